@@ -1,0 +1,131 @@
+using Mnemo.Platform.Core;
+
+namespace Mnemo.Platform.Animation;
+
+/// <summary>
+/// Plays named animation states on its object and the object's descendants. Enabling the player,
+/// or showing its object, restarts the default state from the beginning. Events call the methods
+/// of that name on the scripts of the player's own object.
+/// </summary>
+public sealed class AnimationPlayer : Component, IAdvancing
+{
+    private Dictionary<string, AnimationClip> _states = new(StringComparer.Ordinal);
+    private SceneObject?[] _targets = Array.Empty<SceneObject?>();
+    private AnimationClip? _current;
+    private float _time;
+    private bool _fresh;
+
+    /// <summary>The state played when the player is enabled or its object shown.</summary>
+    public string? DefaultState { get; set; }
+
+    public AnimationClip? CurrentState => _current;
+
+    /// <summary>Seconds into the current state.</summary>
+    public float StateTime => _time;
+
+    /// <summary>True while a state runs (a looping state always runs).</summary>
+    public bool IsPlaying => _current is not null && (_current.Loop || _time < _current.Length);
+
+    public AnimationPlayer AddState(AnimationClip clip, bool isDefault = false)
+    {
+        _states[clip.Name] = clip;
+        if (isDefault)
+            DefaultState = clip.Name;
+        return this;
+    }
+
+    public bool HasState(string name) => _states.ContainsKey(name);
+
+    /// <summary>Plays a state from its beginning. An unknown name is logged and ignored.</summary>
+    public void Play(string state)
+    {
+        if (!_states.TryGetValue(state, out var clip))
+        {
+            Microsoft.Extensions.Logging.LoggerExtensions.LogError(Engine.Log, "Animation state {State} is not known on {Object}.", state, Owner.Name);
+            return;
+        }
+        _current = clip;
+        _time = 0;
+        _fresh = true;
+        _targets = new SceneObject?[clip.Tracks.Count];
+        for (var i = 0; i < clip.Tracks.Count; i++)
+            _targets[i] = clip.Tracks[i].Path.Length == 0 ? Owner : Owner.FindChild(clip.Tracks[i].Path);
+        ApplyPose();
+    }
+
+    void IAdvancing.Advance(float deltaTime)
+    {
+        if (_current is null)
+            return;
+        var clip = _current;
+        var before = _time;
+        var fresh = _fresh;
+        _fresh = false;
+        if (!clip.Loop && before >= clip.Length && !fresh)
+            return;
+        _time += deltaTime;
+        ApplyPose();
+        FireEvents(clip, before, Math.Min(_time, clip.Length), fresh);
+        if (clip.Loop && _time >= clip.Length && clip.Length > 0)
+        {
+            _time %= clip.Length;
+            FireEvents(clip, 0, _time, true);
+        }
+    }
+
+    private void FireEvents(AnimationClip clip, float from, float to, bool includeFrom)
+    {
+        foreach (var (time, method) in clip.Events)
+        {
+            if (_current != clip)
+                return; // an event switched the state
+            var hit = includeFrom ? time >= from && time <= to : time > from && time <= to;
+            if (!hit)
+                continue;
+            foreach (var c in Owner.Components)
+            {
+                if (c is Script s && !Owner.IsDestroyed)
+                    Engine.Guard(s, () => s.SendMessage(method));
+            }
+        }
+    }
+
+    private void ApplyPose()
+    {
+        if (_current is null)
+            return;
+        var t = _current.Loop && _current.Length > 0 ? _time % _current.Length : Math.Min(_time, _current.Length);
+        for (var i = 0; i < _current.Tracks.Count; i++)
+        {
+            if (_targets[i] is { IsDestroyed: false } target)
+                _current.Tracks[i].Apply(target, t);
+        }
+    }
+
+    private void RestartDefault()
+    {
+        if (DefaultState is { } d && _states.ContainsKey(d))
+            Play(d);
+    }
+
+    private protected override void OnEnabledChanged()
+    {
+        if (Enabled && !Owner.IsDestroyed && Owner.ActiveInHierarchy)
+            RestartDefault();
+    }
+
+    internal override void OnOwnerActivated()
+    {
+        if (Enabled)
+            RestartDefault();
+    }
+
+    protected internal override Component CloneFor(SceneObject newOwner)
+    {
+        var copy = (AnimationPlayer)base.CloneFor(newOwner);
+        copy._states = new Dictionary<string, AnimationClip>(_states, StringComparer.Ordinal);
+        copy._current = null;
+        copy._targets = Array.Empty<SceneObject?>();
+        return copy;
+    }
+}

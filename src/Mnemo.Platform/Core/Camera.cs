@@ -1,0 +1,31 @@
+using System.Numerics;
+
+namespace Mnemo.Platform.Core;
+
+/// <summary>
+/// Turns window pixels into canvas units and back. The canvas is 1080 × 1920 (portrait), its
+/// origin at its centre; the window shows all of it, letterboxed, at any window size.
+/// </summary>
+public sealed class Camera
+{
+    public static readonly Vector2 CanvasSize = new(1080, 1920);
+
+    private Vector2 _viewport = CanvasSize;
+
+    /// <summary>The window's drawable size in pixels.</summary>
+    public Vector2 ViewportSize
+    {
+        get => _viewport;
+        set => _viewport = new Vector2(Math.Max(1, value.X), Math.Max(1, value.Y));
+    }
+
+    /// <summary>Pixels per canvas unit.</summary>
+    public float Scale => MathF.Min(_viewport.X / CanvasSize.X, _viewport.Y / CanvasSize.Y);
+
+    /// <summary>Where the canvas centre lies in the window, in pixels.</summary>
+    public Vector2 CenterOnScreen => _viewport / 2;
+
+    public Vector2 ScreenToWorld(Vector2 screen) => (screen - CenterOnScreen) / Scale;
+
+    public Vector2 WorldToScreen(Vector2 world) => world * Scale + CenterOnScreen;
+}

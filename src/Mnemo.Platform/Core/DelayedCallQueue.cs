@@ -1,0 +1,58 @@
+using System.Reflection;
+
+namespace Mnemo.Platform.Core;
+
+/// <summary>
+/// Calls of a script's own methods, named by string, that fall due after some game time. A call
+/// whose object is inactive or destroyed when it falls due is dropped: that is what keeps a second
+/// "Die" from ending a game twice.
+/// </summary>
+public sealed class DelayedCallQueue
+{
+    private readonly Engine _engine;
+    private readonly List<Entry> _calls = new();
+    private long _sequence;
+
+    internal DelayedCallQueue(Engine engine) => _engine = engine;
+
+    /// <summary>How many calls are waiting, for leak checks.</summary>
+    public int Count => _calls.Count;
+
+    internal void Schedule(Script owner, MethodInfo method, float delay)
+    {
+        var due = _engine.Time.Now + Math.Max(0f, delay);
+        _calls.Add(new Entry(owner, method, due, _engine.Time.Frame, _sequence++));
+    }
+
+    internal void CancelAll(Script owner) => _calls.RemoveAll(c => c.Owner == owner);
+
+    /// <summary>Runs every call that is due, earliest first. Calls scheduled during this step wait for a later frame.</summary>
+    internal void RunDue()
+    {
+        if (_calls.Count == 0)
+            return;
+        var now = _engine.Time.Now;
+        var frame = _engine.Time.Frame;
+        while (true)
+        {
+            var best = -1;
+            for (var i = 0; i < _calls.Count; i++)
+            {
+                var c = _calls[i];
+                if (c.Due > now + 1e-9 || c.Frame >= frame)
+                    continue;
+                if (best < 0 || c.Due < _calls[best].Due || (c.Due == _calls[best].Due && c.Sequence < _calls[best].Sequence))
+                    best = i;
+            }
+            if (best < 0)
+                return;
+            var call = _calls[best];
+            _calls.RemoveAt(best);
+            if (call.Owner.IsDestroyed || !call.Owner.Owner.ActiveInHierarchy)
+                continue;
+            _engine.Guard(call.Owner, () => call.Method.Invoke(call.Owner, null));
+        }
+    }
+
+    private readonly record struct Entry(Script Owner, MethodInfo Method, double Due, int Frame, long Sequence);
+}

@@ -1,0 +1,246 @@
+namespace Mnemo.Platform.Core;
+
+public sealed partial class Engine
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<SceneObject> _builtRoots = new();
+    private int _version;
+    private int _orderVersion = -1;
+    private SceneOrder _order = SceneOrder.Empty;
+    private int _building;
+
+    /// <summary>The root objects, in order.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Every object of the scene in hierarchy order (depth-first, child order).</summary>
+    public IReadOnlyList<SceneObject> AllObjects => CurrentOrder().Objects;
+
+    /// <summary>Makes an object, a child of <paramref name="parent"/> or a new root.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name, isTemplate: parent?.IsTemplate ?? false);
+        Attach(obj, parent);
+        return obj;
+    }
+
+    /// <summary>Makes a template: an object outside the scene, never active, only cloned with <see cref="Instantiate"/>.</summary>
+    public SceneObject CreateTemplate(string name) => new(this, name, isTemplate: true);
+
+    /// <summary>
+    /// Clones <paramref name="original"/> (an object or a template) with its children and components,
+    /// at its own local position, under <paramref name="parent"/> or as a root. Component fields are
+    /// copied as they are (shallow). The clone is created at once if it is active.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject original, SceneObject? parent = null)
+    {
+        var clone = CloneTree(original);
+        Attach(clone, parent);
+        return clone;
+    }
+
+    /// <summary>Destroys an object and everything below it, at once: its scripts are disabled, then destroyed, and get no further callback.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+            return;
+        if (obj.ActiveInHierarchy)
+            Deactivate(obj);
+        DestroyTree(obj);
+        if (obj.Parent is { } parent)
+            parent.RemoveChildInternal(obj);
+        else
+            _roots.Remove(obj);
+        HierarchyChanged();
+    }
+
+    /// <summary>Marks the root of <paramref name="obj"/> to survive scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        var root = obj;
+        while (root.Parent is not null)
+            root = root.Parent;
+        root.KeepsAcrossLoads = true;
+    }
+
+    internal void HierarchyChanged() => _version++;
+
+    internal void ComponentAdded(SceneObject obj, Component component)
+    {
+        HierarchyChanged();
+        if (_building > 0 || !obj.ActiveInHierarchy)
+            return;
+        component.OnOwnerActivated();
+        if (component is Script s)
+            AwakeScript(s);
+    }
+
+    internal void RefreshActivation(SceneObject obj)
+    {
+        var parentActive = obj.Parent?.ActiveInHierarchy ?? obj.InScene;
+        var now = obj.ActiveSelf && parentActive && !obj.IsTemplate;
+        if (now == obj.ActiveInHierarchy)
+            return;
+        if (now)
+            Activate(obj);
+        else
+            Deactivate(obj);
+    }
+
+    internal void Reparent(SceneObject obj, SceneObject? parent, bool keepWorld)
+    {
+        if (obj.IsDestroyed)
+            return;
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == obj)
+                throw new InvalidOperationException($"'{obj.Name}' cannot become a child of its own descendant.");
+        var world = obj.WorldPosition;
+        var worldScale = obj.WorldScale;
+        if (obj.Parent is { } old)
+            old.RemoveChildInternal(obj);
+        else
+            _roots.Remove(obj);
+        if (parent is null)
+        {
+            obj.InScene = true;
+            _roots.Add(obj);
+        }
+        else
+        {
+            parent.AddChildInternal(obj);
+        }
+        if (keepWorld)
+        {
+            obj.WorldPosition = world;
+            var ps = parent?.WorldScale ?? System.Numerics.Vector3.One;
+            obj.LocalScale = new System.Numerics.Vector3(
+                ps.X == 0 ? 0 : worldScale.X / ps.X, ps.Y == 0 ? 0 : worldScale.Y / ps.Y, ps.Z == 0 ? 0 : worldScale.Z / ps.Z);
+        }
+        HierarchyChanged();
+        RefreshActivation(obj);
+    }
+
+    private void Attach(SceneObject obj, SceneObject? parent)
+    {
+        if (parent is not null)
+        {
+            parent.AddChildInternal(obj);
+            if (parent.IsTemplate)
+                return;
+        }
+        else
+        {
+            obj.InScene = true;
+            _roots.Add(obj);
+            if (_building > 0)
+                _builtRoots.Add(obj);
+        }
+        HierarchyChanged();
+        if (_building > 0)
+        {
+            SetHierarchyFlags(obj, obj.ActiveSelf && (parent?.ActiveInHierarchy ?? true));
+            return;
+        }
+        RefreshActivation(obj);
+    }
+
+    /// <summary>While a scene is built the flags are kept right, but no script is created until the build ends.</summary>
+    private static void SetHierarchyFlags(SceneObject obj, bool active)
+    {
+        obj.SetActiveInHierarchy(active);
+        foreach (var c in obj.Children)
+            SetHierarchyFlags(c, active && c.ActiveSelf);
+    }
+
+    private void Activate(SceneObject obj)
+    {
+        obj.SetActiveInHierarchy(true);
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+                return;
+            c.OnOwnerActivated();
+            if (c is Script s)
+                AwakeScript(s);
+        }
+        foreach (var child in obj.Children.ToArray())
+        {
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+                return;
+            if (child.ActiveSelf && !child.ActiveInHierarchy && !child.IsDestroyed)
+                Activate(child);
+        }
+    }
+
+    private void AwakeScript(Script s)
+    {
+        if (!s.Created)
+        {
+            s.Created = true;
+            Guard(s, s.OnCreated);
+        }
+        if (!s.Owner.IsDestroyed && s.Owner.ActiveInHierarchy && s.Enabled && !s.EnabledCallbackDone)
+        {
+            s.EnabledCallbackDone = true;
+            Guard(s, s.OnEnabled);
+        }
+    }
+
+    private void Deactivate(SceneObject obj)
+    {
+        obj.SetActiveInHierarchy(false);
+        Routines.StopAllOf(obj);
+        foreach (var c in obj.Components.ToArray())
+        {
+            c.OnOwnerDeactivated();
+            if (c is Script { EnabledCallbackDone: true } s)
+            {
+                s.EnabledCallbackDone = false;
+                Guard(s, s.OnDisabled);
+            }
+        }
+        foreach (var child in obj.Children.ToArray())
+        {
+            if (child.ActiveInHierarchy)
+                Deactivate(child);
+        }
+    }
+
+    private void DestroyTree(SceneObject obj)
+    {
+        foreach (var child in obj.Children.ToArray())
+            DestroyTree(child);
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c is Script { Created: true } s)
+                Guard(s, s.OnDestroyed);
+            c.OnOwnerDestroyed();
+        }
+        obj.IsDestroyed = true;
+        obj.SetActiveInHierarchy(false);
+        Routines.StopAllOf(obj);
+    }
+
+    private SceneObject CloneTree(SceneObject source)
+    {
+        var copy = new SceneObject(this, source.Name, isTemplate: false);
+        copy.CopyStateFrom(source);
+        foreach (var c in source.Components)
+            copy.AddClonedComponent(c.CloneFor(copy));
+        foreach (var child in source.Children)
+        {
+            var childCopy = CloneTree(child);
+            copy.AddChildInternal(childCopy);
+        }
+        return copy;
+    }
+
+    internal SceneOrder CurrentOrder()
+    {
+        if (_orderVersion != _version)
+        {
+            _order = SceneOrder.Build(_roots);
+            _orderVersion = _version;
+        }
+        return _order;
+    }
+}

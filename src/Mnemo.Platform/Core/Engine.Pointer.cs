@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace Mnemo.Platform.Core;
+
+public sealed partial class Engine
+{
+    private IPointerTarget? _pressed;
+
+    /// <summary>The pointer in canvas units this frame.</summary>
+    public Vector2 PointerWorldPosition => Camera.ScreenToWorld(Input.PointerScreenPosition);
+
+    /// <summary>
+    /// Buttons click on a press and a release inside the same button, topmost first. A panel that
+    /// blocks the pointer keeps a press from reaching what lies beneath it.
+    /// </summary>
+    private void ProcessPointer()
+    {
+        if (!Input.PointerPressedThisFrame && !Input.PointerReleasedThisFrame)
+            return;
+        ApplyLayouts();
+        var point = PointerWorldPosition;
+        if (Input.PointerPressedThisFrame)
+        {
+            _pressed = TopmostTarget(point);
+            _pressed?.PointerDown();
+        }
+        if (Input.PointerReleasedThisFrame && _pressed is { } pressed)
+        {
+            _pressed = null;
+            var inside = TopmostTarget(point) == pressed && pressed is Component { IsActiveAndEnabled: true };
+            pressed.PointerUp(inside);
+        }
+    }
+
+    private IPointerTarget? TopmostTarget(Vector2 point)
+    {
+        var targets = CurrentOrder().PointerTargets;
+        for (var i = targets.Count - 1; i >= 0; i--)
+        {
+            var t = targets[i];
+            if (t is Component { IsActiveAndEnabled: true } && t.AcceptsPointer && t.HitRect.Contains(point))
+                return t;
+        }
+        return null;
+    }
+}

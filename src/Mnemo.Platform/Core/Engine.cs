@@ -1,0 +1,182 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Mnemo.Platform.Audio;
+using Mnemo.Platform.Diagnostics;
+using Mnemo.Platform.Rendering;
+using Mnemo.Platform.Storage;
+
+namespace Mnemo.Platform.Core;
+
+/// <summary>
+/// The engine: the scene, the frame loop, game time, routines, delayed calls and the backends.
+/// One frame, always in this order (<see cref="Tick"/>):
+/// <list type="number">
+/// <item>game time advances; input is sampled;</item>
+/// <item>callbacks posted to the main-thread queue run;</item>
+/// <item>a scene loaded on the previous frame is swapped in;</item>
+/// <item>scripts that have not had their first frame get it;</item>
+/// <item>pointer presses and releases reach buttons and text fields (clicks run here);</item>
+/// <item>frame ticks, in hierarchy order;</item>
+/// <item>stepped routines whose wait is over resume;</item>
+/// <item>delayed calls that are due run;</item>
+/// <item>animation players advance; layouts place their children.</item>
+/// </list>
+/// Then the host draws the frame with <see cref="Render"/>.
+/// </summary>
+public sealed partial class Engine : IDisposable
+{
+    private readonly bool _catchErrors;
+    private int _targetFrameRate = 30;
+    private bool _disposed;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Audio = options.Audio;
+        Resources = options.Resources;
+        Preferences = options.Preferences;
+        Logs = options.Logs;
+        Shell = options.Shell;
+        Log = Logs.CreateLogger("Mnemo");
+        Random = new GameRandom(options.Seed);
+        _catchErrors = options.CatchScriptErrors;
+        Routines = new RoutineRunner(this);
+        DelayedCalls = new DelayedCallQueue(this);
+        Trace = new TraceLog(() => (Time.Frame, Time.Now));
+    }
+
+    public GameTime Time { get; } = new();
+    public GameRandom Random { get; }
+    public Input Input { get; } = new();
+    public Camera Camera { get; } = new();
+    public MainThreadQueue MainThread { get; } = new();
+    public RoutineRunner Routines { get; }
+    public DelayedCallQueue DelayedCalls { get; }
+    public IAudioBackend Audio { get; }
+    public IResources Resources { get; }
+    public IPreferences Preferences { get; }
+    public IApplicationShell Shell { get; }
+    public ILoggerFactory Logs { get; }
+    public ILogger Log { get; }
+    public TraceLog Trace { get; }
+
+    /// <summary>The frame rate the game asks for; the window host honours it.</summary>
+    public int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set => _targetFrameRate = value <= 0 ? 30 : value;
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Tick(float realDelta)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Time.Advance(realDelta);
+        Input.Sample();
+        MainThread.RunPending(a => Guard(null, a));
+        SwapPendingScene();
+
+        var order = CurrentOrder();
+        foreach (var s in order.Scripts)
+        {
+            if (!s.FirstFrameDone && s.Created && s.IsActiveAndEnabled)
+            {
+                s.FirstFrameDone = true;
+                Guard(s, s.OnFirstFrame);
+            }
+        }
+
+        ProcessPointer();
+
+        order = CurrentOrder();
+        foreach (var s in order.Scripts)
+        {
+            if (s.FirstFrameDone && s.IsActiveAndEnabled)
+                Guard(s, s.OnFrame);
+        }
+
+        Routines.ResumeDue();
+        DelayedCalls.RunDue();
+
+        order = CurrentOrder();
+        var dt = Time.DeltaTime;
+        foreach (var a in order.Advancing)
+        {
+            if (a is Component { IsActiveAndEnabled: true })
+                a.Advance(dt);
+        }
+        ApplyLayouts();
+    }
+
+    /// <summary>Draws every active object, in hierarchy order.</summary>
+    public void Render(IRenderer renderer)
+    {
+        ApplyLayouts();
+        var order = CurrentOrder();
+        foreach (var d in order.Drawables)
+        {
+            var c = (Component)d;
+            if (!c.IsActiveAndEnabled)
+                continue;
+            var opacity = c.Owner.WorldOpacity;
+            if (opacity > 0.001f)
+                d.Draw(renderer, opacity);
+        }
+    }
+
+    /// <summary>
+    /// The topmost enabled box collider, active in hierarchy and on a layer in <paramref name="layerMask"/>,
+    /// that contains <paramref name="from"/>. The cast has zero length: <paramref name="to"/> must equal it.
+    /// </summary>
+    public Physics.BoxCollider? LineCast(Vector2 from, Vector2 to, int layerMask)
+    {
+        ApplyLayouts();
+        var order = CurrentOrder();
+        for (var i = order.Colliders.Count - 1; i >= 0; i--)
+        {
+            var c = order.Colliders[i];
+            if (!c.IsActiveAndEnabled || (layerMask & (1 << c.Owner.Layer)) == 0)
+                continue;
+            if (c.WorldBounds.Contains(from) && (from == to || c.WorldBounds.Contains(to)))
+                return c;
+        }
+        return null;
+    }
+
+    /// <summary>Runs a script callback; in the window a fault is logged and the frame goes on.</summary>
+    internal void Guard(Script? script, Action action)
+    {
+        if (!_catchErrors)
+        {
+            action();
+            return;
+        }
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.LogError(e, "{Script} failed", script?.GetType().Name ?? "A callback");
+        }
+    }
+
+    private void ApplyLayouts()
+    {
+        foreach (var l in CurrentOrder().Layouts)
+        {
+            if (l is Component { IsActiveAndEnabled: true })
+                l.Apply();
+        }
+    }
+
+    /// <summary>Destroys every object, the survivors included, so that no script's statics outlive the engine.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        foreach (var root in _roots.ToArray())
+            Destroy(root);
+        _disposed = true;
+    }
+}

@@ -1,0 +1,122 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Mnemo.Platform.Core;
+
+/// <summary>
+/// Game behaviour attached to a scene object. The engine calls, in this order over a script's life:
+/// <see cref="OnCreated"/> when the object first becomes active in hierarchy (or at once if it is),
+/// <see cref="OnEnabled"/>, <see cref="OnFirstFrame"/> just before its first frame tick,
+/// <see cref="OnFrame"/> every frame while enabled and active, <see cref="OnDisabled"/>, and
+/// <see cref="OnDestroyed"/>. Once its object is destroyed a script gets no further callback.
+/// </summary>
+public abstract class Script : Component
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
+
+    internal bool Created;
+    internal bool FirstFrameDone;
+    internal bool EnabledCallbackDone;
+
+    protected GameTime Time => Engine.Time;
+
+    /// <summary>Called once, when the object first becomes active in hierarchy.</summary>
+    protected internal virtual void OnCreated()
+    {
+    }
+
+    /// <summary>Called when the script becomes enabled and active.</summary>
+    protected internal virtual void OnEnabled()
+    {
+    }
+
+    /// <summary>Called once, just before the first frame tick.</summary>
+    protected internal virtual void OnFirstFrame()
+    {
+    }
+
+    /// <summary>Called every frame while enabled and active.</summary>
+    protected internal virtual void OnFrame()
+    {
+    }
+
+    /// <summary>Called when the script stops being enabled and active.</summary>
+    protected internal virtual void OnDisabled()
+    {
+    }
+
+    /// <summary>Called when the object is destroyed.</summary>
+    protected internal virtual void OnDestroyed()
+    {
+    }
+
+    /// <summary>
+    /// Starts a stepped routine. Its first step runs inside this call. It belongs to this script and
+    /// stops when the object stops being active in hierarchy or is destroyed; disabling the script
+    /// alone does not stop it.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator<Wait> routine) => Engine.Routines.Start(this, routine);
+
+    /// <summary>Stops every routine of this script.</summary>
+    public void StopAllRoutines() => Engine.Routines.StopAll(this);
+
+    /// <summary>
+    /// Calls the method <paramref name="methodName"/> of this script (no arguments, any visibility)
+    /// after <paramref name="delay"/> seconds of game time. The call is dropped if the object is
+    /// inactive or destroyed when it falls due.
+    /// </summary>
+    public void Invoke(string methodName, float delay)
+    {
+        var method = FindMethod(GetType(), methodName)
+            ?? throw new ArgumentException($"{GetType().Name} has no method '{methodName}' without arguments.", nameof(methodName));
+        Engine.DelayedCalls.Schedule(this, method, delay);
+    }
+
+    /// <summary>Drops every pending delayed call of this script.</summary>
+    public void CancelInvoke() => Engine.DelayedCalls.CancelAll(this);
+
+    /// <summary>Calls a method of this script by name now, if it has one. Used by animation events.</summary>
+    internal bool SendMessage(string methodName)
+    {
+        var method = FindMethod(GetType(), methodName);
+        if (method is null)
+            return false;
+        method.Invoke(this, null);
+        return true;
+    }
+
+    internal static MethodInfo? FindMethod(Type type, string name) =>
+        MethodCache.GetOrAdd((type, name), key =>
+        {
+            for (var t = key.Item1; t is not null; t = t.BaseType)
+            {
+                var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+                if (m is not null)
+                    return m;
+            }
+            return null;
+        });
+
+    private protected override void ResetAfterClone()
+    {
+        Created = false;
+        FirstFrameDone = false;
+        EnabledCallbackDone = false;
+    }
+
+    private protected override void OnEnabledChanged()
+    {
+        if (!Created || Owner.IsDestroyed || !Owner.ActiveInHierarchy)
+            return;
+        if (Enabled && !EnabledCallbackDone)
+        {
+            EnabledCallbackDone = true;
+            OnEnabled();
+        }
+        else if (!Enabled && EnabledCallbackDone)
+        {
+            EnabledCallbackDone = false;
+            OnDisabled();
+        }
+    }
+}

@@ -1,0 +1,33 @@
+namespace Mnemo.Platform.Online;
+
+/// <summary>What the player typed into the sign-in dialog.</summary>
+/// <param name="CreateAccount">True to create a new account, false to sign in to an existing one.</param>
+public sealed record SignInRequest(string DisplayName, string Password, bool CreateAccount);
+
+/// <summary>One row of a leaderboard screen.</summary>
+public sealed record LeaderboardRow(int Rank, string DisplayName, long BestScore, bool IsOwn);
+
+/// <summary>
+/// The windows the online services open inside the game: the sign-in dialog, the leaderboard
+/// screen and the full-window ad. The game draws them in its own style; the services decide what
+/// they mean. All calls come on the main thread.
+/// </summary>
+public interface IOnlinePresenter
+{
+    /// <summary>
+    /// Opens the sign-in dialog. The dialog calls <paramref name="submit"/> with what the player typed,
+    /// or with null when the player cancels (and then closes at once). For a request, the service
+    /// answers later, on the main thread, through the reply action: null closes the dialog (signed in),
+    /// a message is shown in the dialog (for example a wrong password) and the dialog stays open.
+    /// </summary>
+    void ShowSignInDialog(Action<SignInRequest?, Action<string?>> submit);
+
+    /// <summary>Shows the leaderboard screen with its rows, best first.</summary>
+    void ShowLeaderboard(IReadOnlyList<LeaderboardRow> rows);
+
+    /// <summary>
+    /// Shows a full-window ad that lasts <paramref name="seconds"/>, with a countdown and a close button.
+    /// <paramref name="finished"/> is called once: true when the countdown reached its end, false when closed early.
+    /// </summary>
+    void ShowAd(float seconds, Action<bool> finished);
+}

@@ -1,0 +1,8 @@
+namespace Mnemo.Platform.Rendering;
+
+public enum TextAlign
+{
+    Center,
+    Left,
+    Right,
+}

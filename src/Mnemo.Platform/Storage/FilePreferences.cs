@@ -1,0 +1,65 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+
+namespace Mnemo.Platform.Storage;
+
+/// <summary>
+/// Preferences in a small JSON file in the data folder. Every change rewrites the file atomically:
+/// a temporary file first, then a rename over the old one, so a crash leaves the old or the new
+/// file, never half of one. A damaged file reads as empty (and is logged).
+/// </summary>
+public sealed class FilePreferences : IPreferences
+{
+    private readonly string _file;
+    private readonly ILogger? _log;
+    private readonly Dictionary<string, int> _values;
+
+    public FilePreferences(string file, ILogger? log = null)
+    {
+        _file = file;
+        _log = log;
+        _values = Load();
+    }
+
+    public int GetInt(string key, int defaultValue) => _values.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        if (_values.TryGetValue(key, out var old) && old == value)
+            return;
+        _values[key] = value;
+        Save();
+    }
+
+    private Dictionary<string, int> Load()
+    {
+        try
+        {
+            if (!File.Exists(_file))
+                return new();
+            return JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(_file)) ?? new();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            _log?.LogError("The preferences file {File} could not be read ({Reason}); starting with defaults.", Path.GetFileName(_file), e.Message);
+            return new();
+        }
+    }
+
+    private void Save()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_file))!);
+            var temp = _file + ".tmp";
+            File.WriteAllText(temp, JsonSerializer.Serialize(_values));
+            File.Move(temp, _file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.LogError("The preferences could not be saved to {File}: {Reason}", Path.GetFileName(_file), e.Message);
+        }
+    }
+}

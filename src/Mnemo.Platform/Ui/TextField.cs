@@ -1,0 +1,73 @@
+using Mnemo.Platform.Core;
+using Mnemo.Platform.Rendering;
+
+namespace Mnemo.Platform.Ui;
+
+/// <summary>
+/// A one-line text entry. A press focuses it; while focused it takes the typed text and Backspace.
+/// A password field shows dots. Only one field of the scene has the focus at a time.
+/// </summary>
+public sealed class TextField : Component, IDrawable, IPointerTarget, IAdvancing
+{
+    private static readonly Color4 FocusColor = Color4.Hex("#FFB020");
+
+    public string Text { get; set; } = "";
+    public string Placeholder { get; set; } = "";
+    public bool IsPassword { get; set; }
+    public int MaxLength { get; set; } = 24;
+    public float FontSize { get; set; } = 44;
+    public Color4 TextColor { get; set; } = Color4.Hex("#F2F4F8");
+    public Color4 PlaceholderColor { get; set; } = Color4.Hex("#8A93A8");
+    public Color4 BoxColor { get; set; } = Color4.Hex("#121826");
+    public bool IsFocused { get; private set; }
+
+    /// <summary>Gives this field the focus and takes it from every other field.</summary>
+    public void Focus()
+    {
+        foreach (var o in Engine.AllObjects)
+        {
+            var other = o.GetComponent<TextField>();
+            if (other is not null)
+                other.IsFocused = false;
+        }
+        IsFocused = true;
+    }
+
+    public void Blur() => IsFocused = false;
+
+    void IAdvancing.Advance(float deltaTime)
+    {
+        if (!IsFocused)
+            return;
+        var typed = Engine.Input.TypedText;
+        if (Engine.Input.KeyPressed(Key.Backspace) && Text.Length > 0)
+            Text = Text[..^1];
+        foreach (var ch in typed)
+        {
+            if (char.IsControl(ch) || Text.Length >= MaxLength)
+                continue;
+            Text += ch;
+        }
+    }
+
+    void IDrawable.Draw(IRenderer renderer, float opacity)
+    {
+        var rect = Owner.WorldRect;
+        renderer.FillRect(rect, BoxColor with { A = BoxColor.A * opacity }, 18);
+        renderer.StrokeRect(rect, (IsFocused ? FocusColor : PlaceholderColor) with { A = opacity }, 18, IsFocused ? 4 : 2);
+        var shown = Text.Length == 0 ? Placeholder : IsPassword ? new string('•', Text.Length) : Text;
+        var caret = IsFocused && (int)(Engine.Time.UnscaledNow * 2) % 2 == 0 ? "|" : "";
+        var inner = rect with { Size = rect.Size with { X = rect.Size.X - 48 } };
+        var color = Text.Length == 0 ? PlaceholderColor : TextColor;
+        renderer.DrawText(Text.Length == 0 ? (IsFocused ? caret : shown) : shown + caret, inner, FontSize, color with { A = color.A * opacity }, TextAlign.Left, false);
+        if (Text.Length == 0 && IsFocused && Placeholder.Length > 0)
+            renderer.DrawText("  " + Placeholder, inner, FontSize, PlaceholderColor with { A = opacity * 0.6f }, TextAlign.Left, false);
+    }
+
+    bool IPointerTarget.AcceptsPointer => true;
+    RectF IPointerTarget.HitRect => Owner.WorldRect;
+    void IPointerTarget.PointerDown() => Focus();
+    void IPointerTarget.PointerUp(bool releasedInside) { }
+
+    internal override void OnOwnerDeactivated() => IsFocused = false;
+}
