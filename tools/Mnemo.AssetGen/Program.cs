@@ -1,0 +1,3 @@
+using Mnemo.AssetGen;
+
+return Generator.Run(args);
