@@ -1,0 +1,199 @@
+using Microsoft.Extensions.Logging;
+using Mnemo.Platform.Online;
+
+namespace Mnemo.Services.Accounts;
+
+/// <summary>
+/// The local game-services client: accounts with a sign-in dialog in the game window, the server
+/// authentication code, score reports and the leaderboard screen. Its state changes on the main
+/// thread only; password checks, hashing and the scores' SQL run on the thread pool and answer
+/// through <see cref="IMainThread"/>. Passwords and codes never reach the log.
+/// </summary>
+public sealed class LocalGameServices : IGameServices
+{
+    private const string WrongNameOrPassword = "Wrong name or password.";
+    private const string NameTaken = "That name is already taken.";
+    private const string NotAvailable = "Signing in is not possible right now. Please try again.";
+
+    private readonly AccountStore _accounts;
+    private readonly ScoreStore _scores;
+    private readonly AuthCodeBook _codes;
+    private readonly IMainThread _mainThread;
+    private readonly IOnlinePresenter _presenter;
+    private readonly ILogger _logger;
+    private GameServicesConfig? _config;
+    private string _serverAuthCode = "";
+
+    internal LocalGameServices(AccountStore accounts, ScoreStore scores, AuthCodeBook codes,
+        IMainThread mainThread, IOnlinePresenter presenter, ILogger logger)
+    {
+        _accounts = accounts;
+        _scores = scores;
+        _codes = codes;
+        _mainThread = mainThread;
+        _presenter = presenter;
+        _logger = logger;
+    }
+
+    public bool DebugLogEnabled { get; set; }
+
+    public bool IsSignedIn => DisplayName.Length > 0;
+
+    public string DisplayName { get; private set; } = "";
+
+    public void Initialize(GameServicesConfig config)
+    {
+        _config = config;
+        _logger.LogInformation("Game services set up.");
+    }
+
+    public void Authenticate(Action<bool> completed)
+    {
+        ArgumentNullException.ThrowIfNull(completed);
+        if (IsSignedIn)
+        {
+            Debug("Authenticate: {Name} is already signed in.", DisplayName);
+            _mainThread.Post(() => completed(true));
+            return;
+        }
+        var attempt = new Attempt(completed);
+        _presenter.ShowSignInDialog((request, reply) => OnSubmit(attempt, request, reply));
+    }
+
+    public string GetServerAuthCode() => _serverAuthCode;
+
+    public void SignOut()
+    {
+        if (IsSignedIn)
+            _logger.LogInformation("{Name} signed out of game services.", DisplayName);
+        DisplayName = "";
+        _serverAuthCode = "";
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> completed)
+    {
+        ArgumentNullException.ThrowIfNull(completed);
+        string player = DisplayName;
+        if (player.Length == 0 || string.IsNullOrEmpty(leaderboardId))
+        {
+            _mainThread.Post(() => completed(false));
+            return;
+        }
+        _ = Task.Run(() =>
+        {
+            bool stored = true;
+            try
+            {
+                _scores.Add(leaderboardId, player, score);
+                Debug("Score {Score} of {Name} stored on {Leaderboard}.", score, player, leaderboardId);
+            }
+            catch (Exception e)
+            {
+                stored = false;
+                _logger.LogError("A score report to {Leaderboard} failed: {Error}", leaderboardId, e.Message);
+            }
+            _mainThread.Post(() => completed(stored));
+        });
+    }
+
+    public void ShowLeaderboard(string leaderboardId)
+    {
+        string own = DisplayName;
+        _ = Task.Run(() =>
+        {
+            IReadOnlyList<LeaderboardRow> rows;
+            try
+            {
+                rows = _scores.Ranking(leaderboardId ?? "", own);
+            }
+            catch (Exception e)
+            {
+                _logger.LogError("The leaderboard {Leaderboard} could not be read: {Error}", leaderboardId, e.Message);
+                rows = [];
+            }
+            _mainThread.Post(() => _presenter.ShowLeaderboard(rows));
+        });
+    }
+
+    private void OnSubmit(Attempt attempt, SignInRequest? request, Action<string?> reply)
+    {
+        if (attempt.Finished)
+            return;
+        if (request is null)
+        {
+            attempt.Finished = true;
+            _logger.LogInformation("Sign-in cancelled by the player.");
+            _mainThread.Post(() => attempt.Completed(false));
+            return;
+        }
+        _ = Task.Run(() =>
+        {
+            var (name, problem) = Check(request);
+            _mainThread.Post(() => Answer(attempt, name, problem, reply));
+        });
+    }
+
+    // Runs on the thread pool: the hash takes a noticeable fraction of a second on purpose.
+    private (string? Name, string? Problem) Check(SignInRequest request)
+    {
+        string? problem = AccountNames.Problem(request.DisplayName);
+        if (problem is not null)
+            return (null, problem);
+        try
+        {
+            if (request.CreateAccount)
+            {
+                problem = AccountNames.PasswordProblem(request.Password);
+                if (problem is not null)
+                    return (null, problem);
+                if (!_accounts.TryCreate(request.DisplayName, request.Password))
+                    return (null, NameTaken);
+                _logger.LogInformation("Account {Name} created.", request.DisplayName);
+                return (request.DisplayName, null);
+            }
+            string? stored = _accounts.Verify(request.DisplayName, request.Password);
+            if (stored is null)
+                _logger.LogInformation("A sign-in as {Name} was refused.", request.DisplayName);
+            return stored is null ? (null, WrongNameOrPassword) : (stored, null);
+        }
+        catch (Exception e)
+        {
+            // The message comes from the database layer, which never sees the password.
+            _logger.LogError("The account store failed: {Error}", e.Message);
+            return (null, NotAvailable);
+        }
+    }
+
+    // On the main thread.
+    private void Answer(Attempt attempt, string? name, string? problem, Action<string?> reply)
+    {
+        if (attempt.Finished)
+            return;
+        if (name is null)
+        {
+            reply(problem);
+            return;
+        }
+        attempt.Finished = true;
+        DisplayName = name;
+        // A client set up without asking for a server code gets none, as with a real provider.
+        _serverAuthCode = _config is { RequestServerAuthCode: false } ? "" : _codes.Issue(name);
+        _logger.LogInformation("{Name} signed in to game services.", name);
+        reply(null);
+        attempt.Completed(true);
+    }
+
+    private void Debug(string message, params object?[] args)
+    {
+        if (DebugLogEnabled)
+            _logger.LogDebug(message, args);
+    }
+
+    /// <summary>One opening of the sign-in dialog; it finishes once, with a sign-in or a cancel.</summary>
+    private sealed class Attempt(Action<bool> completed)
+    {
+        public Action<bool> Completed { get; } = completed;
+
+        public bool Finished { get; set; }
+    }
+}

@@ -1,0 +1,77 @@
+using Microsoft.Extensions.Logging;
+using Mnemo.Platform.Online;
+using Mnemo.Services.Accounts;
+using Mnemo.Services.Ads;
+using Mnemo.Services.Cloud;
+using Mnemo.Services.Records;
+
+namespace Mnemo.Services;
+
+/// <summary>
+/// The embedded online services, all in one process and one data folder: the game-services client
+/// with its accounts and leaderboard, cloud authentication, the record store and rewarded ads.
+/// The program makes one with <see cref="Create"/> at start and disposes it at quit, which lets the
+/// record store finish its pending writes within <see cref="ServiceSettings.FlushTimeoutSeconds"/>.
+/// </summary>
+public sealed class LocalServices : IDisposable
+{
+    private readonly SqliteCloudDatabase _database;
+
+    private LocalServices(ServiceSettings settings, LocalGameServices gameServices, LocalCloudAuth cloudAuth,
+        SqliteCloudDatabase database, LocalRewardedAds ads)
+    {
+        Settings = settings;
+        GameServices = gameServices;
+        CloudAuth = cloudAuth;
+        _database = database;
+        Ads = ads;
+    }
+
+    public ServiceSettings Settings { get; }
+
+    public IGameServices GameServices { get; }
+
+    public ICloudAuth CloudAuth { get; }
+
+    public ICloudDatabase Database => _database;
+
+    public IRewardedAds Ads { get; }
+
+    /// <summary>The four services together, as the game takes them.</summary>
+    public OnlineServices Online => new(GameServices, CloudAuth, Database, Ads);
+
+    /// <summary>
+    /// Makes the services. <paramref name="dataDir"/> is created when missing; the files named in
+    /// <paramref name="settings"/> live directly in it. Nothing here waits for the disk beyond creating
+    /// the folder: the record store opens (and checks) its file on its own worker.
+    /// </summary>
+    /// <param name="clock">The clock for code expiry, score times and ad loading; the system clock when null.</param>
+    public static LocalServices Create(string dataDir, ServiceSettings settings, IMainThread mainThread,
+        IOnlinePresenter presenter, ILoggerFactory logs, TimeProvider? clock = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
+        ArgumentNullException.ThrowIfNull(settings);
+        settings.Validate();
+        clock ??= TimeProvider.System;
+        string folder = Path.GetFullPath(dataDir);
+        Directory.CreateDirectory(folder);
+
+        var codes = new AuthCodeBook(clock, TimeSpan.FromSeconds(settings.AuthCodeLifetimeSeconds));
+        var accountsFile = new AccountsFile(Path.Combine(folder, settings.AccountsFileName));
+        var gameServices = new LocalGameServices(
+            new AccountStore(accountsFile, new PasswordHasher(settings.PasswordIterations), clock),
+            new ScoreStore(accountsFile, clock),
+            codes, mainThread, presenter, logs.CreateLogger<LocalGameServices>());
+        var cloudAuth = new LocalCloudAuth(codes, mainThread, logs.CreateLogger<LocalCloudAuth>());
+        var database = new SqliteCloudDatabase(Path.Combine(folder, settings.DataFileName), cloudAuth, mainThread,
+            logs.CreateLogger<SqliteCloudDatabase>(), TimeSpan.FromSeconds(settings.FlushTimeoutSeconds), clock);
+        var ads = new LocalRewardedAds(mainThread, presenter, clock, logs.CreateLogger<LocalRewardedAds>(),
+            TimeSpan.FromSeconds(settings.AdLoadSeconds), (float)settings.AdSeconds);
+        return new LocalServices(settings, gameServices, cloudAuth, database, ads);
+    }
+
+    /// <summary>Waits until the record store has done all work queued so far, or <paramref name="limit"/> passes; true when done.</summary>
+    public Task<bool> FlushAsync(TimeSpan limit) => _database.FlushAsync(limit);
+
+    public void Dispose() => _database.Dispose();
+}

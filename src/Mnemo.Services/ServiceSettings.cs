@@ -1,0 +1,79 @@
+namespace Mnemo.Services;
+
+/// <summary>
+/// The settings of the embedded online services, bound from the configuration section
+/// <see cref="SectionName"/>. The ad ids are passed on to the game's ad controller; the local ad
+/// service accepts any of them.
+/// </summary>
+public sealed class ServiceSettings
+{
+    /// <summary>The configuration section these settings are bound from.</summary>
+    public const string SectionName = "Services";
+
+    /// <summary>The leaderboard the game reports its scores to.</summary>
+    public string LeaderboardId { get; set; } = "leaderboard_main_local";
+
+    /// <summary>The application id the game passes when it sets up the ad service.</summary>
+    public string AdAppId { get; set; } = "local-app";
+
+    /// <summary>The ad unit the game requests rewarded videos from.</summary>
+    public string AdUnitId { get; set; } = "local-rewarded";
+
+    /// <summary>True to request test ads.</summary>
+    public bool AdTestMode { get; set; }
+
+    /// <summary>The test device named in test mode; may be empty.</summary>
+    public string AdTestDevice { get; set; } = "";
+
+    /// <summary>The sample unit id used in test mode when no test device is named.</summary>
+    public string AdSampleUnitId { get; set; } = "local-rewarded-sample";
+
+    /// <summary>How long a rewarded video takes to load.</summary>
+    public double AdLoadSeconds { get; set; } = 1.0;
+
+    /// <summary>How long a rewarded video plays before its reward is earned.</summary>
+    public double AdSeconds { get; set; } = 5.0;
+
+    /// <summary>PBKDF2 iterations for new password hashes. Each account keeps the count it was made with.</summary>
+    public int PasswordIterations { get; set; } = 600_000;
+
+    /// <summary>How long a server authentication code stays valid.</summary>
+    public int AuthCodeLifetimeSeconds { get; set; } = 300;
+
+    /// <summary>The record store's file in the data folder: a plain file name, no folders.</summary>
+    public string DataFileName { get; set; } = "records.db";
+
+    /// <summary>The accounts and scores file in the data folder: a plain file name, no folders.</summary>
+    public string AccountsFileName { get; set; } = "accounts.db";
+
+    /// <summary>How long quitting waits for the record store to finish its pending writes.</summary>
+    public double FlushTimeoutSeconds { get; set; } = 5.0;
+
+    /// <summary>Throws <see cref="ArgumentException"/> naming the first setting that cannot work.</summary>
+    public void Validate()
+    {
+        CheckFileName(DataFileName, nameof(DataFileName));
+        CheckFileName(AccountsFileName, nameof(AccountsFileName));
+        if (string.Equals(DataFileName, AccountsFileName, StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException($"{nameof(DataFileName)} and {nameof(AccountsFileName)} must name different files.");
+        if (PasswordIterations < 1)
+            throw new ArgumentException($"{nameof(PasswordIterations)} must be at least 1.");
+        if (AuthCodeLifetimeSeconds < 1)
+            throw new ArgumentException($"{nameof(AuthCodeLifetimeSeconds)} must be at least 1.");
+        if (!(AdLoadSeconds >= 0) || !(AdSeconds > 0) || !(FlushTimeoutSeconds >= 0))
+            throw new ArgumentException("The ad and flush times must be positive numbers of seconds.");
+    }
+
+    // The file names come from configuration: only a bare name may be joined to the data folder, so
+    // that a setting can never point the services at a file elsewhere.
+    private static void CheckFileName(string name, string setting)
+    {
+        bool bare = !string.IsNullOrWhiteSpace(name)
+            && name.IndexOfAny(['/', '\\']) < 0
+            && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0
+            && name != "." && name != ".."
+            && Path.GetFileName(name) == name;
+        if (!bare)
+            throw new ArgumentException($"{setting} must be a plain file name, without folders.");
+    }
+}
