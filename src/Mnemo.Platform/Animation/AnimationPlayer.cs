@@ -110,8 +110,18 @@ public sealed class AnimationPlayer : Component, IAdvancing
 
     private protected override void OnEnabledChanged()
     {
-        if (Enabled && !Owner.IsDestroyed && Owner.ActiveInHierarchy)
+        if (Owner.IsDestroyed || !Owner.ActiveInHierarchy)
+            return;
+        if (Enabled)
+        {
             RestartDefault();
+        }
+        else if (DefaultState is { } d && _states.ContainsKey(d))
+        {
+            // A disabled player leaves its objects in the default state's rest pose, not mid-move.
+            Play(d);
+            _current = null;
+        }
     }
 
     internal override void OnOwnerActivated()

@@ -60,6 +60,9 @@ public sealed partial class Engine : IDisposable
     public ILogger Log { get; }
     public TraceLog Trace { get; }
 
+    /// <summary>What the host hands the game for this engine: services, settings.</summary>
+    public ServiceRegistry Services { get; } = new();
+
     /// <summary>The frame rate the game asks for; the window host honours it.</summary>
     public int TargetFrameRate
     {

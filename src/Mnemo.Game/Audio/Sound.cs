@@ -1,0 +1,16 @@
+using Mnemo.Platform.Audio;
+
+namespace Mnemo.Game.Audio;
+
+/// <summary>A sound of the sound manager: its clip and how many of its plays are counted as running.</summary>
+public sealed class Sound
+{
+    public Sound(string name) => Name = name;
+
+    /// <summary>The sound manager's field name, shown in traces ("correct", "wrong", …).</summary>
+    public string Name { get; }
+
+    public AudioClip? clip;
+
+    public int simultaneousPlayCount;
+}

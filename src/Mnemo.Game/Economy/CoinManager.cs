@@ -1,0 +1,80 @@
+using Mnemo.Game.Flow;
+using Mnemo.Game.Online;
+using Mnemo.Game.Screens;
+using Mnemo.Platform.Core;
+
+namespace Mnemo.Game.Economy;
+
+/// <summary>The player's coin balance, which outlasts games.</summary>
+public sealed class CoinManager : Script
+{
+    public static CoinManager? Instance { get; private set; }
+
+    /// <summary>Raised with the new balance by <see cref="AddCoins"/>. Never empty.</summary>
+    public static event Action<int> CoinsUpdated = delegate { };
+
+    /// <summary>The balance <see cref="Reset"/> restores; sign-in sets it first.</summary>
+    public int initialCoins;
+
+    private int _coins;
+
+    public int Coins => _coins;
+
+    protected override void OnCreated()
+    {
+        if (Instance is { IsDestroyed: false })
+        {
+            Engine.Destroy(Owner);
+            return;
+        }
+        Instance = this;
+        Engine.KeepAcrossLoads(Owner);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    /// <summary>Adds <paramref name="amount"/> (negative to spend): label, skin buy buttons and, for a signed-in player, the stored record follow.</summary>
+    public void AddCoins(int amount)
+    {
+        SetCoins(_coins + amount);
+        CoinsUpdated(_coins);
+        ShowBalance();
+        var gm = GameManager.Instance;
+        if (gm is not null)
+        {
+            foreach (var buy in gm.AllSkin_Buy)
+            {
+                if (buy.ActiveSelf)
+                    GameManager.SetInteractable(buy, _coins >= GameManager.SkinPrice);
+            }
+            if (!gm.Anoymous)
+                gm.Owner.GetComponent<SignInOnClick>()?.UpdateData();
+        }
+    }
+
+    /// <summary>The balance becomes <see cref="initialCoins"/>; no event, no record write.</summary>
+    public void Reset()
+    {
+        SetCoins(initialCoins);
+        ShowBalance();
+    }
+
+    private void ShowBalance()
+    {
+        var label = UIManager.Instance?.MoneyScore;
+        if (label is not null)
+            label.Text = UIManager.Number(_coins);
+    }
+
+    private void SetCoins(int value)
+    {
+        var changed = value != _coins;
+        _coins = value;
+        if (changed)
+            GameTrace.Value(Engine, "coins", value);
+    }
+}

@@ -1,0 +1,48 @@
+using Mnemo.Game.Flow;
+using Mnemo.Game.Grid;
+using Mnemo.Game.Screens;
+using Mnemo.Platform.Core;
+
+namespace Mnemo.Game.Economy;
+
+/// <summary>
+/// The power-up bar's use actions. Each button does its power-up's effect and uses it up; a hint or
+/// a replay works (and is used up) only while taps are open, so that two presentations never run at once.
+/// </summary>
+public sealed class ShopView : Script
+{
+    private static PickRandom? Sequence => GameManager.Instance?.Owner.GetChild(0).GetComponent<PickRandom>();
+
+    public void ScoreUpButtonClick()
+    {
+        ScoreManager.Instance?.AddScore(1);
+        if (LifeManager.Instance is { } lives)
+            lives.BScoreUp = false;
+        UIManager.Instance?.ShopScoreUp?.SetActive(false);
+        UIManager.Instance?.MenuShopUI();
+    }
+
+    public void HintButtonClick()
+    {
+        var sequence = Sequence;
+        if (sequence is null || !sequence.IsActiveAndEnabled || !sequence.CanUsePowerUp)
+            return;
+        sequence.Hint();
+        if (LifeManager.Instance is { } lives)
+            lives.BHint = false;
+        UIManager.Instance?.ShopHint?.SetActive(false);
+        UIManager.Instance?.MenuShopUI();
+    }
+
+    public void ReViewButtonClick()
+    {
+        var sequence = Sequence;
+        if (sequence is null || !sequence.IsActiveAndEnabled || !sequence.CanReplay)
+            return;
+        sequence.ReView();
+        if (LifeManager.Instance is { } lives)
+            lives.BReview = false;
+        UIManager.Instance?.ShopReView?.SetActive(false);
+        UIManager.Instance?.MenuShopUI();
+    }
+}

@@ -1,0 +1,163 @@
+using Mnemo.Game.Economy;
+using Mnemo.Game.Online;
+using Mnemo.Platform.Core;
+using Mnemo.Platform.Rendering;
+using Mnemo.Platform.Ui;
+
+namespace Mnemo.Game.Flow;
+
+/// <summary>The five picture sets, the active set and the skin shop's per-skin controls.</summary>
+public sealed partial class GameManager
+{
+    public const int SkinPrice = 300;
+    public const int PicturesPerSet = 19;
+
+    /// <summary>The active picture set: entry k is shown for position k of the sequence.</summary>
+    public List<Picture?> TileSprite = new();
+    public List<Picture?> TileSprite_Default = new();
+    public List<Picture?> TileSprite_Skin2 = new();
+    public List<Picture?> TileSprite_Skin3 = new();
+    public List<Picture?> TileSprite_Skin4 = new();
+    public List<Picture?> TileSprite_Skin5 = new();
+
+    public SceneObject? SkinContent;
+    public List<SceneObject> AllSkin_Select = new();
+    public List<SceneObject> AllSkin_NonSelect = new();
+    public List<SceneObject> AllSkin_Buy = new();
+
+    /// <summary>The resource path of picture <paramref name="n"/> (1 to 19) of skin <paramref name="skin"/> (0 to 4).</summary>
+    public static string PicturePath(int skin, int n) => $"numberImage/numberPic{skin + 1}/numberPic{skin + 1}_{n}";
+
+    private List<Picture?> SetOf(int skin) => skin switch
+    {
+        0 => TileSprite_Default,
+        1 => TileSprite_Skin2,
+        2 => TileSprite_Skin3,
+        3 => TileSprite_Skin4,
+        _ => TileSprite_Skin5,
+    };
+
+    private void LoadSkins()
+    {
+        var res = Engine.Resources;
+        for (var n = 1; n <= PicturesPerSet; n++)
+        {
+            var first = res.LoadPicture(PicturePath(0, n));
+            TileSprite_Default.Add(first);
+            TileSprite.Add(first);
+            TileSprite_Skin2.Add(res.LoadPicture(PicturePath(1, n)));
+            TileSprite_Skin3.Add(res.LoadPicture(PicturePath(2, n)));
+            TileSprite_Skin4.Add(res.LoadPicture(PicturePath(3, n)));
+            TileSprite_Skin5.Add(res.LoadPicture(PicturePath(4, n)));
+        }
+        if (SkinContent is null)
+            return;
+        for (var i = 0; i < 5; i++)
+            AllSkin_Select.Add(SkinContent.GetChild(i).GetChild(2));
+        for (var i = 0; i < 5; i++)
+            AllSkin_NonSelect.Add(SkinContent.GetChild(i).GetChild(3));
+        for (var i = 0; i < 5; i++)
+            AllSkin_Buy.Add(SkinContent.GetChild(i).GetChild(4));
+    }
+
+    private void CopySet(List<Picture?> set)
+    {
+        for (var i = 0; i < PicturesPerSet && i < set.Count; i++)
+            TileSprite[i] = set[i];
+    }
+
+    private void Skin1_Select() => CopySet(TileSprite_Default);
+    private void Skin2_Select() => CopySet(TileSprite_Skin2);
+    private void Skin3_Select() => CopySet(TileSprite_Skin3);
+    private void Skin4_Select() => CopySet(TileSprite_Skin4);
+    private void Skin5_Select() => CopySet(TileSprite_Skin5);
+
+    /// <summary>The index of the skin whose pictures are active, or -1.</summary>
+    public int ActiveSkin
+    {
+        get
+        {
+            for (var s = 0; s < 5; s++)
+                if (TileSprite.Count > 0 && SetOf(s).Count > 0 && ReferenceEquals(TileSprite[0], SetOf(s)[0]))
+                    return s;
+            return -1;
+        }
+    }
+
+    /// <summary>Makes skin <paramref name="num"/> the active set and shows the skin shop's controls for it.</summary>
+    public void UISkin_Change(int num)
+    {
+        switch (num)
+        {
+            case 0: Skin1_Select(); break;
+            case 1: Skin2_Select(); break;
+            case 2: Skin3_Select(); break;
+            case 3: Skin4_Select(); break;
+            case 4: Skin5_Select(); break;
+        }
+        var owned = Owned;
+        var coins = CoinManager.Instance?.Coins ?? 0;
+        for (var i = 0; i < 5 && i < AllSkin_Select.Count; i++)
+        {
+            if (i == num)
+            {
+                AllSkin_Select[i].SetActive(true);
+                AllSkin_NonSelect[i].SetActive(false);
+                AllSkin_Buy[i].SetActive(false);
+                continue;
+            }
+            AllSkin_Select[i].SetActive(false);
+            if (owned is not null && owned[i])
+            {
+                AllSkin_NonSelect[i].SetActive(true);
+                AllSkin_Buy[i].SetActive(false);
+            }
+            else
+            {
+                AllSkin_NonSelect[i].SetActive(false);
+                AllSkin_Buy[i].SetActive(true);
+                SetInteractable(AllSkin_Buy[i], coins >= SkinPrice);
+            }
+        }
+    }
+
+    /// <summary>Shows the skin shop's controls for the set that is really active, without touching the pictures.</summary>
+    public void RefreshSkinControls()
+    {
+        var active = ActiveSkin;
+        var owned = Owned;
+        var coins = CoinManager.Instance?.Coins ?? 0;
+        for (var i = 0; i < 5 && i < AllSkin_Select.Count; i++)
+        {
+            var isActive = i == active;
+            var isOwned = owned is not null && owned[i];
+            AllSkin_Select[i].SetActive(isActive);
+            AllSkin_NonSelect[i].SetActive(!isActive && isOwned);
+            AllSkin_Buy[i].SetActive(!isActive && !isOwned);
+            if (!isActive && !isOwned)
+                SetInteractable(AllSkin_Buy[i], coins >= SkinPrice);
+        }
+    }
+
+    /// <summary>Buys skin <paramref name="num"/>: 300 coins, owned from now on, and active at once.</summary>
+    public void Skin_Buy(int num)
+    {
+        CoinManager.Instance?.AddCoins(-SkinPrice);
+        var owned = Owned;
+        if (owned is not null && num >= 0 && num < owned.Length)
+            owned[num] = true;
+        UISkin_Change(num);
+        SignIn?.UpdateData();
+    }
+
+    private SignInOnClick? SignIn => Owner.GetComponent<SignInOnClick>();
+
+    private bool[]? Owned => SignIn?.UserInfo.skin;
+
+    internal static void SetInteractable(SceneObject control, bool on)
+    {
+        var button = control.GetComponent<Button>();
+        if (button is not null)
+            button.Interactable = on;
+    }
+}

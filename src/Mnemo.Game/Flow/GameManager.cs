@@ -1,0 +1,169 @@
+using Mnemo.Game.Audio;
+using Mnemo.Game.Economy;
+using Mnemo.Game.Grid;
+using Mnemo.Game.Online;
+using Mnemo.Platform.Animation;
+using Mnemo.Platform.Core;
+using Mnemo.Platform.Rendering;
+
+namespace Mnemo.Game.Flow;
+
+/// <summary>
+/// Runs each game from the start screen to game over: the state machine, the tuning settings that
+/// the grid reads, and the flow operations (prepare, countdown, play, game over, restart). It also
+/// holds the picture sets and the skin shop's controls (see GameManager.Skins.cs).
+/// </summary>
+public sealed partial class GameManager : Script
+{
+    public static GameManager? Instance { get; private set; }
+
+    /// <summary>Raised with (new state, old state) whenever the state really changes. Never empty.</summary>
+    public static event Action<GameState, GameState> GameStateChanged = delegate { };
+
+    private GameState _gameState = GameState.Prepare;
+
+    // Gameplay tuning, read at the moment of use.
+    public int targetFrameRate = 30;
+    public float gridEdgeSize = 420;
+    public float space = 10;
+    public float disappearTime = 0.8f;
+    public float appearAfter = 0.8f;
+    public float changePicAfter = 1f;
+    public float resetLevel = 0.4f;
+    public Color4 wrongSelectionColor = Color4.Red;
+
+    /// <summary>Whether to show the number of unopened tiles.</summary>
+    public bool showRemainedTilesCount = true;
+
+    // Pictures.
+    public Picture? defaultSprite;
+    public Color4 defaultSpriteColor = Color4.White;
+    public Color4 openedSpriteColor = Color4.White;
+
+    // Scene references.
+    public CheckHit? checkHit;
+    public SceneObject? checkParticle;
+    public SceneObject? HeaderShop;
+    private AnimationPlayer? animator;
+    public SceneObject? AllCanvas;
+    public SceneObject? CountDownGameObject;
+
+    /// <summary>True while the player plays as a guest; guests cause no cloud writes.</summary>
+    public bool Anoymous;
+
+    public GameState GameState
+    {
+        get => _gameState;
+        private set
+        {
+            if (value == _gameState)
+                return;
+            var old = _gameState;
+            _gameState = value;
+            GameTrace.State(Engine, value, old);
+            GameStateChanged(value, old);
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        LoadSkins();
+        if (Instance is { IsDestroyed: false })
+        {
+            Engine.Destroy(Owner);
+            return;
+        }
+        Instance = this;
+        Engine.KeepAcrossLoads(Owner);
+    }
+
+    protected override void OnEnabled() => CheckHit.LevelFailed += PlayerController_PlayerDied;
+
+    protected override void OnDisabled() => CheckHit.LevelFailed -= PlayerController_PlayerDied;
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        Engine.TargetFrameRate = targetFrameRate;
+        ScoreManager.Instance?.Reset();
+        LifeManager.Instance?.Reset();
+        animator = Engine.Find("CountDownImage")?.GetComponent<AnimationPlayer>();
+        PrepareGame();
+    }
+
+    public void PrepareGame()
+    {
+        HeaderShop?.SetActive(true);
+        GameState = GameState.Prepare;
+    }
+
+    public void PrepareNextGame()
+    {
+        if (animator is not null)
+            animator.Enabled = true;
+        HeaderShop?.SetActive(true);
+        CountDownGameObject?.SetActive(true);
+        AllCanvas?.SetActive(false);
+        GameState = GameState.PrepareNext;
+    }
+
+    public void StartGame()
+    {
+        // The judge (and the sequence beside it) runs exactly while a game is played.
+        checkHit?.Owner.SetActive(true);
+        GameState = GameState.Playing;
+        CountDownGameObject?.SetActive(false);
+        AllCanvas?.SetActive(true);
+        var sounds = SoundManager.Instance;
+        if (sounds?.background.clip is not null)
+            sounds.PlayMusic(sounds.background, true);
+    }
+
+    public void GameOver()
+    {
+        HeaderShop?.SetActive(false);
+        var sounds = SoundManager.Instance;
+        if (sounds is not null)
+        {
+            if (sounds.background.clip is not null)
+                sounds.StopMusic();
+            sounds.PlaySound(sounds.gameOver, true, 1f);
+        }
+        checkHit?.Owner.SetActive(false);
+        GameState = GameState.GameOver;
+    }
+
+    public void RestartGame()
+    {
+        if (checkHit is not null)
+            checkHit.numberOfHit = 0;
+        Engine.TargetFrameRate = targetFrameRate;
+        ScoreManager.Instance?.Reset();
+        LifeManager.Instance?.Reset();
+        PrepareGame();
+    }
+
+    /// <summary>
+    /// Leaves the game being played (retry or menu from the pause panel): no score is reported and no
+    /// game-over screen shows; the player stands at the start of a new game, coins kept.
+    /// </summary>
+    public void AbandonGame()
+    {
+        checkHit?.Owner.SetActive(false);
+        SoundManager.Instance?.StopMusic();
+        CountDownGameObject?.SetActive(false);
+        AllCanvas?.SetActive(true);
+        RestartGame();
+    }
+
+    private void PlayerController_PlayerDied()
+    {
+        Engine.Find("GameManager")?.GetComponent<SignInOnClick>()?.OnAddScoreToLeaderBorad();
+        GameOver();
+    }
+}

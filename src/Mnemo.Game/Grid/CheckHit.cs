@@ -1,0 +1,227 @@
+using System.Numerics;
+using Mnemo.Game.Audio;
+using Mnemo.Game.Economy;
+using Mnemo.Game.Flow;
+using Mnemo.Game.Screens;
+using Mnemo.Platform.Animation;
+using Mnemo.Platform.Core;
+using Mnemo.Platform.Ui;
+
+namespace Mnemo.Game.Grid;
+
+/// <summary>
+/// The tap judge. Every frame it first checks whether the level is complete; if not, it judges a
+/// touch that began this frame against the next tile of the sequence. A correct tap reveals the
+/// tile and, when its click routine ends, scores a point and a coin; a wrong one shakes the grid
+/// and costs a life and a point.
+/// </summary>
+public sealed class CheckHit : Script
+{
+    public const string GridTag = "GameTiles";
+
+    /// <summary>Raised by <see cref="Die"/> when the lives have run out.</summary>
+    public static event Action? LevelFailed;
+
+    /// <summary>Raised by the level reset, when the next level's sequence may be drawn.</summary>
+    public static event Action? LevelCompleted;
+
+    /// <summary>The collider layers the tap test sees (the tiles). Set in the scene.</summary>
+    public int layer = -1;
+
+    /// <summary>Tiles tapped correctly so far in this level: the position of the next expected tile.</summary>
+    public int count;
+
+    /// <summary>The length of the current sequence: the level number.</summary>
+    public int numberOfHit;
+
+    private PickRandom? pickRandom;
+
+    protected override void OnFirstFrame() => pickRandom = GetComponent<PickRandom>();
+
+    protected override void OnFrame() => ScreenMouseRay();
+
+    /// <summary>The per-frame judge.</summary>
+    public void ScreenMouseRay()
+    {
+        var gm = GameManager.Instance;
+        pickRandom ??= GetComponent<PickRandom>();
+        if (gm is null || pickRandom is null)
+            return;
+        var countText = UIManager.Instance?.countText;
+        if (count >= numberOfHit)
+        {
+            count = 0;
+            numberOfHit++;
+            if (countText is not null)
+                countText.Text = UIManager.Number(count);
+            pickRandom.canClick = false;
+            Invoke(nameof(ResetLevel), gm.resetLevel);
+            if (gm.showRemainedTilesCount)
+                countText?.Owner.SetActive(false);
+            return;
+        }
+        if (!Engine.Input.PointerPressedThisFrame)
+            return;
+        var point = Engine.PointerWorldPosition;
+        var hit = Engine.LineCast(point, point, layer);
+        if (hit is null || hit.Owner.Tag != SetUp.TileTag || !pickRandom.canClick)
+            return;
+        var tile = hit.Owner;
+        var changePic = tile.GetComponent<ChangePic>();
+        if (changePic is null || !changePic.Enabled)
+        {
+            GameTrace.Tap(Engine, changePic?.TileIndex ?? -1, false);
+            WrongTap(tile);
+        }
+        else
+        {
+            var expected = count < pickRandom.z.Length && pickRandom.z[count] < pickRandom.pics.Length
+                ? pickRandom.pics[pickRandom.z[count]]
+                : null;
+            var correct = expected == tile;
+            GameTrace.Tap(Engine, changePic.TileIndex, correct);
+            if (correct)
+                CorrectTap(tile, point);
+            else
+                WrongTap(tile);
+        }
+        if (countText is not null)
+            countText.Text = UIManager.Number(count);
+    }
+
+    private void CorrectTap(SceneObject tile, Vector2 point)
+    {
+        var gm = GameManager.Instance!;
+        count++;
+        gm.checkParticle?.SetActive(false);
+        StartRoutine(ScaleChangeOnClick(tile, true));
+        if (gm.checkParticle is { } particle)
+        {
+            particle.SetActive(true);
+            particle.WorldPosition = new Vector3(point.X, point.Y, 0);
+        }
+        var image = tile.GetComponent<Image>();
+        if (image is not null)
+        {
+            image.Picture = ChangePic.PictureFor(gm, count - 1);
+            image.Color = gm.openedSpriteColor;
+            StartRoutine(SetDefaultSprite(image, true, gm.changePicAfter));
+        }
+    }
+
+    private void WrongTap(SceneObject tile)
+    {
+        var gm = GameManager.Instance!;
+        var shake = Engine.FindWithTag(GridTag)?.GetComponent<AnimationPlayer>();
+        if (shake is not null)
+            shake.Enabled = true;
+        var image = tile.GetComponent<Image>();
+        if (image is not null)
+            StartRoutine(SetDefaultSprite(image, true, gm.changePicAfter));
+        StartRoutine(ScaleChangeOnClick(tile, false));
+    }
+
+    /// <summary>Ends the game: the judge stops, then <see cref="LevelFailed"/> is raised.</summary>
+    public void Die()
+    {
+        Owner.SetActive(false);
+        LevelFailed?.Invoke();
+    }
+
+    private void ResetLevel()
+    {
+        pickRandom?.ResetBack();
+        LevelCompleted?.Invoke();
+        var sounds = SoundManager.Instance;
+        sounds?.PlaySound(sounds.levelComplete, true, 1f);
+    }
+
+    private void DeactiveParticle() => GameManager.Instance?.checkParticle?.SetActive(false);
+
+    private static float Interpolate(float a, float b, float f) => a + (b - a) * Math.Clamp(f, 0f, 1f);
+
+    private IEnumerator<Wait> ScaleChangeOnClick(SceneObject plane, bool isTrue)
+    {
+        var time = 0.1f;
+        var t = 0f;
+        do
+        {
+            t += Time.DeltaTime;
+            SetScale(plane, Interpolate(1f, 0.5f, t / time));
+            yield return Wait.NextFrame;
+        }
+        while (t < time);
+        time = 0.1f;
+        t = 0f;
+        do
+        {
+            t += Time.DeltaTime;
+            SetScale(plane, Interpolate(plane.LocalScale.X, 1f, t / time));
+            yield return Wait.NextFrame;
+        }
+        while (t < time);
+        SetScale(plane, 1f);
+
+        var sounds = SoundManager.Instance;
+        if (isTrue)
+        {
+            sounds?.PlaySound(sounds.correct, true, 1f);
+            ScoreManager.Instance?.AddScore(1);
+            CoinManager.Instance?.AddCoins(1);
+            yield break;
+        }
+        var shake = Engine.FindWithTag(GridTag)?.GetComponent<AnimationPlayer>();
+        shake?.Play("Shaking");
+        LifeManager.Instance?.AddScore(-1);
+        ScoreManager.Instance?.AddScore(-1);
+        sounds?.PlaySound(sounds.wrong, true, 1f);
+        var image = plane.GetComponent<Image>();
+        if (image is not null)
+            image.Color = GameManager.Instance!.wrongSelectionColor;
+        yield return Wait.ForSeconds(0.1f);
+        if (shake is not null)
+            shake.Enabled = false;
+        if ((LifeManager.Instance?.LifeScore ?? 0) <= 0)
+        {
+            pickRandom!.canClick = false;
+            Invoke(nameof(Die), 0.8f);
+        }
+    }
+
+    private static void SetScale(SceneObject obj, float s) => obj.LocalScale = new Vector3(s, s, s);
+
+    private IEnumerator<Wait> SetDefaultSprite(Image img, bool scaleEffect, float delay)
+    {
+        yield return Wait.ForSeconds(delay);
+        var gm = GameManager.Instance;
+        if (gm is not null)
+        {
+            img.Picture = gm.defaultSprite;
+            img.Color = gm.defaultSpriteColor;
+        }
+        if (scaleEffect)
+            StartRoutine(CRScaleAnim());
+    }
+
+    private IEnumerator<Wait> CRScaleAnim()
+    {
+        var time = 1.0f;
+        var t = 0f;
+        do
+        {
+            t += Time.DeltaTime;
+            SetScale(Owner, Interpolate(1f, 0.5f, t / time));
+            yield return Wait.NextFrame;
+        }
+        while (t < time);
+        time = 0.5f;
+        t = 0f;
+        do
+        {
+            t += Time.DeltaTime;
+            SetScale(Owner, Interpolate(Owner.LocalScale.X, 1f, t / time));
+            yield return Wait.NextFrame;
+        }
+        while (t < time);
+    }
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Mnemo.Game.Flow;
+using Mnemo.Game.Screens;
+using Mnemo.Platform.Core;
+using Mnemo.Platform.Ui;
+
+namespace Mnemo.Game.Grid;
+
+/// <summary>
+/// Decides which tiles the player must remember and shows them: at every level start it slides the
+/// grid out and back in, draws a fresh sequence as long as the level, and lights its tiles one by
+/// one. Also the hint (show the next expected tile) and the replay (show the whole sequence again).
+/// </summary>
+public sealed class PickRandom : Script
+{
+    private bool _canClick;
+
+    /// <summary>The sequence store: entries 0 to numberOfHit − 1 are the tile indices of the current sequence.</summary>
+    public int[] z = new int[100];
+
+    /// <summary>The tiles; entry k is tile k.</summary>
+    public SceneObject[] pics = Array.Empty<SceneObject>();
+
+    /// <summary>The grid's container, which the level-start slide moves. Set in the scene.</summary>
+    public SceneObject? groupObject;
+
+    /// <summary>The grid builder. Set in the scene.</summary>
+    public SetUp? setUp;
+
+    private Vector3 leaveStartPoint;
+    private Vector3 leaveEndPoint;
+    private Vector3 comeBackStartPoint;
+    private Vector3 comeBackEndPoint;
+    private bool _pointsSet;
+
+    /// <summary>How many tiles of the sequence the running presentation has shown.</summary>
+    public int countPics;
+
+    /// <summary>Until when (game time) a hinted tile still shows; a replay waits for it.</summary>
+    private double _hintShowingUntil;
+
+    /// <summary>Whether the judge accepts taps.</summary>
+    public bool canClick
+    {
+        get => _canClick;
+        set
+        {
+            if (_canClick == value)
+                return;
+            _canClick = value;
+            GameTrace.Taps(Engine, value);
+        }
+    }
+
+    private CheckHit Judge => GetComponent<CheckHit>()!;
+
+    protected override void OnEnabled()
+    {
+        CheckHit.LevelCompleted += OnLevelCompleted;
+        // A game that ended in the middle of a slide left the grid off its place.
+        if (_pointsSet && groupObject is not null)
+            groupObject.LocalPosition = comeBackEndPoint;
+    }
+
+    protected override void OnDisabled() => CheckHit.LevelCompleted -= OnLevelCompleted;
+
+    protected override void OnFirstFrame()
+    {
+        if (groupObject is null)
+            return;
+        var p0 = groupObject.LocalPosition;
+        leaveStartPoint = p0;
+        comeBackEndPoint = p0;
+        leaveEndPoint = new Vector3(1000, p0.Y, 0);
+        comeBackStartPoint = new Vector3(-1368, p0.Y, 0);
+        _pointsSet = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (pics.Length <= 35)
+            pics = Engine.FindAllWithTag(SetUp.TileTag);
+    }
+
+    public void OnLevelCompleted() => StartRoutine(CRMoveGridRight(GameManager.Instance!.disappearTime * 0.5f));
+
+    private IEnumerator<Wait> CRMoveGridRight(float moveTime)
+    {
+        RandomAppear();
+        countPics = 0;
+        var t0 = Time.Now;
+        while (Time.Now - t0 < moveTime)
+        {
+            SetGridPosition(Vector3.Lerp(leaveStartPoint, leaveEndPoint, (float)((Time.Now - t0) / moveTime)));
+            yield return Wait.NextFrame;
+        }
+        SetGridPosition(leaveEndPoint);
+        t0 = Time.Now;
+        while (Time.Now - t0 < moveTime)
+        {
+            SetGridPosition(Vector3.Lerp(comeBackStartPoint, comeBackEndPoint, (float)((Time.Now - t0) / moveTime)));
+            yield return Wait.NextFrame;
+        }
+        SetGridPosition(comeBackEndPoint);
+        NodeInvoke();
+        if (GameManager.Instance!.showRemainedTilesCount)
+            UIManager.Instance?.countText?.Owner.SetActive(true);
+    }
+
+    private void SetGridPosition(Vector3 p)
+    {
+        if (groupObject is not null)
+            groupObject.LocalPosition = p;
+    }
+
+    /// <summary>Draws a fresh sequence as long as the level; a tile may come more than once.</summary>
+    public void RandomAppear()
+    {
+        var judge = Judge;
+        var tiles = setUp?.numberOfPics ?? SetUp.TileCount;
+        if (judge.numberOfHit > z.Length)
+            Array.Resize(ref z, Math.Max(judge.numberOfHit, z.Length * 2));
+        for (var i = 0; i < judge.numberOfHit; i++)
+            z[i] = Engine.Random.Range(0, tiles);
+        GameTrace.Sequence(Engine, judge.numberOfHit, z);
+    }
+
+    public void NodeInvoke() => Invoke(nameof(NodeAppear), GameManager.Instance!.appearAfter);
+
+    /// <summary>Shows the next tile of the sequence with the picture of its position.</summary>
+    public void NodeAppear()
+    {
+        countPics++;
+        var k = countPics - 1;
+        if (k >= z.Length || z[k] >= pics.Length)
+            return;
+        var changePic = pics[z[k]].GetComponent<ChangePic>();
+        if (changePic is null)
+            return;
+        changePic.Enabled = true;
+        changePic.selectSprite(k);
+    }
+
+    /// <summary>Turns every tile face down, unmarked and at full size, before a new level.</summary>
+    public void ResetBack()
+    {
+        var gm = GameManager.Instance!;
+        for (var i = 0; i < pics.Length && i < SetUp.TileCount; i++)
+        {
+            var tile = pics[i];
+            var changePic = tile.GetComponent<ChangePic>();
+            if (changePic is not null)
+                changePic.Enabled = false;
+            var image = tile.GetComponent<Image>();
+            if (image is not null)
+            {
+                image.Picture = gm.defaultSprite;
+                image.Color = gm.defaultSpriteColor;
+            }
+            tile.LocalScale = Vector3.One;
+        }
+    }
+
+    /// <summary>True while a hint or a replay may be used: taps are open and no hinted tile is still showing.</summary>
+    public bool CanUsePowerUp => canClick && Judge.count < Judge.numberOfHit;
+
+    /// <summary>Shows the tile the player must tap next, with its picture. Only while taps are open.</summary>
+    public void Hint()
+    {
+        if (!CanUsePowerUp)
+            return;
+        var judge = Judge;
+        var changePic = pics[z[judge.count]].GetComponent<ChangePic>();
+        if (changePic is null)
+            return;
+        changePic.Enabled = true;
+        changePic.selectSprite(judge.count);
+        _hintShowingUntil = Time.Now + GameManager.Instance!.changePicAfter + 0.1;
+    }
+
+    /// <summary>True while a replay may start: taps open and no hinted tile still showing (its flip-back would start a second presentation).</summary>
+    public bool CanReplay => CanUsePowerUp && Time.Now >= _hintShowingUntil;
+
+    /// <summary>Shows the whole sequence again; the taps already made still count. Only while taps are open.</summary>
+    public void ReView()
+    {
+        if (!CanReplay)
+            return;
+        canClick = false;
+        countPics = 0;
+        NodeInvoke();
+    }
+}

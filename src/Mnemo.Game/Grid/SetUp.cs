@@ -1,0 +1,55 @@
+using System.Numerics;
+using Mnemo.Game.Flow;
+using Mnemo.Platform.Core;
+using Mnemo.Platform.Physics;
+using Mnemo.Platform.Ui;
+
+namespace Mnemo.Game.Grid;
+
+/// <summary>Builds the 6 × 6 grid once, on its first frame: 36 face-down clones of the tile template.</summary>
+public sealed class SetUp : Script
+{
+    public const string TileTag = "FocusGameObject";
+    public const int TileCount = 36;
+
+    /// <summary>The tile template, set in the scene.</summary>
+    internal SceneObject? pics;
+
+    /// <summary>The number of tiles, 36 once the grid is built.</summary>
+    public int numberOfPics;
+
+    protected override void OnFirstFrame()
+    {
+        var gm = GameManager.Instance!;
+        var layout = Owner.GetRequiredComponent<GridLayout>();
+        var edge = gm.gridEdgeSize;
+        var gap = gm.space;
+        layout.Spacing = new Vector2(gap, gap);
+        numberOfPics = TileCount;
+        layout.ConstraintCount = 6;
+        var cell = (edge - 2 * gap) / 3;
+        layout.CellSize = new Vector2(cell, cell);
+        if (pics is null)
+            return;
+        for (var i = 0; i < TileCount; i++)
+        {
+            var tile = Engine.Instantiate(pics, Owner);
+            tile.Name = "tile" + i;
+            var image = tile.GetRequiredComponent<Image>();
+            image.Picture = gm.defaultSprite;
+            image.Color = gm.defaultSpriteColor;
+            tile.LocalScale = Vector3.One;
+            var changePic = tile.GetComponent<ChangePic>();
+            if (changePic is not null)
+                changePic.TileIndex = i;
+        }
+        var tiles = Engine.FindAllWithTag(TileTag);
+        for (var i = 0; i < tiles.Length && i < TileCount; i++)
+        {
+            var box = tiles[i].GetComponent<BoxCollider>();
+            if (box is not null)
+                box.Size = new Vector2(cell, cell);
+        }
+        layout.Apply();
+    }
+}

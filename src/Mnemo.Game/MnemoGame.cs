@@ -1,0 +1,47 @@
+using Mnemo.Platform.Core;
+using Mnemo.Platform.Online;
+
+namespace Mnemo.Game;
+
+/// <summary>
+/// The game's entry point for a host: it registers the scenes and the game's settings on an engine
+/// and starts the first scene.
+/// </summary>
+public static class MnemoGame
+{
+    public const string MainScene = "Main";
+    public const string CharacterSelectionScene = "CharacterSelection";
+
+    /// <summary>
+    /// The windows the online services open inside the game (sign-in dialog, leaderboard, ad),
+    /// made before the services so that they can be handed it.
+    /// </summary>
+    public static IOnlinePresenter CreatePresenter(Engine engine) => new Online.OnlinePresenter(engine);
+
+    /// <summary>Registers the scenes, the settings and the services on <paramref name="engine"/>.</summary>
+    public static void Install(Engine engine, OnlineServices online, GameSettings settings)
+    {
+        engine.Services.Set(online);
+        engine.Services.Set(settings);
+        engine.RegisterScene(MainScene, Scenes.MainScene.Build);
+        engine.RegisterScene(CharacterSelectionScene, Scenes.CharacterSelectionScene.Build);
+    }
+
+    /// <summary>
+    /// The object a scripted tap aims at: "tile:k" for tile k of the grid (0 to 35), otherwise the
+    /// first active object of that name. Null when there is none or it is not active now.
+    /// </summary>
+    public static SceneObject? FindTapTarget(Engine engine, string target)
+    {
+        if (target.StartsWith("tile:", StringComparison.Ordinal))
+        {
+            return int.TryParse(target.AsSpan(5), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var k) && k is >= 0 and < Grid.SetUp.TileCount
+                ? engine.Find("tile" + k)
+                : null;
+        }
+        return engine.Find(target);
+    }
+
+    /// <summary>Loads the first scene at once.</summary>
+    public static void Start(Engine engine) => engine.LoadSceneNow(MainScene);
+}

@@ -1,0 +1,69 @@
+using Mnemo.Platform.Core;
+using Mnemo.Platform.Ui;
+
+namespace Mnemo.Game.Online;
+
+/// <summary>The full-window rewarded ad: a countdown and a close button. Counts real time, so it runs whatever the game's time scale.</summary>
+public sealed class AdScreen : Script
+{
+    public static AdScreen? Instance { get; private set; }
+
+    public Label? countdown;
+    public SceneObject? spinner;
+
+    private Action<bool>? _finished;
+    private float _remaining;
+    private int _shownSeconds = -1;
+
+    protected override void OnCreated()
+    {
+        if (Instance is { IsDestroyed: false } && Instance != this)
+            return;
+        Instance = this;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    public bool IsOpen => Owner.ActiveSelf && _finished is not null;
+
+    public void Open(float seconds, Action<bool> finished)
+    {
+        _finished = finished;
+        _remaining = seconds;
+        _shownSeconds = -1;
+        Owner.SetActive(true);
+    }
+
+    /// <summary>Closes the ad before its end: no reward.</summary>
+    public void CloseEarly() => Finish(false);
+
+    protected override void OnFrame()
+    {
+        if (_finished is null)
+            return;
+        var dt = Time.UnscaledDeltaTime;
+        _remaining -= dt;
+        if (spinner is not null)
+            spinner.LocalRotation = spinner.LocalRotation with { Y = spinner.LocalRotation.Y + 180f * dt };
+        var seconds = (int)MathF.Ceiling(MathF.Max(0, _remaining));
+        if (seconds != _shownSeconds && countdown is not null)
+        {
+            _shownSeconds = seconds;
+            countdown.Text = seconds > 0 ? $"Reward in {seconds}" : "Reward earned!";
+        }
+        if (_remaining <= 0)
+            Finish(true);
+    }
+
+    private void Finish(bool watched)
+    {
+        var finished = _finished;
+        _finished = null;
+        Owner.SetActive(false);
+        finished?.Invoke(watched);
+    }
+}

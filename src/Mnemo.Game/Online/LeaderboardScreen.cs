@@ -1,0 +1,59 @@
+using System.Globalization;
+using Mnemo.Platform.Core;
+using Mnemo.Platform.Online;
+using Mnemo.Platform.Ui;
+
+namespace Mnemo.Game.Online;
+
+/// <summary>The leaderboard screen: each player's best score, ranked, the player's own row marked.</summary>
+public sealed class LeaderboardScreen : Script
+{
+    public const int VisibleRows = 8;
+
+    public static LeaderboardScreen? Instance { get; private set; }
+
+    public List<(SceneObject Row, Label Rank, Label Name, Label Score, Panel Back)> rows = new();
+    public Label? emptyText;
+
+    protected override void OnCreated()
+    {
+        if (Instance is { IsDestroyed: false } && Instance != this)
+            return;
+        Instance = this;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    public void Open(IReadOnlyList<LeaderboardRow> entries)
+    {
+        // The top rows, and the player's own row in the last place if it ranks lower.
+        var shown = entries.Take(VisibleRows).ToList();
+        var own = entries.FirstOrDefault(e => e.IsOwn);
+        if (own is not null && !shown.Contains(own) && shown.Count == VisibleRows)
+            shown[^1] = own;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var (row, rank, name, score, back) = rows[i];
+            if (i >= shown.Count)
+            {
+                row.SetActive(false);
+                continue;
+            }
+            var e = shown[i];
+            row.SetActive(true);
+            rank.Text = e.Rank.ToString(CultureInfo.InvariantCulture);
+            name.Text = e.IsOwn ? e.DisplayName + "  (you)" : e.DisplayName;
+            score.Text = e.BestScore.ToString(CultureInfo.InvariantCulture);
+            back.Color = e.IsOwn ? Scenes.Theme.AccentDim : Scenes.Theme.PanelLight;
+        }
+        if (emptyText is not null)
+            emptyText.Owner.SetActive(shown.Count == 0);
+        Owner.SetActive(true);
+    }
+
+    public void Close() => Owner.SetActive(false);
+}

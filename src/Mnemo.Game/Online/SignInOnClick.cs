@@ -1,0 +1,189 @@
+using Microsoft.Extensions.Logging;
+using Mnemo.Game.Economy;
+using Mnemo.Game.Flow;
+using Mnemo.Game.Screens;
+using Mnemo.Platform.Core;
+using Mnemo.Platform.Online;
+using Mnemo.Platform.Ui;
+
+namespace Mnemo.Game.Online;
+
+/// <summary>
+/// Sign-in on the panel the game opens behind: with a game-services account (whose one-time code
+/// signs in to the cloud and leads to the player's record) or as a guest. The record operations are
+/// in SignInOnClick.Record.cs, the leaderboard in SignInOnClick.Leaderboard.cs.
+/// </summary>
+public sealed partial class SignInOnClick : Script
+{
+    public const int NewPlayerCoins = 200;
+
+    public SceneObject? loginCanvas;
+    public SceneObject? ServicesLogin;
+    public SceneObject? ServicesLogout;
+    public SceneObject? GuestLogin;
+    public SceneObject? LoginING;
+
+    public ICloudAuth? auth;
+
+    /// <summary>The last server authentication code. A secret: never logged or shown, dropped once used.</summary>
+    private string authCode = "";
+
+    public ICloudDatabase? app;
+    public IDatabaseRef? mDatabaseRef;
+
+    /// <summary>The player record in use.</summary>
+    public User UserInfo = new("Guest", NewPlayerCoins, true, false, false, false, false);
+
+    public string leaderboard = ServiceIds.leaderboard_main;
+
+    private IGameServices? _gameServices;
+
+    private ILogger Log => Engine.Log;
+
+    private IGameServices? GameServices => _gameServices;
+
+    protected override void OnFirstFrame()
+    {
+        var online = Engine.Services.Get<OnlineServices>();
+        var settings = Engine.Services.Get<GameSettings>();
+        if (settings is not null && !string.IsNullOrEmpty(settings.LeaderboardId))
+            leaderboard = settings.LeaderboardId;
+        if (online is null)
+            return;
+        _gameServices = online.GameServices;
+        _gameServices.Initialize(new GameServicesConfig(EnableSavedGames: true, RequestServerAuthCode: true, ForceRefresh: false));
+        _gameServices.DebugLogEnabled = true;
+        auth = online.Auth;
+        app = online.Database;
+        mDatabaseRef = app.Root;
+    }
+
+    /// <summary>Play as a guest: 200 coins, nothing stored.</summary>
+    public void anoymousLogin()
+    {
+        if (auth is null)
+        {
+            Log.LogError("error: {Error}", "no cloud authentication service");
+            return;
+        }
+        auth.SignInAnonymously((outcome, _) =>
+        {
+            if (outcome.IsCanceled)
+            {
+                Log.LogError("canceled.");
+                return;
+            }
+            if (outcome.IsFaulted)
+            {
+                Log.LogError("error: {Error}", outcome.Error);
+                return;
+            }
+            var gm = GameManager.Instance;
+            if (gm is not null)
+                gm.Anoymous = true;
+            UserInfo.username = "Guest";
+            SetIdLabel(UserInfo.username);
+            UserInfo.usermoney = NewPlayerCoins;
+            ResetCoins(UserInfo.usermoney);
+            loginCanvas?.SetActive(false);
+        });
+    }
+
+    /// <summary>Start a game-services sign-in.</summary>
+    public void OnClickServicesLogin()
+    {
+        ServicesLogin?.SetActive(false);
+        ServicesLogout?.SetActive(false);
+        GuestLogin?.SetActive(false);
+        SetStatus(GameText.SigningIn);
+        LoginING?.SetActive(true);
+        var gm = GameManager.Instance;
+        if (gm is not null)
+            gm.Anoymous = false;
+        if (GameServices is null)
+        {
+            Log.LogInformation(GameText.ServicesSignInFailed);
+            LoginReturn();
+            return;
+        }
+        GameServices.Authenticate(success =>
+        {
+            if (success)
+            {
+                Log.LogInformation(GameText.ServicesSignInSucceeded);
+                CloudAuth();
+            }
+            else
+            {
+                Log.LogInformation(GameText.ServicesSignInFailed);
+                LoginReturn();
+            }
+        });
+    }
+
+    /// <summary>Sign in to the cloud with the game-services credential.</summary>
+    public void CloudAuth()
+    {
+        Log.LogInformation(GameText.CloudAuthenticating);
+        var online = Engine.Services.Get<OnlineServices>();
+        if (GameServices is null || online is null)
+            return;
+        authCode = GameServices.GetServerAuthCode();
+        auth = online.Auth;
+        auth.SignInWithServerAuthCode(authCode, (outcome, _) =>
+        {
+            authCode = "";
+            if (outcome.IsCanceled)
+            {
+                Log.LogError("Cloud canceled.");
+                LoginReturn();
+                SetStatus(GameText.SignInFailed);
+                return;
+            }
+            if (outcome.IsFaulted)
+            {
+                Log.LogError("Cloud error: {Error}", outcome.Error);
+                LoginReturn();
+                SetStatus(GameText.SignInFailed);
+                return;
+            }
+            ReadData(GameServices.DisplayName);
+        });
+    }
+
+    /// <summary>Bring back the panel with its three controls and the status label.</summary>
+    public void LoginReturn()
+    {
+        loginCanvas?.SetActive(true);
+        ServicesLogin?.SetActive(true);
+        ServicesLogout?.SetActive(true);
+        GuestLogin?.SetActive(true);
+        LoginING?.SetActive(true);
+    }
+
+    /// <summary>Sign out of game services; nothing else changes.</summary>
+    public void OnLogOut() => GameServices?.SignOut();
+
+    private void SetStatus(string text)
+    {
+        var label = LoginING?.GetComponent<Label>();
+        if (label is not null)
+            label.Text = text;
+    }
+
+    private static void SetIdLabel(string text)
+    {
+        var id = UIManager.Instance?.ID;
+        if (id is not null)
+            id.Text = text;
+    }
+
+    private static void ResetCoins(int balance)
+    {
+        var coins = CoinManager.Instance;
+        if (coins is null)
+            return;
+        coins.initialCoins = balance;
+        coins.Reset();
+    }
+}

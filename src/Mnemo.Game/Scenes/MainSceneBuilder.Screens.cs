@@ -1,0 +1,228 @@
+using System.Numerics;
+using Mnemo.Game.Audio;
+using Mnemo.Game.Flow;
+using Mnemo.Game.Grid;
+using Mnemo.Game.Screens;
+using Mnemo.Platform.Animation;
+using Mnemo.Platform.Audio;
+using Mnemo.Platform.Core;
+using Mnemo.Platform.Physics;
+using Mnemo.Platform.Rendering;
+using Mnemo.Platform.Ui;
+
+namespace Mnemo.Game.Scenes;
+
+/// <summary>The start, play and game-over screens, the header and the countdown.</summary>
+internal sealed partial class MainSceneBuilder
+{
+    private void BuildStartScreen(SceneObject parent)
+    {
+        var title = _ui.Obj(parent, "title");
+        _uim.title = title;
+        _ui.Text(title, "titleText", "MNEMO", 0, -600, 1000, 220, Theme.TitleSize, Theme.Accent, bold: true);
+        _ui.Text(title, "subtitle", "Watch the tiles light up. Tap them back in order.", 0, -470, 1000, 70, Theme.CaptionSize, Theme.Muted);
+
+        // A small still life of the game: a few tiles, three of them showing their numbers.
+        var preview = _ui.Obj(title, "preview", 0, -130);
+        var layout = preview.AddComponent<GridLayout>();
+        layout.ConstraintCount = 3;
+        layout.CellSize = new Vector2(170, 170);
+        layout.Spacing = new Vector2(18, 18);
+        var shown = new Dictionary<int, int> { [1] = 1, [5] = 2, [6] = 3 };
+        for (var i = 0; i < 9; i++)
+        {
+            var img = _ui.Obj(preview, "previewTile" + i).AddComponent<Image>();
+            img.Picture = shown.TryGetValue(i, out var n) ? _ui.Picture(GameManager.PicturePath(0, n)) : _gm.defaultSprite;
+        }
+        foreach (var (x, y) in new[] { (-400f, -300f), (410f, -250f), (-380f, 80f), (400f, 120f) })
+        {
+            var coin = _ui.Icon(title, "decorCoin", "ui/coin", x, y, 90).Owner;
+            coin.AddComponent<CoinController>();
+            var b = coin.AddComponent<Button>();
+            b.AddListener(coin.GetComponent<CoinController>()!.GoUp);
+        }
+
+        var tap = _ui.Button(parent, "tapToStart", 0, 330, 660, 160, Theme.Accent, "TAP TO START", "ui/play", Theme.Ink, 62, 80);
+        Ui.On(tap, _uim.PrepareNextGame);
+        _uim.tapToStart = tap;
+        var pulse = tap.AddComponent<AnimationPlayer>();
+        pulse.AddState(new AnimationClip("Pulse", 1.4f, loop: true)
+            .Track("", TrackProperty.Scale, (0f, 1f), (0.7f, 1.05f), (1.4f, 1f)), isDefault: true);
+    }
+
+    private void BuildPlayScreen(SceneObject parent)
+    {
+        var play = _ui.Obj(parent, "gamePlay");
+        _uim.gamePlay = play;
+
+        // Score, with its pop.
+        _ui.Text(play, "scoreCaption", "SCORE", 0, -700, 400, 50, Theme.CaptionSize, Theme.Muted, bold: true);
+        var score = _ui.Text(play, "AllCount", "0", 0, -600, 600, 160, 150, Theme.Text, bold: true);
+        _uim.AllCount = score;
+        var pop = score.Owner.AddComponent<AnimationPlayer>();
+        pop.AddState(new AnimationClip("NewScore", 0.3f).Track("", TrackProperty.Scale, (0f, 1f), (0.08f, 1.35f), (0.3f, 1f)));
+
+        // Lives.
+        Image Heart(string name, float x)
+        {
+            var h = _ui.Icon(play, name, "ui/heart", x, -760, 76);
+            return h;
+        }
+        _uim.Life1 = Heart("Life1", -470);
+        _uim.Life2 = Heart("Life2", -385);
+        _uim.Life3 = Heart("Life3", -300);
+        _uim.LifeText = _ui.Text(play, "LifeText", "", -300, -700, 10, 10, 10);
+
+        var stop = _ui.Button(play, "StopButton", 460, -760, 110, 110, Theme.PanelLight, icon: "ui/pause", radius: 55);
+        Ui.On(stop, _pause.Toggle);
+        stop.SetParent(parent, keepWorldPosition: true);
+        _uim.StopButton = stop;
+
+        // The grid: a container that the level-start slide moves, the grid that shakes, and the tiles.
+        var group = _ui.Obj(play, "groupObject", 0, 40, 850, 850);
+        var tiles = _ui.Obj(group, "GameTiles", 0, 0, 850, 850);
+        tiles.Tag = CheckHit.GridTag;
+        tiles.AddComponent<GridLayout>();
+        var setUp = tiles.AddComponent<SetUp>();
+        setUp.pics = BuildTileTemplate();
+        var shake = tiles.AddComponent<AnimationPlayer>();
+        shake.AddState(new AnimationClip("Idle", 0f).Track("", TrackProperty.PositionX, (0f, 0f)), isDefault: true);
+        shake.AddState(new AnimationClip("Shaking", 0.12f).Track("", TrackProperty.PositionX,
+            (0f, 0f), (0.02f, -26f), (0.045f, 22f), (0.07f, -16f), (0.095f, 8f), (0.12f, 0f)));
+        shake.Enabled = false;
+        _pickRandom.groupObject = group;
+        _pickRandom.setUp = setUp;
+
+        // The tap counter of the level.
+        var counter = _ui.Panel(play, "counterPill", 0, 545, 330, 92, Theme.Panel, radius: 46, blocks: false, outline: Theme.PanelOutline);
+        _ui.Text(counter, "counterCaption", "TAPPED", -70, 0, 170, 80, Theme.CaptionSize, Theme.Muted, bold: true);
+        _uim.countText = _ui.Text(counter, "countText", "0", 90, 0, 120, 80, 56, Theme.Teal, bold: true);
+
+        var hint = _ui.Text(play, "mouseCheck", "Watch the sequence, then tap it back", 0, 635, 1000, 60, Theme.CaptionSize - 2, Theme.Muted);
+        _uim.mouseCheck = hint.Owner;
+        hint.Owner.SetParent(parent, keepWorldPosition: true);
+
+        BuildPowerUpBar(parent);
+    }
+
+    private SceneObject BuildTileTemplate()
+    {
+        var template = _engine.CreateTemplate("tile");
+        template.Tag = SetUp.TileTag;
+        template.Layer = Theme.TileLayer;
+        var image = template.AddComponent<Image>();
+        image.Picture = _gm.defaultSprite;
+        template.AddComponent<BoxCollider>();
+        var changePic = template.AddComponent<ChangePic>();
+        changePic.Enabled = false;
+        return template;
+    }
+
+    private void BuildPowerUpBar(SceneObject parent)
+    {
+        var bar = _ui.Panel(parent, "ShopView", 0, 790, 760, 190, Theme.Panel, radius: 48, blocks: false, outline: Theme.PanelOutline);
+        var view = bar.AddComponent<Economy.ShopView>();
+        _uim.ShopView = bar;
+        _ui.Text(bar, "barCaption", "POWER-UPS", -270, -118, 300, 44, Theme.CaptionSize - 6, Theme.Muted, bold: true);
+        SceneObject Held(string name, float x, string icon, string caption, Action use)
+        {
+            var b = _ui.Button(bar, name, x, -8, 200, 150, Theme.PanelLight, radius: 30);
+            _ui.Icon(b, name + "Icon", icon, 0, -20, 78, Theme.Accent);
+            _ui.Text(b, name + "Caption", caption, 0, 48, 190, 40, Theme.CaptionSize - 6, Theme.Text, bold: true);
+            Ui.On(b, use);
+            b.SetActive(false);
+            return b;
+        }
+        _uim.ShopScoreUp = Held("ShopScoreUp", -230, "ui/scoreup", "+1 SCORE", view.ScoreUpButtonClick);
+        _uim.ShopHint = Held("ShopHint", 0, "ui/hint", "HINT", view.HintButtonClick);
+        _uim.ShopReView = Held("ShopReView", 230, "ui/replay", "REPLAY", view.ReViewButtonClick);
+        _uim.ShopScoreUpButton = _uim.ShopScoreUp.GetComponent<Button>();
+        _uim.ShopHintButton = _uim.ShopHint.GetComponent<Button>();
+        _uim.ShopReViewButton = _uim.ShopReView.GetComponent<Button>();
+    }
+
+    private void BuildGameOverScreen(SceneObject parent)
+    {
+        var over = _ui.Text(parent, "GameOverText", "GAME OVER", 0, -520, 1000, 160, 130, Theme.Danger, bold: true);
+        _uim.GameOverText = over.Owner;
+        var final = _ui.Text(parent, "FinalScoreText", "0", 0, -210, 900, 260, 230, Theme.Text, bold: true);
+        _ui.Text(final.Owner, "finalCaption", "FINAL SCORE", 0, -170, 600, 60, Theme.CaptionSize, Theme.Muted, bold: true);
+        _uim.FinalScoreText = final.Owner;
+        var restart = _ui.Button(parent, "reStartBtn", 0, 200, 640, 160, Theme.Accent, "PLAY AGAIN", "ui/replay", Theme.Ink, 62, 80);
+        Ui.On(restart, _uim.RestartGame);
+        _uim.reStartBtn = restart;
+    }
+
+    private void BuildMenuButtons(SceneObject parent)
+    {
+        var menu = _ui.Obj(parent, "menuButtons", 0, 690);
+        _uim.menuButtons = menu;
+        Ui.On(_ui.RoundButton(menu, "settingsButton", -400, 0, "ui/gear", "Settings"), _uim.ShowSettingsUI);
+        Ui.On(_ui.RoundButton(menu, "skinsButton", -200, 0, "ui/skins", "Skins"), _pause.Toggle2, RefreshSkinShop);
+        Ui.On(_ui.RoundButton(menu, "leaderboardButton", 0, 0, "ui/trophy", "Ranking"), _signIn.OnShowLeaderBoard);
+        Ui.On(_ui.RoundButton(menu, "charactersButton", 200, 0, "ui/star", "Sets"), _uim.ShowCharacterSelectionScene);
+        Ui.On(_ui.RoundButton(menu, "quitButton", 400, 0, "ui/quit", "Quit"), _uim.AppQuit);
+    }
+
+    private void BuildHeader()
+    {
+        var header = _ui.Obj(_canvas, "MoneyHeader", 0, -880, 1080, 120);
+        _uim.MoneyHeader = header;
+        _ui.Icon(header, "userIcon", "ui/user", -480, 0, 64, Theme.Muted);
+        _uim.ID = _ui.Text(header, "ID", "", -180, 0, 520, 80, Theme.BodySize - 4, Theme.Text, bold: true, align: TextAlign.Left);
+        _uim.ID.Owner.LocalPosition = new Vector3(-180, 0, 0);
+        var pill = _ui.Panel(header, "coinPill", 360, 0, 300, 96, Theme.Panel, radius: 48, blocks: false, outline: Theme.PanelOutline);
+        _ui.Icon(pill, "coinIcon", "ui/coin", -100, 0, 72);
+        _uim.MoneyScore = _ui.Text(pill, "MoneyScore", "0", 40, 0, 200, 80, 54, Theme.Accent, bold: true);
+
+        var shop = _ui.Button(_canvas, "HeaderShop", 140, -880, 110, 96, Theme.PanelLight, icon: "ui/shop", radius: 48);
+        Ui.On(shop, _pause.Toggle);
+        _gm.HeaderShop = shop;
+    }
+
+    private void BuildCountdown()
+    {
+        var display = _ui.Obj(_canvas, "CountDownGameObject", 0, 0, 1080, 1920);
+        _gm.CountDownGameObject = display;
+        var image = _ui.Obj(display, "CountDownImage", 0, 0, 1080, 1920);
+        var dim = _ui.Panel(image, "Backdrop", 0, 0, 1080, 1920, Theme.Scrim, radius: 0);
+        dim.SetActive(false);
+        var ring = _ui.Panel(image, "Ring", 0, 0, 420, 420, Theme.Panel, radius: 210, blocks: false, outline: Theme.Accent, outlineWidth: 10);
+        ring.SetActive(false);
+        foreach (var (name, digit) in new[] { ("Three", "3"), ("Two", "2"), ("One", "1") })
+            _ui.Text(image, name, digit, 0, 0, 400, 320, 260, Theme.Accent, bold: true).Owner.SetActive(false);
+        _ui.Text(image, "Ready", "Get ready", 0, 300, 800, 80, Theme.HeadingSize - 16, Theme.Text, bold: true).Owner.SetActive(false);
+
+        var source = image.AddComponent<AudioSource>();
+        source.Clip = _engine.Resources.LoadClip("sounds/countdown");
+        source.PlayOnEnable = true;
+        source.Enabled = false;
+        image.AddComponent<CountDown>();
+
+        var anim = image.AddComponent<AnimationPlayer>();
+        anim.AddState(new AnimationClip("Count", 3f)
+            .Track("Backdrop", TrackProperty.Active, (0f, 1f))
+            .Track("Ring", TrackProperty.Active, (0f, 1f))
+            .Track("Ready", TrackProperty.Active, (0f, 1f))
+            .Track("Ring", TrackProperty.Scale, (0f, 0.6f), (0.2f, 1f), (3f, 1f))
+            .Track("Three", TrackProperty.Active, (0f, 1f), (1f, 0f))
+            .Track("Three", TrackProperty.Scale, (0f, 1.8f), (0.22f, 1f), (1f, 0.9f))
+            .Track("Two", TrackProperty.Active, (0f, 0f), (1f, 1f), (2f, 0f))
+            .Track("Two", TrackProperty.Scale, (1f, 1.8f), (1.22f, 1f), (2f, 0.9f))
+            .Track("One", TrackProperty.Active, (0f, 0f), (2f, 1f), (3f, 0f))
+            .Track("One", TrackProperty.Scale, (2f, 1.8f), (2.22f, 1f), (3f, 0.9f))
+            .Event(0f, "CountTrue")
+            .Event(3f, "CountFalse"), isDefault: true);
+        anim.Enabled = false;
+    }
+
+    private void BuildParticle()
+    {
+        var p = _ui.Obj(_canvas, "checkParticle");
+        var fx = p.AddComponent<ParticleEffect>();
+        fx.Picture = _ui.Picture("ui/spark");
+        fx.Color = Theme.Accent;
+        p.SetActive(false);
+        _gm.checkParticle = p;
+    }
+}

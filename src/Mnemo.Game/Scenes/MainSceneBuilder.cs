@@ -1,0 +1,153 @@
+using System.Numerics;
+using Mnemo.Game.Audio;
+using Mnemo.Game.Economy;
+using Mnemo.Game.Flow;
+using Mnemo.Game.Grid;
+using Mnemo.Game.Online;
+using Mnemo.Game.Screens;
+using Mnemo.Platform.Audio;
+using Mnemo.Platform.Core;
+using Mnemo.Platform.Ui;
+
+namespace Mnemo.Game.Scenes;
+
+/// <summary>
+/// Builds the "Main" scene in code. The singletons' objects are roots that survive scene loads;
+/// everything the player sees hangs under the screen manager's "Canvas", so that it survives with
+/// it and keeps its drawing order. Only the fader is made anew with each load.
+/// </summary>
+internal sealed partial class MainSceneBuilder
+{
+    private readonly Engine _engine;
+    private readonly Ui _ui;
+    private GameManager _gm = null!;
+    private SignInOnClick _signIn = null!;
+    private PauseMenu _pause = null!;
+    private UIManager _uim = null!;
+    private SoundManager _sound = null!;
+    private SceneObject _canvas = null!;
+
+    public MainSceneBuilder(Engine engine)
+    {
+        _engine = engine;
+        _ui = new Ui(engine);
+    }
+
+    public void Build()
+    {
+        BuildManagers();
+        _canvas = _ui.Obj(null, "Canvas", 0, 0, 1080, 1920);
+        _uim = _canvas.AddComponent<UIManager>();
+        _ui.Panel(_canvas, "background", 0, 0, 1080, 1920, Theme.Background, radius: 0, blocks: false);
+        BuildBackdropPattern();
+
+        var allCanvas = _ui.Obj(_canvas, "AllCanvas", 0, 0, 1080, 1920);
+        _gm.AllCanvas = allCanvas;
+        BuildStartScreen(allCanvas);
+        BuildPlayScreen(allCanvas);
+        BuildGameOverScreen(allCanvas);
+        BuildMenuButtons(allCanvas);
+        BuildHeader();
+        BuildCountdown();
+        BuildParticle();
+        BuildShop();
+        BuildSettings();
+        BuildSkinShop();
+        BuildLeaderboard();
+        BuildLogin();
+        BuildSignInDialog();
+        BuildAdScreen();
+        AddClickSounds(_canvas);
+        BuildFader();
+    }
+
+    private void BuildManagers()
+    {
+        var gmObj = _ui.Obj(null, "GameManager");
+        var judge = _ui.Obj(gmObj, "Judge");
+        judge.SetActive(false); // active exactly while a game is played
+        var pick = judge.AddComponent<PickRandom>();
+        var check = judge.AddComponent<CheckHit>();
+        check.layer = 1 << Theme.TileLayer;
+        _gm = gmObj.AddComponent<GameManager>();
+        _gm.checkHit = check;
+        _gm.defaultSprite = _ui.Picture("tiles/back");
+        _signIn = gmObj.AddComponent<SignInOnClick>();
+        _pause = gmObj.AddComponent<PauseMenu>();
+        _pickRandom = pick;
+
+        _ui.Obj(null, "ScoreManager").AddComponent<ScoreManager>();
+        _ui.Obj(null, "LifeManager").AddComponent<LifeManager>();
+        _ui.Obj(null, "CoinManager").AddComponent<CoinManager>();
+
+        var soundObj = _ui.Obj(null, "SoundManager");
+        soundObj.AddComponent<AudioSource>();
+        _sound = soundObj.AddComponent<SoundManager>();
+        var res = _engine.Resources;
+        _sound.background.clip = res.LoadClip("sounds/background");
+        _sound.button.clip = res.LoadClip("sounds/button");
+        _sound.gameOver.clip = res.LoadClip("sounds/gameOver");
+        _sound.correct.clip = res.LoadClip("sounds/correct");
+        _sound.levelComplete.clip = res.LoadClip("sounds/levelComplete");
+        _sound.wrong.clip = res.LoadClip("sounds/wrong");
+
+        _ui.Obj(null, "AdController").AddComponent<AdController>();
+    }
+
+    private PickRandom _pickRandom = null!;
+
+    /// <summary>Faint tiles scattered over the background, so the screen never looks empty.</summary>
+    private void BuildBackdropPattern()
+    {
+        var pattern = _ui.Obj(_canvas, "backdropPattern");
+        var back = _ui.Picture("tiles/back");
+        var spots = new (float X, float Y, float S, float R)[]
+        {
+            (-430, -640, 120, -12), (440, -520, 90, 16), (-470, 420, 100, 10), (455, 660, 130, -18),
+            (-300, 860, 80, 24), (330, -860, 70, -8), (-520, -60, 70, 30), (520, 160, 80, -26),
+        };
+        foreach (var (x, y, s, r) in spots)
+        {
+            var o = _ui.Obj(pattern, "spot", x, y, s, s);
+            o.LocalRotation = new Vector3(0, 0, r);
+            var img = o.AddComponent<Image>();
+            img.Picture = back;
+            img.Color = Color4.White.WithAlpha(0.10f);
+        }
+    }
+
+    /// <summary>Every button also clicks audibly.</summary>
+    private void AddClickSounds(SceneObject root)
+    {
+        foreach (var o in Descendants(root))
+        {
+            var b = o.GetComponent<Button>();
+            if (b is null)
+                continue;
+            var actions = b.OnClick.ToArray();
+            b.RemoveAllListeners();
+            b.AddListener(_uim.ButtonClick_Sound);
+            foreach (var a in actions)
+                b.AddListener(a);
+        }
+    }
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject root)
+    {
+        yield return root;
+        foreach (var c in root.Children)
+            foreach (var d in Descendants(c))
+                yield return d;
+    }
+
+    private void BuildFader()
+    {
+        var faderObj = _ui.Obj(null, nameof(SceneFader), 0, 0, 1080, 1920);
+        var img = faderObj.AddComponent<Panel>();
+        img.Color = Color4.Black;
+        img.CornerRadius = 0;
+        img.BlocksPointer = true;
+        faderObj.AddComponent<SceneFader>().img = img;
+        _pause.sceneFader = faderObj.GetComponent<SceneFader>();
+    }
+}

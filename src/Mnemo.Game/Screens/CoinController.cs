@@ -1,0 +1,99 @@
+using Mnemo.Game.Economy;
+using Mnemo.Platform.Core;
+
+namespace Mnemo.Game.Screens;
+
+/// <summary>
+/// A decorative coin: it bobs and spins from its first frame; <see cref="GoUp"/> sends it flying up,
+/// and it is parked, hidden, under the coin holder. Heights are in world units (up is up); one
+/// world unit is <see cref="UnitsToCanvas"/> canvas units.
+/// </summary>
+public sealed class CoinController : Script
+{
+    public const float UnitsToCanvas = 60f;
+
+    private bool stop;
+
+    protected override void OnFirstFrame()
+    {
+        StartRoutine(Bounce());
+        StartRoutine(Rotate());
+    }
+
+    /// <summary>Ends the bobbing and flies the coin up.</summary>
+    public void GoUp()
+    {
+        stop = true;
+        StartRoutine(Up());
+    }
+
+    private float Height
+    {
+        get => -Owner.WorldPosition.Y / UnitsToCanvas;
+        set
+        {
+            var p = Owner.WorldPosition;
+            Owner.WorldPosition = p with { Y = -value * UnitsToCanvas };
+        }
+    }
+
+    private static float Lerp(float a, float b, float f) => a + (b - a) * Math.Clamp(f, 0f, 1f);
+
+    private IEnumerator<Wait> Rotate()
+    {
+        while (true)
+        {
+            Owner.LocalRotation = Owner.LocalRotation with { Y = (Owner.LocalRotation.Y + 2f) % 360f };
+            yield return Wait.NextFrame;
+        }
+    }
+
+    private IEnumerator<Wait> Bounce()
+    {
+        while (true)
+        {
+            var bounceTime = 1.0f;
+            var startY = Height;
+            var endY = startY + 0.5f;
+            var t = 0f;
+            while (t < bounceTime * 0.5f)
+            {
+                if (stop)
+                    yield break;
+                t += Time.DeltaTime;
+                Height = Lerp(startY, endY, t / (bounceTime * 0.5f));
+                yield return Wait.NextFrame;
+            }
+            var r = 0f;
+            while (r < bounceTime * 0.5f)
+            {
+                if (stop)
+                    yield break;
+                r += Time.DeltaTime;
+                Height = Lerp(endY, startY, r / (bounceTime * 0.5f));
+                yield return Wait.NextFrame;
+            }
+        }
+    }
+
+    private IEnumerator<Wait> Up()
+    {
+        var time = 1.0f;
+        var startY = Height;
+        var endY = startY + 10f;
+        var t = 0f;
+        while (t < time * 0.5f)
+        {
+            t += Time.DeltaTime;
+            Height = Lerp(startY, endY, t / (time * 0.5f));
+            yield return Wait.NextFrame;
+        }
+        Owner.SetActive(false);
+        var collider = Owner.GetComponent<Platform.Physics.BoxCollider>();
+        if (collider is not null)
+            collider.Enabled = true;
+        Owner.WorldPosition = System.Numerics.Vector3.Zero;
+        if (CoinManager.Instance is { } holder)
+            Owner.SetParent(holder.Owner, keepWorldPosition: true);
+    }
+}

@@ -1,0 +1,58 @@
+using Mnemo.Platform.Animation;
+using Mnemo.Platform.Core;
+using Mnemo.Platform.Ui;
+
+namespace Mnemo.Game.Screens;
+
+/// <summary>Every scene fades in from black; leaving one fades to black and loads the next. Each fade lasts one second of game time.</summary>
+public sealed class SceneFader : Script
+{
+    /// <summary>The full-screen black image; only its opacity changes.</summary>
+    public Panel? img;
+
+    /// <summary>Fade time (0 to 1) to opacity (0 clear, 1 black).</summary>
+    public AnimationCurve curve = AnimationCurve.EaseInOut();
+
+    protected override void OnFirstFrame() => StartRoutine(FadeIn());
+
+    /// <summary>Fades out and loads <paramref name="scene"/>.</summary>
+    public void FadeTo(string scene) => FadeTo(scene, null);
+
+    /// <summary>Fades out, runs <paramref name="beforeLoad"/>, and loads <paramref name="scene"/>.</summary>
+    public void FadeTo(string scene, Action? beforeLoad) => StartRoutine(FadeOut(scene, beforeLoad));
+
+    private IEnumerator<Wait> FadeIn()
+    {
+        var t = 1f;
+        do
+        {
+            t -= Time.DeltaTime;
+            SetOpacity(curve.Evaluate(t));
+            yield return Wait.NextFrame;
+        }
+        while (t > 0);
+    }
+
+    private IEnumerator<Wait> FadeOut(string scene, Action? beforeLoad)
+    {
+        var t = 0f;
+        do
+        {
+            t += Time.DeltaTime;
+            SetOpacity(curve.Evaluate(t));
+            yield return Wait.NextFrame;
+        }
+        while (t < 1);
+        beforeLoad?.Invoke();
+        Engine.LoadScene(scene);
+    }
+
+    private void SetOpacity(float opacity)
+    {
+        if (img is null)
+            return;
+        img.Color = Platform.Core.Color4.Black with { A = opacity };
+        // While the screen is dark the fade catches every press.
+        img.BlocksPointer = opacity > 0.02f;
+    }
+}

@@ -1,0 +1,259 @@
+using System.Numerics;
+using Mnemo.Game.Audio;
+using Mnemo.Game.Economy;
+using Mnemo.Game.Flow;
+using Mnemo.Platform.Animation;
+using Mnemo.Platform.Core;
+using Mnemo.Platform.Ui;
+
+namespace Mnemo.Game.Screens;
+
+/// <summary>
+/// Decides what each of the three screens shows (start, play, game over), follows the game's state,
+/// pops the score label on every change, and offers the menus' button actions. The shop refresh and
+/// the life display are in UIManager.Shop.cs.
+/// </summary>
+public sealed partial class UIManager : Script
+{
+    public static UIManager? Instance { get; private set; }
+
+    public SceneObject? MoneyHeader;
+    public SceneObject? StopButton;
+    public SceneObject? title;
+    public Label? AllCount;
+    public SceneObject? tapToStart;
+    public SceneObject? menuButtons;
+    public SceneObject? settingsUI;
+    public SceneObject? soundOnBtn;
+    public SceneObject? soundOffBtn;
+    public SceneObject? FinalScoreText;
+    public SceneObject? GameOverText;
+    public SceneObject? gamePlay;
+    public SceneObject? mouseCheck;
+    public Label? countText;
+    public Label? MoneyScore;
+    public Label? ID;
+    public SceneObject? ShopUI;
+    public Label? LifeText;
+    public Image? Life1;
+    public Image? Life2;
+    public Image? Life3;
+    public SceneObject? LifePlusButton;
+    public SceneObject? LifePlusButtonOff;
+    public SceneObject? ScoreUpButton;
+    public SceneObject? ScoreUpButtonOff;
+    public SceneObject? HintButton;
+    public SceneObject? HintButtonOff;
+    public SceneObject? ReViewButton;
+    public SceneObject? ReViewButtonOff;
+    public SceneObject? ShopView;
+    public SceneObject? ShopScoreUp;
+    public SceneObject? ShopHint;
+    public bool ShopHintB;
+    public SceneObject? ShopReView;
+    public bool ShopReViewB;
+    public Button? ShopScoreUpButton;
+    public Button? ShopHintButton;
+    public Button? ShopReViewButton;
+    public SceneObject? ShopItems;
+    public SceneObject? ad;
+    public SceneObject? SkinShop;
+    public SceneObject? reStartBtn;
+    private AnimationPlayer? scoreAnimator;
+
+    /// <summary>The shop list's size on the start screen and on the play screen.</summary>
+    public static readonly Vector2 ShopItemsStartSize = new(570, 700);
+    public static readonly Vector2 ShopItemsPlaySize = new(570, 580);
+
+    private static readonly string[] SmallNumbers = Enumerable.Range(0, 1000).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    /// <summary>A number as the labels show it; the common ones come from a table so that a label update allocates nothing.</summary>
+    public static string Number(int value) =>
+        value >= 0 && value < SmallNumbers.Length ? SmallNumbers[value] : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    protected override void OnCreated()
+    {
+        if (Instance is { IsDestroyed: false })
+        {
+            Engine.Destroy(Owner);
+            return;
+        }
+        Instance = this;
+        Engine.KeepAcrossLoads(Owner);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    protected override void OnEnabled()
+    {
+        GameManager.GameStateChanged += GameManager_GameStateChanged;
+        ScoreManager.ScoreUpdated += OnScoreUpdated;
+    }
+
+    protected override void OnDisabled()
+    {
+        GameManager.GameStateChanged -= GameManager_GameStateChanged;
+        ScoreManager.ScoreUpdated -= OnScoreUpdated;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        scoreAnimator = AllCount?.Owner.GetComponent<AnimationPlayer>();
+        ShowStartUI();
+    }
+
+    private void GameManager_GameStateChanged(GameState newState, GameState oldState)
+    {
+        if (newState == GameState.GameOver)
+            Invoke(nameof(ShowGameOverUI), 1f);
+        else if (newState == GameState.Playing)
+            ShowGameUI();
+    }
+
+    private void OnScoreUpdated(int newScore) => scoreAnimator?.Play("NewScore");
+
+    public void ShowStartUI()
+    {
+        ad?.SetActive(true);
+        if (ShopItems is not null)
+            ShopItems.Size = ShopItemsStartSize;
+        StopButton?.SetActive(false);
+        ShopUI?.SetActive(false);
+        settingsUI?.SetActive(false);
+        gamePlay?.SetActive(false);
+        mouseCheck?.SetActive(false);
+        title?.SetActive(true);
+        tapToStart?.SetActive(true);
+        menuButtons?.SetActive(true);
+        reStartBtn?.SetActive(false);
+        ShopView?.SetActive(true);
+        MoneyHeader?.SetActive(true);
+        SetButton(ShopScoreUpButton, false);
+        SetButton(ShopHintButton, false);
+        SetButton(ShopReViewButton, false);
+        FinalScoreText?.SetActive(false);
+        GameOverText?.SetActive(false);
+        if (AllCount is not null)
+            AllCount.Text = "0";
+        LifePlusButtonOffUI();
+        GameTrace.Screen(Engine, "start");
+    }
+
+    public void ShowGameUI()
+    {
+        SetButton(ShopScoreUpButton, true);
+        SetButton(ShopHintButton, true);
+        SetButton(ShopReViewButton, true);
+        ad?.SetActive(false);
+        if (ShopItems is not null)
+            ShopItems.Size = ShopItemsPlaySize;
+        StopButton?.SetActive(true);
+        MoneyHeader?.SetActive(true);
+        gamePlay?.SetActive(true);
+        mouseCheck?.SetActive(true);
+        title?.SetActive(false);
+        AllCount?.Owner.SetActive(true);
+        ShopView?.SetActive(true);
+        LifePlusButtonOffUI();
+        if (GameManager.Instance?.showRemainedTilesCount == true)
+            countText?.Owner.SetActive(true);
+        tapToStart?.SetActive(false);
+        menuButtons?.SetActive(false);
+        reStartBtn?.SetActive(false);
+        GameTrace.Screen(Engine, "play");
+    }
+
+    public void ShowGameOverUI() => StartRoutine(CRShowGameOverUI());
+
+    private IEnumerator<Wait> CRShowGameOverUI()
+    {
+        MoneyHeader?.SetActive(false);
+        gamePlay?.SetActive(false);
+        mouseCheck?.SetActive(false);
+        StopButton?.SetActive(false);
+        title?.SetActive(false);
+        AllCount?.Owner.SetActive(false);
+        ShopView?.SetActive(false);
+        tapToStart?.SetActive(false);
+        ShopUI?.SetActive(false);
+        settingsUI?.SetActive(false);
+        countText?.Owner.SetActive(false);
+        reStartBtn?.SetActive(true);
+        menuButtons?.SetActive(true);
+        var final = FinalScoreText?.GetComponent<Label>();
+        if (final is not null)
+            final.Text = Number(ScoreManager.Instance?.Score ?? 0);
+        FinalScoreText?.SetActive(true);
+        GameOverText?.SetActive(true);
+        GameTrace.Screen(Engine, "gameover");
+        yield return Wait.NextFrame;
+    }
+
+    private static void SetButton(Button? button, bool on)
+    {
+        if (button is not null)
+            button.Enabled = on;
+    }
+
+    // Button actions.
+
+    public void PrepareNextGame() => GameManager.Instance?.PrepareNextGame();
+
+    public void StartGame() => GameManager.Instance?.StartGame();
+
+    public void EndGame() => GameManager.Instance?.GameOver();
+
+    public void RestartGame()
+    {
+        GameManager.Instance?.RestartGame();
+        ShowStartUI();
+    }
+
+    public void ShowSettingsUI()
+    {
+        settingsUI?.SetActive(true);
+        UpdateMuteButtons();
+    }
+
+    public void HideSettingsUI() => settingsUI?.SetActive(false);
+
+    public void HideShopUI() => ShopUI?.SetActive(false);
+
+    public void SkinShopUI_Click() => SkinShop?.SetActive(true);
+
+    public void ShowCharacterSelectionScene() => Engine.LoadScene(MnemoGame.CharacterSelectionScene);
+
+    public void ToggleSound()
+    {
+        SoundManager.Instance?.ToggleMute();
+        UpdateMuteButtons();
+    }
+
+    public void ToggleMusic() => SoundManager.Instance?.ToggleMusic();
+
+    public void ButtonClick_Sound()
+    {
+        var sounds = SoundManager.Instance;
+        sounds?.PlaySound(sounds.button, true, 1f);
+    }
+
+    public void RateApp()
+    {
+        var settings = Engine.Services.Get<GameSettings>();
+        if (settings is not null)
+            Engine.Shell.OpenLink(settings.StoreUrl);
+    }
+
+    public void AppQuit() => Engine.Shell.Quit();
+
+    private void UpdateMuteButtons()
+    {
+        var muted = SoundManager.Instance?.IsMuted() ?? false;
+        soundOnBtn?.SetActive(!muted);
+        soundOffBtn?.SetActive(muted);
+    }
+}
