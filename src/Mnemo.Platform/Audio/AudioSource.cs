@@ -28,7 +28,8 @@ public sealed class AudioSource : Component
         set
         {
             _volume = Math.Clamp(value, 0f, 1f);
-            Engine.Audio.SetVolume(_id, _volume);
+            if (Owner is not null) // not yet attached: Play passes the volume
+                Engine.Audio.SetVolume(_id, _volume);
         }
     }
 
@@ -40,7 +41,8 @@ public sealed class AudioSource : Component
             if (_mute == value)
                 return;
             _mute = value;
-            Engine.Audio.SetMuted(_id, value);
+            if (Owner is not null)
+                Engine.Audio.SetMuted(_id, value);
         }
     }
 

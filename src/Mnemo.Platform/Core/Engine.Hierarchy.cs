@@ -80,6 +80,11 @@ public sealed partial class Engine
         var now = obj.ActiveSelf && parentActive && !obj.IsTemplate;
         if (now == obj.ActiveInHierarchy)
             return;
+        if (_building > 0)
+        {
+            SetHierarchyFlags(obj, now);
+            return;
+        }
         if (now)
             Activate(obj);
         else
@@ -147,6 +152,7 @@ public sealed partial class Engine
     private static void SetHierarchyFlags(SceneObject obj, bool active)
     {
         obj.SetActiveInHierarchy(active);
+        obj.AwaitsCreation = active;
         foreach (var c in obj.Children)
             SetHierarchyFlags(c, active && c.ActiveSelf);
     }
@@ -154,6 +160,7 @@ public sealed partial class Engine
     private void Activate(SceneObject obj)
     {
         obj.SetActiveInHierarchy(true);
+        obj.AwaitsCreation = false;
         foreach (var c in obj.Components.ToArray())
         {
             if (obj.IsDestroyed || !obj.ActiveInHierarchy)
@@ -188,6 +195,7 @@ public sealed partial class Engine
     private void Deactivate(SceneObject obj)
     {
         obj.SetActiveInHierarchy(false);
+        obj.AwaitsCreation = false;
         Routines.StopAllOf(obj);
         foreach (var c in obj.Components.ToArray())
         {

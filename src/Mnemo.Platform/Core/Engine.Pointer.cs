@@ -19,17 +19,26 @@ public sealed partial class Engine
             return;
         ApplyLayouts();
         var point = PointerWorldPosition;
+        // Released and pressed again within one frame: the release ends the earlier press.
+        var releaseFirst = Input.PointerReleasedThisFrame && Input.PointerDown;
+        if (releaseFirst)
+            ReleaseAt(point);
         if (Input.PointerPressedThisFrame)
         {
             _pressed = TopmostTarget(point);
             _pressed?.PointerDown();
         }
-        if (Input.PointerReleasedThisFrame && _pressed is { } pressed)
-        {
-            _pressed = null;
-            var inside = TopmostTarget(point) == pressed && pressed is Component { IsActiveAndEnabled: true };
-            pressed.PointerUp(inside);
-        }
+        if (Input.PointerReleasedThisFrame && !releaseFirst)
+            ReleaseAt(point);
+    }
+
+    private void ReleaseAt(Vector2 point)
+    {
+        if (_pressed is not { } pressed)
+            return;
+        _pressed = null;
+        var inside = TopmostTarget(point) == pressed && pressed is Component { IsActiveAndEnabled: true };
+        pressed.PointerUp(inside);
     }
 
     private IPointerTarget? TopmostTarget(Vector2 point)
@@ -38,8 +47,8 @@ public sealed partial class Engine
         for (var i = targets.Count - 1; i >= 0; i--)
         {
             var t = targets[i];
-            if (t is Component { IsActiveAndEnabled: true } && t.AcceptsPointer && t.HitRect.Contains(point))
-                return t;
+            if (t is Component { IsActiveAndEnabled: true } c && t.AcceptsPointer && t.HitRect.Contains(point))
+                return t is Ui.Button ? t : (IPointerTarget?)Ui.Button.Governing(c.Owner) ?? t;
         }
         return null;
     }

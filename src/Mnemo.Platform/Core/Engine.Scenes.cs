@@ -58,21 +58,33 @@ public sealed partial class Engine
         // so that every script finds the objects its scene gives it.
         foreach (var root in _builtRoots.ToArray())
         {
-            if (root.IsDestroyed)
-                continue;
-            root.SetActiveInHierarchy(false);
-            ClearFlags(root);
-            RefreshActivation(root);
+            if (!root.IsDestroyed)
+                CreateBuilt(root);
         }
         _builtRoots.Clear();
         HierarchyChanged();
     }
 
-    private static void ClearFlags(SceneObject obj)
+    /// <summary>Creates the scripts of a built tree whose active flags are already right, so every object of the scene can be found meanwhile.</summary>
+    private void CreateBuilt(SceneObject obj)
     {
-        obj.SetActiveInHierarchy(false);
-        foreach (var c in obj.Children)
-            ClearFlags(c);
+        if (!obj.AwaitsCreation)
+            return; // shown or hidden by a script meanwhile: already handled
+        obj.AwaitsCreation = false;
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+                return;
+            c.OnOwnerActivated();
+            if (c is Script s)
+                AwakeScript(s);
+        }
+        foreach (var child in obj.Children.ToArray())
+        {
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+                return;
+            CreateBuilt(child);
+        }
     }
 
     /// <summary>The first object active in hierarchy with this name, in hierarchy order; null if none.</summary>

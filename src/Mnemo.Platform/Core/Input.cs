@@ -15,6 +15,7 @@ public sealed class Input
     private Vector2 _pendingPosition;
     private bool _pendingDown;
     private bool _pendingPressEdge;
+    private bool _pendingReleaseEdge;
 
     /// <summary>The pointer position in window pixels.</summary>
     public Vector2 PointerScreenPosition { get; private set; }
@@ -33,6 +34,8 @@ public sealed class Input
         _pendingPosition = screenPosition;
         if (down && !_pendingDown)
             _pendingPressEdge = true;
+        if (!down && _pendingDown)
+            _pendingReleaseEdge = true;
         _pendingDown = down;
     }
 
@@ -48,8 +51,9 @@ public sealed class Input
         PointerScreenPosition = _pendingPosition;
         PointerDown = _pendingDown;
         PointerPressedThisFrame = _pendingPressEdge || (PointerDown && !wasDown);
-        PointerReleasedThisFrame = wasDown && !PointerDown;
+        PointerReleasedThisFrame = _pendingReleaseEdge || (wasDown && !PointerDown);
         _pendingPressEdge = false;
+        _pendingReleaseEdge = false;
         _keys.Clear();
         if (_pendingKeys.Count > 0)
         {

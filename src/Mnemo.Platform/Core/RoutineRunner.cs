@@ -53,7 +53,7 @@ public sealed class RoutineRunner
             var r = _routines[i];
             if (!r.IsRunning)
                 continue;
-            var due = r.WaitsForTime ? time.Now >= r.ResumeTime - 1e-9 : time.Frame >= r.ResumeFrame;
+            var due = time.Frame >= r.ResumeFrame && (!r.WaitsForTime || time.Now >= r.ResumeTime - 1e-9);
             if (due)
                 Step(r);
         }

@@ -61,6 +61,9 @@ public sealed class SceneObject
 
     internal bool InScene { get; set; }
 
+    /// <summary>Built in a scene load and active, its scripts not yet created.</summary>
+    internal bool AwaitsCreation { get; set; }
+
     public Vector3 WorldScale => Parent is null ? LocalScale : Parent.WorldScale * LocalScale;
 
     public Vector3 WorldPosition
