@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 
-namespace Mnemo.Services.Tests;
+namespace Mnemo.Testing;
 
 /// <summary>A logger factory that keeps every entry of every level, message and exception text together.</summary>
 public sealed class CapturingLogs : ILoggerFactory

@@ -89,6 +89,7 @@ internal sealed partial class MainSceneBuilder
         shake.AddState(new AnimationClip("Idle", 0f).Track("", TrackProperty.PositionX, (0f, 0f)), isDefault: true);
         shake.AddState(new AnimationClip("Shaking", 0.12f).Track("", TrackProperty.PositionX,
             (0f, 0f), (0.02f, -26f), (0.045f, 22f), (0.07f, -16f), (0.095f, 8f), (0.12f, 0f)));
+        shake.RestOnDisable = true;
         shake.Enabled = false;
         _pickRandom.groupObject = group;
         _pickRandom.setUp = setUp;

@@ -18,6 +18,12 @@ public sealed class AnimationPlayer : Component, IAdvancing
     /// <summary>The state played when the player is enabled or its object shown.</summary>
     public string? DefaultState { get; set; }
 
+    /// <summary>
+    /// When set, disabling the player puts its objects back in the default state's first pose instead
+    /// of leaving them wherever the last state had moved them (a shake cut short ends centred).
+    /// </summary>
+    public bool RestOnDisable { get; set; }
+
     public AnimationClip? CurrentState => _current;
 
     /// <summary>Seconds into the current state.</summary>
@@ -116,9 +122,8 @@ public sealed class AnimationPlayer : Component, IAdvancing
         {
             RestartDefault();
         }
-        else if (DefaultState is { } d && _states.ContainsKey(d))
+        else if (RestOnDisable && DefaultState is { } d && _states.ContainsKey(d))
         {
-            // A disabled player leaves its objects in the default state's rest pose, not mid-move.
             Play(d);
             _current = null;
         }

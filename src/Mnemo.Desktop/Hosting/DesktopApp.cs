@@ -1,0 +1,177 @@
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Console;
+using Mnemo.Desktop.Audio;
+using Mnemo.Desktop.Logging;
+using Mnemo.Desktop.Options;
+using Mnemo.Desktop.Rendering;
+using Mnemo.Desktop.Scripting;
+using Mnemo.Desktop.Shell;
+using Mnemo.Desktop.Tracing;
+using Mnemo.Game;
+using Mnemo.Platform.Core;
+using Mnemo.Platform.Online;
+using Mnemo.Platform.Rendering;
+using Mnemo.Platform.Storage;
+using Mnemo.Services;
+using Raylib_cs;
+
+namespace Mnemo.Desktop.Hosting;
+
+/// <summary>
+/// The composition root: logging, window, audio, engine, online services and game, the frame
+/// loop, then an orderly shutdown. Everything here runs on the main thread.
+/// </summary>
+public static class DesktopApp
+{
+    /// <summary>The log category whose warnings the program already printed on standard error itself.</summary>
+    private const string ScriptCategory = "Mnemo.Desktop.Input";
+
+    public static int Run(ProgramOptions options, IConfiguration config, InputScript? script, TraceFile? trace)
+    {
+        var traceLog = new TraceLoggerProvider();
+        using var logs = LoggerFactory.Create(b =>
+        {
+            b.AddConfiguration(config.GetSection("Logging"));
+            b.AddSimpleConsole(o => o.SingleLine = true);
+            b.AddFilter<ConsoleLoggerProvider>(ScriptCategory, LogLevel.None);
+            b.AddProvider(new FileLoggerProvider(Path.Combine(options.DataDir, "mnemo.log")));
+            b.AddProvider(traceLog);
+        });
+        var log = logs.CreateLogger("Mnemo.Desktop");
+        // Logged before the trace starts: the folder differs from run to run, the trace must not.
+        log.LogInformation("Mnemo starting; data folder {DataDir}.", options.DataDir);
+        try
+        {
+            return RunWindow(options, script, trace, logs, log, traceLog);
+        }
+        catch (Exception e)
+        {
+            log.LogCritical(e, "Mnemo stopped after an unexpected fault.");
+            Console.Error.WriteLine($"Mnemo stopped after an unexpected fault: {e.Message} (details in the log)");
+            return ExitCodes.Failure;
+        }
+        finally
+        {
+            trace?.Dispose();
+        }
+    }
+
+    private static int RunWindow(ProgramOptions options, InputScript? script, TraceFile? trace,
+        ILoggerFactory logs, ILogger log, TraceLoggerProvider traceLog)
+    {
+        var resources = new FileResources(FindAssets(log));
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Mnemo");
+        if (!Raylib.IsWindowReady())
+        {
+            log.LogError("No window could be opened.");
+            Console.Error.WriteLine("No window could be opened: is a display available? (Without one, run under xvfb-run.)");
+            return ExitCodes.Failure;
+        }
+        // Escape belongs to the game (it closes dialogs), not to Raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+
+        var audio = RaylibAudio.Open(resources, log, out var device);
+        FontSet? fonts = null;
+        RaylibRenderer? renderer = null;
+        try
+        {
+            device?.Preload();
+            fonts = new FontSet(resources, log);
+            var shell = new DesktopShell(log);
+            var engine = new Engine(new EngineOptions
+            {
+                Audio = audio,
+                Resources = resources,
+                Preferences = new FilePreferences(Path.Combine(options.DataDir, "preferences.json"), logs.CreateLogger("Mnemo.Preferences")),
+                Logs = logs,
+                Shell = shell,
+                Seed = options.Seed,
+                CatchScriptErrors = true,
+            });
+            renderer = new RaylibRenderer(engine.Camera, resources, fonts, log);
+            return RunGame(options, engine, renderer, device, shell, script, trace, logs, log, traceLog);
+        }
+        finally
+        {
+            // Textures, fonts and sounds are released while the window and the audio device still exist.
+            renderer?.Dispose();
+            fonts?.Dispose();
+            device?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int RunGame(ProgramOptions options, Engine engine, RaylibRenderer renderer, RaylibAudio? device,
+        DesktopShell shell, InputScript? script, TraceFile? trace, ILoggerFactory logs, ILogger log, TraceLoggerProvider traceLog)
+    {
+        if (trace is not null)
+        {
+            engine.Trace.SetSink(trace.WriteLine);
+            traceLog.Attach(engine.Trace);
+        }
+        var clock = options.FixedStep ? new FrameClock(DateTimeOffset.UtcNow) : null;
+        var presenter = MnemoGame.CreatePresenter(engine);
+        var services = CreateServices(options, engine, presenter, logs, clock);
+        try
+        {
+            MnemoGame.Install(engine, new OnlineServices(services.GameServices, services.CloudAuth, services.Database, services.Ads), options.Game);
+            MnemoGame.Start(engine);
+
+            var scriptLog = logs.CreateLogger(ScriptCategory);
+            var player = script is null ? null : new ScriptPlayer(script, MnemoGame.FindTapTarget, message =>
+            {
+                Console.Error.WriteLine(message);
+                scriptLog.LogWarning("{Message}", message);
+            });
+            new GameLoop(options, engine, renderer, device, shell, player, new Screenshots(options.Screenshots, log),
+                trace, traceLog, clock).Run();
+            log.LogInformation("Mnemo quits after frame {Frame}.", engine.Time.Frame);
+        }
+        finally
+        {
+            // The game's objects go first: their last callbacks may still log, trace or queue a write,
+            // and the flushes below then catch those too.
+            engine.Dispose();
+            FlushServices(services, options.Services, log);
+            traceLog.DrainPending();
+            trace?.Flush();
+        }
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>The embedded online services in the data folder.</summary>
+    private static LocalServices CreateServices(ProgramOptions options, Engine engine, IOnlinePresenter presenter,
+        ILoggerFactory logs, TimeProvider? clock) =>
+        LocalServices.Create(options.DataDir, options.Services, engine.MainThread, presenter, logs, clock);
+
+    private static void FlushServices(LocalServices services, ServiceSettings settings, ILogger log)
+    {
+        try
+        {
+            var limit = TimeSpan.FromSeconds(settings.FlushTimeoutSeconds);
+            if (!services.FlushAsync(limit).Wait(limit + TimeSpan.FromSeconds(1)))
+                log.LogError("The record store did not finish its pending writes within {Limit} s.", settings.FlushTimeoutSeconds);
+        }
+        finally
+        {
+            services.Dispose();
+        }
+    }
+
+    /// <summary>The assets next to the program (copied there by the build), else the nearest assets folder above the working folder.</summary>
+    private static string FindAssets(ILogger log)
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "assets");
+        if (Directory.Exists(beside))
+            return beside;
+        if (FileResources.FindAssets(Environment.CurrentDirectory) is { } found)
+            return found;
+        log.LogError("No assets folder was found next to the program or above {Folder}; pictures and sounds are missing.", Environment.CurrentDirectory);
+        return beside;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Mnemo.Desktop.Audio;
+using Mnemo.Desktop.Options;
+using Mnemo.Desktop.Rendering;
+using Mnemo.Desktop.Scripting;
+using Mnemo.Desktop.Shell;
+using Mnemo.Desktop.Logging;
+using Mnemo.Desktop.Tracing;
+using Mnemo.Platform.Core;
+using Raylib_cs;
+
+namespace Mnemo.Desktop.Hosting;
+
+/// <summary>
+/// The frame loop: input (script, mouse, keys) → one engine frame → drawing → screenshots →
+/// audio streams → trace flush, until the window closes, the game quits or --frames is reached.
+/// </summary>
+public sealed class GameLoop
+{
+    public const float FixedStep = 1f / 30f;
+
+    /// <summary>How many frames the trace may hold in memory before it is written out.</summary>
+    private const int TraceFlushFrames = 30;
+
+    private readonly ProgramOptions _options;
+    private readonly Engine _engine;
+    private readonly RaylibRenderer _renderer;
+    private readonly RaylibAudio? _audio;
+    private readonly DesktopShell _shell;
+    private readonly ScriptPlayer? _script;
+    private readonly Screenshots _screenshots;
+    private readonly TraceFile? _trace;
+    private readonly TraceLoggerProvider _traceLog;
+    private readonly FrameClock? _clock;
+    private readonly DesktopInput _input = new();
+    private int _frameRate = -1;
+
+    public GameLoop(ProgramOptions options, Engine engine, RaylibRenderer renderer, RaylibAudio? audio, DesktopShell shell,
+        ScriptPlayer? script, Screenshots screenshots, TraceFile? trace, TraceLoggerProvider traceLog, FrameClock? clock)
+    {
+        _options = options;
+        _engine = engine;
+        _renderer = renderer;
+        _audio = audio;
+        _shell = shell;
+        _script = script;
+        _screenshots = screenshots;
+        _trace = trace;
+        _traceLog = traceLog;
+        _clock = clock;
+    }
+
+    public void Run()
+    {
+        while (!Raylib.WindowShouldClose() && !_shell.QuitRequested)
+        {
+            if (_options.Frames is { } last && _engine.Time.Frame >= last)
+                break;
+            RunFrame();
+        }
+    }
+
+    private void RunFrame()
+    {
+        ApplyFrameRate();
+        _engine.Camera.ViewportSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _traceLog.DrainPending();
+
+        var frame = _engine.Time.Frame + 1;
+        var scripted = _script?.Apply(frame, _engine, PressKey) ?? false;
+        _input.Feed(_engine, scripted, PressKey);
+        _engine.Tick(_options.FixedStep ? FixedStep : Raylib.GetFrameTime());
+        _clock?.Advance(TimeSpan.FromSeconds(_engine.Time.UnscaledDeltaTime));
+
+        Raylib.BeginDrawing();
+        _renderer.DrawBackdrop();
+        _engine.Render(_renderer);
+        _screenshots.SaveDue(_engine.Time.Frame);
+        Raylib.EndDrawing();
+
+        _audio?.Update();
+        if (_engine.Time.Frame % TraceFlushFrames == 0)
+            _trace?.Flush();
+    }
+
+    private void PressKey(Key key)
+    {
+        _engine.Input.PressKey(key);
+        // Full screen is the program's business; the game sees the key too.
+        if (key == Key.F11)
+            Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>
+    /// The game's target frame rate caps the loop, and vsync stays off so the cap is exact. A run
+    /// that ends by itself in fixed-step mode is not capped: its game time does not follow the
+    /// wall clock, so waiting would only make tests and screenshots slower.
+    /// </summary>
+    private void ApplyFrameRate()
+    {
+        var wanted = _options.Unthrottled ? 0 : _engine.TargetFrameRate;
+        if (wanted == _frameRate)
+            return;
+        _frameRate = wanted;
+        Raylib.SetTargetFPS(wanted);
+    }
+}

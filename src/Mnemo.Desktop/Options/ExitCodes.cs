@@ -1,0 +1,13 @@
+namespace Mnemo.Desktop.Options;
+
+/// <summary>The program's exit codes.</summary>
+public static class ExitCodes
+{
+    public const int Ok = 0;
+
+    /// <summary>The program failed while running (no window could be opened, an unexpected fault).</summary>
+    public const int Failure = 1;
+
+    /// <summary>A bad option, setting or input-file line.</summary>
+    public const int Usage = 2;
+}

@@ -1,0 +1,164 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+using Mnemo.Game;
+using Mnemo.Services;
+
+namespace Mnemo.Desktop.Options;
+
+/// <summary>
+/// Reads the program's options from appsettings.json (next to the program), then environment
+/// variables MNEMO_…, then the command line, each overriding the one before, and checks every
+/// value. Anything wrong is a <see cref="UsageException"/> with one clear sentence.
+/// </summary>
+public static class OptionsReader
+{
+    public const string EnvironmentPrefix = "MNEMO_";
+    public const string SettingsFile = "appsettings.json";
+
+    /// <summary>The options and the merged configuration (for the logging and game sections).</summary>
+    public static (ProgramOptions Options, IConfigurationRoot Configuration) Read(CommandLine commandLine, string programFolder)
+    {
+        IConfigurationRoot config;
+        try
+        {
+            config = new ConfigurationBuilder()
+                .AddJsonFile(Path.Combine(programFolder, SettingsFile), optional: true, reloadOnChange: false)
+                .AddEnvironmentVariables(EnvironmentPrefix)
+                .AddInMemoryCollection(commandLine.Values)
+                .Build();
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
+        {
+            throw new UsageException($"{SettingsFile} cannot be read: {e.Message}");
+        }
+
+        string Name(string key) => commandLine.Gave(key)
+            ? CommandLine.Known.First(o => o.Key == key).Name
+            : $"setting {key} (from {SettingsFile} or {EnvironmentPrefix}{key.ToUpperInvariant()})";
+
+        var (width, height) = ReadWindow(config["Window"], Name("Window"));
+        var frames = ReadInt(config["Frames"], Name("Frames"), min: 1);
+        var options = new ProgramOptions
+        {
+            DataDir = Path.GetFullPath(NonEmpty(config["DataDir"]) ?? DataFolder.Default()),
+            WindowWidth = width,
+            WindowHeight = height,
+            FixedStep = ReadBool(config["FixedStep"], Name("FixedStep")),
+            Seed = ReadInt(config["Seed"], Name("Seed"), min: int.MinValue),
+            Frames = frames,
+            InputFile = ReadInputFile(config["Input"], Name("Input")),
+            Screenshots = ReadScreenshots(commandLine, config, Name("Screenshot"), frames),
+            TraceFile = NonEmpty(config["Trace"]) is { } trace ? Path.GetFullPath(trace) : null,
+            Game = Bind<GameSettings>(config, "Game"),
+            Services = Bind<ServiceSettings>(config, ServiceSettings.SectionName),
+        };
+        try
+        {
+            options.Services.Validate();
+        }
+        catch (ArgumentException e)
+        {
+            throw new UsageException($"settings section {ServiceSettings.SectionName}: {e.Message}");
+        }
+        // Last, so that a run refused for another reason leaves nothing behind.
+        CreateDataDir(options.DataDir, Name("DataDir"));
+        return (options, config);
+    }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();
+
+    private static (int Width, int Height) ReadWindow(string? value, string name)
+    {
+        if (NonEmpty(value) is not { } text)
+            return (ProgramOptions.DefaultWidth, ProgramOptions.DefaultHeight);
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 100 and <= 16384 && h is >= 100 and <= 16384)
+            return (w, h);
+        throw new UsageException($"{name}: expected WIDTHxHEIGHT such as 540x960, each from 100 to 16384, got '{text}'");
+    }
+
+    private static bool ReadBool(string? value, string name)
+    {
+        if (NonEmpty(value) is not { } text)
+            return false;
+        if (bool.TryParse(text, out var b))
+            return b;
+        throw new UsageException($"{name}: expected true or false, got '{text}'");
+    }
+
+    private static int? ReadInt(string? value, string name, int min)
+    {
+        if (NonEmpty(value) is not { } text)
+            return null;
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= min)
+            return n;
+        throw new UsageException(min == 1
+            ? $"{name}: expected a whole number of at least 1, got '{text}'"
+            : $"{name}: expected a whole number, got '{text}'");
+    }
+
+    private static void CreateDataDir(string dir, string name)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"{name}: the data folder '{dir}' cannot be created: {e.Message}");
+        }
+    }
+
+    private static string? ReadInputFile(string? value, string name)
+    {
+        if (NonEmpty(value) is not { } path)
+            return null;
+        var full = Path.GetFullPath(path);
+        if (!File.Exists(full))
+            throw new UsageException($"{name}: the input file '{path}' does not exist");
+        return full;
+    }
+
+    private static List<ScreenshotRequest> ReadScreenshots(CommandLine commandLine, IConfiguration config, string name, int? frames)
+    {
+        // The command line replaces the settings' list as a whole rather than overriding it entry by entry.
+        IEnumerable<string> values = commandLine.Screenshots.Count > 0
+            ? commandLine.Screenshots
+            : config.GetSection("Screenshot") is var section && section.GetChildren().Any()
+                ? section.GetChildren().Select(c => c.Value ?? "")
+                : NonEmpty(section.Value) is { } one ? [one] : [];
+
+        var list = new List<ScreenshotRequest>();
+        foreach (var value in values)
+        {
+            var colon = value.IndexOf(':');
+            if (colon <= 0
+                || !int.TryParse(value.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out var frame)
+                || frame < 1
+                || string.IsNullOrWhiteSpace(value[(colon + 1)..]))
+                throw new UsageException($"{name}: expected N:PATH, a frame number of at least 1 and a .png file, got '{value}'");
+            var path = value[(colon + 1)..].Trim();
+            if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                throw new UsageException($"{name}: the screenshot file must end in .png, got '{path}'");
+            if (frames is { } last && frame > last)
+                throw new UsageException($"{name}: frame {frame} comes after the last frame ({last}), so it would never be saved");
+            list.Add(new ScreenshotRequest(frame, Path.GetFullPath(path)));
+        }
+        return list;
+    }
+
+    private static T Bind<T>(IConfiguration config, string section) where T : class, new()
+    {
+        try
+        {
+            return config.GetSection(section).Get<T>() ?? new T();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new UsageException($"settings section {section}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using Mnemo.Game;
+using Mnemo.Services;
+
+namespace Mnemo.Desktop.Options;
+
+/// <summary>How this run of the program goes: the command line, the settings file and the environment, merged and checked.</summary>
+public sealed class ProgramOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>The data folder, a full path; it exists once the options are read.</summary>
+    public required string DataDir { get; init; }
+
+    public int WindowWidth { get; init; } = DefaultWidth;
+    public int WindowHeight { get; init; } = DefaultHeight;
+
+    /// <summary>Every frame advances exactly 1/30 s, so that a run can be repeated.</summary>
+    public bool FixedStep { get; init; }
+
+    public int? Seed { get; init; }
+
+    /// <summary>Quit after this many frames; null to run until the player quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>The scripted input file, a full path; null for none.</summary>
+    public string? InputFile { get; init; }
+
+    public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
+
+    /// <summary>The trace file, a full path; null for no trace.</summary>
+    public string? TraceFile { get; init; }
+
+    public GameSettings Game { get; init; } = new();
+
+    public ServiceSettings Services { get; init; } = new();
+
+    /// <summary>
+    /// A run that ends by itself in fixed-step mode (tests, screenshots) need not wait for the wall
+    /// clock: its game time does not depend on it, so it runs as fast as it can draw.
+    /// </summary>
+    public bool Unthrottled => FixedStep && Frames is not null;
+}

@@ -1,0 +1,40 @@
+using Mnemo.Desktop.Hosting;
+using Mnemo.Desktop.Options;
+using Mnemo.Desktop.Scripting;
+using Mnemo.Desktop.Tracing;
+
+namespace Mnemo.Desktop;
+
+public static class Program
+{
+    /// <summary>
+    /// Reads and checks everything that can be wrong with the way the program was started (options,
+    /// settings, the input file, the trace file) before any window opens, so that a mistake costs one
+    /// line on standard error and exit code 2, with or without a display.
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        ProgramOptions options;
+        Microsoft.Extensions.Configuration.IConfigurationRoot config;
+        InputScript? script;
+        TraceFile? trace;
+        try
+        {
+            var commandLine = CommandLine.Parse(args);
+            if (commandLine.Help)
+            {
+                Console.WriteLine(CommandLine.Usage);
+                return ExitCodes.Ok;
+            }
+            (options, config) = OptionsReader.Read(commandLine, AppContext.BaseDirectory);
+            script = options.InputFile is { } input ? InputScript.Load(input) : null;
+            trace = options.TraceFile is { } file ? TraceFile.Open(file) : null;
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitCodes.Usage;
+        }
+        return DesktopApp.Run(options, config, script, trace);
+    }
+}

@@ -1,0 +1,13 @@
+namespace Mnemo.Desktop.Scripting;
+
+public enum ScriptedKind
+{
+    /// <summary>Press and release at a canvas point.</summary>
+    Click,
+
+    /// <summary>Press and release at the centre of a named object or a tile.</summary>
+    Tap,
+
+    /// <summary>A key press.</summary>
+    Key,
+}
