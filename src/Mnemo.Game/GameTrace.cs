@@ -55,6 +55,12 @@ internal static class GameTrace
             e.Trace.Write("sound", w => { w.WriteString("name", name); w.WriteNumber("volume", Math.Round(volume, 4)); });
     }
 
+    public static void Write(Engine e, string path)
+    {
+        if (e.Trace.Enabled)
+            e.Trace.Write("write", w => w.WriteString("path", path));
+    }
+
     public static void Screen(Engine e, string name)
     {
         if (e.Trace.Enabled)

@@ -17,7 +17,9 @@ public sealed class SoundManager : Script
     public const int MUSIC_OFF = 0;
     public const int MUSIC_ON = 1;
 
-    public static SoundManager? Instance { get; private set; }
+    private static SoundManager? _instance;
+
+    public static SoundManager? Instance => _instance;
 
     public delegate void OnMuteStatusChanged(bool isMuted);
     public delegate void OnMusicStatusChanged(bool isOn);
@@ -47,19 +49,12 @@ public sealed class SoundManager : Script
 
     protected override void OnCreated()
     {
-        if (Instance is { IsDestroyed: false })
-        {
-            Engine.Destroy(Owner);
-            return;
-        }
-        Instance = this;
-        Engine.KeepAcrossLoads(Owner);
+        Singleton.Claim(this, ref _instance);
     }
 
     protected override void OnDestroyed()
     {
-        if (Instance == this)
-            Instance = null;
+        Singleton.Release(this, ref _instance);
     }
 
     protected override void OnFirstFrame() => SetMute(IsMuted());

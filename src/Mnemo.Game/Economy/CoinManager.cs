@@ -8,7 +8,9 @@ namespace Mnemo.Game.Economy;
 /// <summary>The player's coin balance, which outlasts games.</summary>
 public sealed class CoinManager : Script
 {
-    public static CoinManager? Instance { get; private set; }
+    private static CoinManager? _instance;
+
+    public static CoinManager? Instance => _instance;
 
     /// <summary>Raised with the new balance by <see cref="AddCoins"/>. Never empty.</summary>
     public static event Action<int> CoinsUpdated = delegate { };
@@ -22,19 +24,12 @@ public sealed class CoinManager : Script
 
     protected override void OnCreated()
     {
-        if (Instance is { IsDestroyed: false })
-        {
-            Engine.Destroy(Owner);
-            return;
-        }
-        Instance = this;
-        Engine.KeepAcrossLoads(Owner);
+        Singleton.Claim(this, ref _instance);
     }
 
     protected override void OnDestroyed()
     {
-        if (Instance == this)
-            Instance = null;
+        Singleton.Release(this, ref _instance);
     }
 
     /// <summary>Adds <paramref name="amount"/> (negative to spend): label, skin buy buttons and, for a signed-in player, the stored record follow.</summary>

@@ -5,7 +5,9 @@ namespace Mnemo.Game.Economy;
 /// <summary>The remaining lives and the held power-ups.</summary>
 public sealed class LifeManager : Script
 {
-    public static LifeManager? Instance { get; private set; }
+    private static LifeManager? _instance;
+
+    public static LifeManager? Instance => _instance;
 
     private int _Life = 1;
 
@@ -26,19 +28,12 @@ public sealed class LifeManager : Script
         BScoreUp = false;
         BHint = false;
         BReview = false;
-        if (Instance is { IsDestroyed: false })
-        {
-            Engine.Destroy(Owner);
-            return;
-        }
-        Instance = this;
-        Engine.KeepAcrossLoads(Owner);
+        Singleton.Claim(this, ref _instance);
     }
 
     protected override void OnDestroyed()
     {
-        if (Instance == this)
-            Instance = null;
+        Singleton.Release(this, ref _instance);
     }
 
     public void AddScore(int amount) => SetLives(_Life + amount);

@@ -6,7 +6,9 @@ namespace Mnemo.Game.Economy;
 /// <summary>The score of the running game. Lives only in memory.</summary>
 public sealed class ScoreManager : Script
 {
-    public static ScoreManager? Instance { get; private set; }
+    private static ScoreManager? _instance;
+
+    public static ScoreManager? Instance => _instance;
 
     /// <summary>Raised with the new score by <see cref="AddScore"/>. Never empty.</summary>
     public static event Action<int> ScoreUpdated = delegate { };
@@ -17,20 +19,12 @@ public sealed class ScoreManager : Script
 
     protected override void OnCreated()
     {
-        if (Instance is { IsDestroyed: false })
-        {
-            Engine.Destroy(Owner);
-            return;
-        }
-        Instance = this;
-        Engine.KeepAcrossLoads(Owner);
+        Singleton.Claim(this, ref _instance);
     }
 
     protected override void OnDestroyed()
     {
-        // A registered holder is never replaced while it lives; this only keeps a disposed host's holder from leaking.
-        if (Instance == this)
-            Instance = null;
+        Singleton.Release(this, ref _instance);
     }
 
     protected override void OnFirstFrame() => SetScore(0);

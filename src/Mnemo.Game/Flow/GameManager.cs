@@ -15,7 +15,9 @@ namespace Mnemo.Game.Flow;
 /// </summary>
 public sealed partial class GameManager : Script
 {
-    public static GameManager? Instance { get; private set; }
+    private static GameManager? _instance;
+
+    public static GameManager? Instance => _instance;
 
     /// <summary>Raised with (new state, old state) whenever the state really changes. Never empty.</summary>
     public static event Action<GameState, GameState> GameStateChanged = delegate { };
@@ -68,13 +70,7 @@ public sealed partial class GameManager : Script
     protected override void OnCreated()
     {
         LoadSkins();
-        if (Instance is { IsDestroyed: false })
-        {
-            Engine.Destroy(Owner);
-            return;
-        }
-        Instance = this;
-        Engine.KeepAcrossLoads(Owner);
+        Singleton.Claim(this, ref _instance);
     }
 
     protected override void OnEnabled() => CheckHit.LevelFailed += PlayerController_PlayerDied;
@@ -83,8 +79,7 @@ public sealed partial class GameManager : Script
 
     protected override void OnDestroyed()
     {
-        if (Instance == this)
-            Instance = null;
+        Singleton.Release(this, ref _instance);
     }
 
     protected override void OnFirstFrame()

@@ -142,24 +142,8 @@ public sealed class CheckHit : Script
 
     private IEnumerator<Wait> ScaleChangeOnClick(SceneObject plane, bool isTrue)
     {
-        var time = 0.1f;
-        var t = 0f;
-        do
-        {
-            t += Time.DeltaTime;
-            SetScale(plane, Interpolate(1f, 0.5f, t / time));
-            yield return Wait.NextFrame;
-        }
-        while (t < time);
-        time = 0.1f;
-        t = 0f;
-        do
-        {
-            t += Time.DeltaTime;
-            SetScale(plane, Interpolate(plane.LocalScale.X, 1f, t / time));
-            yield return Wait.NextFrame;
-        }
-        while (t < time);
+        foreach (var wait in ShrinkAndGrow(plane, 0.1f, 0.1f))
+            yield return wait;
         SetScale(plane, 1f);
 
         var sounds = SoundManager.Instance;
@@ -203,25 +187,30 @@ public sealed class CheckHit : Script
             StartRoutine(CRScaleAnim());
     }
 
-    private IEnumerator<Wait> CRScaleAnim()
+    /// <summary>The judge's pulse on its own object: 1 s down to half size, 0.5 s back.</summary>
+    private IEnumerator<Wait> CRScaleAnim() => ShrinkAndGrow(Owner, 1.0f, 0.5f).GetEnumerator();
+
+    /// <summary>
+    /// One step a frame: from full scale towards half over <paramref name="shrink"/> seconds, then from
+    /// the current scale back towards full over <paramref name="grow"/> seconds.
+    /// </summary>
+    private IEnumerable<Wait> ShrinkAndGrow(SceneObject target, float shrink, float grow)
     {
-        var time = 1.0f;
         var t = 0f;
         do
         {
             t += Time.DeltaTime;
-            SetScale(Owner, Interpolate(1f, 0.5f, t / time));
+            SetScale(target, Interpolate(1f, 0.5f, t / shrink));
             yield return Wait.NextFrame;
         }
-        while (t < time);
-        time = 0.5f;
+        while (t < shrink);
         t = 0f;
         do
         {
             t += Time.DeltaTime;
-            SetScale(Owner, Interpolate(Owner.LocalScale.X, 1f, t / time));
+            SetScale(target, Interpolate(target.LocalScale.X, 1f, t / grow));
             yield return Wait.NextFrame;
         }
-        while (t < time);
+        while (t < grow);
     }
 }

@@ -10,7 +10,9 @@ public sealed class AdController : Script
 {
     public const int Reward = 50;
 
-    public static AdController? Instance { get; private set; }
+    private static AdController? _instance;
+
+    public static AdController? Instance => _instance;
 
     private IRewardedVideo? ad;
     internal string appId = "";
@@ -24,13 +26,7 @@ public sealed class AdController : Script
 
     protected override void OnCreated()
     {
-        if (Instance is { IsDestroyed: false })
-        {
-            Engine.Destroy(Owner);
-            return;
-        }
-        Instance = this;
-        Engine.KeepAcrossLoads(Owner);
+        Singleton.Claim(this, ref _instance);
     }
 
     protected override void OnFirstFrame()
@@ -61,8 +57,7 @@ public sealed class AdController : Script
 
     protected override void OnDestroyed()
     {
-        if (Instance == this)
-            Instance = null;
+        Singleton.Release(this, ref _instance);
         if (ad is null)
             return;
         ad.Loaded -= OnAdLoaded;

@@ -33,7 +33,9 @@ public sealed partial class SignInOnClick
         var json = RecordJson.Serialize(UserInfo);
         if (mDatabaseRef is null || !RecordJson.IsSingleKey(userId))
             return;
-        mDatabaseRef.Child(UsersKey).Child(userId).SetRawJsonValue(json);
+        var place = mDatabaseRef.Child(UsersKey).Child(userId);
+        place.SetRawJsonValue(json);
+        GameTrace.Write(Engine, place.Path);
     }
 
     /// <summary>Writes the current balance and skins for a signed-in player; nothing for a guest.</summary>

@@ -57,6 +57,7 @@ internal sealed partial class MainSceneBuilder
         BuildLogin();
         BuildSignInDialog();
         BuildAdScreen();
+        _canvas.AddComponent<KeyboardShortcuts>().pauseMenu = _pause;
         AddClickSounds(_canvas);
         BuildFader();
     }

@@ -15,7 +15,9 @@ namespace Mnemo.Game.Screens;
 /// </summary>
 public sealed partial class UIManager : Script
 {
-    public static UIManager? Instance { get; private set; }
+    private static UIManager? _instance;
+
+    public static UIManager? Instance => _instance;
 
     public SceneObject? MoneyHeader;
     public SceneObject? StopButton;
@@ -73,19 +75,12 @@ public sealed partial class UIManager : Script
 
     protected override void OnCreated()
     {
-        if (Instance is { IsDestroyed: false })
-        {
-            Engine.Destroy(Owner);
-            return;
-        }
-        Instance = this;
-        Engine.KeepAcrossLoads(Owner);
+        Singleton.Claim(this, ref _instance);
     }
 
     protected override void OnDestroyed()
     {
-        if (Instance == this)
-            Instance = null;
+        Singleton.Release(this, ref _instance);
     }
 
     protected override void OnEnabled()
