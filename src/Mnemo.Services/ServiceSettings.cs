@@ -2,31 +2,13 @@ namespace Mnemo.Services;
 
 /// <summary>
 /// The settings of the embedded online services, bound from the configuration section
-/// <see cref="SectionName"/>. The ad ids are passed on to the game's ad controller; the local ad
-/// service accepts any of them.
+/// <see cref="SectionName"/>. The ids the game passes to the services (leaderboard, ad application
+/// and unit) are the game's settings, not these: the local services accept any of them.
 /// </summary>
 public sealed class ServiceSettings
 {
     /// <summary>The configuration section these settings are bound from.</summary>
     public const string SectionName = "Services";
-
-    /// <summary>The leaderboard the game reports its scores to.</summary>
-    public string LeaderboardId { get; set; } = "leaderboard_main_local";
-
-    /// <summary>The application id the game passes when it sets up the ad service.</summary>
-    public string AdAppId { get; set; } = "local-app";
-
-    /// <summary>The ad unit the game requests rewarded videos from.</summary>
-    public string AdUnitId { get; set; } = "local-rewarded";
-
-    /// <summary>True to request test ads.</summary>
-    public bool AdTestMode { get; set; }
-
-    /// <summary>The test device named in test mode; may be empty.</summary>
-    public string AdTestDevice { get; set; } = "";
-
-    /// <summary>The sample unit id used in test mode when no test device is named.</summary>
-    public string AdSampleUnitId { get; set; } = "local-rewarded-sample";
 
     /// <summary>How long a rewarded video takes to load.</summary>
     public double AdLoadSeconds { get; set; } = 1.0;

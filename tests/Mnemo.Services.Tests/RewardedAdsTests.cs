@@ -58,7 +58,7 @@ public sealed class RewardedAdsTests
 
     private static (IRewardedVideo Video, List<string> Seen) Video(ServicesHarness h)
     {
-        h.Services.Ads.Initialize(h.Services.Settings.AdAppId);
+        h.Services.Ads.Initialize("local-app");
         var video = h.Services.Ads.RewardedVideo;
         var seen = new List<string>();
         video.Loaded += () => seen.Add("Loaded");

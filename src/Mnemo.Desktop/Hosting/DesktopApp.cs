@@ -14,6 +14,7 @@ using Mnemo.Platform.Online;
 using Mnemo.Platform.Rendering;
 using Mnemo.Platform.Storage;
 using Mnemo.Services;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Mnemo.Desktop.Hosting;
@@ -62,7 +63,8 @@ public static class DesktopApp
     {
         var resources = new FileResources(FindAssets(log));
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's own notes stay quiet unless they are errors: the program logs every failure itself.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Mnemo");
         if (!Raylib.IsWindowReady())
@@ -83,6 +85,15 @@ public static class DesktopApp
             device?.Preload();
             fonts = new FontSet(resources, log);
             var shell = new DesktopShell(log);
+            // Ctrl+C and a polite kill end the game like the window's close button: after the
+            // current frame, with the record store flushed and the trace written out.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+            void Quit(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                shell.Quit();
+            }
             var engine = new Engine(new EngineOptions
             {
                 Audio = audio,
@@ -154,7 +165,9 @@ public static class DesktopApp
         try
         {
             var limit = TimeSpan.FromSeconds(settings.FlushTimeoutSeconds);
-            if (!services.FlushAsync(limit).Wait(limit + TimeSpan.FromSeconds(1)))
+            var flush = services.FlushAsync(limit);
+            // The store keeps to its own limit; the extra second only guards against a flush that never answers.
+            if (!flush.Wait(limit + TimeSpan.FromSeconds(1)) || !flush.Result)
                 log.LogError("The record store did not finish its pending writes within {Limit} s.", settings.FlushTimeoutSeconds);
         }
         finally

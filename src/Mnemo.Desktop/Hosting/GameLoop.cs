@@ -74,7 +74,7 @@ public sealed class GameLoop
 
         Raylib.BeginDrawing();
         _renderer.DrawBackdrop();
-        _engine.Render(_renderer);
+        _renderer.DrawFrame(_engine);
         _screenshots.SaveDue(_engine.Time.Frame);
         Raylib.EndDrawing();
 

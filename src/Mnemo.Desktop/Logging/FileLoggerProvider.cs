@@ -15,10 +15,15 @@ public sealed class FileLoggerProvider : ILoggerProvider
     private readonly object _gate = new();
     private bool _disposed;
 
+    /// <summary>A log that has grown past this is moved aside (one old copy is kept) when the program starts.</summary>
+    public const long MaxBytes = 4 << 20;
+
     public FileLoggerProvider(string file)
     {
         try
         {
+            if (File.Exists(file) && new FileInfo(file).Length > MaxBytes)
+                File.Move(file, Path.ChangeExtension(file, ".old.log"), overwrite: true);
             var stream = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
         }

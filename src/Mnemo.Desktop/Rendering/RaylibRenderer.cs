@@ -38,6 +38,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.DrawRectangleRec(Rect(center, size), Inside);
     }
 
+    /// <summary>
+    /// Draws the engine's frame clipped to the canvas: whatever the game moves beyond the canvas
+    /// edge (a sliding grid, a coin flying off) must not show in the letterbox bars.
+    /// </summary>
+    public void DrawFrame(Engine engine)
+    {
+        var (center, size) = ToScreen(new RectF(Vector2.Zero, Camera.CanvasSize));
+        var x = (int)MathF.Floor(center.X - size.X / 2);
+        var y = (int)MathF.Floor(center.Y - size.Y / 2);
+        Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(center.X + size.X / 2) - x, (int)MathF.Ceiling(center.Y + size.Y / 2) - y);
+        engine.Render(this);
+        Raylib.EndScissorMode();
+    }
+
     public void FillRect(RectF rect, Color4 color, float cornerRadius)
     {
         var (center, size) = ToScreen(rect);

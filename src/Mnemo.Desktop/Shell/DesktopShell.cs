@@ -12,9 +12,12 @@ namespace Mnemo.Desktop.Shell;
 /// </summary>
 public sealed class DesktopShell(ILogger logger) : IApplicationShell
 {
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quit;
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>True once the game, the window or a signal asked to quit. Set from any thread, read by the frame loop.</summary>
+    public bool QuitRequested => _quit;
+
+    public void Quit() => _quit = true;
 
     public bool OpenLink(string url)
     {

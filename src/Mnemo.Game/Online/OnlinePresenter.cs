@@ -13,9 +13,12 @@ internal sealed class OnlinePresenter : IOnlinePresenter
 
     public OnlinePresenter(Engine engine) => _engine = engine;
 
+    /// <summary>The panel's script; panels start hidden, so they are looked up whether shown or not.</summary>
+    private T? Find<T>(string name) where T : class => _engine.FindIncludingInactive(name)?.GetComponent<T>();
+
     public void ShowSignInDialog(Action<SignInRequest?, Action<string?>> submit)
     {
-        var dialog = SignInDialog.Instance;
+        var dialog = Find<SignInDialog>("signInDialog");
         if (dialog is null)
         {
             submit(null, _ => { });
@@ -24,11 +27,11 @@ internal sealed class OnlinePresenter : IOnlinePresenter
         dialog.Open(submit);
     }
 
-    public void ShowLeaderboard(IReadOnlyList<LeaderboardRow> rows) => LeaderboardScreen.Instance?.Open(rows);
+    public void ShowLeaderboard(IReadOnlyList<LeaderboardRow> rows) => Find<LeaderboardScreen>("leaderboardScreen")?.Open(rows);
 
     public void ShowAd(float seconds, Action<bool> finished)
     {
-        var screen = AdScreen.Instance;
+        var screen = Find<AdScreen>("adScreen");
         if (screen is null)
         {
             finished(false);

@@ -31,7 +31,7 @@ internal sealed partial class MainSceneBuilder
     private void BuildLogin()
     {
         var root = _ui.Obj(_canvas, "loginCanvas", 0, 0, 1080, 1920);
-        _ui.Panel(root, "loginBackground", 0, 0, 1080, 1920, Theme.BackgroundDeep.WithAlpha(0.97f), radius: 0);
+        _ui.Panel(root, "loginBackground", 0, 0, 1080, 1920, Theme.BackgroundDeep, radius: 0);
         _ui.Text(root, "loginTitle", "MNEMO", 0, -520, 1000, 220, Theme.TitleSize, Theme.Accent, bold: true);
         _ui.Text(root, "loginInfo", "Sign in to keep your coins and skins,\nor play as a guest.", 0, -300, 960, 150, Theme.BodySize - 4, Theme.Muted);
         _signIn.loginCanvas = root;

@@ -54,7 +54,7 @@ internal sealed partial class MainSceneBuilder
         _ui.Text(controls, "pausedCaption", "PAUSED", 0, -110, 400, 50, Theme.CaptionSize, Theme.Muted, bold: true);
         Ui.On(_ui.Button(controls, "retryButton", -220, 0, 380, 120, Theme.PanelLight, "Retry", "ui/replay"), _pause.Retry);
         Ui.On(_ui.Button(controls, "menuButton", 220, 0, 380, 120, Theme.PanelLight, "Menu", "ui/back"), _pause.Menu);
-        Ui.On(_ui.Button(controls, "pauseSkins", 0, -230, 380, 100, Theme.Panel, "Skins", "ui/skins", textSize: 40), _uim.SkinShopUI_Click, RefreshSkinShop);
+        Ui.On(_ui.Button(controls, "pauseSkins", 0, -230, 380, 100, Theme.PanelLight, "Skins", "ui/skins", textSize: 40), _uim.SkinShopUI_Click, RefreshSkinShop);
         root.SetActive(false);
     }
 

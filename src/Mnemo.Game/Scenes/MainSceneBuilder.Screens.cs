@@ -42,7 +42,7 @@ internal sealed partial class MainSceneBuilder
             b.AddListener(coin.GetComponent<CoinController>()!.GoUp);
         }
 
-        var tap = _ui.Button(parent, "tapToStart", 0, 330, 660, 160, Theme.Accent, "TAP TO START", "ui/play", Theme.Ink, 62, 80);
+        var tap = _ui.Button(parent, "tapToStart", 0, 250, 660, 160, Theme.Accent, "TAP TO START", "ui/play", Theme.Ink, 62, 80);
         Ui.On(tap, _uim.PrepareNextGame);
         _uim.tapToStart = tap;
         var pulse = tap.AddComponent<AnimationPlayer>();
@@ -95,9 +95,17 @@ internal sealed partial class MainSceneBuilder
         _pickRandom.setUp = setUp;
 
         // The tap counter of the level.
-        var counter = _ui.Panel(play, "counterPill", 0, 545, 330, 92, Theme.Panel, radius: 46, blocks: false, outline: Theme.PanelOutline);
-        _ui.Text(counter, "counterCaption", "TAPPED", -70, 0, 170, 80, Theme.CaptionSize, Theme.Muted, bold: true);
-        _uim.countText = _ui.Text(counter, "countText", "0", 90, 0, 120, 80, 56, Theme.Teal, bold: true);
+        // The pill is the label itself, so that it comes and goes as a whole between levels.
+        var counter = _ui.Panel(play, "countText", 0, 545, 330, 92, Theme.Panel, radius: 46, blocks: false, outline: Theme.PanelOutline);
+        var count = counter.AddComponent<Label>();
+        count.Text = "0";
+        count.FontSize = 56;
+        count.Color = Theme.Teal;
+        count.Bold = true;
+        count.Align = TextAlign.Right;
+        count.Padding = 44;
+        _ui.Text(counter, "counterCaption", "TAPPED", -50, 0, 190, 80, Theme.CaptionSize, Theme.Muted, bold: true, align: TextAlign.Left);
+        _uim.countText = count;
 
         var hint = _ui.Text(play, "mouseCheck", "Watch the sequence, then tap it back", 0, 635, 1000, 60, Theme.CaptionSize - 2, Theme.Muted);
         _uim.mouseCheck = hint.Owner;
@@ -125,6 +133,7 @@ internal sealed partial class MainSceneBuilder
         var view = bar.AddComponent<Economy.ShopView>();
         _uim.ShopView = bar;
         _ui.Text(bar, "barCaption", "POWER-UPS", -270, -118, 300, 44, Theme.CaptionSize - 6, Theme.Muted, bold: true);
+        var empty = _ui.Text(bar, "barEmpty", "Buy hints, replays and points in the shop", 0, 0, 700, 80, Theme.CaptionSize - 4, Theme.Muted);
         SceneObject Held(string name, float x, string icon, string caption, Action use)
         {
             var b = _ui.Button(bar, name, x, -8, 200, 150, Theme.PanelLight, radius: 30);
@@ -137,6 +146,7 @@ internal sealed partial class MainSceneBuilder
         _uim.ShopScoreUp = Held("ShopScoreUp", -230, "ui/scoreup", "+1 SCORE", view.ScoreUpButtonClick);
         _uim.ShopHint = Held("ShopHint", 0, "ui/hint", "HINT", view.HintButtonClick);
         _uim.ShopReView = Held("ShopReView", 230, "ui/replay", "REPLAY", view.ReViewButtonClick);
+        bar.AddComponent<PowerUpBar>().Watch(empty.Owner, _uim.ShopScoreUp, _uim.ShopHint, _uim.ShopReView);
         _uim.ShopScoreUpButton = _uim.ShopScoreUp.GetComponent<Button>();
         _uim.ShopHintButton = _uim.ShopHint.GetComponent<Button>();
         _uim.ShopReViewButton = _uim.ShopReView.GetComponent<Button>();
@@ -156,7 +166,7 @@ internal sealed partial class MainSceneBuilder
 
     private void BuildMenuButtons(SceneObject parent)
     {
-        var menu = _ui.Obj(parent, "menuButtons", 0, 690);
+        var menu = _ui.Obj(parent, "menuButtons", 0, 520);
         _uim.menuButtons = menu;
         Ui.On(_ui.RoundButton(menu, "settingsButton", -400, 0, "ui/gear", "Settings"), _uim.ShowSettingsUI);
         Ui.On(_ui.RoundButton(menu, "skinsButton", -200, 0, "ui/skins", "Skins"), _pause.Toggle2, RefreshSkinShop);
