@@ -49,13 +49,16 @@ public sealed class AdScreen : Script
         _remaining -= dt;
         if (spinner is not null)
             spinner.LocalRotation = spinner.LocalRotation with { Y = spinner.LocalRotation.Y + 180f * dt };
-        var seconds = (int)MathF.Ceiling(MathF.Max(0, _remaining));
+        // Stepping by a float frame time leaves a residue of a few millionths of a second; without this
+        // margin every countdown would show each number, and end, one frame late.
+        const float margin = 1e-4f;
+        var seconds = (int)MathF.Ceiling(MathF.Max(0, _remaining - margin));
         if (seconds != _shownSeconds && countdown is not null)
         {
             _shownSeconds = seconds;
             countdown.Text = seconds > 0 ? $"Reward in {seconds}" : "Reward earned!";
         }
-        if (_remaining <= 0)
+        if (_remaining <= margin)
             Finish(true);
     }
 

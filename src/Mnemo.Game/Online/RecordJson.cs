@@ -47,6 +47,9 @@ public static class RecordJson
     public static void Load(IDataSnapshot snapshot, User into, string newName, List<string> bad)
     {
         var skins = snapshot.Child("skin");
+        // More than five entries is not a record the game wrote; the first five still load.
+        if (skins.Children.Skip(5).Any())
+            bad.Add("skin");
         for (var i = 0; i < 5; i++)
         {
             var value = ParseBool(skins.Child(i.ToString(CultureInfo.InvariantCulture)).Text);
@@ -64,7 +67,9 @@ public static class RecordJson
         into.usermoney = money ?? SignInOnClick.NewPlayerCoins;
     }
 
-    /// <summary>True when <paramref name="key"/> names exactly one segment below "users".</summary>
-    public static bool IsSingleKey(string? key) =>
-        !string.IsNullOrEmpty(key) && !key.Contains('/') && !key.Any(char.IsControl);
+    /// <summary>
+    /// True when <paramref name="key"/> names exactly one segment below "users". The store's own key rule
+    /// decides, since a reference to any other key throws rather than fails.
+    /// </summary>
+    public static bool IsSingleKey(string? key) => DatabaseKey.IsValid(key);
 }

@@ -79,6 +79,8 @@ public sealed partial class SignInOnClick
             else
             {
                 Log.LogInformation(GameText.NoData);
+                // A load left unfinished by an earlier sign-in must not hold back this player's writes.
+                _recordPending = false;
                 var name = GameServices?.DisplayName ?? userID;
                 SaveUserData(name, NewPlayerCoins, true, false, false, false, false);
                 SetIdLabel(name);

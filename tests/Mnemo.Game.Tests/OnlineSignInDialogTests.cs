@@ -1,0 +1,116 @@
+using Mnemo.Platform.Core;
+using Mnemo.Platform.Online;
+using Mnemo.Platform.Ui;
+
+namespace Mnemo.Game.Tests;
+
+/// <summary>The game's sign-in dialog as the services open it: typing, the buttons, replies and cancel.</summary>
+public sealed class OnlineSignInDialogTests
+{
+    private sealed class Service
+    {
+        public List<SignInRequest?> Requests { get; } = new();
+        public Action<string?>? Reply { get; private set; }
+
+        public void Submit(SignInRequest? request, Action<string?> reply)
+        {
+            Requests.Add(request);
+            Reply = reply;
+        }
+    }
+
+    private static TextField Field(GameHarness game, string name) => game.Object(name).GetComponent<TextField>()!;
+
+    private static string Message(GameHarness game) => game.Object("dialogMessage").GetComponent<Label>()!.Text;
+
+    private static void Type(GameHarness game, string text)
+    {
+        game.Engine.Input.AddText(text);
+        game.Run();
+    }
+
+    private static bool Enabled(GameHarness game, string button) => game.Object(button).GetComponent<Button>()!.Interactable;
+
+    /// <summary>
+    /// The player types a name and a password and signs in; a reply message keeps the dialog open with
+    /// the password cleared, and while a request is out the buttons do nothing. A second try creates
+    /// the account, and the services' null reply closes the dialog. The password is never logged or traced.
+    /// </summary>
+    [Fact]
+    public void Typing_signing_in_a_reply_and_creating_an_account()
+    {
+        using var game = new GameHarness();
+        var presenter = MnemoGame.CreatePresenter(game.Engine);
+        var service = new Service();
+        presenter.ShowSignInDialog(service.Submit);
+        game.Run();
+        Assert.True(game.Shown("signInDialog"));
+        Assert.True(Field(game, "nameField").IsFocused);
+
+        Type(game, "mina");
+        game.Tap("passwordField");
+        Assert.True(Field(game, "passwordField").IsFocused);
+        Type(game, "hunter22");
+        Assert.Equal("mina", Field(game, "nameField").Text);
+        game.Tap("dialogSignIn");
+
+        Assert.Equal(new SignInRequest("mina", "hunter22", false), Assert.Single(service.Requests));
+        Assert.Equal("", Field(game, "passwordField").Text);
+        Assert.False(Enabled(game, "dialogSignIn") || Enabled(game, "dialogCreate"));
+        game.Tap("dialogSignIn");
+        game.Tap("dialogCreate");
+        Assert.Single(service.Requests);
+
+        service.Reply!("Wrong password.");
+        game.Run();
+        Assert.True(game.Shown("signInDialog"));
+        Assert.Equal("Wrong password.", Message(game));
+        Assert.True(Enabled(game, "dialogSignIn") && Enabled(game, "dialogCreate"));
+        Assert.True(Field(game, "passwordField").IsFocused);
+
+        Type(game, "s3cret-pass");
+        game.Tap("dialogCreate");
+        Assert.Equal(new SignInRequest("mina", "s3cret-pass", true), service.Requests[^1]);
+        service.Reply!(null);
+        game.Run();
+        Assert.False(game.ShownSelf("signInDialog"));
+        Assert.False(Field(game, "nameField").IsFocused || Field(game, "passwordField").IsFocused);
+
+        game.AssertNotLeaked("hunter22");
+        game.AssertNotLeaked("s3cret-pass");
+    }
+
+    /// <summary>Cancel, by the button or by Escape, closes the dialog at once and hands the services null; reopening starts empty.</summary>
+    [Fact]
+    public void Cancel_closes_at_once_and_reopening_starts_empty()
+    {
+        using var game = new GameHarness();
+        var presenter = MnemoGame.CreatePresenter(game.Engine);
+        var service = new Service();
+        presenter.ShowSignInDialog(service.Submit);
+        game.Run();
+        Type(game, "mina");
+        game.Tap("dialogCancel");
+        Assert.Equal(new SignInRequest?[] { null }, service.Requests);
+        Assert.False(game.ShownSelf("signInDialog"));
+
+        presenter.ShowSignInDialog(service.Submit);
+        game.Run();
+        Assert.Equal("", Field(game, "nameField").Text);
+        Assert.Equal("", Message(game));
+        Type(game, "jun");
+        game.Engine.Input.PressKey(Key.Tab);
+        game.Run();
+        Type(game, "pw12");
+        game.Engine.Input.PressKey(Key.Enter);
+        game.Run();
+        Assert.Equal(new SignInRequest("jun", "pw12", false), service.Requests[^1]);
+        service.Reply!("No such player.");
+        game.Run();
+        game.Engine.Input.PressKey(Key.Escape);
+        game.Run();
+        Assert.Null(service.Requests[^1]);
+        Assert.False(game.ShownSelf("signInDialog"));
+        game.AssertNotLeaked("pw12");
+    }
+}
