@@ -106,6 +106,8 @@ internal sealed partial class MainSceneBuilder
         count.Padding = 44;
         _ui.Text(counter, "counterCaption", "TAPPED", -50, 0, 190, 80, Theme.CaptionSize, Theme.Muted, bold: true, align: TextAlign.Left);
         _uim.countText = count;
+        // Hidden until the play screen shows it, and only when showRemainedTilesCount asks for it.
+        counter.SetActive(false);
 
         var hint = _ui.Text(play, "mouseCheck", "Watch the sequence, then tap it back", 0, 635, 1000, 60, Theme.CaptionSize - 2, Theme.Muted);
         _uim.mouseCheck = hint.Owner;
