@@ -30,7 +30,16 @@ public sealed class ChangePic : Script
     }
 
     /// <summary>Shows picture <paramref name="a"/> of the active set, pops, and turns back after <c>changePicAfter</c>.</summary>
-    public void selectSprite(int a)
+    public void selectSprite(int a) => Show(a, presents: true);
+
+    /// <summary>
+    /// The hint: shown like a presented tile, but its flip-back never presents a next tile. The hint is
+    /// no step of a presentation, and by the time it turns back its level may have ended and the next
+    /// one begun: presenting from there would run a second presentation beside the real one.
+    /// </summary>
+    public void ShowHint(int a) => Show(a, presents: false);
+
+    private void Show(int a, bool presents)
     {
         var gm = GameManager.Instance!;
         pic ??= GetComponent<Image>();
@@ -41,7 +50,7 @@ public sealed class ChangePic : Script
         }
         GameTrace.Reveal(Engine, TileIndex, a);
         StartRoutine(CRScaleAnim());
-        StartRoutine(SetDefaultSprite(true, gm.changePicAfter));
+        StartRoutine(SetDefaultSprite(true, gm.changePicAfter, presents));
     }
 
     /// <summary>Picture k of the active set; past the set's end the numbers start again (k mod 19).</summary>
@@ -59,7 +68,7 @@ public sealed class ChangePic : Script
         yield return Wait.NextFrame;
     }
 
-    private IEnumerator<Wait> SetDefaultSprite(bool scaleEffect, float delay)
+    private IEnumerator<Wait> SetDefaultSprite(bool scaleEffect, float delay, bool presents)
     {
         yield return Wait.ForSeconds(delay);
         var gm = GameManager.Instance;
@@ -69,10 +78,10 @@ public sealed class ChangePic : Script
             pic.Color = gm.defaultSpriteColor;
         }
         if (scaleEffect)
-            StartRoutine(CRScaleAnim_End());
+            StartRoutine(CRScaleAnim_End(presents));
     }
 
-    private IEnumerator<Wait> CRScaleAnim_End()
+    private IEnumerator<Wait> CRScaleAnim_End(bool presents)
     {
         Owner.LocalScale = new(0.5f, 0.5f, 0.5f);
         yield return Wait.NextFrame;
@@ -83,7 +92,7 @@ public sealed class ChangePic : Script
         {
             if (_PickRandom.countPics == _CheckHit.numberOfHit)
                 _PickRandom.canClick = true;
-            else
+            else if (presents)
                 _PickRandom.NodeInvoke();
         }
         yield return Wait.NextFrame;

@@ -174,7 +174,7 @@ public sealed class PickRandom : Script
         if (changePic is null)
             return;
         changePic.Enabled = true;
-        changePic.selectSprite(judge.count);
+        changePic.ShowHint(judge.count);
         _hintShowingUntil = Time.Now + GameManager.Instance!.changePicAfter + 0.1;
     }
 

@@ -14,8 +14,25 @@ public sealed class CoinController : Script
 
     private bool stop;
 
+    /// <summary>The height the bobbing starts from on the first frame; null until then.</summary>
+    private float? _restHeight;
+
     protected override void OnFirstFrame()
     {
+        _restHeight = Height;
+        StartRoutine(Bounce());
+        StartRoutine(Rotate());
+    }
+
+    /// <summary>
+    /// Hidden with its screen, the coin lost its routines wherever the bobbing stood; shown again, it
+    /// starts over from its resting height, so that it neither freezes nor drifts.
+    /// </summary>
+    protected override void OnEnabled()
+    {
+        if (_restHeight is not { } rest || stop)
+            return;
+        Height = rest;
         StartRoutine(Bounce());
         StartRoutine(Rotate());
     }

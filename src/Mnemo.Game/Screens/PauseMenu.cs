@@ -56,6 +56,7 @@ public sealed class PauseMenu : Script
     public void Retry()
     {
         Toggle();
+        StopPlay();
         Fader()?.FadeTo(Engine.ActiveSceneName, LeaveGame);
     }
 
@@ -63,8 +64,16 @@ public sealed class PauseMenu : Script
     public void Menu()
     {
         Toggle();
+        StopPlay();
         Fader()?.FadeTo(menuSceneName, LeaveGame);
     }
+
+    /// <summary>
+    /// The game being left stops at once, so that nothing of it comes after the fade: a last life lost
+    /// just before the pause would otherwise end the game behind the fade and bring up its game-over
+    /// screen over the new game's start screen.
+    /// </summary>
+    private static void StopPlay() => GameManager.Instance?.checkHit?.Owner.SetActive(false);
 
     /// <summary>Opens or closes the skin shop; game time stands still while it is open.</summary>
     public void Toggle2()

@@ -13,6 +13,14 @@ public sealed class SceneFader : Script
     /// <summary>Fade time (0 to 1) to opacity (0 clear, 1 black).</summary>
     public AnimationCurve curve = AnimationCurve.EaseInOut();
 
+    /// <summary>The pause menu outlives scene loads; it leaves each scene through that scene's own fader.</summary>
+    protected override void OnCreated()
+    {
+        var pause = Flow.GameManager.Instance?.Owner.GetComponent<PauseMenu>();
+        if (pause is not null)
+            pause.sceneFader = this;
+    }
+
     protected override void OnFirstFrame() => StartRoutine(FadeIn());
 
     /// <summary>Fades out and loads <paramref name="scene"/>.</summary>
