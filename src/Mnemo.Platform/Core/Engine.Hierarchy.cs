@@ -161,14 +161,8 @@ public sealed partial class Engine
     {
         obj.SetActiveInHierarchy(true);
         obj.AwaitsCreation = false;
-        foreach (var c in obj.Components.ToArray())
-        {
-            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
-                return;
-            c.OnOwnerActivated();
-            if (c is Script s)
-                AwakeScript(s);
-        }
+        if (!ActivateComponents(obj))
+            return;
         foreach (var child in obj.Children.ToArray())
         {
             if (obj.IsDestroyed || !obj.ActiveInHierarchy)
@@ -176,6 +170,20 @@ public sealed partial class Engine
             if (child.ActiveSelf && !child.ActiveInHierarchy && !child.IsDestroyed)
                 Activate(child);
         }
+    }
+
+    /// <summary>Tells an object's components it is active and creates its scripts; false once a script has hidden or destroyed it.</summary>
+    private bool ActivateComponents(SceneObject obj)
+    {
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+                return false;
+            c.OnOwnerActivated();
+            if (c is Script s)
+                AwakeScript(s);
+        }
+        return !obj.IsDestroyed && obj.ActiveInHierarchy;
     }
 
     private void AwakeScript(Script s)

@@ -71,14 +71,8 @@ public sealed partial class Engine
         if (!obj.AwaitsCreation)
             return; // shown or hidden by a script meanwhile: already handled
         obj.AwaitsCreation = false;
-        foreach (var c in obj.Components.ToArray())
-        {
-            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
-                return;
-            c.OnOwnerActivated();
-            if (c is Script s)
-                AwakeScript(s);
-        }
+        if (!ActivateComponents(obj))
+            return;
         foreach (var child in obj.Children.ToArray())
         {
             if (obj.IsDestroyed || !obj.ActiveInHierarchy)
