@@ -2,19 +2,72 @@ using Mnemo.Platform.Core;
 
 namespace Mnemo.Game;
 
-/// <summary>The game's events in the trace (--trace). Each call costs nothing while the trace is off.</summary>
+/// <summary>
+/// The game's events in the trace (--trace). Each call costs nothing while the trace is off: the
+/// public methods only test <see cref="Platform.Diagnostics.TraceLog.Enabled"/>, and the writers with
+/// their closures are separate methods, since a closure over a method's parameters is made when the
+/// method is entered, whether or not the lambda is reached.
+/// </summary>
 internal static class GameTrace
 {
     public static void State(Engine e, Flow.GameState now, Flow.GameState old)
     {
         if (e.Trace.Enabled)
-            e.Trace.Write("state", w => { w.WriteString("new", now.ToString()); w.WriteString("old", old.ToString()); });
+            WriteState(e, now, old);
     }
 
     public static void Sequence(Engine e, int level, int[] tiles)
     {
-        if (!e.Trace.Enabled)
-            return;
+        if (e.Trace.Enabled)
+            WriteSequence(e, level, tiles);
+    }
+
+    public static void Reveal(Engine e, int tile, int picture)
+    {
+        if (e.Trace.Enabled)
+            WriteReveal(e, tile, picture);
+    }
+
+    public static void Taps(Engine e, bool open)
+    {
+        if (e.Trace.Enabled)
+            WriteTaps(e, open);
+    }
+
+    public static void Tap(Engine e, int tile, bool correct)
+    {
+        if (e.Trace.Enabled)
+            WriteTap(e, tile, correct);
+    }
+
+    public static void Value(Engine e, string evt, int value)
+    {
+        if (e.Trace.Enabled)
+            WriteValue(e, evt, value);
+    }
+
+    public static void Sound(Engine e, string name, float volume)
+    {
+        if (e.Trace.Enabled)
+            WriteSound(e, name, volume);
+    }
+
+    public static void Write(Engine e, string path)
+    {
+        if (e.Trace.Enabled)
+            WriteText(e, "write", "path", path);
+    }
+
+    public static void Screen(Engine e, string name)
+    {
+        if (e.Trace.Enabled)
+            WriteText(e, "screen", "name", name);
+    }
+
+    private static void WriteState(Engine e, Flow.GameState now, Flow.GameState old) =>
+        e.Trace.Write("state", w => { w.WriteString("new", now.ToString()); w.WriteString("old", old.ToString()); });
+
+    private static void WriteSequence(Engine e, int level, int[] tiles) =>
         e.Trace.Write("sequence", w =>
         {
             w.WriteNumber("level", level);
@@ -23,47 +76,19 @@ internal static class GameTrace
                 w.WriteNumberValue(tiles[i]);
             w.WriteEndArray();
         });
-    }
 
-    public static void Reveal(Engine e, int tile, int picture)
-    {
-        if (e.Trace.Enabled)
-            e.Trace.Write("reveal", w => { w.WriteNumber("tile", tile); w.WriteNumber("picture", picture); });
-    }
+    private static void WriteReveal(Engine e, int tile, int picture) =>
+        e.Trace.Write("reveal", w => { w.WriteNumber("tile", tile); w.WriteNumber("picture", picture); });
 
-    public static void Taps(Engine e, bool open)
-    {
-        if (e.Trace.Enabled)
-            e.Trace.Write("taps", w => w.WriteBoolean("open", open));
-    }
+    private static void WriteTaps(Engine e, bool open) => e.Trace.Write("taps", w => w.WriteBoolean("open", open));
 
-    public static void Tap(Engine e, int tile, bool correct)
-    {
-        if (e.Trace.Enabled)
-            e.Trace.Write("tap", w => { w.WriteNumber("tile", tile); w.WriteString("verdict", correct ? "correct" : "wrong"); });
-    }
+    private static void WriteTap(Engine e, int tile, bool correct) =>
+        e.Trace.Write("tap", w => { w.WriteNumber("tile", tile); w.WriteString("verdict", correct ? "correct" : "wrong"); });
 
-    public static void Value(Engine e, string evt, int value)
-    {
-        if (e.Trace.Enabled)
-            e.Trace.Write(evt, w => w.WriteNumber("value", value));
-    }
+    private static void WriteValue(Engine e, string evt, int value) => e.Trace.Write(evt, w => w.WriteNumber("value", value));
 
-    public static void Sound(Engine e, string name, float volume)
-    {
-        if (e.Trace.Enabled)
-            e.Trace.Write("sound", w => { w.WriteString("name", name); w.WriteNumber("volume", Math.Round(volume, 4)); });
-    }
+    private static void WriteSound(Engine e, string name, float volume) =>
+        e.Trace.Write("sound", w => { w.WriteString("name", name); w.WriteNumber("volume", Math.Round(volume, 4)); });
 
-    public static void Write(Engine e, string path)
-    {
-        if (e.Trace.Enabled)
-            e.Trace.Write("write", w => w.WriteString("path", path));
-    }
-
-    public static void Screen(Engine e, string name)
-    {
-        if (e.Trace.Enabled)
-            e.Trace.Write("screen", w => w.WriteString("name", name));
-    }
+    private static void WriteText(Engine e, string evt, string field, string value) => e.Trace.Write(evt, w => w.WriteString(field, value));
 }

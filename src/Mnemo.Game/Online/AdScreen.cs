@@ -6,27 +6,12 @@ namespace Mnemo.Game.Online;
 /// <summary>The full-window rewarded ad: a countdown and a close button. Counts real time, so it runs whatever the game's time scale.</summary>
 public sealed class AdScreen : Script
 {
-    public static AdScreen? Instance { get; private set; }
-
     public Label? countdown;
     public SceneObject? spinner;
 
     private Action<bool>? _finished;
     private float _remaining;
     private int _shownSeconds = -1;
-
-    protected override void OnCreated()
-    {
-        if (Instance is { IsDestroyed: false } && Instance != this)
-            return;
-        Instance = this;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (Instance == this)
-            Instance = null;
-    }
 
     public bool IsOpen => Owner.ActiveSelf && _finished is not null;
 

@@ -10,23 +10,8 @@ public sealed class LeaderboardScreen : Script
 {
     public const int VisibleRows = 8;
 
-    public static LeaderboardScreen? Instance { get; private set; }
-
     public List<(SceneObject Row, Label Rank, Label Name, Label Score, Panel Back)> rows = new();
     public Label? emptyText;
-
-    protected override void OnCreated()
-    {
-        if (Instance is { IsDestroyed: false } && Instance != this)
-            return;
-        Instance = this;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (Instance == this)
-            Instance = null;
-    }
 
     public void Open(IReadOnlyList<LeaderboardRow> entries)
     {

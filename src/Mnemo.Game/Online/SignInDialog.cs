@@ -10,8 +10,6 @@ namespace Mnemo.Game.Online;
 /// </summary>
 public sealed class SignInDialog : Script
 {
-    public static SignInDialog? Instance { get; private set; }
-
     public TextField? nameField;
     public TextField? passwordField;
     public Label? message;
@@ -22,19 +20,6 @@ public sealed class SignInDialog : Script
     private bool _busy;
 
     public bool IsOpen => Owner.ActiveSelf;
-
-    protected override void OnCreated()
-    {
-        if (Instance is { IsDestroyed: false } && Instance != this)
-            return;
-        Instance = this;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (Instance == this)
-            Instance = null;
-    }
 
     /// <summary>Opens the dialog; <paramref name="submit"/> receives what the player typed, or null on cancel.</summary>
     public void Open(Action<SignInRequest?, Action<string?>> submit)

@@ -57,7 +57,11 @@ internal sealed partial class MainSceneBuilder
         BuildLogin();
         BuildSignInDialog();
         BuildAdScreen();
-        _canvas.AddComponent<KeyboardShortcuts>().pauseMenu = _pause;
+        var keys = _canvas.AddComponent<KeyboardShortcuts>();
+        keys.pauseMenu = _pause;
+        keys.signInDialog = _canvas.FindChild("signInDialog")?.GetComponent<SignInDialog>();
+        keys.adScreen = _canvas.FindChild("adScreen")?.GetComponent<AdScreen>();
+        keys.leaderboard = _canvas.FindChild("leaderboardScreen")?.GetComponent<LeaderboardScreen>();
         AddClickSounds(_canvas);
         BuildFader();
     }

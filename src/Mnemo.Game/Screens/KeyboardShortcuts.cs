@@ -11,6 +11,9 @@ namespace Mnemo.Game.Screens;
 public sealed class KeyboardShortcuts : Script
 {
     public PauseMenu? pauseMenu;
+    public SignInDialog? signInDialog;
+    public AdScreen? adScreen;
+    public LeaderboardScreen? leaderboard;
 
     protected override void OnFrame()
     {
@@ -20,7 +23,7 @@ public sealed class KeyboardShortcuts : Script
         if (!escape && !start)
             return;
         var ui = UIManager.Instance;
-        if (ui is null || SignInDialog.Instance?.IsOpen == true || AdScreen.Instance?.IsOpen == true)
+        if (ui is null || signInDialog?.IsOpen == true || adScreen?.IsOpen == true)
             return;
         if (escape)
             CloseTopmost(ui);
@@ -30,7 +33,7 @@ public sealed class KeyboardShortcuts : Script
 
     private void CloseTopmost(UIManager ui)
     {
-        if (LeaderboardScreen.Instance is { } board && board.Owner.ActiveSelf)
+        if (leaderboard is { } board && board.Owner.ActiveSelf)
             board.Close();
         else if (ui.SkinShop?.ActiveSelf == true)
             pauseMenu?.CloseSkinShop();
@@ -40,8 +43,8 @@ public sealed class KeyboardShortcuts : Script
             pauseMenu?.Toggle();
     }
 
-    private static bool AnyPanelOpen(UIManager ui) =>
+    private bool AnyPanelOpen(UIManager ui) =>
         ui.ShopUI?.ActiveSelf == true || ui.settingsUI?.ActiveSelf == true || ui.SkinShop?.ActiveSelf == true
-        || LeaderboardScreen.Instance?.Owner.ActiveSelf == true
+        || leaderboard?.Owner.ActiveSelf == true
         || GameManager.Instance?.Owner.GetComponent<SignInOnClick>()?.loginCanvas?.ActiveSelf == true;
 }
