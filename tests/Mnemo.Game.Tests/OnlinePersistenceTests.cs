@@ -40,7 +40,7 @@ public sealed class OnlinePersistenceTests : IDisposable
         using (var run = new Run(_dataDir))
         {
             run.SignIn("alice", "secret-1", create: false);
-            Assert.True(run.Host.RunUntil(() => run.Coins.Coins == 50, 120), "alice's balance did not come back");
+            Assert.True(run.WaitFor(() => run.Coins.Coins == 50), "alice's balance did not come back");
             Assert.Equal(new[] { true, false, true, false, false }, GameManager.Instance!.Owner.GetComponent<Online.SignInOnClick>()!.UserInfo.skin);
             Assert.Equal("alice", run.Host.Object("ID").GetComponent<Label>()!.Text);
         }
@@ -85,15 +85,24 @@ public sealed class OnlinePersistenceTests : IDisposable
             Host.Engine.Input.AddText(password);
             Host.Run();
             Tap(create ? "dialogCreate" : "dialogSignIn");
-            // The password is checked on a worker thread: give it real time, frame by frame.
+            WaitFor(() => !Host.Object("loginCanvas").ActiveSelf);
+            var message = Host.Object("dialogMessage").GetComponent<Label>()!.Text;
+            Assert.False(Host.Object("loginCanvas").ActiveSelf, $"signing in did not finish ({message})");
+        }
+
+        /// <summary>
+        /// The services work on their own threads: frames alone do not give them time, so this waits in
+        /// real time, frame by frame, up to 20 s.
+        /// </summary>
+        public bool WaitFor(Func<bool> condition)
+        {
             var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (Host.Object("loginCanvas").ActiveSelf && DateTime.UtcNow < deadline)
+            while (!condition() && DateTime.UtcNow < deadline)
             {
                 Thread.Sleep(5);
                 Host.Run();
             }
-            var message = Host.Object("dialogMessage").GetComponent<Label>()!.Text;
-            Assert.False(Host.Object("loginCanvas").ActiveSelf, $"signing in did not finish ({message})");
+            return condition();
         }
 
         public void Dispose()
