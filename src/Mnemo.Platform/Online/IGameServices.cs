@@ -1,8 +1,5 @@
 namespace Mnemo.Platform.Online;
 
-/// <summary>Options the game passes when it sets up the game-services client.</summary>
-public sealed record GameServicesConfig(bool EnableSavedGames, bool RequestServerAuthCode, bool ForceRefresh);
-
 /// <summary>
 /// The game-services client: the player's account, the server authentication code, the score
 /// reports and the leaderboard screen. Every callback arrives on the main thread.

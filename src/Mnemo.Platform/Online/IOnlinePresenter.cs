@@ -1,12 +1,5 @@
 namespace Mnemo.Platform.Online;
 
-/// <summary>What the player typed into the sign-in dialog.</summary>
-/// <param name="CreateAccount">True to create a new account, false to sign in to an existing one.</param>
-public sealed record SignInRequest(string DisplayName, string Password, bool CreateAccount);
-
-/// <summary>One row of a leaderboard screen.</summary>
-public sealed record LeaderboardRow(int Rank, string DisplayName, long BestScore, bool IsOwn);
-
 /// <summary>
 /// The windows the online services open inside the game: the sign-in dialog, the leaderboard
 /// screen and the full-window ad. The game draws them in its own style; the services decide what
