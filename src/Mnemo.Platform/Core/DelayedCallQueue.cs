@@ -18,6 +18,9 @@ public sealed class DelayedCallQueue
     /// <summary>How many calls are waiting, for leak checks.</summary>
     public int Count => _calls.Count;
 
+    /// <summary>How many calls have been scheduled so far, for benchmarks that tell quiet frames from busy ones.</summary>
+    public long Scheduled => _sequence;
+
     internal void Schedule(Script owner, MethodInfo method, float delay)
     {
         var due = _engine.Time.Now + Math.Max(0f, delay);
@@ -50,9 +53,12 @@ public sealed class DelayedCallQueue
             _calls.RemoveAt(best);
             if (call.Owner.IsDestroyed || !call.Owner.Owner.ActiveInHierarchy)
                 continue;
-            _engine.Guard(call.Owner, () => call.Method.Invoke(call.Owner, null));
+            Run(call);
         }
     }
+
+    // Its own method, so that the closure is made only for a call that runs, not on every frame a call waits.
+    private void Run(Entry call) => _engine.Guard(call.Owner, () => call.Method.Invoke(call.Owner, null));
 
     private readonly record struct Entry(Script Owner, MethodInfo Method, double Due, int Frame, long Sequence);
 }

@@ -26,6 +26,7 @@ namespace Mnemo.Platform.Core;
 public sealed partial class Engine : IDisposable
 {
     private readonly bool _catchErrors;
+    private readonly Action<Action> _runPosted;
     private int _targetFrameRate = 30;
     private bool _disposed;
 
@@ -43,6 +44,8 @@ public sealed partial class Engine : IDisposable
         Routines = new RoutineRunner(this);
         DelayedCalls = new DelayedCallQueue(this);
         Trace = new TraceLog(() => (Time.Frame, Time.Now));
+        // Made once: a steady frame allocates nothing.
+        _runPosted = a => Guard(null, a);
     }
 
     public GameTime Time { get; } = new();
@@ -76,7 +79,7 @@ public sealed partial class Engine : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         Time.Advance(realDelta);
         Input.Sample();
-        MainThread.RunPending(a => Guard(null, a));
+        MainThread.RunPending(_runPosted);
         SwapPendingScene();
 
         var order = CurrentOrder();
@@ -95,7 +98,7 @@ public sealed partial class Engine : IDisposable
         foreach (var s in order.Scripts)
         {
             if (s.FirstFrameDone && s.IsActiveAndEnabled)
-                Guard(s, s.OnFrame);
+                FrameTick(s);
         }
 
         Routines.ResumeDue();
@@ -161,6 +164,42 @@ public sealed partial class Engine : IDisposable
         catch (Exception e)
         {
             Log.LogError(e, "{Script} failed", script?.GetType().Name ?? "A callback");
+        }
+    }
+
+    /// <summary><see cref="Guard(Script?, Action)"/> with a state for a static callback, so that a call made often needs no closure.</summary>
+    internal void Guard<TState>(Script? script, Action<TState> action, TState state)
+    {
+        if (!_catchErrors)
+        {
+            action(state);
+            return;
+        }
+        try
+        {
+            action(state);
+        }
+        catch (Exception e)
+        {
+            Log.LogError(e, "{Script} failed", script?.GetType().Name ?? "A callback");
+        }
+    }
+
+    /// <summary>Like <see cref="Guard"/> for the frame tick, without making a delegate for every script every frame.</summary>
+    private void FrameTick(Script s)
+    {
+        if (!_catchErrors)
+        {
+            s.OnFrame();
+            return;
+        }
+        try
+        {
+            s.OnFrame();
+        }
+        catch (Exception e)
+        {
+            Log.LogError(e, "{Script} failed", s.GetType().Name);
         }
     }
 

@@ -15,9 +15,13 @@ public sealed class RoutineRunner
     /// <summary>How many routines are running, for leak checks.</summary>
     public int Count => _routines.Count;
 
+    /// <summary>How many routines have been started so far, for benchmarks that tell quiet frames from busy ones.</summary>
+    public long Started { get; private set; }
+
     internal Routine Start(Script owner, IEnumerator<Wait> steps)
     {
         var routine = new Routine(owner, steps);
+        Started++;
         if (owner.IsDestroyed || !owner.Owner.ActiveInHierarchy)
         {
             // Like a routine started on an inactive object: it does not run at all.
