@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Mnemo.Desktop.Audio;
 using Mnemo.Desktop.Options;
 using Mnemo.Desktop.Rendering;
@@ -77,11 +78,19 @@ public sealed class GameLoop
         _renderer.DrawFrame(_engine);
         _screenshots.SaveDue(_engine.Time.Frame);
         Raylib.EndDrawing();
+        if (_engine.Time.Frame == 1)
+            FirstFrameDrawn();
 
         _audio?.Update();
         if (_engine.Time.Frame % TraceFlushFrames == 0)
             _trace?.Flush();
     }
+
+    /// <summary>
+    /// At debug level, so it shows only when asked for (MNEMO_Logging__LogLevel__Mnemo.Desktop=Debug):
+    /// the start-up benchmark waits for this line to know that the first frame is on screen.
+    /// </summary>
+    private void FirstFrameDrawn() => _engine.Logs.CreateLogger("Mnemo.Desktop").LogDebug("First frame drawn.");
 
     private void PressKey(Key key)
     {

@@ -21,6 +21,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly FontSet _fonts;
     private readonly ILogger _log;
     private readonly List<LoadedTexture> _textures = new();
+    private bool _clippedToCanvas;
 
     public RaylibRenderer(Camera camera, FileResources resources, FontSet fonts, ILogger log)
     {
@@ -30,12 +31,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _log = log;
     }
 
-    /// <summary>Clears the window and fills the canvas rectangle: the letterbox bars stay darker than the canvas.</summary>
+    /// <summary>
+    /// Clears the window and the canvas rectangle: the letterbox bars stay darker than the canvas.
+    /// The canvas is cleared under a scissor rather than filled: a clear costs next to nothing, while
+    /// a window-sized rectangle is blended pixel by pixel (with a software renderer, a large share of
+    /// the frame).
+    /// </summary>
     public void DrawBackdrop()
     {
         Raylib.ClearBackground(Outside);
-        var (center, size) = ToScreen(new RectF(Vector2.Zero, Camera.CanvasSize));
-        Raylib.DrawRectangleRec(Rect(center, size), Inside);
+        var (x, y, w, h) = CanvasPixels();
+        Raylib.BeginScissorMode(x, y, w, h);
+        Raylib.ClearBackground(Inside);
+        Raylib.EndScissorMode();
     }
 
     /// <summary>
@@ -44,12 +52,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     public void DrawFrame(Engine engine)
     {
-        var (center, size) = ToScreen(new RectF(Vector2.Zero, Camera.CanvasSize));
-        var x = (int)MathF.Floor(center.X - size.X / 2);
-        var y = (int)MathF.Floor(center.Y - size.Y / 2);
-        Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(center.X + size.X / 2) - x, (int)MathF.Ceiling(center.Y + size.Y / 2) - y);
-        engine.Render(this);
-        Raylib.EndScissorMode();
+        var (x, y, w, h) = CanvasPixels();
+        Raylib.BeginScissorMode(x, y, w, h);
+        _clippedToCanvas = true;
+        try
+        {
+            engine.Render(this);
+        }
+        finally
+        {
+            _clippedToCanvas = false;
+            Raylib.EndScissorMode();
+        }
     }
 
     public void FillRect(RectF rect, Color4 color, float cornerRadius)
@@ -57,6 +71,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var (center, size) = ToScreen(rect);
         if (size.X <= 0 || size.Y <= 0 || color.A <= 0)
             return;
+        if (_clippedToCanvas && color.A >= 1f && cornerRadius * _camera.Scale < 0.5f && CoversCanvas(rect))
+        {
+            // An opaque square-cornered fill over the whole canvas (a screen's background) is a clear
+            // of the canvas, which the scissor keeps to it; what was batched before is drawn first.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.ClearBackground(RaylibColor.From(color));
+            return;
+        }
         var r = Rect(center, size);
         var radius = cornerRadius * _camera.Scale;
         if (radius < 0.5f)
@@ -131,6 +153,23 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var at = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
             Raylib.DrawTextEx(font, line, at, px, spacing, tint);
         }
+    }
+
+    /// <summary>The canvas in whole window pixels: x, y, width, height.</summary>
+    private (int X, int Y, int Width, int Height) CanvasPixels()
+    {
+        var (center, size) = ToScreen(new RectF(Vector2.Zero, Camera.CanvasSize));
+        var x = (int)MathF.Floor(center.X - size.X / 2);
+        var y = (int)MathF.Floor(center.Y - size.Y / 2);
+        return (x, y, (int)MathF.Ceiling(center.X + size.X / 2) - x, (int)MathF.Ceiling(center.Y + size.Y / 2) - y);
+    }
+
+    private static bool CoversCanvas(RectF rect)
+    {
+        var half = Camera.CanvasSize / 2;
+        var min = rect.Center - rect.Size / 2;
+        var max = rect.Center + rect.Size / 2;
+        return min.X <= -half.X && min.Y <= -half.Y && max.X >= half.X && max.Y >= half.Y;
     }
 
     private (Vector2 Center, Vector2 Size) ToScreen(RectF rect) =>

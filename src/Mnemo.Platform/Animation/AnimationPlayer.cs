@@ -88,11 +88,18 @@ public sealed class AnimationPlayer : Component, IAdvancing
             var hit = includeFrom ? time >= from && time <= to : time > from && time <= to;
             if (!hit)
                 continue;
-            foreach (var c in Owner.Components)
-            {
-                if (c is Script s && !Owner.IsDestroyed)
-                    Engine.Guard(s, () => s.SendMessage(method));
-            }
+            SendEvent(method);
+        }
+    }
+
+    // Its own method and no closure, so that neither a frame nor an event allocates.
+    private void SendEvent(string method)
+    {
+        var components = Owner.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Script s && !Owner.IsDestroyed)
+                Engine.Guard(s, static call => call.Script.SendMessage(call.Method), (Script: s, Method: method));
         }
     }
 

@@ -19,10 +19,32 @@ internal sealed class RecordTable : IDisposable
 
     private readonly SqliteConnection _connection;
 
+    // A write's statements, prepared once: preparing them anew for every write cost as much as the write itself.
+    private readonly SqliteCommand _deleteAll;
+    private readonly SqliteCommand _deleteUnder;
+    private readonly SqliteCommand _deleteAt;
+    private readonly SqliteCommand _insert;
+    private readonly SqliteParameter _underPath;
+    private readonly SqliteParameter _underLow;
+    private readonly SqliteParameter _underHigh;
+    private readonly SqliteParameter _atPath;
+    private readonly SqliteParameter _leafPath;
+    private readonly SqliteParameter _leafJson;
+
     public RecordTable(SqliteConnection connection)
     {
         _connection = connection;
         Execute("CREATE TABLE IF NOT EXISTS leaves (path TEXT NOT NULL PRIMARY KEY, json TEXT NOT NULL) WITHOUT ROWID");
+        _deleteAll = Prepared("DELETE FROM leaves");
+        _deleteUnder = Prepared("DELETE FROM leaves WHERE " + UnderPath);
+        _underPath = _deleteUnder.Parameters.Add("$path", SqliteType.Text);
+        _underLow = _deleteUnder.Parameters.Add("$low", SqliteType.Text);
+        _underHigh = _deleteUnder.Parameters.Add("$high", SqliteType.Text);
+        _deleteAt = Prepared("DELETE FROM leaves WHERE path = $ancestor");
+        _atPath = _deleteAt.Parameters.Add("$ancestor", SqliteType.Text);
+        _insert = Prepared("INSERT OR REPLACE INTO leaves (path, json) VALUES ($leafPath, $json)");
+        _leafPath = _insert.Parameters.Add("$leafPath", SqliteType.Text);
+        _leafJson = _insert.Parameters.Add("$json", SqliteType.Text);
     }
 
     /// <summary>Replaces the subtree at <paramref name="path"/> with <paramref name="leaves"/>, atomically and durably.</summary>
@@ -30,35 +52,37 @@ internal sealed class RecordTable : IDisposable
     {
         using var transaction = _connection.BeginTransaction();
 
-        using (var delete = Command(path.Length == 0 ? "DELETE FROM leaves" : "DELETE FROM leaves WHERE " + UnderPath, path))
-            delete.ExecuteNonQuery();
+        if (path.Length == 0)
+        {
+            Run(_deleteAll, transaction);
+        }
+        else
+        {
+            _underPath.Value = path;
+            _underLow.Value = path + "/";
+            _underHigh.Value = path + "0";
+            Run(_deleteUnder, transaction);
+        }
 
         if (leaves.Count > 0)
         {
-            using var deleteAncestor = Command("DELETE FROM leaves WHERE path = $ancestor");
-            var ancestor = deleteAncestor.Parameters.Add("$ancestor", SqliteType.Text);
             foreach (string above in JsonTree.Ancestors(path))
             {
-                ancestor.Value = above;
-                deleteAncestor.ExecuteNonQuery();
+                _atPath.Value = above;
+                Run(_deleteAt, transaction);
             }
             if (path.Length > 0)
             {
-                ancestor.Value = ""; // a scalar written at the root
-                deleteAncestor.ExecuteNonQuery();
+                _atPath.Value = ""; // a scalar written at the root
+                Run(_deleteAt, transaction);
             }
         }
 
-        using (var insert = Command("INSERT OR REPLACE INTO leaves (path, json) VALUES ($leafPath, $json)"))
+        foreach (var (p, j) in leaves)
         {
-            var leafPath = insert.Parameters.Add("$leafPath", SqliteType.Text);
-            var json = insert.Parameters.Add("$json", SqliteType.Text);
-            foreach (var (p, j) in leaves)
-            {
-                leafPath.Value = p;
-                json.Value = j;
-                insert.ExecuteNonQuery();
-            }
+            _leafPath.Value = p;
+            _leafJson.Value = j;
+            Run(_insert, transaction);
         }
 
         transaction.Commit();
@@ -76,7 +100,27 @@ internal sealed class RecordTable : IDisposable
         return JsonTree.Snapshot(path, leaves);
     }
 
-    public void Dispose() => _connection.Dispose();
+    public void Dispose()
+    {
+        _deleteAll.Dispose();
+        _deleteUnder.Dispose();
+        _deleteAt.Dispose();
+        _insert.Dispose();
+        _connection.Dispose();
+    }
+
+    private static void Run(SqliteCommand command, SqliteTransaction transaction)
+    {
+        command.Transaction = transaction;
+        command.ExecuteNonQuery();
+    }
+
+    private SqliteCommand Prepared(string sql)
+    {
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        return command;
+    }
 
     private SqliteCommand Command(string sql, string? path = null)
     {

@@ -1,0 +1,53 @@
+using BenchmarkDotNet.Running;
+
+namespace Mnemo.Bench;
+
+/// <summary>
+/// The benchmarks, one command each (see bench/README.md): logic, records, frame, startup, memory,
+/// all (every one of them), and micro (the BenchmarkDotNet suite; arguments after it go to it).
+/// </summary>
+public static class Program
+{
+    private const string Usage = "usage: Mnemo.Bench logic | records | frame | startup | memory | all | micro [BenchmarkDotNet arguments]";
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        switch (args[0])
+        {
+            case "logic":
+                GameLogicBench.Run();
+                break;
+            case "records":
+                RecordWriteBench.Run();
+                break;
+            case "frame":
+                WindowBench.FrameCost();
+                break;
+            case "startup":
+                WindowBench.StartUp();
+                break;
+            case "memory":
+                WindowBench.PeakMemory();
+                break;
+            case "all":
+                GameLogicBench.Run();
+                RecordWriteBench.Run();
+                WindowBench.FrameCost();
+                WindowBench.StartUp();
+                WindowBench.PeakMemory();
+                break;
+            case "micro":
+                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
+                return 0;
+            default:
+                Console.Error.WriteLine(Usage);
+                return 2;
+        }
+        return Report.AllGoalsMet ? 0 : 1;
+    }
+}

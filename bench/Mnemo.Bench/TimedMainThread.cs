@@ -1,0 +1,36 @@
+using System.Diagnostics;
+using Mnemo.Platform.Online;
+
+namespace Mnemo.Bench;
+
+/// <summary>
+/// The main-thread queue as the services see it, noting when each answer is posted. The record
+/// store posts a write's answer right after the write is durable, so the time of the n-th post
+/// after <see cref="Start"/> is when the n-th write became durable.
+/// </summary>
+public sealed class TimedMainThread(IMainThread inner) : IMainThread
+{
+    private long[] _times = [];
+    private int _count;
+
+    /// <summary>Posts noted since <see cref="Start"/>.</summary>
+    public int Count => Volatile.Read(ref _count);
+
+    /// <summary>Stopwatch timestamps of the posts since <see cref="Start"/>, in order.</summary>
+    public ReadOnlySpan<long> Times => _times.AsSpan(0, Math.Min(Count, _times.Length));
+
+    public void Start(int capacity)
+    {
+        _times = new long[capacity];
+        Volatile.Write(ref _count, 0);
+    }
+
+    public void Post(Action action)
+    {
+        var now = Stopwatch.GetTimestamp();
+        var n = Interlocked.Increment(ref _count) - 1;
+        if (n < _times.Length)
+            _times[n] = now;
+        inner.Post(action);
+    }
+}

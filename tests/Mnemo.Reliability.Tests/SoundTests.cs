@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Mnemo.Bench;
+using Xunit.Abstractions;
+
+namespace Mnemo.Reliability.Tests;
+
+/// <summary>
+/// The sound really comes out: the program plays a game into a PulseAudio null sink whose monitor
+/// is recorded, and the recording is loud where the correct tap's sound plays and quiet in the
+/// moment before it (the music is off, so nothing else sounds then).
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class SoundTests(DisplayFixture display, ITestOutputHelper output)
+{
+    private const int Rate = 44100;
+    private const double FrameSeconds = 1.0 / 30;
+
+    [Fact]
+    public async Task A_correct_tap_is_heard_on_the_sound_device()
+    {
+        var screen = display.Require();
+        using var pulse = new PulseAudioServer();
+        using var folder = new TempFolder();
+        var data = Directory.CreateDirectory(folder.File("data")).FullName;
+        File.WriteAllText(Path.Combine(data, "preferences.json"), """{"MusicPreference":0}""");
+
+        // The headless game plays the same game frame for frame: its taps up to the first correct one.
+        var script = PlayScript.Make(frames: 1500, loseAtLevel: 1000);
+        var firstCorrect = script.CorrectTapFrames[0];
+        var input = folder.File("input.txt");
+        File.WriteAllLines(input, script.Lines.Where(l => int.Parse(l.AsSpan(0, l.IndexOf(' ')), CultureInfo.InvariantCulture) <= firstCorrect));
+        var tracePath = folder.File("trace.jsonl");
+
+        using var recorder = pulse.Record();
+        var recording = new MemoryStream();
+        var copying = recorder.StandardOutput.BaseStream.CopyToAsync(recording);
+        // Fixed steps at the game's own 30 frames a second (no --frames, so the cap stays on): frames keep real time.
+        var info = Child.Info("Mnemo.Desktop.dll", ["--data-dir", data, "--fixed-step", "--seed", PlayScript.Seed.ToString(CultureInfo.InvariantCulture), "--input", input, "--trace", tracePath]);
+        info.Environment["DISPLAY"] = screen;
+        info.Environment["PULSE_SERVER"] = pulse.Server;
+        List<JsonObject> trace;
+        string stdout;
+        using (var game = Process.Start(info)!)
+        {
+            var programOutput = game.StandardOutput.ReadToEndAsync();
+            var errors = game.StandardError.ReadToEndAsync();
+            var heard = WaitForTrace(tracePath, "\"name\":\"correct\"", game, TimeSpan.FromSeconds(60));
+            Thread.Sleep(1000); // the sound itself, and a little more
+            game.Kill();
+            game.WaitForExit();
+            stdout = await programOutput + await errors;
+            Assert.True(heard, "the correct tap's sound never showed in the trace:\n" + stdout);
+            trace = File.ReadLines(tracePath).Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
+        }
+        recorder.Kill();
+        recorder.WaitForExit();
+        await copying.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.DoesNotContain("No audio device", stdout);
+
+        var samples = Samples(recording.ToArray());
+        var sounds = trace.Where(e => (string?)e["event"] == "sound").ToList();
+        var first = sounds[0];
+        var correct = sounds.First(e => (string?)e["name"] == "correct");
+        var before = sounds.Last(e => (int)e["frame"]! < (int)correct["frame"]!);
+
+        // The recording starts before the program: place the frames on it by the first sound heard.
+        var onset = Onset(samples);
+        Assert.True(onset >= 0, "the recording is silent from start to end");
+        double At(JsonObject e) => onset / (double)Rate + ((int)e["frame"]! - (int)first["frame"]!) * FrameSeconds;
+
+        var loud = Rms(samples, At(correct) - 0.05, At(correct) + 0.4);
+        var quietFrom = At(before) + ClipSeconds((string)before["name"]!) + 0.2;
+        var quietTo = At(correct) - 0.2;
+        Assert.True(quietTo - quietFrom > 0.3, $"no quiet moment before the correct tap to compare with ({quietFrom:F2} s to {quietTo:F2} s)");
+        var quiet = Rms(samples, quietFrom, quietTo);
+        output.WriteLine($"recorded {samples.Length / (double)Rate:F1} s; RMS {loud:F0} at the correct tap, {quiet:F0} from {quietFrom:F2} s to {quietTo:F2} s before it");
+        Assert.True(loud > 300, $"the correct tap's sound is too faint: RMS {loud:F0} of 32768");
+        Assert.True(loud > 8 * quiet + 1, $"the recording is no louder at the correct tap (RMS {loud:F0}) than before it (RMS {quiet:F0})");
+    }
+
+    private static bool WaitForTrace(string file, string text, Process game, TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        while (DateTime.UtcNow < deadline && !game.HasExited)
+        {
+            try
+            {
+                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                if (new StreamReader(stream).ReadToEnd().Contains(text, StringComparison.Ordinal))
+                    return true;
+            }
+            catch (IOException)
+            {
+            }
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
+    private static short[] Samples(byte[] raw)
+    {
+        var samples = new short[raw.Length / 2];
+        Buffer.BlockCopy(raw, 0, samples, 0, samples.Length * 2);
+        return samples;
+    }
+
+    /// <summary>The first sample clearly above silence, or -1.</summary>
+    private static int Onset(short[] samples) => Array.FindIndex(samples, s => Math.Abs((int)s) > 1000);
+
+    private static double Rms(short[] samples, double from, double to)
+    {
+        var a = Math.Clamp((int)(from * Rate), 0, samples.Length);
+        var b = Math.Clamp((int)(to * Rate), a, samples.Length);
+        if (b == a)
+            return 0;
+        double sum = 0;
+        for (var i = a; i < b; i++)
+            sum += (double)samples[i] * samples[i];
+        return Math.Sqrt(sum / (b - a));
+    }
+
+    /// <summary>The length of a sound of the game, from its file.</summary>
+    private static double ClipSeconds(string name)
+    {
+        using var wav = File.OpenRead(Path.Combine(AppContext.BaseDirectory, "assets", "sounds", name + ".wav"));
+        var header = new byte[44];
+        wav.ReadExactly(header);
+        var byteRate = BitConverter.ToInt32(header, 28);
+        return (wav.Length - 44) / (double)byteRate;
+    }
+}
