@@ -11,7 +11,8 @@ namespace Mnemo.Services.Records;
 /// A write at P, in one transaction: delete P's row and every row under P; if the new value has
 /// leaves, delete any leaf row at an ancestor of P (a scalar there becomes an object); insert
 /// the new leaves. So no leaf ever lies below another, and a read at any path (an ancestor, the
-/// written path or below) is just the rows at and under it. Used only by the store's one worker.
+/// written path or below) is just the rows at and under it. Writes that wait together are applied in
+/// one transaction (<see cref="ReplaceAll"/>). Used only by the store's one worker.
 /// </summary>
 internal sealed class RecordTable : IDisposable
 {
@@ -48,10 +49,23 @@ internal sealed class RecordTable : IDisposable
     }
 
     /// <summary>Replaces the subtree at <paramref name="path"/> with <paramref name="leaves"/>, atomically and durably.</summary>
-    public void Replace(string path, IReadOnlyList<KeyValuePair<string, string>> leaves)
+    public void Replace(string path, IReadOnlyList<KeyValuePair<string, string>> leaves) =>
+        ReplaceAll(new[] { (path, leaves) });
+
+    /// <summary>
+    /// Applies several replacements in their order in one transaction: all of them or none, made
+    /// durable by one commit. A crash before the commit loses only writes nobody was told about.
+    /// </summary>
+    public void ReplaceAll(IReadOnlyList<(string Path, IReadOnlyList<KeyValuePair<string, string>> Leaves)> writes)
     {
         using var transaction = _connection.BeginTransaction();
+        foreach (var (path, leaves) in writes)
+            ReplaceWithin(transaction, path, leaves);
+        transaction.Commit();
+    }
 
+    private void ReplaceWithin(SqliteTransaction transaction, string path, IReadOnlyList<KeyValuePair<string, string>> leaves)
+    {
         if (path.Length == 0)
         {
             Run(_deleteAll, transaction);
@@ -84,8 +98,6 @@ internal sealed class RecordTable : IDisposable
             _leafJson.Value = j;
             Run(_insert, transaction);
         }
-
-        transaction.Commit();
     }
 
     /// <summary>The snapshot of the subtree at <paramref name="path"/>.</summary>

@@ -8,8 +8,10 @@ namespace Mnemo.Services.Records;
 /// <summary>
 /// The JSON-tree record store on a SQLite file (layout: <see cref="RecordTable"/>). Every read and
 /// write becomes a job on one channel, run in call order by one background worker, so a read sees
-/// every earlier write and the calling thread never waits for the disk. Each write is its own
-/// transaction, durable before its callback is posted. Callbacks go through <see cref="IMainThread"/>.
+/// every earlier write and the calling thread never waits for the disk. Each write is atomic and
+/// durable before its callback is posted; writes that queue up behind each other are committed
+/// together, in their order, in one transaction (one disk sync for all of them), so a burst of coin
+/// changes costs one sync instead of one each. Callbacks go through <see cref="IMainThread"/>.
 /// The access rule is checked at the time of the call, against the cloud user signed in then.
 /// </summary>
 public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
@@ -17,8 +19,10 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
     private const string Closed = "The record store is closed.";
     private const string Unavailable = "The record store could not be opened.";
 
-    private readonly Channel<Action<RecordTable?>> _jobs =
-        Channel.CreateUnbounded<Action<RecordTable?>>(new UnboundedChannelOptions { SingleReader = true });
+    /// <summary>The most writes committed in one transaction.</summary>
+    private const int MaxBatch = 256;
+
+    private readonly Channel<Job> _jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _stop = new();
     private readonly ICloudAuth _auth;
     private readonly IMainThread _mainThread;
@@ -46,7 +50,7 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
     public async Task<bool> FlushAsync(TimeSpan limit)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!_jobs.Writer.TryWrite(_ => done.TrySetResult()))
+        if (!_jobs.Writer.TryWrite(new Job(_ => done.TrySetResult())))
             done.TrySetResult(); // already closed: Dispose drains what was queued
         try
         {
@@ -108,29 +112,64 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
             Enqueue(_ => Post(() => completed?.Invoke(TaskOutcome.Failed(AccessRule.Denied))), completed);
             return;
         }
-        Enqueue(table =>
+        if (!_jobs.Writer.TryWrite(new Job(null, new PendingWrite(path, json, completed))))
+            Post(() => completed?.Invoke(TaskOutcome.Failed(Closed)));
+    }
+
+    /// <summary>
+    /// Commits <paramref name="first"/> and the writes queued right behind it (up to <see cref="MaxBatch"/>)
+    /// in one transaction, then answers each in order. A write whose JSON is refused answers alone and
+    /// changes nothing; if the transaction fails, every write in it fails and nothing of them is stored.
+    /// </summary>
+    private void RunWrites(RecordTable? table, PendingWrite first)
+    {
+        var batch = new List<PendingWrite> { first };
+        while (batch.Count < MaxBatch && _jobs.Reader.TryPeek(out var next) && next.Write is not null && _jobs.Reader.TryRead(out next))
+            batch.Add(next.Write!);
+
+        var outcomes = new TaskOutcome[batch.Count];
+        var valid = new List<(string, IReadOnlyList<KeyValuePair<string, string>>)>(batch.Count);
+        var validIndex = new List<int>(batch.Count);
+        for (var i = 0; i < batch.Count; i++)
         {
-            string? error = table is null ? Unavailable : null;
-            if (table is not null)
+            if (table is null)
             {
-                try
-                {
-                    table.Replace(path, JsonTree.Flatten(path, json));
-                }
-                catch (FormatException e)
-                {
-                    error = e.Message;
-                    _logger.LogError("A write to {Path} was refused: {Error}", path, error);
-                }
-                catch (Exception e)
-                {
-                    error = e.Message;
-                    _logger.LogError("A write to {Path} failed: {Error}", path, error);
-                }
+                outcomes[i] = TaskOutcome.Failed(Unavailable);
+                continue;
             }
-            var outcome = error is null ? TaskOutcome.Success : TaskOutcome.Failed(error);
+            try
+            {
+                valid.Add((batch[i].Path, JsonTree.Flatten(batch[i].Path, batch[i].Json)));
+                validIndex.Add(i);
+            }
+            catch (FormatException e)
+            {
+                outcomes[i] = TaskOutcome.Failed(e.Message);
+                _logger.LogError("A write to {Path} was refused: {Error}", batch[i].Path, e.Message);
+            }
+        }
+        if (table is not null && valid.Count > 0)
+        {
+            var outcome = TaskOutcome.Success;
+            try
+            {
+                table.ReplaceAll(valid);
+            }
+            catch (Exception e)
+            {
+                outcome = TaskOutcome.Failed(e.Message);
+                _logger.LogError("{Count} writes starting at {Path} failed: {Error}", valid.Count, valid[0].Item1, e.Message);
+            }
+            foreach (var i in validIndex)
+                outcomes[i] = outcome;
+        }
+        // One answer per write, each through the main thread as every answer of the store is, in order.
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var completed = batch[i].Completed;
+            var outcome = outcomes[i];
             Post(() => completed?.Invoke(outcome));
-        }, completed);
+        }
     }
 
     private bool Allowed(string path, string what)
@@ -145,7 +184,7 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
 
     private void Enqueue(Action<RecordTable?> job, Delegate? completed)
     {
-        if (_jobs.Writer.TryWrite(job))
+        if (_jobs.Writer.TryWrite(new Job(job)))
             return;
         // After Dispose: answer at once, still through the main thread.
         switch (completed)
@@ -185,7 +224,10 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
                 }
                 try
                 {
-                    job(table);
+                    if (job.Write is { } write)
+                        RunWrites(table, write);
+                    else
+                        job.Run!(table);
                 }
                 catch (Exception e)
                 {
@@ -201,4 +243,10 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
                 _logger.LogError("{Count} record store jobs were dropped at shutdown.", dropped);
         }
     }
+
+    /// <summary>A write waiting in the queue.</summary>
+    private sealed record PendingWrite(string Path, string Json, Action<TaskOutcome>? Completed);
+
+    /// <summary>One queued job: a write (committed together with the writes right behind it) or any other work.</summary>
+    private sealed record Job(Action<RecordTable?>? Run, PendingWrite? Write = null);
 }
