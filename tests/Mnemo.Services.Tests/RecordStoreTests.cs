@@ -38,6 +38,28 @@ public sealed class RecordStoreTests
         Assert.Equal("299", h.Read("users/alice/usermoney").Text);
     }
 
+    [Fact]
+    public async Task Writes_queued_together_are_each_answered_and_a_refused_one_among_them_changes_nothing()
+    {
+        using var h = new StoreHarness();
+        var record = h.At("users/alice");
+        var answers = new List<string>();
+        // Queued faster than the worker runs: they are committed together, the bad one refused alone.
+        for (int i = 0; i < 50; i++)
+        {
+            int n = i;
+            var json = n == 25 ? "{not json" : $$"""{"username":"alice","usermoney":{{n}}}""";
+            record.SetRawJsonValue(json, o => answers.Add($"w{n} {o.IsCompletedSuccessfully}"));
+        }
+        record.GetValue((o, s) => answers.Add($"r {s!.Child("usermoney").Text}"));
+
+        Assert.True(await h.Sqlite.FlushAsync(TimeSpan.FromSeconds(20)));
+        h.Main.RunPending();
+
+        var expected = Enumerable.Range(0, 50).Select(n => $"w{n} {n != 25}").Append("r 49");
+        Assert.Equal(expected, answers);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)] // the test double must answer exactly as the real store
