@@ -14,6 +14,7 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
+        WarmUp.Start();
         ProgramOptions options;
         Microsoft.Extensions.Configuration.IConfigurationRoot config;
         InputScript? script;

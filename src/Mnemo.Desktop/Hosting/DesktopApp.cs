@@ -31,14 +31,17 @@ public static class DesktopApp
     public static int Run(ProgramOptions options, IConfiguration config, InputScript? script, TraceFile? trace)
     {
         var traceLog = new TraceLoggerProvider();
-        using var logs = LoggerFactory.Create(b =>
+        // The logging is set up beside the window opening, which takes a good part of a second itself.
+        var logsReady = Task.Run(() => LoggerFactory.Create(b =>
         {
             b.AddConfiguration(config.GetSection("Logging"));
             b.AddSimpleConsole(o => o.SingleLine = true);
             b.AddFilter<ConsoleLoggerProvider>(ScriptCategory, LogLevel.None);
             b.AddProvider(new FileLoggerProvider(Path.Combine(options.DataDir, "mnemo.log")));
             b.AddProvider(traceLog);
-        });
+        }));
+        OpenWindow(options);
+        using var logs = logsReady.GetAwaiter().GetResult();
         var log = logs.CreateLogger("Mnemo.Desktop");
         // Logged before the trace starts: the folder differs from run to run, the trace must not.
         log.LogInformation("Mnemo starting; data folder {DataDir}.", options.DataDir);
@@ -63,10 +66,6 @@ public static class DesktopApp
     {
         var resources = new FileResources(FindAssets(log));
 
-        // Raylib's own notes stay quiet unless they are errors: the program logs every failure itself.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Mnemo");
         if (!Raylib.IsWindowReady())
         {
             log.LogError("No window could be opened.");
@@ -153,6 +152,14 @@ public static class DesktopApp
             trace?.Flush();
         }
         return ExitCodes.Ok;
+    }
+
+    private static void OpenWindow(ProgramOptions options)
+    {
+        // Raylib's own notes stay quiet unless they are errors: the program logs every failure itself.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Mnemo");
     }
 
     /// <summary>The embedded online services in the data folder.</summary>
