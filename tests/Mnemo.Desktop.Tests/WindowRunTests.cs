@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Ui;
+using Mnemo.Testing;
 
 namespace Mnemo.Desktop.Tests;
 

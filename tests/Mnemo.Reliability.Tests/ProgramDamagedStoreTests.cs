@@ -1,3 +1,5 @@
+using Mnemo.Testing;
+
 namespace Mnemo.Reliability.Tests;
 
 /// <summary>The damaged store through the real program: one message, the file moved aside, and the game plays.</summary>

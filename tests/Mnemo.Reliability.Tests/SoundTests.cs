@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Mnemo.Bench;
+using Mnemo.Testing;
 using Xunit.Abstractions;
 
 namespace Mnemo.Reliability.Tests;

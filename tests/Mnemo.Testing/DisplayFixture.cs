@@ -1,11 +1,11 @@
 using System.Diagnostics;
 
-namespace Mnemo.Desktop.Tests;
+namespace Mnemo.Testing;
 
 /// <summary>
-/// An X display for the window tests: the one in DISPLAY if there is one, else a private Xvfb
-/// started for these tests (and stopped after them) on a display number it picks itself.
-/// Without either, <see cref="Display"/> is null and <see cref="Problem"/> says what to do.
+/// An X display for the tests that run the real program in a window: the one in DISPLAY if there is
+/// one, else a private Xvfb started for these tests (and stopped after them) on a display number it
+/// picks itself. Without either, <see cref="Display"/> is null and <see cref="Problem"/> says what to do.
 /// </summary>
 public sealed class DisplayFixture : IDisposable
 {
@@ -20,7 +20,7 @@ public sealed class DisplayFixture : IDisposable
         }
         if (FindOnPath("Xvfb") is not { } xvfb)
         {
-            Problem = "The window tests need a display: DISPLAY is not set and Xvfb is not installed. Run them under xvfb-run.";
+            Problem = "These tests run the program in a window: DISPLAY is not set and Xvfb is not installed. Run them under xvfb-run.";
             return;
         }
         // -displayfd makes Xvfb choose a free display and write its number to standard output once it is ready.
@@ -45,6 +45,9 @@ public sealed class DisplayFixture : IDisposable
     public string? Display { get; }
 
     public string? Problem { get; }
+
+    /// <summary>The display; throws with <see cref="Problem"/> (failing the test) when there is none.</summary>
+    public string Require() => Display ?? throw new InvalidOperationException(Problem);
 
     public void Dispose()
     {
