@@ -3,6 +3,7 @@ using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging.Abstractions;
 using Mnemo.CrashWriter;
+using Mnemo.Testing;
 using Xunit.Abstractions;
 
 namespace Mnemo.Reliability.Tests;
@@ -67,7 +68,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
     private static Seen KillAtRandom(string dataDir, string name, long first, Random random)
     {
         var seen = new Seen();
-        var info = Child.Info("Mnemo.CrashWriter.dll", [dataDir, name, Password, first.ToString(CultureInfo.InvariantCulture)]);
+        var info = ChildProcess.Info("Mnemo.CrashWriter.dll", [dataDir, name, Password, first.ToString(CultureInfo.InvariantCulture)]);
         using var process = new Process { StartInfo = info };
         var acknowledged = new ManualResetEventSlim();
         process.OutputDataReceived += (_, e) =>

@@ -15,10 +15,10 @@ public sealed class ProgramDamagedStoreTests(DisplayFixture display)
         File.WriteAllLines(input, ["40 tap GuestLogin", "60 tap tapToStart"]);
         var trace = folder.File("trace.jsonl");
 
-        var info = Child.Info("Mnemo.Desktop.dll",
+        var info = ChildProcess.Info("Mnemo.Desktop.dll",
             ["--data-dir", folder.Path, "--fixed-step", "--frames", "200", "--input", input, "--trace", trace]);
         info.Environment["DISPLAY"] = display.Require();
-        var run = Child.Run(info, TimeSpan.FromSeconds(120));
+        var run = ChildProcess.Run(info, TimeSpan.FromSeconds(120));
 
         Assert.Equal(0, run.ExitCode);
         var output = run.Stdout + run.Stderr;

@@ -38,7 +38,7 @@ public sealed class SoundTests(DisplayFixture display, ITestOutputHelper output)
         var recording = new MemoryStream();
         var copying = recorder.StandardOutput.BaseStream.CopyToAsync(recording);
         // Fixed steps at the game's own 30 frames a second (no --frames, so the cap stays on): frames keep real time.
-        var info = Child.Info("Mnemo.Desktop.dll", ["--data-dir", data, "--fixed-step", "--seed", PlayScript.Seed.ToString(CultureInfo.InvariantCulture), "--input", input, "--trace", tracePath]);
+        var info = ChildProcess.Info("Mnemo.Desktop.dll", ["--data-dir", data, "--fixed-step", "--seed", PlayScript.Seed.ToString(CultureInfo.InvariantCulture), "--input", input, "--trace", tracePath]);
         info.Environment["DISPLAY"] = screen;
         info.Environment["PULSE_SERVER"] = pulse.Server;
         List<JsonObject> trace;

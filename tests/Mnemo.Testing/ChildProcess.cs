@@ -1,17 +1,23 @@
 using System.Diagnostics;
 
-namespace Mnemo.Reliability.Tests;
+namespace Mnemo.Testing;
 
 /// <summary>Starts a program built beside the tests (a .dll) with the dotnet host that runs the tests.</summary>
-public static class Child
+public static class ChildProcess
 {
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
     public static string Beside(string dll) => Path.Combine(AppContext.BaseDirectory, dll);
 
-    /// <summary>The start information for <c>dotnet exec DLL ARGS</c>, output redirected, no MNEMO_ settings inherited.</summary>
+    /// <summary>
+    /// The start information for <c>dotnet exec DLL ARGS</c>: output redirected, the tests' folder as
+    /// working folder, and no MNEMO_ settings inherited from the developer's environment.
+    /// </summary>
     public static ProcessStartInfo Info(string dll, IEnumerable<string> args)
     {
         var path = Beside(dll);
-        Assert.True(File.Exists(path), $"{dll} was not built beside the tests");
+        if (!File.Exists(path))
+            throw new InvalidOperationException($"{dll} was not built beside the tests ({path}).");
         var info = new ProcessStartInfo(DotnetHost())
         {
             RedirectStandardOutput = true,
@@ -28,9 +34,7 @@ public static class Child
         return info;
     }
 
-    public sealed record Result(int ExitCode, string Stdout, string Stderr);
-
-    /// <summary>Runs to the end and returns the exit code and both outputs; fails the test past <paramref name="timeout"/>.</summary>
+    /// <summary>Runs to the end and returns the exit code and both outputs; throws (failing the test) past <paramref name="timeout"/>.</summary>
     public static Result Run(ProcessStartInfo info, TimeSpan timeout)
     {
         using var process = Process.Start(info)!;
@@ -39,12 +43,13 @@ public static class Child
         if (!process.WaitForExit(timeout))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"{Path.GetFileName(info.ArgumentList[1])} did not finish within {timeout.TotalSeconds} s");
+            throw new TimeoutException($"{Path.GetFileName(info.ArgumentList[1])} did not finish within {timeout.TotalSeconds} s.");
         }
         process.WaitForExit();
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>The dotnet host that runs these tests, so that the child uses the same runtime.</summary>
     private static string DotnetHost()
     {
         if (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host))
