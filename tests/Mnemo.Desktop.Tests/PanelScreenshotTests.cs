@@ -9,7 +9,8 @@ namespace Mnemo.Desktop.Tests;
 /// offers in their available and unavailable forms and the five skins' pictures. The same input
 /// run headless says where each control lies.
 /// </summary>
-public sealed class PanelScreenshotTests(DisplayFixture display) : IClassFixture<DisplayFixture>, IDisposable
+[Collection(WindowCollection.Name)]
+public sealed class PanelScreenshotTests(DisplayFixture display) : IDisposable
 {
     private const int ShopFrame = 80;
     private const int SkinFrame = 130;

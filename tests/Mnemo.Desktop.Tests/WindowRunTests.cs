@@ -12,7 +12,8 @@ namespace Mnemo.Desktop.Tests;
 /// with the lit tile, the trace must tell the game's story, and a second run must trace exactly
 /// the same. The same game run headless with the same input says what to expect.
 /// </summary>
-public sealed class WindowRunTests(DisplayFixture display) : IClassFixture<DisplayFixture>, IDisposable
+[Collection(WindowCollection.Name)]
+public sealed class WindowRunTests(DisplayFixture display) : IDisposable
 {
     private const int Seed = 1;
     private static readonly Vector2 Window = new(540, 960);
