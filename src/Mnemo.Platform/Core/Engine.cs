@@ -114,10 +114,10 @@ public sealed partial class Engine : IDisposable
         ApplyLayouts();
     }
 
-    /// <summary>Draws every active object, in hierarchy order.</summary>
+    /// <summary>Draws every active object, in hierarchy order, as the last <see cref="Tick"/> left them.</summary>
     public void Render(IRenderer renderer)
     {
-        ApplyLayouts();
+        // The layouts were placed at the end of the frame's tick; nothing moves between the two.
         var order = CurrentOrder();
         foreach (var d in order.Drawables)
         {
