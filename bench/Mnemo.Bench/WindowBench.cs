@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Mnemo.Testing;
 
 namespace Mnemo.Bench;
 
@@ -23,7 +24,7 @@ public static class WindowBench
     /// </summary>
     public static void FrameCost()
     {
-        using var display = new VirtualDisplay();
+        using var display = new DisplayFixture();
         using var folder = new Scratch();
         var script = PlayScript.Make(frames: 4000, loseAtLevel: 1000);
         var input = folder.File("play.txt");
@@ -38,8 +39,8 @@ public static class WindowBench
         {
             var g1 = Game(display, folder, shortRun, input);
             var g2 = Game(display, folder, longRun, input, folder.File("trace.jsonl"));
-            var b1 = Programs.Run(Programs.Info(Programs.Baseline, display.Name, "--frames", Text(shortRun), "--labels", Text(script.Labels)));
-            var b2 = Programs.Run(Programs.Info(Programs.Baseline, display.Name, "--frames", Text(longRun), "--labels", Text(script.Labels)));
+            var b1 = Programs.Run(Programs.Info(Programs.Baseline, display.Require(), "--frames", Text(shortRun), "--labels", Text(script.Labels)));
+            var b2 = Programs.Run(Programs.Info(Programs.Baseline, display.Require(), "--frames", Text(longRun), "--labels", Text(script.Labels)));
             var game = (g2.Cpu - g1.Cpu).TotalMilliseconds / MeasuredFrames;
             var baseline = (b2.Cpu - b1.Cpu).TotalMilliseconds / MeasuredFrames;
             var taps = File.ReadLines(folder.File("trace.jsonl")).Where(l => l.Contains("\"event\":\"tap\"", StringComparison.Ordinal)).ToList();
@@ -61,17 +62,17 @@ public static class WindowBench
     /// <summary>Process start to the first frame on screen, the median of several runs of each program, taken in turn.</summary>
     public static void StartUp()
     {
-        using var display = new VirtualDisplay();
+        using var display = new DisplayFixture();
         using var folder = new Scratch();
         var pictures = FirstFramePictures.Find();
         var game = new List<double>();
         var baseline = new List<double>();
         for (var run = 0; run <= StartUpRuns; run++)
         {
-            var info = Programs.Info(Programs.Game, display.Name, "--data-dir", folder.Path, "--fixed-step", "--frames", "600");
+            var info = Programs.Info(Programs.Game, display.Require(), "--data-dir", folder.Path, "--fixed-step", "--frames", "600");
             info.Environment["MNEMO_Logging__LogLevel__Mnemo.Desktop"] = "Debug";
             var g = FirstFrame(info, "First frame drawn.");
-            var b = FirstFrame(Programs.Info(Programs.Baseline, display.Name, "--frames", "600", "--pictures", string.Join(",", pictures)), "first frame");
+            var b = FirstFrame(Programs.Info(Programs.Baseline, display.Require(), "--frames", "600", "--pictures", string.Join(",", pictures)), "first frame");
             if (run == 0)
                 continue; // the first runs fill the disk cache
             game.Add(g);
@@ -88,14 +89,14 @@ public static class WindowBench
     /// <summary>Peak resident memory over a whole game, start screen to game over, against the baseline running as many frames.</summary>
     public static void PeakMemory()
     {
-        using var display = new VirtualDisplay();
+        using var display = new DisplayFixture();
         using var folder = new Scratch();
         var script = PlayScript.Make(frames: 6000, loseAtLevel: 6);
         var frames = script.GameOver + 60;
         var input = folder.File("game.txt");
         script.Write(input);
         var game = Game(display, folder, frames, input);
-        var baseline = Programs.Run(Programs.Info(Programs.Baseline, display.Name, "--frames", Text(frames), "--labels", Text(script.Labels)));
+        var baseline = Programs.Run(Programs.Info(Programs.Baseline, display.Require(), "--frames", Text(frames), "--labels", Text(script.Labels)));
         var ratio = (double)game.PeakBytes / baseline.PeakBytes;
         Report.Title($"Memory: peak resident set over a full game ({frames} frames)");
         Report.Line("game, MiB", game.PeakBytes / 1048576.0);
@@ -104,13 +105,13 @@ public static class WindowBench
         Report.Verdict(ratio <= GoalMemoryRatio);
     }
 
-    private static Programs.Measured Game(VirtualDisplay display, Scratch folder, int frames, string input, string? trace = null)
+    private static Programs.Measured Game(DisplayFixture display, Scratch folder, int frames, string input, string? trace = null)
     {
         var data = folder.File("data-" + Guid.NewGuid().ToString("N"));
         var args = new List<string> { "--data-dir", data, "--fixed-step", "--seed", Text(PlayScript.Seed), "--frames", Text(frames), "--input", input };
         if (trace is not null)
             args.AddRange(["--trace", trace]);
-        var run = Programs.Run(Programs.Info(Programs.Game, display.Name, [.. args]));
+        var run = Programs.Run(Programs.Info(Programs.Game, display.Require(), [.. args]));
         if (run.ExitCode != 0)
             throw new InvalidOperationException($"the game exited with {run.ExitCode}: {run.Stderr}");
         return run;
