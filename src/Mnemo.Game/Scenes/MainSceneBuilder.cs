@@ -83,9 +83,12 @@ internal sealed partial class MainSceneBuilder
         check.layer = 1 << Theme.TileLayer;
         _gm = gmObj.AddComponent<GameManager>();
         _gm.checkHit = check;
+        _gm.pickRandom = pick;
         _gm.defaultSprite = _ui.Picture("tiles/back");
         _signIn = gmObj.AddComponent<SignInOnClick>();
         _pause = gmObj.AddComponent<PauseMenu>();
+        _pause._PickRandom = pick;
+        _pause._CheckHit = check;
         _pickRandom = pick;
 
         _ui.Obj(null, "ScoreManager").AddComponent<ScoreManager>();
