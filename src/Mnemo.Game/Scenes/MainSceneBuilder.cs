@@ -63,6 +63,7 @@ internal sealed partial class MainSceneBuilder
         keys.adScreen = _canvas.FindChild("adScreen")?.GetComponent<AdScreen>();
         keys.leaderboard = _canvas.FindChild("leaderboardScreen")?.GetComponent<LeaderboardScreen>();
         _engine.Focus.RingColor = Theme.Focus;
+        _canvas.AddComponent<AutoPause>().pauseMenu = _pause;
         // A screen's main action takes the keyboard's focus when the screen comes up.
         foreach (var main in new[] { _uim.tapToStart, _uim.reStartBtn })
         {
