@@ -42,8 +42,10 @@ public sealed partial class GameManager : Script
     public Color4 defaultSpriteColor = Color4.White;
     public Color4 openedSpriteColor = Color4.White;
 
-    // Scene references.
+    // Scene references. The judge and the sequence sit on this object's first child; they are
+    // reached through these references, never by child index, so the scene may grow around them.
     public CheckHit? checkHit;
+    public PickRandom? pickRandom;
     public SceneObject? checkParticle;
     public SceneObject? HeaderShop;
     private AnimationPlayer? animator;

@@ -62,6 +62,14 @@ internal sealed partial class MainSceneBuilder
         keys.signInDialog = _canvas.FindChild("signInDialog")?.GetComponent<SignInDialog>();
         keys.adScreen = _canvas.FindChild("adScreen")?.GetComponent<AdScreen>();
         keys.leaderboard = _canvas.FindChild("leaderboardScreen")?.GetComponent<LeaderboardScreen>();
+        _engine.Focus.RingColor = Theme.Focus;
+        _canvas.AddComponent<AutoPause>().pauseMenu = _pause;
+        // A screen's main action takes the keyboard's focus when the screen comes up.
+        foreach (var main in new[] { _uim.tapToStart, _uim.reStartBtn })
+        {
+            if (main is not null)
+                _engine.Focus.Prefer(main);
+        }
         AddClickSounds(_canvas);
         BuildFader();
     }
@@ -76,9 +84,12 @@ internal sealed partial class MainSceneBuilder
         check.layer = 1 << Theme.TileLayer;
         _gm = gmObj.AddComponent<GameManager>();
         _gm.checkHit = check;
+        _gm.pickRandom = pick;
         _gm.defaultSprite = _ui.Picture("tiles/back");
         _signIn = gmObj.AddComponent<SignInOnClick>();
         _pause = gmObj.AddComponent<PauseMenu>();
+        _pause._PickRandom = pick;
+        _pause._CheckHit = check;
         _pickRandom = pick;
 
         _ui.Obj(null, "ScoreManager").AddComponent<ScoreManager>();

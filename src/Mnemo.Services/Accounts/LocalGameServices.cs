@@ -15,6 +15,9 @@ public sealed class LocalGameServices : IGameServices
     private const string NameTaken = "That name is already taken.";
     private const string NotAvailable = "Signing in is not possible right now. Please try again.";
 
+    /// <summary>How many of the best rows the leaderboard screen shows.</summary>
+    public const int TopRows = 8;
+
     private readonly AccountStore _accounts;
     private readonly ScoreStore _scores;
     private readonly AuthCodeBook _codes;
@@ -101,17 +104,17 @@ public sealed class LocalGameServices : IGameServices
         string own = DisplayName;
         _ = Task.Run(() =>
         {
-            IReadOnlyList<LeaderboardRow> rows;
+            LeaderboardPage page;
             try
             {
-                rows = _scores.Ranking(leaderboardId ?? "", own);
+                page = _scores.Page(leaderboardId ?? "", own, TopRows);
             }
             catch (Exception e)
             {
                 _logger.LogError("The leaderboard {Leaderboard} could not be read: {Error}", leaderboardId, e.Message);
-                rows = [];
+                page = new LeaderboardPage([], null, 0);
             }
-            _mainThread.Post(() => _presenter.ShowLeaderboard(rows));
+            _mainThread.Post(() => _presenter.ShowLeaderboard(page));
         });
     }
 
