@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Mnemo.Services.Storage;
 
 namespace Mnemo.Services.Accounts;
@@ -10,7 +11,7 @@ namespace Mnemo.Services.Accounts;
 /// <see cref="StoreOpener"/> (checked, a damaged file moved aside) and makes the tables; an
 /// operation that finds the file damaged later has the next one check it again.
 /// </summary>
-internal sealed class AccountsFile(string file, ILogger logger, TimeProvider clock)
+internal sealed class AccountsFile(string file, ILogger? logger = null, TimeProvider? clock = null)
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS accounts (
@@ -39,7 +40,7 @@ internal sealed class AccountsFile(string file, ILogger logger, TimeProvider clo
         {
             if (!_checked)
             {
-                var connection = StoreOpener.Open(file, "account store", logger, clock);
+                var connection = StoreOpener.Open(file, "account store", logger ?? NullLogger.Instance, clock ?? TimeProvider.System);
                 try
                 {
                     Execute(connection, Schema);
