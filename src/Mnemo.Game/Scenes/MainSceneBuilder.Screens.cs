@@ -124,6 +124,7 @@ internal sealed partial class MainSceneBuilder
         var image = template.AddComponent<Image>();
         image.Picture = _gm.defaultSprite;
         template.AddComponent<BoxCollider>();
+        template.AddComponent<Focusable>();
         var changePic = template.AddComponent<ChangePic>();
         changePic.Enabled = false;
         return template;

@@ -65,6 +65,13 @@ internal sealed partial class MainSceneBuilder
         keys.signInDialog = _canvas.FindChildExpected("signInDialog", Builder)?.GetComponent<SignInDialog>();
         keys.adScreen = _canvas.FindChildExpected("adScreen", Builder)?.GetComponent<AdScreen>();
         keys.leaderboard = _canvas.FindChildExpected("leaderboardScreen", Builder)?.GetComponent<LeaderboardScreen>();
+        _engine.Focus.RingColor = Theme.Focus;
+        // A screen's main action takes the keyboard's focus when the screen comes up.
+        foreach (var main in new[] { _uim.tapToStart, _uim.reStartBtn })
+        {
+            if (main is not null)
+                _engine.Focus.Prefer(main);
+        }
         AddClickSounds(_canvas);
         BuildFader();
     }
