@@ -67,7 +67,8 @@ public sealed class FocusNavigator
         if (input.PointerPressedThisFrame)
             Visible = false;
         var reach = _current is null ? Reachability.Gone : Reach(_current);
-        if (_current is not null && reach == Reachability.Gone)
+        // With the ring showing, a screen that had nothing to focus (a countdown) gets the focus as soon as it can.
+        if (reach == Reachability.Gone && (_current is not null || Visible))
         {
             ReplaceLost();
             reach = _current is null ? Reachability.Gone : Reach(_current);
