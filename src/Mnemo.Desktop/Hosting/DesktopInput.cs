@@ -25,6 +25,7 @@ public sealed class DesktopInput
         (KeyboardKey.F11, Key.F11, false),
     ];
 
+    private readonly StringBuilder _text = new();
     private bool _releaseNext;
 
     /// <summary>
@@ -39,14 +40,16 @@ public sealed class DesktopInput
             if (Raylib.IsKeyPressed(raylibKey) || (repeats && Raylib.IsKeyPressedRepeat(raylibKey)))
                 pressKey(key);
         }
-        var text = new StringBuilder();
+        // One builder for the program's life: a frame without typing allocates nothing.
+        _text.Clear();
+        Span<char> units = stackalloc char[2];
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (Rune.IsValid(c) && !Rune.IsControl(new Rune(c)))
-                text.Append(char.ConvertFromUtf32(c));
+                _text.Append(units[..new Rune(c).EncodeToUtf16(units)]);
         }
-        if (text.Length > 0)
-            engine.Input.AddText(text.ToString());
+        if (_text.Length > 0)
+            engine.Input.AddText(_text.ToString());
     }
 
     private void FeedPointer(Engine engine)
