@@ -25,6 +25,9 @@ public sealed class ServiceHost : IDisposable
     /// <summary>The services as the game takes them.</summary>
     public OnlineServices Online { get; }
 
+    /// <summary>Whether the player's progress is stored: in the data folder, or on the server.</summary>
+    public ISaveStatus SaveStatus => _local?.SaveStatus ?? _remote!.SaveStatus;
+
     /// <summary>True when the services are those of a server.</summary>
     public bool IsRemote => _remote is not null;
 

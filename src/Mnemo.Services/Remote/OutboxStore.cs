@@ -1,4 +1,6 @@
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Mnemo.Services.Storage;
 
 namespace Mnemo.Services.Remote;
 
@@ -16,17 +18,10 @@ internal sealed class OutboxStore : IDisposable
     private readonly SqliteConnection _db;
     private SqliteTransaction? _tx;
 
-    public OutboxStore(string file)
+    /// <summary>Opens (or starts) the outbox through the stores' one opener: checked, WAL, full sync, readable by its owner only.</summary>
+    public OutboxStore(string file, ILogger logger, TimeProvider clock)
     {
-        _db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = file,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString());
-        _db.Open();
-        Run("PRAGMA journal_mode=WAL");
-        Run("PRAGMA synchronous=FULL");
+        _db = StoreOpener.Open(file, "outbox", logger, clock);
         Run("""
             CREATE TABLE IF NOT EXISTS changes (
                 seq INTEGER PRIMARY KEY AUTOINCREMENT,

@@ -106,33 +106,37 @@ internal sealed class RemoteGameServices : IGameServices
         string? token = _sessions.SessionToken;
         _ = Task.Run(async () =>
         {
-            var rows = await ReadLeaderboardAsync(leaderboardId ?? "", own, token).ConfigureAwait(false);
-            _mainThread.Post(() => _presenter.ShowLeaderboard(rows));
+            var page = await ReadLeaderboardAsync(leaderboardId ?? "", own, token).ConfigureAwait(false);
+            _mainThread.Post(() => _presenter.ShowLeaderboard(page));
         });
     }
 
-    /// <summary>The top rows, and the player's own row below them when the player ranks further down.</summary>
-    private async Task<IReadOnlyList<LeaderboardRow>> ReadLeaderboardAsync(string leaderboardId, string own, string? token)
+    /// <summary>The top rows, the player's own standing (asked for separately) and how many players are ranked.</summary>
+    private async Task<LeaderboardPage> ReadLeaderboardAsync(string leaderboardId, string own, string? token)
     {
+        var empty = new LeaderboardPage([], null, 0);
         if (leaderboardId.Length == 0)
-            return [];
+            return empty;
         string board = ServerApi.Path("v1/leaderboards/", [leaderboardId]);
         var top = await _api.SendAsync(HttpMethod.Get, $"{board}/top?limit={_leaderboardRows}").ConfigureAwait(false);
         if (!top.IsSuccess)
         {
             _logger.LogError("The leaderboard {Leaderboard} could not be read: {Error}", leaderboardId, top.Error);
-            return [];
+            return empty;
         }
-        var rows = (ServerApi.Read<TopAnswer>(top.Body)?.Rows ?? [])
-            .Select(r => new LeaderboardRow(r.Rank, r.Name, r.Best, own.Length > 0 && r.Name == own))
+        var answer = ServerApi.Read<TopAnswer>(top.Body);
+        string ownKey = own.Length > 0 ? AccountNames.Key(own) : "";
+        var rows = (answer?.Rows ?? [])
+            .Select(r => new LeaderboardRow(r.Rank, r.Name, r.Best, ownKey.Length > 0 && AccountNames.Key(r.Name) == ownKey))
             .ToList();
-        if (token is not null && own.Length > 0 && !rows.Any(r => r.IsOwn))
+        LeaderboardRow? ownRow = rows.Find(r => r.IsOwn);
+        if (ownRow is null && token is not null && own.Length > 0)
         {
             var me = await _api.SendAsync(HttpMethod.Get, $"{board}/me?neighbours=0", token: token).ConfigureAwait(false);
             if (me.IsSuccess && me.Number("rank") is { } rank && me.Number("best") is { } best)
-                rows.Add(new LeaderboardRow((int)Math.Min(rank, int.MaxValue), own, best, IsOwn: true));
+                ownRow = new LeaderboardRow((int)Math.Min(rank, int.MaxValue), own, best, IsOwn: true);
         }
-        return rows;
+        return new LeaderboardPage(rows, ownRow, answer?.Players ?? rows.Count);
     }
 
     private void OnSubmit(Attempt attempt, SignInRequest? request, Action<string?> reply)
@@ -147,8 +151,9 @@ internal sealed class RemoteGameServices : IGameServices
             return;
         }
         // The shared rules first: a name or password the server would refuse need not travel.
-        string? problem = AccountNames.Problem(request.DisplayName)
-            ?? (request.CreateAccount ? AccountNames.PasswordProblem(request.Password) : null);
+        string? problem = request.CreateAccount
+            ? AccountNames.NewNameProblem(request.DisplayName) ?? AccountNames.PasswordProblem(request.Password)
+            : AccountNames.Problem(request.DisplayName);
         if (problem is not null)
         {
             _mainThread.Post(() => Answer(attempt, null, problem, reply));

@@ -73,9 +73,9 @@ public sealed class RemoteServices : IDisposable
         OutboxStore? store = null;
         try
         {
-            store = new OutboxStore(Path.Combine(folder, OutboxFileName));
+            store = new OutboxStore(Path.Combine(folder, OutboxFileName), syncLog, clock);
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             syncLog.LogError("The outbox in the data folder could not be opened; record changes are not being kept: {Error}", e.Message);
         }

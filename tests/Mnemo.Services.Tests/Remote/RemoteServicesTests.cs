@@ -272,10 +272,11 @@ public sealed class RemoteServicesTests : IDisposable
 
         game.ShowLeaderboard("main");
         Assert.True(machine.Main.RunUntil(() => machine.Presenter.Leaderboards.Count == 1));
-        var rows = machine.Presenter.Leaderboards[0];
-        Assert.Equal(9, rows.Count);
-        Assert.Equal(new LeaderboardRow(1, "p0", 100, false), rows[0]);
-        Assert.Equal(new LeaderboardRow(9, "p8", 92, true), rows[^1]);
+        var page = machine.Presenter.Leaderboards[0];
+        Assert.Equal(8, page.Top.Count);
+        Assert.Equal(new LeaderboardRow(1, "p0", 100, false), page.Top[0]);
+        Assert.Equal(new LeaderboardRow(9, "p8", 92, true), page.Own);
+        Assert.Equal(9, page.Players);
 
         // A guest's report goes nowhere.
         game.SignOut();
