@@ -28,7 +28,7 @@ public static class LeaderboardBench
         {
             var path = Path.Combine(folder, "accounts.db");
             Fill(path);
-            var store = new ScoreStore(new AccountsFile(path), TimeProvider.System);
+            var store = new ScoreStore(new AccountsFile(path, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance, TimeProvider.System), TimeProvider.System);
             var fill = Stopwatch.StartNew();
             var first = store.Page(Board, "", 8);
             fill.Stop();

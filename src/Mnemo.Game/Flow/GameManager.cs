@@ -89,7 +89,7 @@ public sealed partial class GameManager : Script
         Engine.TargetFrameRate = targetFrameRate;
         ScoreManager.Instance?.Reset();
         LifeManager.Instance?.Reset();
-        animator = Engine.Find("CountDownImage")?.GetComponent<AnimationPlayer>();
+        animator = Engine.FindExpected("CountDownImage", this)?.GetComponent<AnimationPlayer>();
         PrepareGame();
     }
 
@@ -160,7 +160,7 @@ public sealed partial class GameManager : Script
 
     private void PlayerController_PlayerDied()
     {
-        Engine.Find("GameManager")?.GetComponent<SignInOnClick>()?.OnAddScoreToLeaderBorad();
+        Engine.FindExpected("GameManager", this)?.GetComponent<SignInOnClick>()?.OnAddScoreToLeaderBorad();
         GameOver();
     }
 }

@@ -18,6 +18,9 @@ namespace Mnemo.Game.Scenes;
 /// </summary>
 internal sealed partial class MainSceneBuilder
 {
+    /// <summary>Who asks, in the reports of lookups that find nothing.</summary>
+    private const string Builder = "the scene builder";
+
     private readonly Engine _engine;
     private readonly Ui _ui;
     private GameManager _gm = null!;
@@ -59,9 +62,9 @@ internal sealed partial class MainSceneBuilder
         BuildAdScreen();
         var keys = _canvas.AddComponent<KeyboardShortcuts>();
         keys.pauseMenu = _pause;
-        keys.signInDialog = _canvas.FindChild("signInDialog")?.GetComponent<SignInDialog>();
-        keys.adScreen = _canvas.FindChild("adScreen")?.GetComponent<AdScreen>();
-        keys.leaderboard = _canvas.FindChild("leaderboardScreen")?.GetComponent<LeaderboardScreen>();
+        keys.signInDialog = _canvas.FindChildExpected("signInDialog", Builder)?.GetComponent<SignInDialog>();
+        keys.adScreen = _canvas.FindChildExpected("adScreen", Builder)?.GetComponent<AdScreen>();
+        keys.leaderboard = _canvas.FindChildExpected("leaderboardScreen", Builder)?.GetComponent<LeaderboardScreen>();
         _engine.Focus.RingColor = Theme.Focus;
         _canvas.AddComponent<AutoPause>().pauseMenu = _pause;
         _canvas.AddComponent<OrientationLayout>();
@@ -100,13 +103,12 @@ internal sealed partial class MainSceneBuilder
         var soundObj = _ui.Obj(null, "SoundManager");
         soundObj.AddComponent<AudioSource>();
         _sound = soundObj.AddComponent<SoundManager>();
-        var res = _engine.Resources;
-        _sound.background.clip = res.LoadClip("sounds/background");
-        _sound.button.clip = res.LoadClip("sounds/button");
-        _sound.gameOver.clip = res.LoadClip("sounds/gameOver");
-        _sound.correct.clip = res.LoadClip("sounds/correct");
-        _sound.levelComplete.clip = res.LoadClip("sounds/levelComplete");
-        _sound.wrong.clip = res.LoadClip("sounds/wrong");
+        _sound.background.clip = _engine.LoadClip("sounds/background", Builder);
+        _sound.button.clip = _engine.LoadClip("sounds/button", Builder);
+        _sound.gameOver.clip = _engine.LoadClip("sounds/gameOver", Builder);
+        _sound.correct.clip = _engine.LoadClip("sounds/correct", Builder);
+        _sound.levelComplete.clip = _engine.LoadClip("sounds/levelComplete", Builder);
+        _sound.wrong.clip = _engine.LoadClip("sounds/wrong", Builder);
 
         _ui.Obj(null, "AdController").AddComponent<AdController>();
     }

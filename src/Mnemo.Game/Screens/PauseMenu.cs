@@ -99,7 +99,7 @@ public sealed class PauseMenu : Script
     private SceneFader? Fader()
     {
         if (sceneFader is null || sceneFader.IsDestroyed)
-            sceneFader = Engine.Find(nameof(SceneFader))?.GetComponent<SceneFader>();
+            sceneFader = Engine.FindExpected(nameof(SceneFader), this)?.GetComponent<SceneFader>();
         return sceneFader;
     }
 

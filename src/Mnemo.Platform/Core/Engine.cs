@@ -42,6 +42,7 @@ public sealed partial class Engine : IDisposable
         Log = Logs.CreateLogger("Mnemo");
         Random = new GameRandom(options.Seed);
         _catchErrors = options.CatchScriptErrors;
+        _throwOnFailedLookup = options.ThrowOnFailedLookup;
         Routines = new RoutineRunner(this);
         DelayedCalls = new DelayedCallQueue(this);
         Trace = new TraceLog(() => (Time.Frame, Time.Now));

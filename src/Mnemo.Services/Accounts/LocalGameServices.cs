@@ -139,7 +139,9 @@ public sealed class LocalGameServices : IGameServices
     // Runs on the thread pool: the hash takes a noticeable fraction of a second on purpose.
     private (string? Name, string? Problem) Check(SignInRequest request)
     {
-        string? problem = AccountNames.Problem(request.DisplayName);
+        string? problem = request.CreateAccount
+            ? AccountNames.NewNameProblem(request.DisplayName)
+            : AccountNames.Problem(request.DisplayName);
         if (problem is not null)
             return (null, problem);
         try
@@ -149,14 +151,16 @@ public sealed class LocalGameServices : IGameServices
                 problem = AccountNames.PasswordProblem(request.Password);
                 if (problem is not null)
                     return (null, problem);
-                if (!_accounts.TryCreate(request.DisplayName, request.Password))
+                if (_accounts.TryCreate(request.DisplayName, request.Password) is not { } created)
                     return (null, NameTaken);
-                _logger.LogInformation("Account {Name} created.", request.DisplayName);
-                return (request.DisplayName, null);
+                _logger.LogInformation("Account {Name} created.", created);
+                return (created, null);
             }
             string? stored = _accounts.Verify(request.DisplayName, request.Password);
+            // What was typed stays out of the log: a player who typed the password into the name
+            // field would find it there in clear.
             if (stored is null)
-                _logger.LogInformation("A sign-in as {Name} was refused.", request.DisplayName);
+                _logger.LogInformation("A sign-in was refused: wrong name or password.");
             return stored is null ? (null, WrongNameOrPassword) : (stored, null);
         }
         catch (Exception e)
