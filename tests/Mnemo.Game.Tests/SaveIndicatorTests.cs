@@ -36,4 +36,14 @@ public sealed class SaveIndicatorTests
         game.EarnCoinByTap();
         Assert.True(pill.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void A_guest_whose_progress_is_never_stored_sees_no_note()
+    {
+        using var game = new GameHarness();
+        game.Database.SetSaveState(SaveState.Failing);
+        game.PlayAsGuest();
+        game.Run();
+        Assert.False(game.Object("saveIndicator").FindChild("savePill")!.ActiveSelf);
+    }
 }
