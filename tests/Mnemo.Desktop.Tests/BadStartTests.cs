@@ -42,6 +42,9 @@ public sealed class BadStartTests : IDisposable
         { "input: a binary file's first token is cut short", [], "\u0001\u0000" + new string('x', 100_000) + " click\n", "'??xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx…' is not a frame number" },
         { "input: a long unknown key is cut short", [], "5 key " + new string('k', 5000) + "\n", "unknown key 'kkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkk…'" },
         { "a long stray argument is cut short", [new string('a', 5000)], null, "unexpected argument 'aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa…'" },
+        { "server over plain HTTP to another machine", ["--server", "http://192.0.2.10:5000"], null, "plain HTTP" },
+        { "server not an address", ["--server", "mnemo"], null, "not a server address" },
+        { "server setting over plain HTTP", ["ENV:MNEMO_SERVICES__SERVER=http://mnemo.example.org"], null, "plain HTTP" },
     };
 
     [Theory]
