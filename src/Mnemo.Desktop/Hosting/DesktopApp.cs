@@ -44,7 +44,7 @@ public static class DesktopApp
         using var logs = logsReady.GetAwaiter().GetResult();
         var log = logs.CreateLogger("Mnemo.Desktop");
         // Logged before the trace starts: the folder differs from run to run, the trace must not.
-        log.LogInformation("Mnemo starting; data folder {DataDir}.", options.DataDir);
+        log.LogInformation("Mnemo {Version} starting; data folder {DataDir}.", ProgramVersion.Text, options.DataDir);
         try
         {
             return RunWindow(options, script, trace, logs, log, traceLog);

@@ -30,15 +30,17 @@ public sealed class CommandLine
           --input FILE          scripted input, one event a line
           --screenshot N:PATH   save frame N as PNG (repeatable)
           --trace FILE          write what the game does as JSON Lines
+          --version             print the version and stop
         Each option can also be set in appsettings.json or as an environment variable MNEMO_<KEY>
         (MNEMO_DATADIR, MNEMO_WINDOW, MNEMO_FIXEDSTEP, MNEMO_SEED, ...); the command line wins.
         """;
 
-    private CommandLine(Dictionary<string, string?> values, List<string> screenshots, bool help)
+    private CommandLine(Dictionary<string, string?> values, List<string> screenshots, bool help, bool version)
     {
         Values = values;
         Screenshots = screenshots;
         Help = help;
+        Version = version;
     }
 
     /// <summary>Configuration keys and values given on the command line, screenshots aside.</summary>
@@ -49,6 +51,9 @@ public sealed class CommandLine
 
     public bool Help { get; }
 
+    /// <summary>--version: print the program's version and stop.</summary>
+    public bool Version { get; }
+
     /// <summary>True when <paramref name="key"/> was given on the command line.</summary>
     public bool Gave(string key) =>
         Values.ContainsKey(key) || (key == "Screenshot" && Screenshots.Count > 0);
@@ -58,12 +63,18 @@ public sealed class CommandLine
         var values = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         var screenshots = new List<string>();
         var help = false;
+        var version = false;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
             if (arg is "-h" or "--help")
             {
                 help = true;
+                continue;
+            }
+            if (arg == "--version")
+            {
+                version = true;
                 continue;
             }
             if (!arg.StartsWith("--", StringComparison.Ordinal))
@@ -91,6 +102,6 @@ public sealed class CommandLine
             else if (!values.TryAdd(option.Key, value))
                 throw new UsageException($"option {name} is given twice");
         }
-        return new CommandLine(values, screenshots, help);
+        return new CommandLine(values, screenshots, help, version);
     }
 }
