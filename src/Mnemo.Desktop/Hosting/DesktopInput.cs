@@ -5,7 +5,7 @@ using Raylib_cs;
 
 namespace Mnemo.Desktop.Hosting;
 
-/// <summary>Feeds the real mouse and keyboard into the engine's input, once a frame.</summary>
+/// <summary>Feeds the real mouse, keyboard and gamepad, and the window's focus, into the engine's input, once a frame.</summary>
 public sealed class DesktopInput
 {
     private static readonly (KeyboardKey Raylib, Key Key, bool Repeats)[] Keys =
@@ -25,7 +25,25 @@ public sealed class DesktopInput
         (KeyboardKey.F11, Key.F11, false),
     ];
 
+    private static readonly (GamepadButton Raylib, PadButton Pad)[] PadButtons =
+    [
+        (GamepadButton.LeftFaceUp, PadButton.Up),
+        (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.LeftFaceLeft, PadButton.Left),
+        (GamepadButton.LeftFaceRight, PadButton.Right),
+        (GamepadButton.RightFaceDown, PadButton.A),
+        (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.MiddleRight, PadButton.Start),
+    ];
+
+    /// <summary>How far the stick must lean to count as a push, and when a held push repeats.</summary>
+    private const float StickThreshold = 0.5f;
+    private const double StickFirstRepeat = 0.4;
+    private const double StickRepeat = 0.15;
+
     private bool _releaseNext;
+    private PadButton? _stick;
+    private double _stickNext;
 
     /// <summary>
     /// Reads the mouse (unless the input script holds the pointer this frame), the keys and the typed text.
@@ -34,11 +52,14 @@ public sealed class DesktopInput
     {
         if (!scriptHoldsPointer)
             FeedPointer(engine);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         foreach (var (raylibKey, key, repeats) in Keys)
         {
             if (Raylib.IsKeyPressed(raylibKey) || (repeats && Raylib.IsKeyPressedRepeat(raylibKey)))
-                pressKey(key);
+                pressKey(key == Key.Tab && shift ? Key.ShiftTab : key);
         }
+        FeedPad(engine);
+        engine.Input.SetWindowFocused(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
         var text = new StringBuilder();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -47,6 +68,40 @@ public sealed class DesktopInput
         }
         if (text.Length > 0)
             engine.Input.AddText(text.ToString());
+    }
+
+    /// <summary>The first gamepad: its buttons, and the left stick as a d-pad that repeats while held.</summary>
+    private void FeedPad(Engine engine)
+    {
+        const int pad = 0;
+        if (!Raylib.IsGamepadAvailable(pad))
+        {
+            _stick = null;
+            return;
+        }
+        foreach (var (raylibButton, button) in PadButtons)
+        {
+            if (Raylib.IsGamepadButtonPressed(pad, raylibButton))
+                engine.Input.PressPad(button);
+        }
+        var x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+        var y = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+        PadButton? lean = MathF.Max(MathF.Abs(x), MathF.Abs(y)) < StickThreshold ? null
+            : MathF.Abs(x) > MathF.Abs(y) ? (x > 0 ? PadButton.Right : PadButton.Left)
+            : (y > 0 ? PadButton.Down : PadButton.Up);
+        var now = Raylib.GetTime();
+        if (lean != _stick)
+        {
+            _stick = lean;
+            _stickNext = now + StickFirstRepeat;
+            if (lean is { } pushed)
+                engine.Input.PressPad(pushed);
+        }
+        else if (lean is { } held && now >= _stickNext)
+        {
+            _stickNext = now + StickRepeat;
+            engine.Input.PressPad(held);
+        }
     }
 
     private void FeedPointer(Engine engine)

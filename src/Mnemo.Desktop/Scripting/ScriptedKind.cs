@@ -10,4 +10,7 @@ public enum ScriptedKind
 
     /// <summary>A key press.</summary>
     Key,
+
+    /// <summary>A gamepad button press.</summary>
+    Pad,
 }
