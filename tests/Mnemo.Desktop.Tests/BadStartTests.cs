@@ -34,6 +34,9 @@ public sealed class BadStartTests : IDisposable
         { "input: pointer events too close", [], "5 tap tapToStart\n6 click 0 0\n", "input.txt:2:" },
         { "bad value from the environment", ["ENV:MNEMO_SEED=abc"], null, "MNEMO_SEED" },
         { "bad services setting from the environment", ["ENV:MNEMO_SERVICES__DATAFILENAME=../elsewhere.db"], null, "DataFileName" },
+        { "server over plain HTTP to another machine", ["--server", "http://192.0.2.10:5000"], null, "plain HTTP" },
+        { "server not an address", ["--server", "mnemo"], null, "not a server address" },
+        { "server setting over plain HTTP", ["ENV:MNEMO_SERVICES__SERVER=http://mnemo.example.org"], null, "plain HTTP" },
     };
 
     [Theory]
