@@ -25,6 +25,11 @@ public static class Program
                 Console.WriteLine(CommandLine.Usage);
                 return ExitCodes.Ok;
             }
+            if (commandLine.Version)
+            {
+                Console.WriteLine($"Mnemo {ProgramVersion.Text}");
+                return ExitCodes.Ok;
+            }
             (options, config) = OptionsReader.Read(commandLine, AppContext.BaseDirectory);
         }
         catch (UsageException e)
