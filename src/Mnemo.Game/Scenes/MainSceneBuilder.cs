@@ -52,6 +52,7 @@ internal sealed partial class MainSceneBuilder
         BuildGameOverScreen(allCanvas);
         BuildMenuButtons(allCanvas);
         BuildHeader();
+        BuildSaveIndicator();
         BuildCountdown();
         BuildParticle();
         BuildShop();
