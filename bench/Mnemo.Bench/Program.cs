@@ -8,7 +8,7 @@ namespace Mnemo.Bench;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Mnemo.Bench logic | records | leaderboard | frame | startup | memory | all | micro [BenchmarkDotNet arguments]";
+    private const string Usage = "usage: Mnemo.Bench logic | records | leaderboard | frame | startup | memory | all | script FILE | micro [BenchmarkDotNet arguments]";
 
     public static int Main(string[] args)
     {
@@ -45,6 +45,10 @@ public static class Program
                 WindowBench.StartUp();
                 WindowBench.PeakMemory();
                 break;
+            case "script" when args.Length == 2:
+                // The scripted game as an input file, for looking at the program in play (--input).
+                PlayScript.Make(frames: 4000, loseAtLevel: 6).Write(args[1]);
+                return 0;
             case "micro":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;

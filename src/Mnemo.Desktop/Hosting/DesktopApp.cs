@@ -158,7 +158,8 @@ public static class DesktopApp
     {
         // Raylib's own notes stay quiet unless they are errors: the program logs every failure itself.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: the pictures and fonts carry their own smooth edges, at a fraction of the cost.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Mnemo");
     }
 

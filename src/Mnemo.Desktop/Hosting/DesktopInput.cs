@@ -41,6 +41,7 @@ public sealed class DesktopInput
     private const double StickFirstRepeat = 0.4;
     private const double StickRepeat = 0.15;
 
+    private readonly StringBuilder _text = new();
     private bool _releaseNext;
     private PadButton? _stick;
     private double _stickNext;
@@ -60,14 +61,16 @@ public sealed class DesktopInput
         }
         FeedPad(engine);
         engine.Input.SetWindowFocused(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
-        var text = new StringBuilder();
+        // One builder for the program's life: a frame without typing allocates nothing.
+        _text.Clear();
+        Span<char> units = stackalloc char[2];
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (Rune.IsValid(c) && !Rune.IsControl(new Rune(c)))
-                text.Append(char.ConvertFromUtf32(c));
+                _text.Append(units[..new Rune(c).EncodeToUtf16(units)]);
         }
-        if (text.Length > 0)
-            engine.Input.AddText(text.ToString());
+        if (_text.Length > 0)
+            engine.Input.AddText(_text.ToString());
     }
 
     /// <summary>The first gamepad: its buttons, and the left stick as a d-pad that repeats while held.</summary>
