@@ -219,7 +219,7 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
             OutboxEntry? next = null;
             try
             {
-                next = cloud is { } c && _store is not null ? _store.Pending(c.UserId).FirstOrDefault() : null;
+                next = cloud is { } c && _store is not null ? _store.TakeNext(c.UserId) : null;
             }
             catch (Exception e)
             {
@@ -314,7 +314,6 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
         var value = confirmed is null
             ? Parse(entry.Mine)
             : RecordMerge.Merge(Parse(entry.Base), Parse(entry.Mine), JsonPaths.Get(confirmedRecord, relative));
-        _store.MarkSent(entry.Seq);
         var answer = await _api.SendAsync(HttpMethod.Put, ServerApi.Path("v1/records/", entry.Path.Split('/')),
             new RecordWrite(value, confirmed?.Version, entry.WriteId), token, cancel: _stop.Token).ConfigureAwait(false);
         switch (answer.Status)
