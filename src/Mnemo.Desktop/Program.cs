@@ -27,6 +27,11 @@ public static class Program
                 Console.WriteLine(CommandLine.Usage);
                 return ExitCodes.Ok;
             }
+            if (commandLine.Version)
+            {
+                Console.WriteLine($"Mnemo {ProgramVersion.Text}");
+                return ExitCodes.Ok;
+            }
             (options, config) = OptionsReader.Read(commandLine, AppContext.BaseDirectory);
             script = options.InputFile is { } input ? InputScript.Load(input) : null;
             trace = options.TraceFile is { } file ? TraceFile.Open(file) : null;
