@@ -80,14 +80,14 @@ public sealed class CommandLine
                 continue;
             }
             if (!arg.StartsWith("--", StringComparison.Ordinal))
-                throw new UsageException($"unexpected argument '{arg}' (options start with --; see --help)");
+                throw new UsageException($"unexpected argument '{Echo.Of(arg)}' (options start with --; see --help)");
 
             var eq = arg.IndexOf('=');
             var name = eq < 0 ? arg : arg[..eq];
             string? inline = eq < 0 ? null : arg[(eq + 1)..];
             var option = Array.Find(Known, o => o.Name == name);
             if (option.Name is null)
-                throw new UsageException($"unknown option '{name}' (see --help)");
+                throw new UsageException($"unknown option '{Echo.Of(name)}' (see --help)");
 
             string value;
             if (!option.TakesValue)
