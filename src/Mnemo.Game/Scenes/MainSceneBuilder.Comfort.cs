@@ -27,9 +27,11 @@ internal sealed partial class MainSceneBuilder
         panel.motionOffBtn = motionOff;
         motionOn.SetActive(false);
 
-        // Opened from here: the statistics screen is built after the settings panel, so the button
-        // reaches it when clicked.
-        Ui.On(_ui.Button(card, "statsButton", 0, 320, 620, 110, Theme.PanelLight, "Statistics", "ui/trophy", Theme.Text), () => _stats?.Open());
+        // The statistics take the settings panel's place rather than stacking on it: one panel at a
+        // time, and its close button leads straight back to the game. (It is built after the settings
+        // panel, so the button reaches it when clicked.)
+        Ui.On(_ui.Button(card, "statsButton", 0, 320, 620, 110, Theme.PanelLight, "Statistics", "ui/trophy", Theme.Text),
+            _uim.HideSettingsUI, () => _stats?.Open());
     }
 
     private void BuildStatsScreen()
