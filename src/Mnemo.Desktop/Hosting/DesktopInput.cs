@@ -5,7 +5,12 @@ using Raylib_cs;
 
 namespace Mnemo.Desktop.Hosting;
 
-/// <summary>Feeds the real mouse and keyboard into the engine's input, once a frame.</summary>
+/// <summary>
+/// Feeds the real mouse and keyboard into the engine's input. The window's events are collected
+/// several times a frame (<see cref="Collect"/>, after every poll), so that a quick click or key tap
+/// that begins and ends between two frames still reaches the game, once; <see cref="Feed"/> hands
+/// what was collected to the engine at the start of a frame.
+/// </summary>
 public sealed class DesktopInput
 {
     private static readonly (KeyboardKey Raylib, Key Key, bool Repeats)[] Keys =
@@ -25,54 +30,77 @@ public sealed class DesktopInput
         (KeyboardKey.F11, Key.F11, false),
     ];
 
-    private bool _releaseNext;
+    private readonly List<Key> _keys = new();
+    private readonly StringBuilder _text = new();
+
+    /// <summary>Button changes since the last frame, in order: true for a press, false for a release.</summary>
+    private readonly List<bool> _buttonChanges = new();
+
+    /// <summary>The button state as last collected.</summary>
+    private bool _down;
+
+    private Vector2 _position;
 
     /// <summary>
-    /// Reads the mouse (unless the input script holds the pointer this frame), the keys and the typed text.
+    /// Takes what the last poll of the window's events brought: keys pressed (the window queues every
+    /// press, however short), repeats, typed characters, and whether the button went down or up.
     /// </summary>
-    public void Feed(Engine engine, bool scriptHoldsPointer, Action<Key> pressKey)
+    public void Collect()
     {
-        if (!scriptHoldsPointer)
-            FeedPointer(engine);
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            foreach (var (raylibKey, key, _) in Keys)
+            {
+                if ((int)raylibKey == k)
+                    _keys.Add(key);
+            }
+        }
         foreach (var (raylibKey, key, repeats) in Keys)
         {
-            if (Raylib.IsKeyPressed(raylibKey) || (repeats && Raylib.IsKeyPressedRepeat(raylibKey)))
-                pressKey(key);
+            if (repeats && Raylib.IsKeyPressedRepeat(raylibKey))
+                _keys.Add(key);
         }
-        var text = new StringBuilder();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (Rune.IsValid(c) && !Rune.IsControl(new Rune(c)))
-                text.Append(char.ConvertFromUtf32(c));
+                _text.Append(char.ConvertFromUtf32(c));
         }
-        if (text.Length > 0)
-            engine.Input.AddText(text.ToString());
-    }
 
-    private void FeedPointer(Engine engine)
-    {
         // Mouse positions are in screen coordinates; on a high-density display the drawing surface
         // has more pixels than that, and the engine's camera works in drawing pixels.
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var render = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var ratio = screen.X > 0 && screen.Y > 0 ? render / screen : Vector2.One;
-        var position = Raylib.GetMousePosition() * ratio;
+        _position = Raylib.GetMousePosition() * ratio;
         var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down != _down)
+        {
+            _buttonChanges.Add(down);
+            _down = down;
+        }
+    }
 
-        if (_releaseNext)
+    /// <summary>
+    /// Gives the engine what was collected since the last frame: the mouse (unless the input script
+    /// holds the pointer this frame), the keys and the typed text.
+    /// </summary>
+    public void Feed(Engine engine, bool scriptHoldsPointer, Action<Key> pressKey)
+    {
+        if (!scriptHoldsPointer)
         {
-            _releaseNext = false;
-            engine.Input.SetPointer(position, down);
-            return;
+            // Each change in order: a press and its release within one frame reach the game as a click.
+            foreach (var change in _buttonChanges)
+                engine.Input.SetPointer(_position, change);
+            engine.Input.SetPointer(_position, _down);
         }
-        // A quick tap on a touchpad can press and release between two frames: give it one frame
-        // down and release it in the next, or the button would never see the release.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !down)
+        _buttonChanges.Clear();
+        foreach (var key in _keys)
+            pressKey(key);
+        _keys.Clear();
+        if (_text.Length > 0)
         {
-            engine.Input.SetPointer(position, true);
-            _releaseNext = true;
-            return;
+            engine.Input.AddText(_text.ToString());
+            _text.Clear();
         }
-        engine.Input.SetPointer(position, down);
     }
 }

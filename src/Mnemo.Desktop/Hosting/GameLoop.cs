@@ -34,6 +34,7 @@ public sealed class GameLoop
     private readonly TraceLoggerProvider _traceLog;
     private readonly FrameClock? _clock;
     private readonly DesktopInput _input = new();
+    private readonly System.Diagnostics.Stopwatch _frameTimer = new();
     private int _frameRate = -1;
 
     public GameLoop(ProgramOptions options, Engine engine, RaylibRenderer renderer, RaylibAudio? audio, DesktopShell shell,
@@ -53,6 +54,7 @@ public sealed class GameLoop
 
     public void Run()
     {
+        _frameTimer.Start();
         while (!Raylib.WindowShouldClose() && !_shell.QuitRequested)
         {
             if (_options.Frames is { } last && _engine.Time.Frame >= last)
@@ -70,7 +72,9 @@ public sealed class GameLoop
         var frame = _engine.Time.Frame + 1;
         var scripted = _script?.Apply(frame, _engine, PressKey) ?? false;
         _input.Feed(_engine, scripted, PressKey);
-        _engine.Tick(_options.FixedStep ? FixedStep : Raylib.GetFrameTime());
+        var elapsed = (float)_frameTimer.Elapsed.TotalSeconds;
+        _frameTimer.Restart();
+        _engine.Tick(_options.FixedStep ? FixedStep : elapsed);
         _clock?.Advance(TimeSpan.FromSeconds(_engine.Time.UnscaledDeltaTime));
 
         Raylib.BeginDrawing();
@@ -78,13 +82,38 @@ public sealed class GameLoop
         _renderer.DrawFrame(_engine);
         _screenshots.SaveDue(_engine.Time.Frame);
         Raylib.EndDrawing();
+        _input.Collect();
         if (_engine.Time.Frame == 1)
             FirstFrameDrawn();
 
         _audio?.Update();
         if (_engine.Time.Frame % TraceFlushFrames == 0)
             _trace?.Flush();
+        WaitForNextFrame();
     }
+
+    /// <summary>
+    /// Waits out the rest of the frame, polling the window's events every couple of milliseconds:
+    /// events are only seen when polled, and a press and release that fall into one poll would look
+    /// like nothing happened.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        if (_frameRate <= 0)
+            return;
+        var frame = TimeSpan.FromSeconds(1.0 / _frameRate);
+        while (true)
+        {
+            var left = frame - _frameTimer.Elapsed;
+            if (left <= TimeSpan.Zero)
+                return;
+            Thread.Sleep(left < PollInterval ? left : PollInterval);
+            Raylib.PollInputEvents();
+            _input.Collect();
+        }
+    }
+
+    private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(2);
 
     /// <summary>
     /// At debug level, so it shows only when asked for (MNEMO_Logging__LogLevel__Mnemo.Desktop=Debug):
@@ -101,7 +130,8 @@ public sealed class GameLoop
     }
 
     /// <summary>
-    /// The game's target frame rate caps the loop, and vsync stays off so the cap is exact. A run
+    /// The game's target frame rate caps the loop (the loop waits itself, see <see cref="WaitForNextFrame"/>),
+    /// and vsync stays off so the cap is exact. A run
     /// that ends by itself in fixed-step mode is not capped: its game time does not follow the
     /// wall clock, so waiting would only make tests and screenshots slower.
     /// </summary>
@@ -111,6 +141,6 @@ public sealed class GameLoop
         if (wanted == _frameRate)
             return;
         _frameRate = wanted;
-        Raylib.SetTargetFPS(wanted);
+        Raylib.SetTargetFPS(0);
     }
 }

@@ -9,12 +9,12 @@ namespace Mnemo.Desktop.Scripting;
 /// A scripted input file, one event a line:
 /// <c>&lt;frame&gt; click &lt;x&gt; &lt;y&gt;</c> (canvas units, origin at the canvas centre, y down),
 /// <c>&lt;frame&gt; tap &lt;target&gt;</c> (a scene object's name, or <c>tile:&lt;k&gt;</c>),
-/// <c>&lt;frame&gt; key &lt;name&gt;</c>. Blank lines and lines starting with # are skipped.
+/// <c>&lt;frame&gt; key &lt;name&gt;</c>, <c>&lt;frame&gt; type &lt;text&gt;</c> (into the focused text field). Blank lines and lines starting with # are skipped.
 /// A line that cannot be read is a <see cref="UsageException"/> naming the file and line.
 /// </summary>
 public sealed class InputScript
 {
-    private const string Forms = "expected '<frame> click <x> <y>', '<frame> tap <target>' or '<frame> key <name>'";
+    private const string Forms = "expected '<frame> click <x> <y>', '<frame> tap <target>', '<frame> key <name>' or '<frame> type <text>'";
 
     private InputScript(string file, List<ScriptedEvent> events)
     {
@@ -90,6 +90,14 @@ public sealed class InputScript
                 var name = Array.Find(Enum.GetNames<Key>(), n => string.Equals(n, tokens[2], StringComparison.OrdinalIgnoreCase))
                     ?? throw Bad($"unknown key '{tokens[2]}' (keys: {string.Join(", ", Enum.GetNames<Key>())})");
                 return new ScriptedEvent(line, frame, ScriptedKind.Key, Key: Enum.Parse<Key>(name));
+
+            case "type":
+                // Everything after the blank that follows "type", inner blanks included.
+                var start = text.IndexOf(tokens[1], tokens[0].Length, StringComparison.Ordinal) + tokens[1].Length + 1;
+                var typed = start < text.Length ? text[start..] : "";
+                if (typed.Length == 0)
+                    throw Bad("expected '<frame> type <text>': the text to type into the focused field");
+                return new ScriptedEvent(line, frame, ScriptedKind.Type, Text: typed);
 
             default:
                 throw Bad($"unknown event '{tokens[1]}'; {Forms}");

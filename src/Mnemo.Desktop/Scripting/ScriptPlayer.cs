@@ -51,6 +51,9 @@ public sealed class ScriptPlayer
                 case ScriptedKind.Key:
                     pressKey(e.Key);
                     break;
+                case ScriptedKind.Type:
+                    engine.Input.AddText(e.Text);
+                    break;
                 case ScriptedKind.Click:
                     Press(engine, e.Frame, e.Point);
                     pointerSet = true;

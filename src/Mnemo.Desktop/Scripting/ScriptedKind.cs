@@ -10,4 +10,7 @@ public enum ScriptedKind
 
     /// <summary>A key press.</summary>
     Key,
+
+    /// <summary>Text typed into the focused text field, as the keyboard types it.</summary>
+    Type,
 }
