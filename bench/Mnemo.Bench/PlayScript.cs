@@ -8,15 +8,16 @@ namespace Mnemo.Bench;
 /// <summary>
 /// An input file for the program (--input) that plays a game the way the scripted player plays it
 /// on the headless host. With --fixed-step and the same seed the program runs the same game frame
-/// for frame, so the taps land on the tiles of the sequence. Also says how many text labels the
-/// play screen draws, for the baseline to draw as many.
+/// for frame, so the taps land on the tiles of the sequence. Also records what a frame of play draws
+/// (taps open at level 3), for the bare baseline to draw the same.
 /// </summary>
 public sealed class PlayScript
 {
     public const int Seed = 1;
 
-    private PlayScript(List<string> lines, int playStarts, int labels, List<int> correctTaps, int gameOver)
+    private PlayScript(List<string> lines, int playStarts, int labels, List<int> correctTaps, int gameOver, SceneRecording? scene)
     {
+        Scene = scene ?? throw new InvalidOperationException("the scripted game never reached level 3 with taps open");
         CorrectTapFrames = correctTaps;
         GameOver = gameOver;
         Lines = lines;
@@ -25,6 +26,9 @@ public sealed class PlayScript
     }
 
     public IReadOnlyList<string> Lines { get; }
+
+    /// <summary>What the game draws on a frame of play, taps open at level 3.</summary>
+    public SceneRecording Scene { get; }
 
     /// <summary>The first frame of play (state Playing).</summary>
     public int PlayStarts { get; }
@@ -53,6 +57,7 @@ public sealed class PlayScript
             Clicked = (frame, target) => lines.Add(string.Create(CultureInfo.InvariantCulture, $"{frame} tap {TargetName(target)}")),
         };
         int playStarts = 0, labels = 0, gameOver = 0;
+        SceneRecording? scene = null;
         var correct = new List<int>();
         var tapsBefore = 0;
         for (var frame = 1; frame <= frames; frame++)
@@ -65,12 +70,15 @@ public sealed class PlayScript
             if (gameOver == 0 && Mnemo.Game.Screens.UIManager.Instance?.reStartBtn is { ActiveInHierarchy: true })
                 gameOver = frame;
             if (labels == 0 && gm.checkHit is { numberOfHit: 3 } judge && judge.Owner.GetComponent<Mnemo.Game.Grid.PickRandom>()!.canClick)
+            {
                 labels = VisibleLabels(engine);
+                scene = SceneRecording.Of(engine);
+            }
             if (engine.Input.PointerPressedThisFrame && gm.checkHit is { } j && j.count > tapsBefore)
                 correct.Add(frame);
             tapsBefore = gm.checkHit?.count ?? 0;
         }
-        return new PlayScript(lines, playStarts, labels, correct, gameOver);
+        return new PlayScript(lines, playStarts, labels, correct, gameOver, scene);
     }
 
     public void Write(string file) => File.WriteAllLines(file, Lines);

@@ -3,12 +3,12 @@ using BenchmarkDotNet.Running;
 namespace Mnemo.Bench;
 
 /// <summary>
-/// The benchmarks, one command each (see bench/README.md): logic, records, frame, startup, memory,
+/// The benchmarks, one command each (see bench/README.md): logic, records, leaderboard, frame, startup, memory,
 /// all (every one of them), and micro (the BenchmarkDotNet suite; arguments after it go to it).
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Mnemo.Bench logic | records | frame | startup | memory | all | micro [BenchmarkDotNet arguments]";
+    private const string Usage = "usage: Mnemo.Bench logic | records | leaderboard | frame | startup | memory | all | script FILE | micro [BenchmarkDotNet arguments]";
 
     public static int Main(string[] args)
     {
@@ -25,6 +25,9 @@ public static class Program
             case "records":
                 RecordWriteBench.Run();
                 break;
+            case "leaderboard":
+                LeaderboardBench.Run();
+                break;
             case "frame":
                 WindowBench.FrameCost();
                 break;
@@ -37,10 +40,15 @@ public static class Program
             case "all":
                 GameLogicBench.Run();
                 RecordWriteBench.Run();
+                LeaderboardBench.Run();
                 WindowBench.FrameCost();
                 WindowBench.StartUp();
                 WindowBench.PeakMemory();
                 break;
+            case "script" when args.Length == 2:
+                // The scripted game as an input file, for looking at the program in play (--input).
+                PlayScript.Make(frames: 4000, loseAtLevel: 6).Write(args[1]);
+                return 0;
             case "micro":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;

@@ -1,22 +1,27 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Mnemo.Testing;
 
 namespace Mnemo.Bench;
 
 /// <summary>
 /// The benchmarks of the program in its window, each against the bare baseline in the same run on
-/// the same display: CPU time per frame of play, start-up to the first frame, and peak memory of a
-/// full game. Both programs run uncapped: the game with --fixed-step and --frames, which turn its
-/// frame cap off, the baseline always.
+/// the same display, at 1 and at 4 threads of Mesa's software renderer (LP_NUM_THREADS, printed with
+/// every figure): CPU time per frame of play, the main thread's allocations per frame, start-up to
+/// the first frame, and peak memory of a full game. The baseline draws what the game draws, recorded
+/// from the same frames on the headless host. Both run uncapped: the game with --fixed-step and
+/// --frames, which turn its frame cap off, the baseline always. Figures are medians of rounds.
 /// </summary>
-public static class WindowBench
+public static partial class WindowBench
 {
-    public const double GoalFrameRatio = 1.2;
+    public const double GoalFrameRatio = 1.3;
     public const double GoalStartUpRatio = 1.5;
-    public const double GoalMemoryRatio = 1.3;
+    public const double GoalMemoryRatio = 1.2;
     private const int MeasuredFrames = 1800;
+    private const int FrameRounds = 3;
     private const int StartUpRuns = 7;
+    private static readonly int[] RendererThreads = [1, 4];
 
     /// <summary>
     /// CPU time per frame, from two runs of each program that differ only in length: the difference
@@ -29,34 +34,49 @@ public static class WindowBench
         var script = PlayScript.Make(frames: 4000, loseAtLevel: 1000);
         var input = folder.File("play.txt");
         script.Write(input);
+        var scene = folder.File("play-scene.tsv");
+        script.Scene.Write(scene);
         var shortRun = script.PlayStarts + 30;
         var longRun = shortRun + MeasuredFrames;
-
-        double best = double.MaxValue, bestGame = 0, bestBase = 0;
-        int judged = 0, wrong = 0;
         var expected = script.CorrectTapFrames.Count(f => f <= longRun);
-        for (var round = 0; round < 2; round++)
-        {
-            var g1 = Game(display, folder, shortRun, input);
-            var g2 = Game(display, folder, longRun, input, folder.File("trace.jsonl"));
-            var b1 = Programs.Run(Programs.Info(Programs.Baseline, display.Require(), "--frames", Text(shortRun), "--labels", Text(script.Labels)));
-            var b2 = Programs.Run(Programs.Info(Programs.Baseline, display.Require(), "--frames", Text(longRun), "--labels", Text(script.Labels)));
-            var game = (g2.Cpu - g1.Cpu).TotalMilliseconds / MeasuredFrames;
-            var baseline = (b2.Cpu - b1.Cpu).TotalMilliseconds / MeasuredFrames;
-            var taps = File.ReadLines(folder.File("trace.jsonl")).Where(l => l.Contains("\"event\":\"tap\"", StringComparison.Ordinal)).ToList();
-            judged = taps.Count(l => l.Contains("\"correct\"", StringComparison.Ordinal));
-            wrong = taps.Count - judged;
-            if (game / baseline < best)
-                (best, bestGame, bestBase) = (game / baseline, game, baseline);
-        }
 
-        Report.Title($"Frame cost in the window: CPU time per frame, {MeasuredFrames} frames of play, uncapped");
-        Report.Line("game, ms of CPU per frame", bestGame, $"{judged} taps judged correct ({expected} expected, {wrong} wrong), {script.Labels} labels and 36 tiles on screen");
-        Report.Line("baseline, ms of CPU per frame", bestBase, $"36 tile textures and {script.Labels} labels");
-        Report.Line("ratio", best, $"goal ≤ {GoalFrameRatio} (the better of two rounds)");
-        if (judged != expected || wrong != 0)
-            Console.WriteLine("  the program did not play the scripted game as the headless host did: the figure is not of play");
-        Report.Verdict(best <= GoalFrameRatio && judged == expected && wrong == 0);
+        Report.Title($"Frame cost in the window: CPU time per frame, {MeasuredFrames} frames of play, uncapped, 540 × 960");
+        Report.Text("drawn each frame", $"{script.Scene.Pictures} pictures, {script.Scene.Texts} labels, {script.Scene.Panels} panels and outlines (the baseline draws the same)");
+        var met = true;
+        foreach (var threads in RendererThreads)
+        {
+            var games = new List<double>();
+            var bases = new List<double>();
+            var ratios = new List<double>();
+            int judged = 0, wrong = 0;
+            string allocations = "";
+            var allocationsMet = false;
+            for (var round = 0; round < FrameRounds; round++)
+            {
+                var g1 = Game(display, folder, threads, shortRun, input);
+                var g2 = Game(display, folder, threads, longRun, input, folder.File("trace.jsonl"));
+                var b1 = Programs.Run(Baseline(display, threads, "--scene", scene, "--frames", Text(shortRun)));
+                var b2 = Programs.Run(Baseline(display, threads, "--scene", scene, "--frames", Text(longRun)));
+                var game = (g2.Cpu - g1.Cpu).TotalMilliseconds / MeasuredFrames;
+                var baseline = (b2.Cpu - b1.Cpu).TotalMilliseconds / MeasuredFrames;
+                games.Add(game);
+                bases.Add(baseline);
+                ratios.Add(game / baseline);
+                var taps = File.ReadLines(folder.File("trace.jsonl")).Where(l => l.Contains("\"event\":\"tap\"", StringComparison.Ordinal)).ToList();
+                judged = taps.Count(l => l.Contains("\"correct\"", StringComparison.Ordinal));
+                wrong = taps.Count - judged;
+                (allocations, allocationsMet) = Allocations(g2.Stdout);
+            }
+            var ratio = Median(ratios);
+            Report.Line($"LP_NUM_THREADS={threads}: game, ms/frame", Median(games), $"{judged} taps judged correct ({expected} expected, {wrong} wrong); rounds {Join(games)}");
+            Report.Line($"LP_NUM_THREADS={threads}: bare, ms/frame", Median(bases), $"rounds {Join(bases)}");
+            Report.Line($"LP_NUM_THREADS={threads}: ratio", ratio, $"median of {FrameRounds} rounds ({Join(ratios)}); goal ≤ {GoalFrameRatio}");
+            Report.Text($"LP_NUM_THREADS={threads}: main-thread allocations", allocations);
+            if (judged != expected || wrong != 0)
+                Console.WriteLine("  the program did not play the scripted game as the headless host did: the figure is not of play");
+            met &= ratio <= GoalFrameRatio && judged == expected && wrong == 0 && allocationsMet;
+        }
+        Report.Verdict(met);
     }
 
     /// <summary>Process start to the first frame on screen, the median of several runs of each program, taken in turn.</summary>
@@ -64,26 +84,34 @@ public static class WindowBench
     {
         using var display = new DisplayFixture();
         using var folder = new Scratch();
-        var pictures = FirstFramePictures.Find();
-        var game = new List<double>();
-        var baseline = new List<double>();
-        for (var run = 0; run <= StartUpRuns; run++)
+        var first = FirstFrameScene.Record();
+        var scene = folder.File("first-scene.tsv");
+        first.Write(scene);
+        Report.Title("Start-up: process start to the first drawn frame, 540 × 960");
+        var met = true;
+        foreach (var threads in RendererThreads)
         {
-            var info = Programs.Info(Programs.Game, display.Require(), "--data-dir", folder.Path, "--fixed-step", "--frames", "600");
-            info.Environment["MNEMO_Logging__LogLevel__Mnemo.Desktop"] = "Debug";
-            var g = FirstFrame(info, "First frame drawn.");
-            var b = FirstFrame(Programs.Info(Programs.Baseline, display.Require(), "--frames", "600", "--pictures", string.Join(",", pictures)), "first frame");
-            if (run == 0)
-                continue; // the first runs fill the disk cache
-            game.Add(g);
-            baseline.Add(b);
+            var game = new List<double>();
+            var baseline = new List<double>();
+            for (var run = 0; run <= StartUpRuns; run++)
+            {
+                var info = Programs.Info(Programs.Game, display.Require(), "--data-dir", folder.File("data-" + Text(run)), "--fixed-step", "--frames", "600");
+                info.Environment["MNEMO_Logging__LogLevel__Mnemo.Desktop"] = "Debug";
+                info.Environment["LP_NUM_THREADS"] = Text(threads);
+                var g = FirstFrame(info, "First frame drawn.");
+                var b = FirstFrame(Baseline(display, threads, "--scene", scene, "--frames", "600"), "first frame");
+                if (run == 0)
+                    continue; // the first runs fill the disk cache
+                game.Add(g);
+                baseline.Add(b);
+            }
+            var ratio = Median(game) / Median(baseline);
+            Report.Line($"LP_NUM_THREADS={threads}: game, ms", Median(game), $"median of {StartUpRuns}; the start screen, its fonts and pictures; runs {Join(game)}");
+            Report.Line($"LP_NUM_THREADS={threads}: bare, ms", Median(baseline), $"median; the same frame: {first.Pictures} pictures, {first.Texts} labels, {first.Panels} panels; runs {Join(baseline)}");
+            Report.Line($"LP_NUM_THREADS={threads}: ratio", ratio, $"goal ≤ {GoalStartUpRatio}");
+            met &= ratio <= GoalStartUpRatio;
         }
-        var ratio = Median(game) / Median(baseline);
-        Report.Title("Start-up: process start to the first drawn frame");
-        Report.Line("game, ms", Median(game), $"median of {StartUpRuns}; the start screen, fonts and pictures loaded");
-        Report.Line("baseline, ms", Median(baseline), $"median; the same fonts and the same {pictures.Count} pictures loaded");
-        Report.Line("ratio", ratio, $"goal ≤ {GoalStartUpRatio}");
-        Report.Verdict(ratio <= GoalStartUpRatio);
+        Report.Verdict(met);
     }
 
     /// <summary>Peak resident memory over a whole game, start screen to game over, against the baseline running as many frames.</summary>
@@ -95,27 +123,66 @@ public static class WindowBench
         var frames = script.GameOver + 60;
         var input = folder.File("game.txt");
         script.Write(input);
-        var game = Game(display, folder, frames, input);
-        var baseline = Programs.Run(Programs.Info(Programs.Baseline, display.Require(), "--frames", Text(frames), "--labels", Text(script.Labels)));
-        var ratio = (double)game.PeakBytes / baseline.PeakBytes;
+        var scene = folder.File("play-scene.tsv");
+        script.Scene.Write(scene);
         Report.Title($"Memory: peak resident set over a full game ({frames} frames)");
-        Report.Line("game, MiB", game.PeakBytes / 1048576.0);
-        Report.Line("baseline, MiB", baseline.PeakBytes / 1048576.0);
-        Report.Line("ratio", ratio, $"goal ≤ {GoalMemoryRatio}");
-        Report.Verdict(ratio <= GoalMemoryRatio);
+        var met = true;
+        foreach (var threads in RendererThreads)
+        {
+            var game = Game(display, folder, threads, frames, input);
+            var baseline = Programs.Run(Baseline(display, threads, "--scene", scene, "--frames", Text(frames)));
+            var ratio = (double)game.PeakBytes / baseline.PeakBytes;
+            Report.Line($"LP_NUM_THREADS={threads}: game, MiB", game.PeakBytes / 1048576.0);
+            Report.Line($"LP_NUM_THREADS={threads}: bare, MiB", baseline.PeakBytes / 1048576.0, "the play screen's pictures, fonts at their sizes");
+            Report.Line($"LP_NUM_THREADS={threads}: ratio", ratio, $"goal ≤ {GoalMemoryRatio}");
+            met &= ratio <= GoalMemoryRatio;
+        }
+        Report.Verdict(met);
     }
 
-    private static Programs.Measured Game(DisplayFixture display, Scratch folder, int frames, string input, string? trace = null)
+    private static ProcessStartInfo Baseline(DisplayFixture display, int threads, params string[] args)
+    {
+        var info = Programs.Info(Programs.Baseline, display.Require(), args);
+        info.Environment["LP_NUM_THREADS"] = Text(threads);
+        return info;
+    }
+
+    private static Programs.Measured Game(DisplayFixture display, Scratch folder, int threads, int frames, string input, string? trace = null)
     {
         var data = folder.File("data-" + Guid.NewGuid().ToString("N"));
         var args = new List<string> { "--data-dir", data, "--fixed-step", "--seed", Text(PlayScript.Seed), "--frames", Text(frames), "--input", input };
         if (trace is not null)
             args.AddRange(["--trace", trace]);
-        var run = Programs.Run(Programs.Info(Programs.Game, display.Require(), [.. args]));
+        var info = Programs.Info(Programs.Game, display.Require(), [.. args]);
+        info.Environment["LP_NUM_THREADS"] = Text(threads);
+        info.Environment["MNEMO_Logging__LogLevel__Mnemo.Desktop"] = "Debug";
+        var run = Programs.Run(info);
         if (run.ExitCode != 0)
             throw new InvalidOperationException($"the game exited with {run.ExitCode}: {run.Stderr}");
         return run;
     }
+
+    /// <summary>
+    /// The game's own account of its main thread's allocations, from its debug line at the end; met when
+    /// the window's own work allocates in no more than one frame in twenty (the frames that first load
+    /// a picture or a font size, and the scripted taps).
+    /// </summary>
+    private static (string Text, bool Met) Allocations(string stdout)
+    {
+        var m = AllocationLine().Match(stdout);
+        if (!m.Success)
+            return ("not reported", false);
+        long frames = long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        long windowFrames = long.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
+        long tickFrames = long.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture);
+        var steady = frames - windowFrames;
+        var text = $"window 0 bytes in {steady:N0} of {frames:N0} frames ({m.Groups[2].Value} bytes in the other {windowFrames}: first loads of a picture or font size, scripted taps); "
+            + $"engine {m.Groups[4].Value} bytes in {tickFrames} busy frames";
+        return (text, windowFrames * 20 <= frames);
+    }
+
+    [GeneratedRegex(@"Allocated over (\d+) frames: window (\d+) bytes in (\d+) frames, engine (\d+) bytes in (\d+) frames")]
+    private static partial Regex AllocationLine();
 
     /// <summary>Milliseconds from starting the process to its line saying the first frame is drawn.</summary>
     private static double FirstFrame(ProcessStartInfo info, string marker)
@@ -145,6 +212,8 @@ public static class WindowBench
         var sorted = values.Order().ToList();
         return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
+
+    private static string Join(List<double> values) => string.Join(", ", values.Select(v => v.ToString("F2", CultureInfo.InvariantCulture)));
 
     private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 

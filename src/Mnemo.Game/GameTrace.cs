@@ -64,6 +64,21 @@ internal static class GameTrace
             WriteText(e, "screen", "name", name);
     }
 
+    /// <summary>The keyboard's or the pad's focus moved to <paramref name="name"/>; <paramref name="tile"/> is its grid index, or -1.</summary>
+    public static void Focus(Engine e, string name, int tile)
+    {
+        if (e.Trace.Enabled)
+            WriteFocus(e, name, tile);
+    }
+
+    private static void WriteFocus(Engine e, string name, int tile) =>
+        e.Trace.Write("focus", w =>
+        {
+            w.WriteString("name", name);
+            if (tile >= 0)
+                w.WriteNumber("tile", tile);
+        });
+
     private static void WriteState(Engine e, Flow.GameState now, Flow.GameState old) =>
         e.Trace.Write("state", w => { w.WriteString("new", now.ToString()); w.WriteString("old", old.ToString()); });
 

@@ -4,6 +4,7 @@ using Mnemo.Services.Accounts;
 using Mnemo.Services.Ads;
 using Mnemo.Services.Cloud;
 using Mnemo.Services.Records;
+using Mnemo.Services.Storage;
 
 namespace Mnemo.Services;
 
@@ -18,8 +19,9 @@ public sealed class LocalServices : IDisposable
     private readonly SqliteCloudDatabase _database;
 
     private LocalServices(ServiceSettings settings, LocalGameServices gameServices, LocalCloudAuth cloudAuth,
-        SqliteCloudDatabase database, LocalRewardedAds ads)
+        SqliteCloudDatabase database, LocalRewardedAds ads, AccountsFile accounts)
     {
+        AccountsFile = accounts;
         Settings = settings;
         GameServices = gameServices;
         CloudAuth = cloudAuth;
@@ -37,12 +39,19 @@ public sealed class LocalServices : IDisposable
 
     public IRewardedAds Ads { get; }
 
+    /// <summary>Whether the player's progress is stored: the record store's state.</summary>
+    public ISaveStatus SaveStatus => _database;
+
+    internal AccountsFile AccountsFile { get; }
+
+    internal SqliteCloudDatabase RecordStore => _database;
+
     /// <summary>The four services together, as the game takes them.</summary>
     public OnlineServices Online => new(GameServices, CloudAuth, Database, Ads);
 
     /// <summary>
-    /// Makes the services. <paramref name="dataDir"/> is created when missing; the files named in
-    /// <paramref name="settings"/> live directly in it. Nothing here waits for the disk beyond creating
+    /// Makes the services. <paramref name="dataDir"/> is created when missing, readable by its owner
+    /// only, and so are the files named in <paramref name="settings"/>, which live directly in it. Nothing here waits for the disk beyond creating
     /// the folder: the record store opens (and checks) its file on its own worker.
     /// </summary>
     /// <param name="clock">The clock for code expiry, score times and ad loading; the system clock when null.</param>
@@ -54,10 +63,10 @@ public sealed class LocalServices : IDisposable
         settings.Validate();
         clock ??= TimeProvider.System;
         string folder = Path.GetFullPath(dataDir);
-        Directory.CreateDirectory(folder);
+        PrivateFiles.Folder(folder, settings.AccountsFileName, settings.DataFileName);
 
         var codes = new AuthCodeBook(clock, TimeSpan.FromSeconds(settings.AuthCodeLifetimeSeconds));
-        var accountsFile = new AccountsFile(Path.Combine(folder, settings.AccountsFileName));
+        var accountsFile = new AccountsFile(Path.Combine(folder, settings.AccountsFileName), logs.CreateLogger<AccountsFile>(), clock);
         var gameServices = new LocalGameServices(
             new AccountStore(accountsFile, new PasswordHasher(settings.PasswordIterations), clock),
             new ScoreStore(accountsFile, clock),
@@ -67,7 +76,7 @@ public sealed class LocalServices : IDisposable
             logs.CreateLogger<SqliteCloudDatabase>(), TimeSpan.FromSeconds(settings.FlushTimeoutSeconds), clock);
         var ads = new LocalRewardedAds(mainThread, presenter, clock, logs.CreateLogger<LocalRewardedAds>(),
             TimeSpan.FromSeconds(settings.AdLoadSeconds), (float)settings.AdSeconds);
-        return new LocalServices(settings, gameServices, cloudAuth, database, ads);
+        return new LocalServices(settings, gameServices, cloudAuth, database, ads, accountsFile);
     }
 
     /// <summary>Waits until the record store has done all work queued so far, or <paramref name="limit"/> passes; true when done.</summary>

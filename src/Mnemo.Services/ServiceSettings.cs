@@ -31,9 +31,21 @@ public sealed class ServiceSettings
     /// <summary>How long quitting waits for the record store to finish its pending writes.</summary>
     public double FlushTimeoutSeconds { get; set; } = 5.0;
 
+    /// <summary>
+    /// The address of a Mnemo server to use instead of the embedded services (accounts, records,
+    /// leaderboard); empty or null for the embedded ones.
+    /// </summary>
+    public string? Server { get; set; }
+
     /// <summary>Throws <see cref="ArgumentException"/> naming the first setting that cannot work.</summary>
     public void Validate()
     {
+        if (!string.IsNullOrWhiteSpace(Server))
+        {
+            Remote.ServerAddress.Parse(Server, out string? problem);
+            if (problem is not null)
+                throw new ArgumentException($"{nameof(Server)}: {problem}");
+        }
         CheckFileName(DataFileName, nameof(DataFileName));
         CheckFileName(AccountsFileName, nameof(AccountsFileName));
         if (string.Equals(DataFileName, AccountsFileName, StringComparison.OrdinalIgnoreCase))

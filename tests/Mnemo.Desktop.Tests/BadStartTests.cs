@@ -30,9 +30,13 @@ public sealed class BadStartTests : IDisposable
         { "input: tap without target", [], "5 tap\n", "input.txt:1:" },
         { "input: bad tile", [], "5 tap tile:x\n", "input.txt:1:" },
         { "input: unknown key", [], "5 key Shift\n", "input.txt:1: unknown key 'Shift'" },
+        { "input: unknown pad button", [], "5 pad x\n", "input.txt:1: unknown pad button 'x'" },
         { "input: pointer events too close", [], "5 tap tapToStart\n6 click 0 0\n", "input.txt:2:" },
         { "bad value from the environment", ["ENV:MNEMO_SEED=abc"], null, "MNEMO_SEED" },
         { "bad services setting from the environment", ["ENV:MNEMO_SERVICES__DATAFILENAME=../elsewhere.db"], null, "DataFileName" },
+        { "server over plain HTTP to another machine", ["--server", "http://192.0.2.10:5000"], null, "plain HTTP" },
+        { "server not an address", ["--server", "mnemo"], null, "not a server address" },
+        { "server setting over plain HTTP", ["ENV:MNEMO_SERVICES__SERVER=http://mnemo.example.org"], null, "plain HTTP" },
     };
 
     [Theory]

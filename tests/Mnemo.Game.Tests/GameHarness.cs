@@ -51,8 +51,8 @@ public sealed class GameHarness : IDisposable
     public LifeManager Lives => LifeManager.Instance!;
     public CoinManager Coins => CoinManager.Instance!;
     public SignInOnClick SignIn => Manager.Owner.GetComponent<SignInOnClick>()!;
-    public CheckHit Judge => Manager.Owner.GetChild(0).GetComponent<CheckHit>()!;
-    public PickRandom Sequence => Manager.Owner.GetChild(0).GetComponent<PickRandom>()!;
+    public CheckHit Judge => Manager.checkHit!;
+    public PickRandom Sequence => Manager.pickRandom!;
 
     /// <summary>The events of one kind in the trace, in order.</summary>
     public IEnumerable<JsonObject> Events(string name) => Trace.Where(e => (string?)e["event"] == name);

@@ -68,7 +68,8 @@ public sealed class OnlineLeaderboardTests
 
     /// <summary>
     /// The screen the services open: the top rows in order, the player's own row marked and moved into
-    /// the last place when it ranks lower, unused rows hidden, and a note when there is nothing.
+    /// the last place with its rank when it ranks lower, the number of players, unused rows hidden, and
+    /// a note when there is nothing.
     /// </summary>
     [Fact]
     public void The_leaderboard_screen_shows_the_rows()
@@ -76,25 +77,28 @@ public sealed class OnlineLeaderboardTests
         using var game = new GameHarness();
         game.PlayAsGuest(); // the board is opened from the start screen, behind the sign-in panel
         var presenter = MnemoGame.CreatePresenter(game.Engine);
-        var rows = Enumerable.Range(1, 10).Select(r => new LeaderboardRow(r, "p" + r, 1000 - r * 10, IsOwn: r == 10)).ToList();
-        presenter.ShowLeaderboard(rows);
+        var top = Enumerable.Range(1, 8).Select(r => new LeaderboardRow(r, "p" + r, 1000 - r * 10, IsOwn: false)).ToList();
+        presenter.ShowLeaderboard(new LeaderboardPage(top, new LeaderboardRow(1234, "me", 12, IsOwn: true), 20_000));
         game.Run();
 
         Assert.True(game.Shown("leaderboardScreen"));
-        Assert.Equal(new[] { "1 p1 990", "2 p2 980", "3 p3 970", "4 p4 960", "5 p5 950", "6 p6 940", "7 p7 930", "10 p10  (you) 900" }, Shown(game));
+        Assert.Equal(new[] { "1 p1 990", "2 p2 980", "3 p3 970", "4 p4 960", "5 p5 950", "6 p6 940", "7 p7 930", "1234 me  (you) 12" }, Shown(game));
+        Assert.Equal("20,000 players ranked", game.Object("leaderboardPlayers").GetComponent<Label>()!.Text);
         Assert.False(game.ShownSelf("leaderboardEmpty"));
         game.Tap("leaderboardClose");
         Assert.False(game.ShownSelf("leaderboardScreen"));
 
-        presenter.ShowLeaderboard(new[] { new LeaderboardRow(1, "me", 5, IsOwn: true), new LeaderboardRow(2, "you", -3, IsOwn: false) });
+        var mine = new LeaderboardRow(1, "me", 5, IsOwn: true);
+        presenter.ShowLeaderboard(new LeaderboardPage([mine, new LeaderboardRow(2, "you", -3, IsOwn: false)], mine, 2));
         game.Run();
         Assert.Equal(new[] { "1 me  (you) 5", "2 you -3" }, Shown(game));
         Assert.False(game.ShownSelf("leaderboardEmpty"));
 
-        presenter.ShowLeaderboard(Array.Empty<LeaderboardRow>());
+        presenter.ShowLeaderboard(new LeaderboardPage([], null, 0));
         game.Run();
         Assert.Empty(Shown(game));
         Assert.True(game.ShownSelf("leaderboardEmpty"));
+        Assert.Equal("", game.Object("leaderboardPlayers").GetComponent<Label>()!.Text);
     }
 
     private static string[] Shown(GameHarness game) =>

@@ -43,4 +43,32 @@ public sealed class WholeGameTests
         var states = game.Events("state").Select(e => $"{e["new"]}<{e["old"]}").ToArray();
         Assert.Equal(new[] { "PrepareNext<Prepare", "Playing<PrepareNext", "GameOver<Playing", "Prepare<GameOver", "PrepareNext<Prepare", "Playing<PrepareNext" }, states);
     }
+
+    /// <summary>
+    /// The judge and the sequence are reached by reference: another object placed before them under the
+    /// game manager changes nothing for the tiles, the pause panel or the power-ups.
+    /// </summary>
+    [Fact]
+    public void An_object_placed_before_the_judge_changes_nothing()
+    {
+        using var game = ShopSteps.Guest(coins: 200);
+        game.Engine.CreateObject("extra", game.Manager.Owner).SetSiblingIndex(0);
+        Assert.NotSame(game.Judge.Owner, game.Manager.Owner.GetChild(0));
+        game.Buy("Hint");
+        game.StartGame();
+        game.PlayLevel();
+
+        game.WaitForTaps();
+        game.OpenShop("StopButton");
+        Assert.False(game.Sequence.canClick);
+        game.CloseShop();
+        Assert.True(game.Sequence.canClick, "closing the pause panel did not reopen taps");
+
+        var target = game.Sequence.z[game.Judge.count];
+        game.Tap("ShopHint");
+        Assert.False(game.Lives.BHint);
+        Assert.Equal(target, (int)game.Events("reveal").Last()["tile"]!);
+        game.TapRestOfSequence();
+        Assert.True(game.RunUntil(() => game.Judge.numberOfHit == 3, 200), "the second level did not complete");
+    }
 }

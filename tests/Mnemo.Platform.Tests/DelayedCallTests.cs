@@ -1,3 +1,4 @@
+using Mnemo.Platform.Core;
 using Mnemo.Platform.Tests.Support;
 
 namespace Mnemo.Platform.Tests;
@@ -108,13 +109,14 @@ public sealed class DelayedCallTests
     [InlineData("NoSuchMethod")]
     [InlineData(nameof(Probe.NeedsArgument))]
     [InlineData("")]
-    public void Naming_a_method_the_script_cannot_call_throws_at_once(string name)
+    public void Naming_a_method_the_script_cannot_call_fails_at_once_and_schedules_nothing(string name)
     {
         var log = new EventLog();
         using var host = TestScenes.Start(e => e.Probed("A", log));
         var probe = host.Object("A").GetRequiredComponent<Probe>();
 
-        Assert.Throws<ArgumentException>(() => probe.Invoke(name, 1f));
+        var e = Assert.Throws<LookupFailedException>(() => probe.Invoke(name, 1f));
+        Assert.Equal(name, e.Asked);
         Assert.Equal(0, host.Engine.DelayedCalls.Count);
     }
 }

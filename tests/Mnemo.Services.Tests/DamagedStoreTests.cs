@@ -48,6 +48,33 @@ public sealed class DamagedStoreTests
         Assert.Empty(Directory.GetFiles(folder.Path, "*.damaged-*"));
     }
 
+    [Theory]
+    [InlineData("random bytes")]
+    [InlineData("text")]
+    public void A_damaged_accounts_file_is_moved_aside_and_players_can_make_accounts_and_sign_in(string damage)
+    {
+        byte[] damaged = damage == "text"
+            ? Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("no accounts here\n", 300)))
+            : RandomBytes(8192);
+        using var h = new ServicesHarness(folder => File.WriteAllBytes(Path.Combine(folder, "accounts.db"), damaged));
+
+        h.CreateAndSignIn("Alice", "secret");
+        h.Game.SignOut();
+        Assert.Null(h.SignIn("alice", "secret"));
+
+        string error = Assert.Single(h.Logs.Errors);
+        string aside = Assert.Single(Directory.GetFiles(h.Folder, "accounts.db.damaged-*"));
+        Assert.StartsWith($"The account store at accounts.db was damaged; it was moved to {Path.GetFileName(aside)} and a fresh store was started.", error);
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+    }
+
+    private static byte[] RandomBytes(int count)
+    {
+        var bytes = new byte[count];
+        new Random(7).NextBytes(bytes);
+        return bytes;
+    }
+
     private static byte[] MakeDamagedFile(TempFolder folder, string damage, int seed)
     {
         string file = folder.File("records.db");

@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using Mnemo.Platform.Online;
 
 namespace Mnemo.Services.Tests;
@@ -20,8 +21,7 @@ public sealed class LeaderboardTests
 
         h.Game.SignOut();
         Assert.Null(h.SignIn("Bob", "secret"));
-        h.Game.ShowLeaderboard(Board);
-        Assert.True(h.Main.RunUntil(() => h.Presenter.Leaderboards.Count == 1));
+        var page = Show(h);
 
         Assert.Equal(
             [
@@ -30,7 +30,39 @@ public sealed class LeaderboardTests
                 new LeaderboardRow(3, "Bob", 50, true),
                 new LeaderboardRow(4, "Dave", -5, false),
             ],
-            h.Presenter.Leaderboards[0]);
+            page.Top);
+        Assert.Equal(new LeaderboardRow(3, "Bob", 50, true), page.Own);
+        Assert.Equal(4, page.Players);
+    }
+
+    /// <summary>
+    /// Only the top rows come back; a player below them gets their own row with its rank, counting the
+    /// equal bests reached earlier. Improving moves the player without counting them twice.
+    /// </summary>
+    [Fact]
+    public void A_player_below_the_top_rows_gets_their_own_rank()
+    {
+        using var h = new ServicesHarness();
+        for (var i = 1; i <= 10; i++)
+            Report(h, "p" + i, 100 - i / 2 * 4); // 100, 96, 96, 92, 92, … 80: pairs of equal bests
+        Report(h, "late", 80); // level with p9 and p10, reached later
+
+        var page = Show(h);
+        Assert.Equal(8, page.Top.Count);
+        Assert.Equal(Enumerable.Range(1, 8), page.Top.Select(r => r.Rank));
+        Assert.Equal(new LeaderboardRow(11, "late", 80, true), page.Own);
+        Assert.Equal(11, page.Players);
+
+        Report(h, "late", 5, 93); // a worse score changes nothing, a better one moves the player up
+        page = Show(h);
+        Assert.Equal(new LeaderboardRow(4, "late", 93, true), page.Own);
+        Assert.Same(page.Own, page.Top[3]);
+        Assert.Equal(11, page.Players);
+
+        h.Game.SignOut();
+        page = Show(h);
+        Assert.Null(page.Own);
+        Assert.DoesNotContain(page.Top, r => r.IsOwn);
     }
 
     [Fact]
@@ -43,9 +75,49 @@ public sealed class LeaderboardTests
         h.Main.RunPending();
         Assert.False(stored);
 
+        var page = Show(h);
+        Assert.Empty(page.Top);
+        Assert.Null(page.Own);
+        Assert.Equal(0, page.Players);
+    }
+
+    /// <summary>A file from before the bests were kept apart: its reports make the leaderboard, and new reports join it.</summary>
+    [Fact]
+    public void The_bests_are_made_from_the_reports_of_an_older_file()
+    {
+        using var h = new ServicesHarness(folder =>
+        {
+            using var connection = new SqliteConnection($"Data Source={Path.Combine(folder, "accounts.db")};Pooling=False");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = """
+                CREATE TABLE scores (id INTEGER PRIMARY KEY AUTOINCREMENT, leaderboard TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, time INTEGER NOT NULL);
+                INSERT INTO scores (leaderboard, player, score, time) VALUES
+                    ('leaderboard_main_local', 'Ann', 7, 0), ('leaderboard_main_local', 'Ben', 9, 0),
+                    ('leaderboard_main_local', 'Ann', 9, 0), ('leaderboard_main_local', 'Ann', 3, 0),
+                    ('elsewhere', 'Cid', 50, 0);
+                """;
+            command.ExecuteNonQuery();
+        });
+        Report(h, "Dot", 8);
+
+        var page = Show(h);
+        Assert.Equal(
+            [
+                new LeaderboardRow(1, "Ben", 9, false),
+                new LeaderboardRow(2, "Ann", 9, false),
+                new LeaderboardRow(3, "Dot", 8, true),
+            ],
+            page.Top);
+        Assert.Equal(3, page.Players);
+    }
+
+    private static LeaderboardPage Show(ServicesHarness h)
+    {
+        int before = h.Presenter.Leaderboards.Count;
         h.Game.ShowLeaderboard(Board);
-        Assert.True(h.Main.RunUntil(() => h.Presenter.Leaderboards.Count == 1));
-        Assert.Empty(h.Presenter.Leaderboards[0]);
+        Assert.True(h.Main.RunUntil(() => h.Presenter.Leaderboards.Count > before));
+        return h.Presenter.Leaderboards[^1];
     }
 
     private static void Report(ServicesHarness h, string player, params long[] scores)

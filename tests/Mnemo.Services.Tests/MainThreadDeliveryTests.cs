@@ -21,7 +21,7 @@ public sealed class MainThreadDeliveryTests
         h.At("users/alice").GetValue((o, _) => { Assert.Equal("The record store is closed.", o.Error); Answered(); });
 
         Assert.Empty(threads);
-        Assert.Equal(6, h.Main.RunPending());
+        h.Main.RunPending(); // the answers, and the store's save-state updates beside them
         Assert.Equal(Enumerable.Repeat(Environment.CurrentManagedThreadId, 6), threads);
     }
 

@@ -18,7 +18,7 @@ public sealed class FakeOnlinePresenter : IOnlinePresenter
     /// <summary>The messages the services showed in the sign-in dialog, in order.</summary>
     public List<string> DialogMessages { get; } = [];
 
-    public List<IReadOnlyList<LeaderboardRow>> Leaderboards { get; } = [];
+    public List<LeaderboardPage> Leaderboards { get; } = [];
 
     /// <summary>The lengths of the ads shown, in seconds.</summary>
     public List<float> AdsShown { get; } = [];
@@ -52,7 +52,7 @@ public sealed class FakeOnlinePresenter : IOnlinePresenter
         submit(null, _ => { });
     }
 
-    public void ShowLeaderboard(IReadOnlyList<LeaderboardRow> rows) => Leaderboards.Add(rows);
+    public void ShowLeaderboard(LeaderboardPage page) => Leaderboards.Add(page);
 
     public void ShowAd(float seconds, Action<bool> finished)
     {

@@ -126,10 +126,10 @@ public static class DesktopApp
         }
         var clock = options.FixedStep ? new FrameClock(DateTimeOffset.UtcNow) : null;
         var presenter = MnemoGame.CreatePresenter(engine);
-        var services = CreateServices(options, engine, presenter, logs, clock);
+        var services = ServiceHost.Create(options, engine.MainThread, presenter, logs, clock);
         try
         {
-            MnemoGame.Install(engine, new OnlineServices(services.GameServices, services.CloudAuth, services.Database, services.Ads), options.Game);
+            MnemoGame.Install(engine, services.Online, options.Game);
             MnemoGame.Start(engine);
 
             var scriptLog = logs.CreateLogger(ScriptCategory);
@@ -158,16 +158,12 @@ public static class DesktopApp
     {
         // Raylib's own notes stay quiet unless they are errors: the program logs every failure itself.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: the pictures and fonts carry their own smooth edges, at a fraction of the cost.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Mnemo");
     }
 
-    /// <summary>The embedded online services in the data folder.</summary>
-    private static LocalServices CreateServices(ProgramOptions options, Engine engine, IOnlinePresenter presenter,
-        ILoggerFactory logs, TimeProvider? clock) =>
-        LocalServices.Create(options.DataDir, options.Services, engine.MainThread, presenter, logs, clock);
-
-    private static void FlushServices(LocalServices services, ServiceSettings settings, ILogger log)
+    private static void FlushServices(ServiceHost services, ServiceSettings settings, ILogger log)
     {
         try
         {

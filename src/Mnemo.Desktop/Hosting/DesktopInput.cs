@@ -6,10 +6,10 @@ using Raylib_cs;
 namespace Mnemo.Desktop.Hosting;
 
 /// <summary>
-/// Feeds the real mouse and keyboard into the engine's input. The window's events are collected
-/// several times a frame (<see cref="Collect"/>, after every poll), so that a quick click or key tap
-/// that begins and ends between two frames still reaches the game, once; <see cref="Feed"/> hands
-/// what was collected to the engine at the start of a frame.
+/// Feeds the real mouse, keyboard and gamepad, and the window's focus, into the engine's input. The
+/// window's events are collected several times a frame (<see cref="Collect"/>, after every poll), so
+/// that a quick click or key tap that begins and ends between two frames still reaches the game, once;
+/// <see cref="Feed"/> hands what was collected to the engine at the start of a frame.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -30,8 +30,25 @@ public sealed class DesktopInput
         (KeyboardKey.F11, Key.F11, false),
     ];
 
-    private readonly List<Key> _keys = new();
+    private static readonly (GamepadButton Raylib, PadButton Pad)[] PadButtons =
+    [
+        (GamepadButton.LeftFaceUp, PadButton.Up),
+        (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.LeftFaceLeft, PadButton.Left),
+        (GamepadButton.LeftFaceRight, PadButton.Right),
+        (GamepadButton.RightFaceDown, PadButton.A),
+        (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.MiddleRight, PadButton.Start),
+    ];
+
+    /// <summary>How far the stick must lean to count as a push, and when a held push repeats.</summary>
+    private const float StickThreshold = 0.5f;
+    private const double StickFirstRepeat = 0.4;
+    private const double StickRepeat = 0.15;
+
     private readonly StringBuilder _text = new();
+    private readonly List<Key> _keys = new();
+    private readonly List<PadButton> _padPresses = new();
 
     /// <summary>Button changes since the last frame, in order: true for a press, false for a release.</summary>
     private readonly List<bool> _buttonChanges = new();
@@ -40,19 +57,23 @@ public sealed class DesktopInput
     private bool _down;
 
     private Vector2 _position;
+    private PadButton? _stick;
+    private double _stickNext;
 
     /// <summary>
     /// Takes what the last poll of the window's events brought: keys pressed (the window queues every
-    /// press, however short), repeats, typed characters, and whether the button went down or up.
+    /// press, however short), repeats, typed characters, pad buttons, and whether the mouse button went
+    /// down or up. Polling again forgets all of these, so this runs after every poll.
     /// </summary>
     public void Collect()
     {
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             foreach (var (raylibKey, key, _) in Keys)
             {
                 if ((int)raylibKey == k)
-                    _keys.Add(key);
+                    _keys.Add(key == Key.Tab && shift ? Key.ShiftTab : key);
             }
         }
         foreach (var (raylibKey, key, repeats) in Keys)
@@ -60,10 +81,19 @@ public sealed class DesktopInput
             if (repeats && Raylib.IsKeyPressedRepeat(raylibKey))
                 _keys.Add(key);
         }
+        Span<char> units = stackalloc char[2];
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (Rune.IsValid(c) && !Rune.IsControl(new Rune(c)))
-                _text.Append(char.ConvertFromUtf32(c));
+                _text.Append(units[..new Rune(c).EncodeToUtf16(units)]);
+        }
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            foreach (var (raylibButton, button) in PadButtons)
+            {
+                if (Raylib.IsGamepadButtonPressed(0, raylibButton))
+                    _padPresses.Add(button);
+            }
         }
 
         // Mouse positions are in screen coordinates; on a high-density display the drawing surface
@@ -82,7 +112,7 @@ public sealed class DesktopInput
 
     /// <summary>
     /// Gives the engine what was collected since the last frame: the mouse (unless the input script
-    /// holds the pointer this frame), the keys and the typed text.
+    /// holds the pointer this frame), the keys, the pad and the typed text.
     /// </summary>
     public void Feed(Engine engine, bool scriptHoldsPointer, Action<Key> pressKey)
     {
@@ -97,10 +127,46 @@ public sealed class DesktopInput
         foreach (var key in _keys)
             pressKey(key);
         _keys.Clear();
+        FeedPad(engine);
+        engine.Input.SetWindowFocused(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+        // One builder for the program's life: a frame without typing allocates nothing.
         if (_text.Length > 0)
         {
             engine.Input.AddText(_text.ToString());
             _text.Clear();
+        }
+    }
+
+    /// <summary>The first gamepad: its buttons, and the left stick as a d-pad that repeats while held.</summary>
+    private void FeedPad(Engine engine)
+    {
+        const int pad = 0;
+        if (!Raylib.IsGamepadAvailable(pad))
+        {
+            _stick = null;
+            _padPresses.Clear();
+            return;
+        }
+        foreach (var button in _padPresses)
+            engine.Input.PressPad(button);
+        _padPresses.Clear();
+        var x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+        var y = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+        PadButton? lean = MathF.Max(MathF.Abs(x), MathF.Abs(y)) < StickThreshold ? null
+            : MathF.Abs(x) > MathF.Abs(y) ? (x > 0 ? PadButton.Right : PadButton.Left)
+            : (y > 0 ? PadButton.Down : PadButton.Up);
+        var now = Raylib.GetTime();
+        if (lean != _stick)
+        {
+            _stick = lean;
+            _stickNext = now + StickFirstRepeat;
+            if (lean is { } pushed)
+                engine.Input.PressPad(pushed);
+        }
+        else if (lean is { } held && now >= _stickNext)
+        {
+            _stickNext = now + StickRepeat;
+            engine.Input.PressPad(held);
         }
     }
 }

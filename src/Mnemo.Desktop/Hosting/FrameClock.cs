@@ -36,10 +36,21 @@ public sealed class FrameClock : TimeProvider
         var now = TimeSpan.FromTicks(Interlocked.Add(ref _ticks, step.Ticks));
         List<FrameTimer> due;
         lock (_gate)
-            due = _timers.Where(t => t.Due is { } at && at <= now).OrderBy(t => t.Due).ToList();
+        {
+            // Most frames no timer falls due: those look without allocating (no closure, no list).
+            var any = false;
+            foreach (var t in _timers)
+                any |= t.Due is { } at && at <= now;
+            if (!any)
+                return;
+            due = Due(now);
+        }
         foreach (var t in due)
             t.Fire(now);
     }
+
+    // Apart from Advance: a lambda there would make its closure on every call, due or not.
+    private List<FrameTimer> Due(TimeSpan now) => _timers.Where(t => t.Due is { } at && at <= now).OrderBy(t => t.Due).ToList();
 
     private void Track(FrameTimer timer, bool active)
     {

@@ -36,6 +36,9 @@ public sealed class GameLoop
     private readonly DesktopInput _input = new();
     private readonly System.Diagnostics.Stopwatch _frameTimer = new();
     private int _frameRate = -1;
+    private readonly FrameAllocations _allocations = new();
+    // Made once: a method group passed as an argument would be a new delegate every frame.
+    private readonly Action<Key> _pressKey;
 
     public GameLoop(ProgramOptions options, Engine engine, RaylibRenderer renderer, RaylibAudio? audio, DesktopShell shell,
         ScriptPlayer? script, Screenshots screenshots, TraceFile? trace, TraceLoggerProvider traceLog, FrameClock? clock)
@@ -50,6 +53,7 @@ public sealed class GameLoop
         _trace = trace;
         _traceLog = traceLog;
         _clock = clock;
+        _pressKey = PressKey;
     }
 
     public void Run()
@@ -61,20 +65,24 @@ public sealed class GameLoop
                 break;
             RunFrame();
         }
+        _allocations.Report(_engine.Logs.CreateLogger("Mnemo.Desktop"));
     }
 
     private void RunFrame()
     {
+        var start = GC.GetAllocatedBytesForCurrentThread();
         ApplyFrameRate();
         _engine.Camera.ViewportSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         _traceLog.DrainPending();
 
         var frame = _engine.Time.Frame + 1;
-        var scripted = _script?.Apply(frame, _engine, PressKey) ?? false;
-        _input.Feed(_engine, scripted, PressKey);
+        var scripted = _script?.Apply(frame, _engine, _pressKey) ?? false;
+        _input.Feed(_engine, scripted, _pressKey);
         var elapsed = (float)_frameTimer.Elapsed.TotalSeconds;
         _frameTimer.Restart();
+        var tickStart = GC.GetAllocatedBytesForCurrentThread();
         _engine.Tick(_options.FixedStep ? FixedStep : elapsed);
+        var tickEnd = GC.GetAllocatedBytesForCurrentThread();
         _clock?.Advance(TimeSpan.FromSeconds(_engine.Time.UnscaledDeltaTime));
 
         Raylib.BeginDrawing();
@@ -89,6 +97,7 @@ public sealed class GameLoop
         _audio?.Update();
         if (_engine.Time.Frame % TraceFlushFrames == 0)
             _trace?.Flush();
+        _allocations.Count(_engine.Time.Frame, tickStart - start + GC.GetAllocatedBytesForCurrentThread() - tickEnd, tickEnd - tickStart);
         WaitForNextFrame();
     }
 

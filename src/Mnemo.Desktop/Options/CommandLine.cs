@@ -18,6 +18,7 @@ public sealed class CommandLine
         ("--input", "Input", true),
         ("--screenshot", "Screenshot", true),
         ("--trace", "Trace", true),
+        ("--server", "Services:Server", true),
     ];
 
     public const string Usage = """
@@ -30,6 +31,7 @@ public sealed class CommandLine
           --input FILE          scripted input, one event a line
           --screenshot N:PATH   save frame N as PNG (repeatable)
           --trace FILE          write what the game does as JSON Lines
+          --server URL          use the Mnemo server at URL for accounts, records and the leaderboard
         Each option can also be set in appsettings.json or as an environment variable MNEMO_<KEY>
         (MNEMO_DATADIR, MNEMO_WINDOW, MNEMO_FIXEDSTEP, MNEMO_SEED, ...); the command line wins.
         """;

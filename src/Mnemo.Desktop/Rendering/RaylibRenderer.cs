@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Microsoft.Extensions.Logging;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Rendering;
@@ -9,7 +10,10 @@ namespace Mnemo.Desktop.Rendering;
 /// <summary>
 /// Draws the engine's canvas (1080 × 1920 units, origin at the centre, y down) into the window,
 /// scaled and letterboxed by the engine's camera. Pictures are loaded on first draw and kept on
-/// <see cref="Picture.Native"/>; a picture that cannot be loaded draws nothing.
+/// <see cref="Picture.Native"/>; a picture that cannot be loaded draws nothing. Edges are smooth
+/// without multisampling: rounded panels come from antialiased corner pictures, text from fonts
+/// rasterised at the size shown. A steady frame allocates nothing: texts go to Raylib as UTF-8 in a
+/// buffer kept from frame to frame, a line at a time.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -21,6 +25,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly FontSet _fonts;
     private readonly ILogger _log;
     private readonly List<LoadedTexture> _textures = new();
+    private readonly RoundedRects _rounded = new();
+    private byte[] _utf8 = new byte[256];
     private bool _clippedToCanvas;
 
     public RaylibRenderer(Camera camera, FileResources resources, FontSet fonts, ILogger log)
@@ -84,7 +90,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (radius < 0.5f)
             Raylib.DrawRectangleRec(r, RaylibColor.From(color));
         else
-            Raylib.DrawRectangleRounded(r, Roundness(radius, size), 0, RaylibColor.From(color));
+            _rounded.Draw(r, radius, 0, RaylibColor.From(color));
     }
 
     /// <summary>The outline lies inside the rectangle, so an outlined panel is no bigger than a filled one.</summary>
@@ -95,21 +101,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (size.X <= 0 || size.Y <= 0 || t <= 0 || color.A <= 0)
             return;
         t = MathF.Min(t, MathF.Min(size.X, size.Y) / 2);
-        var radius = cornerRadius * _camera.Scale;
-        if (radius < 0.5f)
+        var radius = MathF.Min(cornerRadius * _camera.Scale, MathF.Min(size.X, size.Y) / 2);
+        if (radius < 0.5f || t > radius)
         {
             Raylib.DrawRectangleLinesEx(Rect(center, size), t, RaylibColor.From(color));
             return;
         }
-        // Raylib draws a rounded outline outwards from the rectangle it is given: hand it the inner edge.
-        var inner = size - new Vector2(2 * t);
-        var innerRadius = MathF.Max(0, radius - t);
-        if (inner.X <= 0 || inner.Y <= 0 || innerRadius < 0.5f)
-        {
-            Raylib.DrawRectangleLinesEx(Rect(center, size), t, RaylibColor.From(color));
-            return;
-        }
-        Raylib.DrawRectangleRoundedLinesEx(Rect(center, inner), Roundness(innerRadius, inner), 0, t, RaylibColor.From(color));
+        _rounded.Draw(Rect(center, size), radius, t, RaylibColor.From(color));
     }
 
     public void DrawPicture(Picture picture, RectF rect, Color4 tint, float rotationDegrees)
@@ -130,19 +128,36 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var px = fontSize * _camera.Scale;
         if (text.Length == 0 || px < 1 || color.A <= 0)
             return;
-        var font = _fonts.For(bold);
+        var font = _fonts.For(bold, px);
         var spacing = _fonts.Spacing(px);
         var (center, size) = ToScreen(rect);
-        var lines = text.Split('\n');
+        var rest = text.AsSpan();
+        var lineCount = rest.Count('\n') + 1;
         var lineHeight = px * 1.2f;
-        var top = center.Y - (lineHeight * (lines.Length - 1) + px) / 2;
+        var top = center.Y - (lineHeight * (lineCount - 1) + px) / 2;
         var tint = RaylibColor.From(color);
-        for (var i = 0; i < lines.Length; i++)
+        for (var i = 0; i < lineCount; i++)
         {
-            var line = lines[i].TrimEnd('\r');
-            if (line.Length == 0)
+            var end = rest.IndexOf('\n');
+            var line = (end < 0 ? rest : rest[..end]).TrimEnd('\r');
+            rest = end < 0 ? default : rest[(end + 1)..];
+            if (line.IsEmpty)
                 continue;
-            var width = Raylib.MeasureTextEx(font, line, px, spacing).X;
+            DrawLine(font, line, px, spacing, tint, center, size, top + i * lineHeight, align);
+        }
+    }
+
+    private unsafe void DrawLine(Font font, ReadOnlySpan<char> line, float px, float spacing, Color tint,
+        Vector2 center, Vector2 size, float y, TextAlign align)
+    {
+        var bytes = Encoding.UTF8.GetByteCount(line) + 1;
+        if (bytes > _utf8.Length)
+            _utf8 = new byte[Math.Max(bytes, _utf8.Length * 2)];
+        var written = Encoding.UTF8.GetBytes(line, _utf8);
+        _utf8[written] = 0;
+        fixed (byte* utf8 = _utf8)
+        {
+            var width = Raylib.MeasureTextEx(font, (sbyte*)utf8, px, spacing).X;
             var x = align switch
             {
                 TextAlign.Left => center.X - size.X / 2,
@@ -150,8 +165,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 _ => center.X - width / 2,
             };
             // Whole pixels keep the glyphs from smearing across two pixel columns.
-            var at = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
-            Raylib.DrawTextEx(font, line, at, px, spacing, tint);
+            Raylib.DrawTextEx(font, (sbyte*)utf8, new Vector2(MathF.Round(x), MathF.Round(y)), px, spacing, tint);
         }
     }
 
@@ -195,9 +209,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
-    /// Loads a picture with a full mipmap chain and trilinear filtering: the 192-pixel tile pictures
-    /// are drawn from a few dozen pixels to full screen, and plain bilinear sampling would shimmer
-    /// when they are drawn much smaller than they are.
+    /// Loads a picture with its mipmaps, sampled bilinearly from the nearest one: the 192-pixel tile
+    /// pictures are drawn from a few dozen pixels to full screen, and their fine patterns would
+    /// shimmer from the full-size picture alone. The nearest level costs no more per pixel than plain
+    /// bilinear sampling; blending two levels (trilinear) would cost twice.
     /// </summary>
     private Texture2D? Load(string path)
     {
@@ -214,7 +229,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return null;
         }
         Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return texture;
     }
 
@@ -223,6 +238,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var t in _textures)
             Raylib.UnloadTexture(t.Texture);
         _textures.Clear();
+        _rounded.Dispose();
     }
 
     private sealed record LoadedTexture(Texture2D Texture, bool Valid);

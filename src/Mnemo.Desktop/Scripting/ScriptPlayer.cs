@@ -51,6 +51,9 @@ public sealed class ScriptPlayer
                 case ScriptedKind.Key:
                     pressKey(e.Key);
                     break;
+                case ScriptedKind.Pad:
+                    engine.Input.PressPad(e.Pad);
+                    break;
                 case ScriptedKind.Type:
                     engine.Input.AddText(e.Text);
                     break;

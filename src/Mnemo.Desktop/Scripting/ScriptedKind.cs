@@ -11,6 +11,9 @@ public enum ScriptedKind
     /// <summary>A key press.</summary>
     Key,
 
+    /// <summary>A gamepad button press.</summary>
+    Pad,
+
     /// <summary>Text typed into the focused text field, as the keyboard types it.</summary>
     Type,
 }

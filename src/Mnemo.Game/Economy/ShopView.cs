@@ -11,7 +11,7 @@ namespace Mnemo.Game.Economy;
 /// </summary>
 public sealed class ShopView : Script
 {
-    private static PickRandom? Sequence => GameManager.Instance?.Owner.GetChild(0).GetComponent<PickRandom>();
+    private static PickRandom? Sequence => GameManager.Instance?.pickRandom;
 
     public void ScoreUpButtonClick()
     {

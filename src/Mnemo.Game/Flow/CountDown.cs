@@ -15,8 +15,8 @@ public sealed class CountDown : Script
 
     protected override void OnFirstFrame()
     {
-        audioSource = Engine.Find("CountDownImage")?.GetComponent<AudioSource>();
-        gameManager = Engine.Find("GameManager")?.GetComponent<GameManager>();
+        audioSource = Engine.FindExpected("CountDownImage", this)?.GetComponent<AudioSource>();
+        gameManager = Engine.FindExpected("GameManager", this)?.GetComponent<GameManager>();
     }
 
     private void CountTrue()

@@ -39,16 +39,15 @@ public sealed partial class GameManager
 
     private void LoadSkins()
     {
-        var res = Engine.Resources;
         for (var n = 1; n <= PicturesPerSet; n++)
         {
-            var first = res.LoadPicture(PicturePath(0, n));
+            var first = Engine.LoadPicture(PicturePath(0, n), this);
             TileSprite_Default.Add(first);
             TileSprite.Add(first);
-            TileSprite_Skin2.Add(res.LoadPicture(PicturePath(1, n)));
-            TileSprite_Skin3.Add(res.LoadPicture(PicturePath(2, n)));
-            TileSprite_Skin4.Add(res.LoadPicture(PicturePath(3, n)));
-            TileSprite_Skin5.Add(res.LoadPicture(PicturePath(4, n)));
+            TileSprite_Skin2.Add(Engine.LoadPicture(PicturePath(1, n), this));
+            TileSprite_Skin3.Add(Engine.LoadPicture(PicturePath(2, n), this));
+            TileSprite_Skin4.Add(Engine.LoadPicture(PicturePath(3, n), this));
+            TileSprite_Skin5.Add(Engine.LoadPicture(PicturePath(4, n), this));
         }
         if (SkinContent is null)
             return;

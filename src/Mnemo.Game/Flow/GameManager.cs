@@ -42,8 +42,10 @@ public sealed partial class GameManager : Script
     public Color4 defaultSpriteColor = Color4.White;
     public Color4 openedSpriteColor = Color4.White;
 
-    // Scene references.
+    // Scene references. The judge and the sequence sit on this object's first child; they are
+    // reached through these references, never by child index, so the scene may grow around them.
     public CheckHit? checkHit;
+    public PickRandom? pickRandom;
     public SceneObject? checkParticle;
     public SceneObject? HeaderShop;
     private AnimationPlayer? animator;
@@ -87,7 +89,7 @@ public sealed partial class GameManager : Script
         Engine.TargetFrameRate = targetFrameRate;
         ScoreManager.Instance?.Reset();
         LifeManager.Instance?.Reset();
-        animator = Engine.Find("CountDownImage")?.GetComponent<AnimationPlayer>();
+        animator = Engine.FindExpected("CountDownImage", this)?.GetComponent<AnimationPlayer>();
         PrepareGame();
     }
 
@@ -158,7 +160,7 @@ public sealed partial class GameManager : Script
 
     private void PlayerController_PlayerDied()
     {
-        Engine.Find("GameManager")?.GetComponent<SignInOnClick>()?.OnAddScoreToLeaderBorad();
+        Engine.FindExpected("GameManager", this)?.GetComponent<SignInOnClick>()?.OnAddScoreToLeaderBorad();
         GameOver();
     }
 }

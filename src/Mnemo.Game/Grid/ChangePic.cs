@@ -24,9 +24,9 @@ public sealed class ChangePic : Script
 
     private void FindJudge()
     {
-        var judge = GameManager.Instance?.Owner.GetChild(0);
-        _PickRandom = judge?.GetComponent<PickRandom>();
-        _CheckHit = judge?.GetComponent<CheckHit>();
+        var gm = GameManager.Instance;
+        _PickRandom = gm?.pickRandom;
+        _CheckHit = gm?.checkHit;
     }
 
     /// <summary>Shows picture <paramref name="a"/> of the active set, pops, and turns back after <c>changePicAfter</c>.</summary>

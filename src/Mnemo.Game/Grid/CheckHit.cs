@@ -112,7 +112,7 @@ public sealed class CheckHit : Script
     private void WrongTap(SceneObject tile)
     {
         var gm = GameManager.Instance!;
-        var shake = Engine.FindWithTag(GridTag)?.GetComponent<AnimationPlayer>();
+        var shake = Engine.FindWithTagExpected(GridTag, this)?.GetComponent<AnimationPlayer>();
         if (shake is not null)
             shake.Enabled = true;
         var image = tile.GetComponent<Image>();
@@ -154,7 +154,7 @@ public sealed class CheckHit : Script
             CoinManager.Instance?.AddCoins(1);
             yield break;
         }
-        var shake = Engine.FindWithTag(GridTag)?.GetComponent<AnimationPlayer>();
+        var shake = Engine.FindWithTagExpected(GridTag, this)?.GetComponent<AnimationPlayer>();
         shake?.Play("Shaking");
         LifeManager.Instance?.AddScore(-1);
         ScoreManager.Instance?.AddScore(-1);

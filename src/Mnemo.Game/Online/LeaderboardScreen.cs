@@ -13,13 +13,19 @@ public sealed class LeaderboardScreen : Script
     public List<(SceneObject Row, Label Rank, Label Name, Label Score, Panel Back)> rows = new();
     public Label? emptyText;
 
-    public void Open(IReadOnlyList<LeaderboardRow> entries)
+    public Label? playersText;
+
+    public void Open(LeaderboardPage page)
     {
-        // The top rows, and the player's own row in the last place if it ranks lower.
-        var shown = entries.Take(VisibleRows).ToList();
-        var own = entries.FirstOrDefault(e => e.IsOwn);
-        if (own is not null && !shown.Contains(own) && shown.Count == VisibleRows)
-            shown[^1] = own;
+        // The top rows, and the player's own row (with its rank) in the last place if it ranks lower.
+        var shown = page.Top.Take(VisibleRows).ToList();
+        if (page.Own is { } own && !shown.Exists(e => e.IsOwn))
+        {
+            if (shown.Count == VisibleRows)
+                shown[^1] = own;
+            else
+                shown.Add(own);
+        }
         for (var i = 0; i < rows.Count; i++)
         {
             var (row, rank, name, score, back) = rows[i];
@@ -37,6 +43,13 @@ public sealed class LeaderboardScreen : Script
         }
         if (emptyText is not null)
             emptyText.Owner.SetActive(shown.Count == 0);
+        if (playersText is not null)
+            playersText.Text = page.Players switch
+            {
+                0 => "",
+                1 => "1 player ranked",
+                _ => page.Players.ToString("N0", CultureInfo.InvariantCulture) + " players ranked",
+            };
         Owner.SetActive(true);
     }
 

@@ -27,7 +27,7 @@ internal sealed class OnlinePresenter : IOnlinePresenter
         dialog.Open(submit);
     }
 
-    public void ShowLeaderboard(IReadOnlyList<LeaderboardRow> rows) => Find<LeaderboardScreen>("leaderboardScreen")?.Open(rows);
+    public void ShowLeaderboard(LeaderboardPage page) => Find<LeaderboardScreen>("leaderboardScreen")?.Open(page);
 
     public void ShowAd(float seconds, Action<bool> finished)
     {

@@ -55,13 +55,7 @@ public sealed class SignInDialog : Script
             Cancel();
         else if (input.KeyPressed(Key.Enter))
             SignIn();
-        else if (input.KeyPressed(Key.Tab))
-        {
-            if (nameField?.IsFocused == true)
-                passwordField?.Focus();
-            else
-                nameField?.Focus();
-        }
+        // Tab goes from field to field and on to the buttons through the engine's focus.
     }
 
     private void Send(bool createAccount)

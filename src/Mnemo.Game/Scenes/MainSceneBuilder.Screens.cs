@@ -124,6 +124,7 @@ internal sealed partial class MainSceneBuilder
         var image = template.AddComponent<Image>();
         image.Picture = _gm.defaultSprite;
         template.AddComponent<BoxCollider>();
+        template.AddComponent<Focusable>();
         var changePic = template.AddComponent<ChangePic>();
         changePic.Enabled = false;
         return template;
@@ -207,7 +208,7 @@ internal sealed partial class MainSceneBuilder
         _ui.Text(image, "Ready", "Get ready", 0, 300, 800, 80, Theme.HeadingSize - 16, Theme.Text, bold: true).Owner.SetActive(false);
 
         var source = image.AddComponent<AudioSource>();
-        source.Clip = _engine.Resources.LoadClip("sounds/countdown");
+        source.Clip = _engine.LoadClip("sounds/countdown", Builder);
         source.PlayOnEnable = true;
         source.Enabled = false;
         image.AddComponent<CountDown>();

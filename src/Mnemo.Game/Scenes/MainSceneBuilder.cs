@@ -18,6 +18,9 @@ namespace Mnemo.Game.Scenes;
 /// </summary>
 internal sealed partial class MainSceneBuilder
 {
+    /// <summary>Who asks, in the reports of lookups that find nothing.</summary>
+    private const string Builder = "the scene builder";
+
     private readonly Engine _engine;
     private readonly Ui _ui;
     private GameManager _gm = null!;
@@ -59,9 +62,17 @@ internal sealed partial class MainSceneBuilder
         BuildAdScreen();
         var keys = _canvas.AddComponent<KeyboardShortcuts>();
         keys.pauseMenu = _pause;
-        keys.signInDialog = _canvas.FindChild("signInDialog")?.GetComponent<SignInDialog>();
-        keys.adScreen = _canvas.FindChild("adScreen")?.GetComponent<AdScreen>();
-        keys.leaderboard = _canvas.FindChild("leaderboardScreen")?.GetComponent<LeaderboardScreen>();
+        keys.signInDialog = _canvas.FindChildExpected("signInDialog", Builder)?.GetComponent<SignInDialog>();
+        keys.adScreen = _canvas.FindChildExpected("adScreen", Builder)?.GetComponent<AdScreen>();
+        keys.leaderboard = _canvas.FindChildExpected("leaderboardScreen", Builder)?.GetComponent<LeaderboardScreen>();
+        _engine.Focus.RingColor = Theme.Focus;
+        _canvas.AddComponent<AutoPause>().pauseMenu = _pause;
+        // A screen's main action takes the keyboard's focus when the screen comes up.
+        foreach (var main in new[] { _uim.tapToStart, _uim.reStartBtn })
+        {
+            if (main is not null)
+                _engine.Focus.Prefer(main);
+        }
         AddClickSounds(_canvas);
         BuildFader();
     }
@@ -76,9 +87,12 @@ internal sealed partial class MainSceneBuilder
         check.layer = 1 << Theme.TileLayer;
         _gm = gmObj.AddComponent<GameManager>();
         _gm.checkHit = check;
+        _gm.pickRandom = pick;
         _gm.defaultSprite = _ui.Picture("tiles/back");
         _signIn = gmObj.AddComponent<SignInOnClick>();
         _pause = gmObj.AddComponent<PauseMenu>();
+        _pause._PickRandom = pick;
+        _pause._CheckHit = check;
         _pickRandom = pick;
 
         _ui.Obj(null, "ScoreManager").AddComponent<ScoreManager>();
@@ -88,13 +102,12 @@ internal sealed partial class MainSceneBuilder
         var soundObj = _ui.Obj(null, "SoundManager");
         soundObj.AddComponent<AudioSource>();
         _sound = soundObj.AddComponent<SoundManager>();
-        var res = _engine.Resources;
-        _sound.background.clip = res.LoadClip("sounds/background");
-        _sound.button.clip = res.LoadClip("sounds/button");
-        _sound.gameOver.clip = res.LoadClip("sounds/gameOver");
-        _sound.correct.clip = res.LoadClip("sounds/correct");
-        _sound.levelComplete.clip = res.LoadClip("sounds/levelComplete");
-        _sound.wrong.clip = res.LoadClip("sounds/wrong");
+        _sound.background.clip = _engine.LoadClip("sounds/background", Builder);
+        _sound.button.clip = _engine.LoadClip("sounds/button", Builder);
+        _sound.gameOver.clip = _engine.LoadClip("sounds/gameOver", Builder);
+        _sound.correct.clip = _engine.LoadClip("sounds/correct", Builder);
+        _sound.levelComplete.clip = _engine.LoadClip("sounds/levelComplete", Builder);
+        _sound.wrong.clip = _engine.LoadClip("sounds/wrong", Builder);
 
         _ui.Obj(null, "AdController").AddComponent<AdController>();
     }

@@ -13,6 +13,9 @@ public static class Theme
     public static readonly Color4 Accent = Color4.Hex("#FFB020");
     public static readonly Color4 AccentDim = Color4.Hex("#5A4318");
     public static readonly Color4 Teal = Color4.Hex("#39D0C4");
+
+    /// <summary>The keyboard's focus ring: light against the dark panels and the bright tiles alike (it has a dark rim).</summary>
+    public static readonly Color4 Focus = Color4.Hex("#F2F4F8");
     public static readonly Color4 Text = Color4.Hex("#F2F4F8");
     public static readonly Color4 Muted = Color4.Hex("#8A93A8");
     public static readonly Color4 Danger = Color4.Hex("#FF5468");

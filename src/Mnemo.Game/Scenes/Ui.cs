@@ -14,7 +14,8 @@ internal sealed class Ui
 
     public Engine Engine => _engine;
 
-    public Picture? Picture(string path) => _engine.Resources.LoadPicture(path);
+    /// <summary>A picture by resource path; a missing one is reported as asked by the scene builder.</summary>
+    public Picture? Picture(string path) => _engine.LoadPicture(path, "the scene builder");
 
     public SceneObject Obj(SceneObject? parent, string name, float x = 0, float y = 0, float w = 0, float h = 0)
     {

@@ -7,7 +7,8 @@ namespace Mnemo.Game.Screens;
 /// <summary>
 /// The pause panel's actions. The shop panel doubles as the pause panel: while it is open game time
 /// stands still and taps are shut out. Retry and menu close it and leave the scene behind a fade.
-/// Lives on the game manager's object, whose first child carries the sequence and the judge.
+/// Lives on the game manager's object; the sequence and the judge are the ones the scene hands it
+/// (or, failing that, the game manager's own references).
 /// </summary>
 public sealed class PauseMenu : Script
 {
@@ -20,9 +21,9 @@ public sealed class PauseMenu : Script
 
     protected override void OnFirstFrame()
     {
-        var judge = Owner.GetChild(0);
-        _PickRandom = judge.GetComponent<PickRandom>();
-        _CheckHit = judge.GetComponent<CheckHit>();
+        var gm = GetComponent<GameManager>();
+        _PickRandom ??= gm?.pickRandom;
+        _CheckHit ??= gm?.checkHit;
     }
 
     /// <summary>Opens or closes the pause panel.</summary>
@@ -32,7 +33,7 @@ public sealed class PauseMenu : Script
         if (panel is null)
             return;
         panel.SetActive(!panel.ActiveSelf);
-        var pickRandom = Owner.GetChild(0).GetComponent<PickRandom>();
+        var pickRandom = _PickRandom ?? GetComponent<GameManager>()?.pickRandom;
         if (panel.ActiveSelf)
         {
             Time.TimeScale = 0;
@@ -45,7 +46,7 @@ public sealed class PauseMenu : Script
         {
             Time.TimeScale = 1;
             _PickRandom ??= pickRandom;
-            _CheckHit ??= Owner.GetChild(0).GetComponent<CheckHit>();
+            _CheckHit ??= GetComponent<GameManager>()?.checkHit;
             if (_PickRandom is not null && _CheckHit is not null && _PickRandom.countPics == _CheckHit.numberOfHit
                 && GameManager.Instance?.GameState == GameState.Playing && _CheckHit.count < _CheckHit.numberOfHit)
                 _PickRandom.canClick = true;
@@ -98,7 +99,7 @@ public sealed class PauseMenu : Script
     private SceneFader? Fader()
     {
         if (sceneFader is null || sceneFader.IsDestroyed)
-            sceneFader = Engine.Find(nameof(SceneFader))?.GetComponent<SceneFader>();
+            sceneFader = Engine.FindExpected(nameof(SceneFader), this)?.GetComponent<SceneFader>();
         return sceneFader;
     }
 

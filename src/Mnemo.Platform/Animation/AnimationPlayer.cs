@@ -42,12 +42,15 @@ public sealed class AnimationPlayer : Component, IAdvancing
 
     public bool HasState(string name) => _states.ContainsKey(name);
 
-    /// <summary>Plays a state from its beginning. An unknown name is logged and ignored.</summary>
+    /// <summary>
+    /// Plays a state from its beginning. An unknown name, and a track whose path leads to no object,
+    /// are reported (see <see cref="Engine.LookupFailed"/>): the state is not played, the track moves nothing.
+    /// </summary>
     public void Play(string state)
     {
         if (!_states.TryGetValue(state, out var clip))
         {
-            Microsoft.Extensions.Logging.LoggerExtensions.LogError(Engine.Log, "Animation state {State} is not known on {Object}.", state, Owner.Name);
+            Engine.LookupFailed("animation state", state, this);
             return;
         }
         _current = clip;
@@ -55,7 +58,10 @@ public sealed class AnimationPlayer : Component, IAdvancing
         _fresh = true;
         _targets = new SceneObject?[clip.Tracks.Count];
         for (var i = 0; i < clip.Tracks.Count; i++)
-            _targets[i] = clip.Tracks[i].Path.Length == 0 ? Owner : Owner.FindChild(clip.Tracks[i].Path);
+        {
+            var path = clip.Tracks[i].Path;
+            _targets[i] = path.Length == 0 ? Owner : Owner.FindChildExpected(path, this);
+        }
         ApplyPose();
     }
 
@@ -92,15 +98,23 @@ public sealed class AnimationPlayer : Component, IAdvancing
         }
     }
 
-    // Its own method and no closure, so that neither a frame nor an event allocates.
+    // Its own method and no closure, so that neither a frame nor an event allocates. An event that no
+    // script of the object answers is reported: a renamed method would otherwise silently do nothing.
     private void SendEvent(string method)
     {
         var components = Owner.Components;
+        var answered = false;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Script s && !Owner.IsDestroyed)
-                Engine.Guard(s, static call => call.Script.SendMessage(call.Method), (Script: s, Method: method));
+            if (components[i] is not Script s || Owner.IsDestroyed)
+                continue;
+            if (Script.FindMethod(s.GetType(), method) is null)
+                continue;
+            answered = true;
+            Engine.Guard(s, static call => call.Script.SendMessage(call.Method), (Script: s, Method: method));
         }
+        if (!answered && !Owner.IsDestroyed)
+            Engine.LookupFailed("method for the animation event", method, this);
     }
 
     private void ApplyPose()
@@ -117,7 +131,7 @@ public sealed class AnimationPlayer : Component, IAdvancing
 
     private void RestartDefault()
     {
-        if (DefaultState is { } d && _states.ContainsKey(d))
+        if (DefaultState is { } d)
             Play(d);
     }
 

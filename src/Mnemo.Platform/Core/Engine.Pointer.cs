@@ -41,7 +41,7 @@ public sealed partial class Engine
         pressed.PointerUp(inside);
     }
 
-    private IPointerTarget? TopmostTarget(Vector2 point)
+    internal IPointerTarget? TopmostTarget(Vector2 point)
     {
         var targets = CurrentOrder().PointerTargets;
         for (var i = targets.Count - 1; i >= 0; i--)

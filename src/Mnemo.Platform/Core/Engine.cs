@@ -15,6 +15,7 @@ namespace Mnemo.Platform.Core;
 /// <item>callbacks posted to the main-thread queue run;</item>
 /// <item>a scene loaded on the previous frame is swapped in;</item>
 /// <item>scripts that have not had their first frame get it;</item>
+/// <item>the keyboard's focus moves, and Enter presses the focused button or taps the focused tile;</item>
 /// <item>pointer presses and releases reach buttons and text fields (clicks run here);</item>
 /// <item>frame ticks, in hierarchy order;</item>
 /// <item>stepped routines whose wait is over resume;</item>
@@ -41,9 +42,11 @@ public sealed partial class Engine : IDisposable
         Log = Logs.CreateLogger("Mnemo");
         Random = new GameRandom(options.Seed);
         _catchErrors = options.CatchScriptErrors;
+        _throwOnFailedLookup = options.ThrowOnFailedLookup;
         Routines = new RoutineRunner(this);
         DelayedCalls = new DelayedCallQueue(this);
         Trace = new TraceLog(() => (Time.Frame, Time.Now));
+        Focus = new Ui.FocusNavigator(this);
         // Made once: a steady frame allocates nothing.
         _runPosted = a => Guard(null, a);
     }
@@ -62,6 +65,9 @@ public sealed partial class Engine : IDisposable
     public ILoggerFactory Logs { get; }
     public ILogger Log { get; }
     public TraceLog Trace { get; }
+
+    /// <summary>The keyboard's and the pad's focus, and its ring.</summary>
+    public Ui.FocusNavigator Focus { get; }
 
     /// <summary>What the host hands the game for this engine: services, settings.</summary>
     public ServiceRegistry Services { get; } = new();
@@ -92,6 +98,7 @@ public sealed partial class Engine : IDisposable
             }
         }
 
+        Focus.Update();
         ProcessPointer();
 
         order = CurrentOrder();
@@ -128,6 +135,7 @@ public sealed partial class Engine : IDisposable
             if (opacity > 0.001f)
                 d.Draw(renderer, opacity);
         }
+        Focus.Draw(renderer);
     }
 
     /// <summary>

@@ -24,6 +24,12 @@ public sealed class EngineOptions
     /// </summary>
     public bool CatchScriptErrors { get; init; }
 
+    /// <summary>
+    /// True (every test host) to throw when a lookup by string that the game expects to answer finds
+    /// nothing; false (the window) to log it once and go on, drawing or playing nothing for it.
+    /// </summary>
+    public bool ThrowOnFailedLookup { get; init; }
+
     private sealed class EmptyResources : IResources
     {
         public Picture? LoadPicture(string path) => null;

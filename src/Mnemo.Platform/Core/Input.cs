@@ -6,11 +6,17 @@ namespace Mnemo.Platform.Core;
 /// The primary pointer and the keyboard as sampled at the start of a frame. The host feeds the raw
 /// state (<see cref="SetPointer"/>, <see cref="PressKey"/>, <see cref="AddText"/>); scripts read it.
 /// A press lasts one frame: <see cref="PointerPressedThisFrame"/> is true only in the frame it began.
+/// A gamepad button pressed (<see cref="PressPad"/>) also presses the key it stands for, so scripts
+/// that read keys serve the pad too.
 /// </summary>
 public sealed class Input
 {
     private readonly HashSet<Key> _pendingKeys = new();
     private readonly HashSet<Key> _keys = new();
+    private readonly HashSet<PadButton> _pendingPad = new();
+    private readonly HashSet<PadButton> _pad = new();
+    private bool _pendingWindowFocused = true;
+    private bool _syntheticRelease;
     private string _pendingText = "";
     private Vector2 _pendingPosition;
     private bool _pendingDown;
@@ -28,6 +34,31 @@ public sealed class Input
 
     public bool KeyPressed(Key key) => _keys.Contains(key);
 
+    /// <summary>Whether the pad button was pressed since the last frame.</summary>
+    public bool PadPressed(PadButton button) => _pad.Contains(button);
+
+    /// <summary>Whether the window has the focus (is neither behind another window nor minimised).</summary>
+    public bool WindowFocused { get; private set; } = true;
+
+    /// <summary>True in the frame in which the window lost the focus or was minimised.</summary>
+    public bool WindowFocusLostThisFrame { get; private set; }
+
+    /// <summary>The key a pad button stands for.</summary>
+    public static Key KeyFor(PadButton button) => button switch
+    {
+        PadButton.Up => Key.Up,
+        PadButton.Down => Key.Down,
+        PadButton.Left => Key.Left,
+        PadButton.Right => Key.Right,
+        PadButton.A => Key.Enter,
+        PadButton.B => Key.Escape,
+        PadButton.Start => Key.P,
+        _ => throw new ArgumentOutOfRangeException(nameof(button), button, null),
+    };
+
+    /// <summary>Takes a key press out of this frame, so that nothing else acts on it as well.</summary>
+    public void Consume(Key key) => _keys.Remove(key);
+
     /// <summary>Host: the pointer's current position and button state.</summary>
     public void SetPointer(Vector2 screenPosition, bool down)
     {
@@ -42,18 +73,65 @@ public sealed class Input
     /// <summary>Host: a key was pressed since the last frame.</summary>
     public void PressKey(Key key) => _pendingKeys.Add(key);
 
+    /// <summary>Host: a pad button was pressed since the last frame; it presses its key too.</summary>
+    public void PressPad(PadButton button)
+    {
+        _pendingPad.Add(button);
+        _pendingKeys.Add(KeyFor(button));
+    }
+
+    /// <summary>Host: whether the window has the focus now.</summary>
+    public void SetWindowFocused(bool focused) => _pendingWindowFocused = focused;
+
     /// <summary>Host: characters typed since the last frame.</summary>
     public void AddText(string text) => _pendingText += text;
+
+    /// <summary>
+    /// A tap made by the keyboard or the pad at a point of the window: pressed in this frame, as if the
+    /// pointer had gone down there, and released in the next. It goes through the same path as the mouse.
+    /// </summary>
+    internal void TapThisFrame(Vector2 screenPosition)
+    {
+        PointerScreenPosition = screenPosition;
+        PointerDown = true;
+        PointerPressedThisFrame = true;
+        _syntheticRelease = true;
+    }
 
     internal void Sample()
     {
         var wasDown = PointerDown;
+        if (_syntheticRelease)
+        {
+            // The tap lets go where it pressed, whatever the mouse does meanwhile.
+            _syntheticRelease = false;
+            PointerDown = false;
+            PointerPressedThisFrame = false;
+            PointerReleasedThisFrame = true;
+            _pendingPressEdge = false;
+            _pendingReleaseEdge = false;
+            SampleKeys();
+            return;
+        }
         PointerScreenPosition = _pendingPosition;
         PointerDown = _pendingDown;
         PointerPressedThisFrame = _pendingPressEdge || (PointerDown && !wasDown);
         PointerReleasedThisFrame = _pendingReleaseEdge || (wasDown && !PointerDown);
         _pendingPressEdge = false;
         _pendingReleaseEdge = false;
+        SampleKeys();
+    }
+
+    private void SampleKeys()
+    {
+        WindowFocusLostThisFrame = WindowFocused && !_pendingWindowFocused;
+        WindowFocused = _pendingWindowFocused;
+        _pad.Clear();
+        if (_pendingPad.Count > 0)
+        {
+            _pad.UnionWith(_pendingPad);
+            _pendingPad.Clear();
+        }
         _keys.Clear();
         if (_pendingKeys.Count > 0)
         {

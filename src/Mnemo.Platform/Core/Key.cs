@@ -15,4 +15,7 @@ public enum Key
     P,
     M,
     F11,
+
+    /// <summary>Tab with Shift held: the focus goes back.</summary>
+    ShiftTab,
 }

@@ -140,6 +140,15 @@ public sealed class SceneObject
         return current;
     }
 
+    /// <summary>Like <see cref="FindChild"/>, for a descendant the asker expects to be there: finding none is reported.</summary>
+    public SceneObject? FindChildExpected(string path, object? by)
+    {
+        var found = FindChild(path);
+        if (found is null)
+            Engine.LookupFailed($"child of '{Name}' at", path, by);
+        return found;
+    }
+
     /// <summary>Makes this object a child of <paramref name="parent"/> (or a root), keeping its world position if asked.</summary>
     public void SetParent(SceneObject? parent, bool keepWorldPosition = true) => Engine.Reparent(this, parent, keepWorldPosition);
 

@@ -18,6 +18,7 @@ internal sealed class SceneOrder
     public List<IDrawable> Drawables { get; } = new();
     public List<BoxCollider> Colliders { get; } = new();
     public List<IPointerTarget> PointerTargets { get; } = new();
+    public List<Ui.IFocusTarget> FocusTargets { get; } = new();
 
     public static SceneOrder Build(IReadOnlyList<SceneObject> roots)
     {
@@ -38,6 +39,7 @@ internal sealed class SceneOrder
             if (c is IDrawable d) Drawables.Add(d);
             if (c is BoxCollider b) Colliders.Add(b);
             if (c is IPointerTarget p) PointerTargets.Add(p);
+            if (c is Ui.IFocusTarget f) FocusTargets.Add(f);
         }
         foreach (var child in obj.Children)
             Add(child);

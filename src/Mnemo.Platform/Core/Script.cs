@@ -63,12 +63,17 @@ public abstract class Script : Component
     /// <summary>
     /// Calls the method <paramref name="methodName"/> of this script (no arguments, any visibility)
     /// after <paramref name="delay"/> seconds of game time. The call is dropped if the object is
-    /// inactive or destroyed when it falls due.
+    /// inactive or destroyed when it falls due. A name that no method without arguments has is
+    /// reported (see <see cref="Engine.LookupFailed"/>) and nothing is scheduled.
     /// </summary>
     public void Invoke(string methodName, float delay)
     {
-        var method = FindMethod(GetType(), methodName)
-            ?? throw new ArgumentException($"{GetType().Name} has no method '{methodName}' without arguments.", nameof(methodName));
+        var method = FindMethod(GetType(), methodName);
+        if (method is null)
+        {
+            Engine.LookupFailed("method without arguments for a delayed call named", methodName, this);
+            return;
+        }
         Engine.DelayedCalls.Schedule(this, method, delay);
     }
 

@@ -20,7 +20,7 @@ public sealed class HeadlessHost : IDisposable
     private Vector2 _lastPosition;
 
     public HeadlessHost(int? seed = 1, IPreferences? preferences = null, IResources? resources = null,
-        ILoggerFactory? logs = null, bool recordAudio = true)
+        ILoggerFactory? logs = null, bool recordAudio = true, bool throwOnFailedLookup = true)
     {
         Shell = new NullShell();
         Engine? engine = null;
@@ -33,6 +33,8 @@ public sealed class HeadlessHost : IDisposable
             Logs = logs ?? NullLoggerFactory.Instance,
             Shell = Shell,
             Seed = seed,
+            // A test meets a missing picture, track or name as a failure, not as a blank.
+            ThrowOnFailedLookup = throwOnFailedLookup,
         });
         Engine = engine;
         Engine.Camera.ViewportSize = Camera.CanvasSize;

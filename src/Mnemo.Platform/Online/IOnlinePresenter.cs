@@ -15,8 +15,8 @@ public interface IOnlinePresenter
     /// </summary>
     void ShowSignInDialog(Action<SignInRequest?, Action<string?>> submit);
 
-    /// <summary>Shows the leaderboard screen with its rows, best first.</summary>
-    void ShowLeaderboard(IReadOnlyList<LeaderboardRow> rows);
+    /// <summary>Shows the leaderboard screen: its top rows, best first, and the player's own standing.</summary>
+    void ShowLeaderboard(LeaderboardPage page);
 
     /// <summary>
     /// Shows a full-window ad that lasts <paramref name="seconds"/>, with a countdown and a close button.

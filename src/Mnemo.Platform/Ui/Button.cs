@@ -7,7 +7,7 @@ namespace Mnemo.Platform.Ui;
 /// and active. A click runs the bound actions in the order they were added. The images and labels
 /// on the button and below it show its pressed and disabled states.
 /// </summary>
-public sealed class Button : Component, IPointerTarget
+public sealed class Button : Component, IPointerTarget, IFocusTarget
 {
     private List<Action> _onClick = new();
 
@@ -49,6 +49,10 @@ public sealed class Button : Component, IPointerTarget
     /// <summary>The colour factor for the button's drawings: dim when disabled, darker while pressed.</summary>
     public Color4 StateTint =>
         !Interactable ? new Color4(0.55f, 0.55f, 0.6f, 0.55f) : IsPressed ? new Color4(0.78f, 0.78f, 0.78f, 1f) : Color4.White;
+
+    bool IFocusTarget.CanFocus => Interactable;
+
+    void IFocusTarget.Activate() => Click();
 
     bool IPointerTarget.AcceptsPointer => true;
     RectF IPointerTarget.HitRect => Owner.WorldRect;

@@ -7,7 +7,7 @@ namespace Mnemo.Platform.Ui;
 /// A one-line text entry. A press focuses it; while focused it takes the typed text and Backspace.
 /// A password field shows dots. Only one field of the scene has the focus at a time.
 /// </summary>
-public sealed class TextField : Component, IDrawable, IPointerTarget, IAdvancing
+public sealed class TextField : Component, IDrawable, IPointerTarget, IAdvancing, IFocusTarget
 {
     private static readonly Color4 FocusColor = Color4.Hex("#FFB020");
 
@@ -34,6 +34,10 @@ public sealed class TextField : Component, IDrawable, IPointerTarget, IAdvancing
     }
 
     public void Blur() => IsFocused = false;
+
+    bool IFocusTarget.CanFocus => true;
+
+    void IFocusTarget.Activate() => Focus();
 
     void IAdvancing.Advance(float deltaTime)
     {

@@ -1,12 +1,17 @@
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Mnemo.Services.Storage;
 
 namespace Mnemo.Services.Accounts;
 
 /// <summary>
 /// The SQLite file of accounts and scores. Each operation opens its own connection, so the checks
-/// that run on worker threads never share one; the tables are made on first use.
+/// that run on worker threads never share one. The first one opens the file through
+/// <see cref="StoreOpener"/> (checked, a damaged file moved aside) and makes the tables; an
+/// operation that finds the file damaged later has the next one check it again.
 /// </summary>
-internal sealed class AccountsFile(string file)
+internal sealed class AccountsFile(string file, ILogger? logger = null, TimeProvider? clock = null)
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS accounts (
@@ -24,37 +29,42 @@ internal sealed class AccountsFile(string file)
         CREATE INDEX IF NOT EXISTS scores_by_player ON scores (leaderboard, player, score);
         """;
 
-    private readonly string _connectionString = new SqliteConnectionStringBuilder
-    {
-        DataSource = file,
-        Mode = SqliteOpenMode.ReadWriteCreate,
-        Pooling = false,
-    }.ToString();
-    private readonly object _schemaGate = new();
-    private bool _schemaReady;
+    private readonly object _gate = new();
+    private bool _checked;
+
+    public string FilePath => file;
 
     public SqliteConnection Open()
     {
-        var connection = new SqliteConnection(_connectionString);
-        try
+        lock (_gate)
         {
-            connection.Open();
-            lock (_schemaGate)
+            if (!_checked)
             {
-                if (!_schemaReady)
+                var connection = StoreOpener.Open(file, "account store", logger ?? NullLogger.Instance, clock ?? TimeProvider.System);
+                try
                 {
-                    Execute(connection, "PRAGMA journal_mode=WAL");
                     Execute(connection, Schema);
-                    _schemaReady = true;
+                    AccountKeys.Upgrade(connection);
+                    _checked = true;
+                    return connection;
+                }
+                catch
+                {
+                    connection.Dispose();
+                    throw;
                 }
             }
-            Execute(connection, "PRAGMA synchronous=FULL");
-            return connection;
         }
-        catch
+        return StoreOpener.OpenPlain(file);
+    }
+
+    /// <summary>Called by an operation that failed: when the file turned out damaged, the next open checks (and moves it aside) again.</summary>
+    public void Failed(Exception e)
+    {
+        if (e is SqliteException sqlite && StoreOpener.IsDamage(sqlite))
         {
-            connection.Dispose();
-            throw;
+            lock (_gate)
+                _checked = false;
         }
     }
 

@@ -15,6 +15,9 @@ public sealed class LocalGameServices : IGameServices
     private const string NameTaken = "That name is already taken.";
     private const string NotAvailable = "Signing in is not possible right now. Please try again.";
 
+    /// <summary>How many of the best rows the leaderboard screen shows.</summary>
+    public const int TopRows = 8;
+
     private readonly AccountStore _accounts;
     private readonly ScoreStore _scores;
     private readonly AuthCodeBook _codes;
@@ -104,17 +107,17 @@ public sealed class LocalGameServices : IGameServices
         string own = DisplayName;
         _ = Task.Run(() =>
         {
-            IReadOnlyList<LeaderboardRow> rows;
+            LeaderboardPage page;
             try
             {
-                rows = _scores.Ranking(leaderboardId ?? "", own);
+                page = _scores.Page(leaderboardId ?? "", own, TopRows);
             }
             catch (Exception e)
             {
                 _logger.LogError("The leaderboard {Leaderboard} could not be read: {Error}", leaderboardId, e.Message);
-                rows = [];
+                page = new LeaderboardPage([], null, 0);
             }
-            _mainThread.Post(() => _presenter.ShowLeaderboard(rows));
+            _mainThread.Post(() => _presenter.ShowLeaderboard(page));
         });
     }
 
@@ -139,7 +142,9 @@ public sealed class LocalGameServices : IGameServices
     // Runs on the thread pool: the hash takes a noticeable fraction of a second on purpose.
     private (string? Name, string? Problem) Check(SignInRequest request)
     {
-        string? problem = AccountNames.Problem(request.DisplayName);
+        string? problem = request.CreateAccount
+            ? AccountNames.NewNameProblem(request.DisplayName)
+            : AccountNames.Problem(request.DisplayName);
         if (problem is not null)
             return (null, problem);
         try
@@ -149,14 +154,16 @@ public sealed class LocalGameServices : IGameServices
                 problem = AccountNames.PasswordProblem(request.Password);
                 if (problem is not null)
                     return (null, problem);
-                if (!_accounts.TryCreate(request.DisplayName, request.Password))
+                if (_accounts.TryCreate(request.DisplayName, request.Password) is not { } created)
                     return (null, NameTaken);
-                _logger.LogInformation("Account {Name} created.", request.DisplayName);
-                return (request.DisplayName, null);
+                _logger.LogInformation("Account {Name} created.", created);
+                return (created, null);
             }
             string? stored = _accounts.Verify(request.DisplayName, request.Password);
+            // What was typed stays out of the log: a player who typed the password into the name
+            // field would find it there in clear.
             if (stored is null)
-                _logger.LogInformation("A sign-in as {Name} was refused.", request.DisplayName);
+                _logger.LogInformation("A sign-in was refused: wrong name or password.");
             return stored is null ? (null, WrongNameOrPassword) : (stored, null);
         }
         catch (Exception e)

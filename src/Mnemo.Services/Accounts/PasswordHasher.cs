@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 namespace Mnemo.Services.Accounts;
 
 /// <summary>PBKDF2-HMAC-SHA256 password hashes with a 16-byte random salt.</summary>
-internal sealed class PasswordHasher(int iterations)
+public sealed class PasswordHasher(int iterations)
 {
     private const int SaltBytes = 16;
     private const int HashBytes = 32;

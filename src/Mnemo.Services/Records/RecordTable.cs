@@ -32,6 +32,9 @@ internal sealed class RecordTable : IDisposable
     private readonly SqliteParameter _leafPath;
     private readonly SqliteParameter _leafJson;
 
+    /// <summary>The open connection (the tests read its settings back).</summary>
+    public SqliteConnection Connection => _connection;
+
     public RecordTable(SqliteConnection connection)
     {
         _connection = connection;
@@ -101,7 +104,10 @@ internal sealed class RecordTable : IDisposable
     }
 
     /// <summary>The snapshot of the subtree at <paramref name="path"/>.</summary>
-    public IDataSnapshot Read(string path)
+    public IDataSnapshot Read(string path) => JsonTree.Snapshot(path, ReadLeaves(path));
+
+    /// <summary>The stored leaves at and below <paramref name="path"/>.</summary>
+    public List<KeyValuePair<string, string>> ReadLeaves(string path)
     {
         using var select = Command(
             path.Length == 0 ? "SELECT path, json FROM leaves" : "SELECT path, json FROM leaves WHERE " + UnderPath, path);
@@ -109,7 +115,7 @@ internal sealed class RecordTable : IDisposable
         var leaves = new List<KeyValuePair<string, string>>();
         while (reader.Read())
             leaves.Add(new(reader.GetString(0), reader.GetString(1)));
-        return JsonTree.Snapshot(path, leaves);
+        return leaves;
     }
 
     public void Dispose()

@@ -2,6 +2,7 @@ using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Mnemo.Platform.Online;
+using Mnemo.Services.Storage;
 
 namespace Mnemo.Services.Records;
 
@@ -13,14 +14,23 @@ namespace Mnemo.Services.Records;
 /// together, in their order, in one transaction (one disk sync for all of them), so a burst of coin
 /// changes costs one sync instead of one each. Callbacks go through <see cref="IMainThread"/>.
 /// The access rule is checked at the time of the call, against the cloud user signed in then.
+/// A write that cannot be committed (a full disk, a read-only file) is answered as failed, and kept
+/// (<see cref="UnsavedWrites"/>): the worker tries it again with growing pauses, in front of every
+/// later write, and a quit before it succeeds leaves it for the next start. <see cref="SaveState"/>
+/// tells the game meanwhile that its progress is not being saved.
 /// </summary>
-public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
+public sealed class SqliteCloudDatabase : ICloudDatabase, ISaveStatus, IDisposable
 {
     private const string Closed = "The record store is closed.";
     private const string Unavailable = "The record store could not be opened.";
+    private const string ReadOnly = "The record store can only be read.";
 
     /// <summary>The most writes committed in one transaction.</summary>
     private const int MaxBatch = 256;
+
+    /// <summary>The pause before the first retry of a failing store; it doubles up to <see cref="LastRetry"/>.</summary>
+    internal static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan LastRetry = TimeSpan.FromSeconds(30);
 
     private readonly Channel<Job> _jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _stop = new();
@@ -29,7 +39,23 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
     private readonly ILogger _logger;
     private readonly TimeSpan _disposeLimit;
     private readonly Task _worker;
+    private readonly UnsavedWrites _unsaved;
+    private readonly string _file;
+    private readonly TimeProvider _clock;
+    private readonly Action _publishState;
     private int _disposed;
+
+    // Written by the worker, read by the main thread when it publishes the state.
+    private volatile bool _failing;
+    // Writes handed in and not yet answered; the main thread adds, the worker takes away.
+    private int _queuedWrites;
+    private SaveState _saveState = SaveState.Saved;
+
+    // The worker's own.
+    private RecordTable? _table;
+    private bool _readOnly;
+    private bool _openFailed;
+    private TimeSpan _retryDelay = FirstRetry;
 
     /// <param name="file">The store's file; it is created when missing.</param>
     /// <param name="disposeLimit">How long <see cref="Dispose"/> waits for pending work.</param>
@@ -41,10 +67,23 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
         _logger = logger;
         _disposeLimit = disposeLimit;
         Root = new DatabaseRef(this, "");
-        _worker = Task.Run(() => RunAsync(file, clock ?? TimeProvider.System));
+        _unsaved = new UnsavedWrites(file + ".unsaved", logger);
+        _publishState = PublishState;
+        _file = file;
+        _clock = clock ?? TimeProvider.System;
+        _worker = Task.Run(RunAsync);
     }
 
     public IDatabaseRef Root { get; }
+
+    /// <summary>Main thread: whether every write so far is stored (<see cref="SaveState.Failing"/> while writing fails).</summary>
+    public SaveState SaveState => _saveState;
+
+    public event Action? SaveStateChanged;
+
+    /// <summary>Runs <paramref name="action"/> on the worker, with the open connection (null when the file could not be opened), after the jobs queued so far.</summary>
+    internal void OnWorker(Action<Microsoft.Data.Sqlite.SqliteConnection?> action) =>
+        Enqueue(table => action(table?.Connection), null);
 
     /// <summary>Waits until every job queued so far is done, or <paramref name="limit"/> passes; true when all were done.</summary>
     public async Task<bool> FlushAsync(TimeSpan limit)
@@ -93,7 +132,7 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
             }
             try
             {
-                var snapshot = table.Read(path);
+                var snapshot = _unsaved.Count == 0 ? table.Read(path) : ReadWithUnsaved(table, path);
                 Post(() => completed(TaskOutcome.Success, snapshot));
             }
             catch (Exception e)
@@ -112,31 +151,44 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
             Enqueue(_ => Post(() => completed?.Invoke(TaskOutcome.Failed(AccessRule.Denied))), completed);
             return;
         }
+        Interlocked.Increment(ref _queuedWrites);
+        PublishState();
         if (!_jobs.Writer.TryWrite(new Job(null, new PendingWrite(path, json, completed))))
+        {
+            Interlocked.Decrement(ref _queuedWrites);
             Post(() => completed?.Invoke(TaskOutcome.Failed(Closed)));
+        }
+    }
+
+    // Main thread: the state follows the worker's findings and the writes still on their way.
+    private void PublishState()
+    {
+        var state = _failing ? SaveState.Failing
+            : Volatile.Read(ref _queuedWrites) > 0 ? SaveState.Pending
+            : SaveState.Saved;
+        if (state == _saveState)
+            return;
+        _saveState = state;
+        SaveStateChanged?.Invoke();
     }
 
     /// <summary>
     /// Commits <paramref name="first"/> and the writes queued right behind it (up to <see cref="MaxBatch"/>)
-    /// in one transaction, then answers each in order. A write whose JSON is refused answers alone and
-    /// changes nothing; if the transaction fails, every write in it fails and nothing of them is stored.
+    /// in one transaction, after any kept unsaved writes, then answers each in order. A write whose JSON
+    /// is refused answers alone and changes nothing; if the transaction fails, every write in it fails,
+    /// nothing of them is stored, and they are kept for the next try.
     /// </summary>
-    private void RunWrites(RecordTable? table, PendingWrite first)
+    private void RunWrites(PendingWrite first)
     {
         var batch = new List<PendingWrite> { first };
         while (batch.Count < MaxBatch && _jobs.Reader.TryPeek(out var next) && next.Write is not null && _jobs.Reader.TryRead(out next))
             batch.Add(next.Write!);
 
         var outcomes = new TaskOutcome[batch.Count];
-        var valid = new List<(string, IReadOnlyList<KeyValuePair<string, string>>)>(batch.Count);
+        var valid = new List<(string Path, IReadOnlyList<KeyValuePair<string, string>> Leaves)>(batch.Count);
         var validIndex = new List<int>(batch.Count);
         for (var i = 0; i < batch.Count; i++)
         {
-            if (table is null)
-            {
-                outcomes[i] = TaskOutcome.Failed(Unavailable);
-                continue;
-            }
             try
             {
                 valid.Add((batch[i].Path, JsonTree.Flatten(batch[i].Path, batch[i].Json)));
@@ -148,17 +200,14 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
                 _logger.LogError("A write to {Path} was refused: {Error}", batch[i].Path, e.Message);
             }
         }
-        if (table is not null && valid.Count > 0)
+        if (valid.Count > 0)
         {
-            var outcome = TaskOutcome.Success;
-            try
+            var outcome = Commit(valid) is { } error ? TaskOutcome.Failed(error) : TaskOutcome.Success;
+            if (!outcome.IsCompletedSuccessfully)
             {
-                table.ReplaceAll(valid);
-            }
-            catch (Exception e)
-            {
-                outcome = TaskOutcome.Failed(e.Message);
-                _logger.LogError("{Count} writes starting at {Path} failed: {Error}", valid.Count, valid[0].Item1, e.Message);
+                for (var k = 0; k < valid.Count; k++)
+                    _unsaved.Add(valid[k].Path, batch[validIndex[k]].Json, (List<KeyValuePair<string, string>>)valid[k].Leaves);
+                _unsaved.Save();
             }
             foreach (var i in validIndex)
                 outcomes[i] = outcome;
@@ -170,6 +219,106 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
             var outcome = outcomes[i];
             Post(() => completed?.Invoke(outcome));
         }
+        Interlocked.Add(ref _queuedWrites, -batch.Count);
+        Post(_publishState);
+    }
+
+    /// <summary>
+    /// Commits the kept unsaved writes and then <paramref name="writes"/> in one transaction; null when
+    /// that worked (nothing is kept any more), else the error. Opens the file again first when it could
+    /// not be opened, or only for reading, before.
+    /// </summary>
+    private string? Commit(IReadOnlyList<(string Path, IReadOnlyList<KeyValuePair<string, string>> Leaves)> writes)
+    {
+        if (_table is null || _readOnly)
+            Reopen();
+        string? error;
+        if (_table is null)
+            error = Unavailable;
+        else if (_readOnly)
+            error = ReadOnly;
+        else
+        {
+            try
+            {
+                _table.ReplaceAll(_unsaved.Count == 0 ? writes : [.. _unsaved.Writes, .. writes]);
+                error = null;
+            }
+            catch (Exception e)
+            {
+                error = e.Message;
+                if (e is SqliteException sqlite && StoreOpener.IsDamage(sqlite))
+                {
+                    // Damaged under us: the next try opens it again, which moves it aside.
+                    _table.Dispose();
+                    _table = null;
+                }
+            }
+        }
+        if (error is null)
+        {
+            if (_unsaved.Count > 0)
+            {
+                _unsaved.Clear();
+                _logger.LogInformation("The record store takes writes again; the progress that was not saved is stored now.");
+            }
+            _retryDelay = FirstRetry;
+            SetFailing(false);
+        }
+        else
+        {
+            if (!_failing)
+                _logger.LogError("Writing to the record store fails: {Error}. The game keeps the unsaved progress and tries again.", error);
+            else
+                _logger.LogDebug("Writing to the record store still fails: {Error}", error);
+            SetFailing(true);
+        }
+        return error;
+    }
+
+    private void SetFailing(bool failing)
+    {
+        if (_failing == failing)
+            return;
+        _failing = failing;
+        Post(_publishState);
+    }
+
+    /// <summary>Worker: opens the store's file (checked, a damaged one moved aside); says so when it cannot be written.</summary>
+    private void Reopen()
+    {
+        _table?.Dispose();
+        _table = null;
+        _readOnly = false;
+        try
+        {
+            var connection = StoreOpener.Open(_file, "record store", _logger, _clock);
+            _readOnly = StoreOpener.IsReadOnly(connection);
+            _table = new RecordTable(connection);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            if (!_openFailed)
+                _logger.LogError("The record store at {File} could not be opened: {Error}", Path.GetFileName(_file), e.Message);
+            _openFailed = true;
+            SetFailing(true);
+            return;
+        }
+        _openFailed = false;
+        if (_readOnly)
+        {
+            if (!_failing)
+                _logger.LogError("The record store at {File} can only be read: progress is not saved until it can be written.", Path.GetFileName(_file));
+            SetFailing(true);
+        }
+    }
+
+    // What the player was last shown: the stored leaves with the writes that are still to be stored laid over them.
+    private IDataSnapshot ReadWithUnsaved(RecordTable table, string path)
+    {
+        var leaves = table.ReadLeaves(path);
+        _unsaved.Overlay(path, leaves);
+        return JsonTree.Snapshot(path, leaves);
     }
 
     private bool Allowed(string path, string what)
@@ -200,23 +349,32 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
 
     private void Post(Action action) => _mainThread.Post(action);
 
-    private async Task RunAsync(string file, TimeProvider clock)
+    private async Task RunAsync()
     {
-        RecordTable? table = null;
+        Reopen();
         try
         {
-            table = new RecordTable(StoreFile.Open(file, _logger, clock));
+            _unsaved.Load();
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _logger.LogError("The record store at {File} could not be opened: {Error}", Path.GetFileName(file), e.Message);
+            _logger.LogError("The unsaved progress of a previous run could not be read: {Error}", e.Message);
         }
+        if (_unsaved.Count > 0 || _table is null || _readOnly)
+            Commit([]);
 
         int dropped = 0;
         try
         {
-            await foreach (var job in _jobs.Reader.ReadAllAsync().ConfigureAwait(false))
+            var reader = _jobs.Reader;
+            while (true)
             {
+                if (!reader.TryRead(out var job))
+                {
+                    if (!await NextJobOrRetryAsync(reader).ConfigureAwait(false))
+                        break;
+                    continue;
+                }
                 if (_stop.IsCancellationRequested)
                 {
                     dropped++;
@@ -225,9 +383,9 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
                 try
                 {
                     if (job.Write is { } write)
-                        RunWrites(table, write);
+                        RunWrites(write);
                     else
-                        job.Run!(table);
+                        job.Run!(_table);
                 }
                 catch (Exception e)
                 {
@@ -235,13 +393,40 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
                     _logger.LogError(e, "A record store job failed.");
                 }
             }
+            // A last try before the program ends; what still fails stays in the file for the next start.
+            if (_unsaved.Count > 0 && !_stop.IsCancellationRequested)
+                Commit([]);
         }
         finally
         {
-            table?.Dispose();
+            _table?.Dispose();
             if (dropped > 0)
                 _logger.LogError("{Count} record store jobs were dropped at shutdown.", dropped);
+            if (_unsaved.Count > 0)
+                _logger.LogError("{Count} writes could not be stored; they are kept in {File} and stored at the next start.",
+                    _unsaved.Count, Path.GetFileName(_file) + ".unsaved");
         }
+    }
+
+    /// <summary>
+    /// Waits for the next job; while writes are failing, no longer than the retry pause, after which it
+    /// tries the kept writes again. False when the queue is closed and empty.
+    /// </summary>
+    private async Task<bool> NextJobOrRetryAsync(ChannelReader<Job> reader)
+    {
+        if (!_failing)
+            return await reader.WaitToReadAsync().ConfigureAwait(false);
+        var ready = reader.WaitToReadAsync().AsTask();
+        using var pause = new CancellationTokenSource();
+        var retry = Task.Delay(_retryDelay, _clock, pause.Token);
+        if (await Task.WhenAny(ready, retry).ConfigureAwait(false) == ready)
+        {
+            pause.Cancel();
+            return await ready.ConfigureAwait(false);
+        }
+        _retryDelay = TimeSpan.FromTicks(Math.Min(_retryDelay.Ticks * 2, LastRetry.Ticks));
+        Commit([]);
+        return true;
     }
 
     /// <summary>A write waiting in the queue.</summary>

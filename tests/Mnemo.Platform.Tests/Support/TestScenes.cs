@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Hosting;
 
@@ -9,9 +10,9 @@ internal static class TestScenes
     public const string Name = "test";
 
     /// <summary>A host showing the scene <paramref name="build"/> makes, loaded before the first frame.</summary>
-    public static HeadlessHost Start(Action<Engine> build)
+    public static HeadlessHost Start(Action<Engine> build, ILoggerFactory? logs = null, bool throwOnFailedLookup = true)
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(logs: logs, throwOnFailedLookup: throwOnFailedLookup);
         host.Engine.RegisterScene(Name, build);
         host.Engine.LoadSceneNow(Name);
         return host;

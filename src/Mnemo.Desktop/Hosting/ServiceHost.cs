@@ -1,0 +1,52 @@
+using Microsoft.Extensions.Logging;
+using Mnemo.Desktop.Options;
+using Mnemo.Platform.Online;
+using Mnemo.Services;
+using Mnemo.Services.Remote;
+
+namespace Mnemo.Desktop.Hosting;
+
+/// <summary>
+/// The online services of this run: the embedded ones in the data folder, or, with --server (the
+/// setting Services:Server), the client of that Mnemo server with its outbox in the data folder.
+/// </summary>
+public sealed class ServiceHost : IDisposable
+{
+    private readonly LocalServices? _local;
+    private readonly RemoteServices? _remote;
+
+    private ServiceHost(LocalServices? local, RemoteServices? remote)
+    {
+        _local = local;
+        _remote = remote;
+        Online = local?.Online ?? remote!.Online;
+    }
+
+    /// <summary>The services as the game takes them.</summary>
+    public OnlineServices Online { get; }
+
+    /// <summary>Whether the player's progress is stored: in the data folder, or on the server.</summary>
+    public ISaveStatus SaveStatus => _local?.SaveStatus ?? _remote!.SaveStatus;
+
+    /// <summary>True when the services are those of a server.</summary>
+    public bool IsRemote => _remote is not null;
+
+    public static ServiceHost Create(ProgramOptions options, IMainThread mainThread, IOnlinePresenter presenter,
+        ILoggerFactory logs, TimeProvider? clock)
+    {
+        if (string.IsNullOrWhiteSpace(options.Services.Server))
+            return new ServiceHost(LocalServices.Create(options.DataDir, options.Services, mainThread, presenter, logs, clock), null);
+        logs.CreateLogger("Mnemo.Desktop").LogInformation("Using the server {Server}.", options.Services.Server);
+        return new ServiceHost(null, RemoteServices.Create(options.Services.Server, options.DataDir, options.Services, mainThread,
+            presenter, logs, clock));
+    }
+
+    /// <summary>Waits until the record changes so far are stored (and, with a server that answers, sent); true when done in time.</summary>
+    public Task<bool> FlushAsync(TimeSpan limit) => _local?.FlushAsync(limit) ?? _remote!.FlushAsync(limit);
+
+    public void Dispose()
+    {
+        _local?.Dispose();
+        _remote?.Dispose();
+    }
+}

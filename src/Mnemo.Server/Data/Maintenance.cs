@@ -1,0 +1,35 @@
+using Mnemo.Server.Auth;
+
+namespace Mnemo.Server.Data;
+
+/// <summary>Every so often, removes expired tokens and codes and the answers of old writes.</summary>
+public sealed class Maintenance(TokenStore tokens, SchemaState schema, ILogger<Maintenance> logger) : BackgroundService
+{
+    private static readonly TimeSpan Every = TimeSpan.FromMinutes(10);
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(Every);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken))
+            {
+                if (!schema.Ready)
+                    continue;
+                try
+                {
+                    int removed = await tokens.PurgeAsync(stoppingToken);
+                    if (removed > 0)
+                        logger.LogInformation("Removed {Rows} expired tokens, codes and old write answers", removed);
+                }
+                catch (Exception e) when (e is Npgsql.NpgsqlException or TimeoutException)
+                {
+                    logger.LogWarning(e, "Removing expired tokens failed; trying again later");
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+}

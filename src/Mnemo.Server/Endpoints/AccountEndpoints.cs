@@ -1,0 +1,116 @@
+using System.Net;
+using Mnemo.Server.Accounts;
+using Mnemo.Server.Auth;
+using Mnemo.Server.Http;
+using Mnemo.Services.Accounts;
+
+namespace Mnemo.Server.Endpoints;
+
+/// <summary>Accounts, sessions and one-time codes of the game services.</summary>
+public static class AccountEndpoints
+{
+    public const string WrongCredentials = "The name or the password is wrong.";
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapPost("/v1/accounts", CreateAccount);
+        app.MapPost("/v1/sessions", SignIn);
+        app.MapDelete("/v1/sessions/current", SignOut);
+        app.MapPost("/v1/auth-codes", IssueCode);
+    }
+
+    private static async Task<IResult> CreateAccount(HttpContext context, AccountStore accounts, TokenStore tokens,
+        PasswordGate passwords, SignInLimiter limiter, ILogger<AccountStore> logger)
+    {
+        var cancel = context.RequestAborted;
+        var (body, refusal) = await JsonBody.ReadAsync(context.Request, JsonBody.DefaultLimit, cancel);
+        if (refusal is not null)
+            return refusal;
+        using var document = body!;
+        string? name = JsonBody.String(document.RootElement, "name");
+        string? password = JsonBody.String(document.RootElement, "password");
+        if (name is null || password is null)
+            return Api.BadRequest("Give a name and a password.");
+        if (limiter.TryAttempt(null, Address(context)) is { } wait)
+            return Api.TooManyAttempts(context, wait);
+        if (AccountNames.Problem(name) is { } nameProblem)
+            return Api.BadRequest(nameProblem);
+        if (AccountNames.PasswordProblem(password) is { } passwordProblem)
+            return Api.BadRequest(passwordProblem);
+
+        var (salt, hash) = await passwords.HashAsync(password, cancel);
+        long? id = await accounts.TryCreateAsync(name, salt, hash, passwords.Iterations, cancel);
+        if (id is not long accountId)
+            return Api.Error(StatusCodes.Status409Conflict, "That name is taken.");
+        logger.LogInformation("Account {Name} created", name);
+        var answer = await OpenSession(tokens, accountId, name, cancel);
+        return Results.Json(answer, statusCode: StatusCodes.Status201Created);
+    }
+
+    private static async Task<IResult> SignIn(HttpContext context, AccountStore accounts, TokenStore tokens,
+        PasswordGate passwords, SignInLimiter limiter, ILogger<AccountStore> logger)
+    {
+        var cancel = context.RequestAborted;
+        var (body, refusal) = await JsonBody.ReadAsync(context.Request, JsonBody.DefaultLimit, cancel);
+        if (refusal is not null)
+            return refusal;
+        using var document = body!;
+        string? name = JsonBody.String(document.RootElement, "name");
+        string? password = JsonBody.String(document.RootElement, "password");
+        if (name is null || password is null)
+            return Api.BadRequest("Give a name and a password.");
+        if (limiter.TryAttempt(NameKey.Of(name), Address(context)) is { } wait)
+        {
+            logger.LogWarning("Sign-in attempts for {Name} from {Address} refused for {Seconds} s", name, Address(context), (int)wait.TotalSeconds);
+            return Api.TooManyAttempts(context, wait);
+        }
+
+        var account = AccountNames.Problem(name) is null ? await accounts.FindAsync(name, cancel) : null;
+        bool valid;
+        if (account is null)
+        {
+            await passwords.WasteAsync(password, cancel);
+            valid = false;
+        }
+        else
+        {
+            valid = await passwords.VerifyAsync(password, account.Salt, account.Hash, account.Iterations, cancel);
+        }
+        if (!valid || account is null)
+        {
+            logger.LogInformation("Sign-in refused for {Name}", name);
+            return Api.Error(StatusCodes.Status401Unauthorized, WrongCredentials);
+        }
+        logger.LogInformation("{Name} signed in", account.Name);
+        return Results.Ok(await OpenSession(tokens, account.Id, account.Name, cancel));
+    }
+
+    private static async Task<IResult> SignOut(HttpContext context, TokenStore tokens)
+    {
+        string? token = Tokens.FromHeader(context.Request);
+        if (await tokens.FindAsync(token, TokenKind.Session, context.RequestAborted) is null)
+            return Api.NoToken();
+        await tokens.RevokeAsync(token!, TokenKind.Session, context.RequestAborted);
+        return Results.NoContent();
+    }
+
+    private static async Task<IResult> IssueCode(HttpContext context, TokenStore tokens)
+    {
+        var principal = await tokens.FindAsync(Tokens.FromHeader(context.Request), TokenKind.Session, context.RequestAborted);
+        if (principal?.AccountId is not long accountId)
+            return Api.NoToken();
+        var (code, expires) = await tokens.IssueCodeAsync(accountId, context.RequestAborted);
+        return Results.Ok(new { authCode = code, expiresAt = expires });
+    }
+
+    private static async Task<SignInAnswer> OpenSession(TokenStore tokens, long accountId, string name, CancellationToken cancel)
+    {
+        var (token, expires) = await tokens.IssueAsync(TokenKind.Session, new Principal(accountId, name), cancel);
+        var (code, _) = await tokens.IssueCodeAsync(accountId, cancel);
+        return new SignInAnswer(name, token, expires, code);
+    }
+
+    /// <summary>The client's address as the connection shows it (behind a proxy, set up forwarded headers).</summary>
+    public static string Address(HttpContext context) =>
+        (context.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
+}

@@ -1,0 +1,82 @@
+using System.Text.Json;
+using Mnemo.Platform.Online;
+using Mnemo.Server.Auth;
+using Mnemo.Server.Http;
+using Mnemo.Server.Leaderboards;
+
+namespace Mnemo.Server.Endpoints;
+
+/// <summary>Score reports and the leaderboard's top rows and own standing.</summary>
+public static class LeaderboardEndpoints
+{
+    private const int MaxIdLength = 64;
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapPost("/v1/leaderboards/{id}/scores", Report);
+        app.MapGet("/v1/leaderboards/{id}/top", Top);
+        app.MapGet("/v1/leaderboards/{id}/me", Me);
+    }
+
+    private static async Task<IResult> Report(HttpContext context, string id, TokenStore tokens, LeaderboardStore leaderboards)
+    {
+        var cancel = context.RequestAborted;
+        var principal = await tokens.FindAsync(Tokens.FromHeader(context.Request), TokenKind.Session, cancel);
+        if (principal?.AccountId is not long accountId)
+            return Api.NoToken();
+        if (IdProblem(id) is { } problem)
+            return Api.BadRequest(problem);
+        var (body, refusal) = await JsonBody.ReadAsync(context.Request, JsonBody.DefaultLimit, cancel);
+        if (refusal is not null)
+            return refusal;
+        using var document = body!;
+        if (!document.RootElement.TryGetProperty("score", out var scoreElement)
+            || scoreElement.ValueKind != JsonValueKind.Number
+            || !scoreElement.TryGetInt64(out long score))
+            return Api.BadRequest("score must be a whole number that fits in 64 bits.");
+        // Always the session's own player: the body names nobody.
+        await leaderboards.ReportAsync(id, accountId, score, cancel);
+        return Results.StatusCode(StatusCodes.Status201Created);
+    }
+
+    private static async Task<IResult> Top(HttpContext context, string id, LeaderboardStore leaderboards)
+    {
+        if (IdProblem(id) is { } problem)
+            return Api.BadRequest(problem);
+        if (Count(context, "limit", 8, 1, 100) is not int limit)
+            return Api.BadRequest("limit must be a whole number from 1 to 100.");
+        var (rows, players) = await leaderboards.TopAsync(id, limit, context.RequestAborted);
+        return Results.Ok(new { rows, players });
+    }
+
+    private static async Task<IResult> Me(HttpContext context, string id, TokenStore tokens, LeaderboardStore leaderboards)
+    {
+        var cancel = context.RequestAborted;
+        var principal = await tokens.FindAsync(Tokens.FromHeader(context.Request), TokenKind.Session, cancel);
+        if (principal?.AccountId is not long accountId)
+            return Api.NoToken();
+        if (IdProblem(id) is { } problem)
+            return Api.BadRequest(problem);
+        if (Count(context, "neighbours", 2, 0, 10) is not int neighbours)
+            return Api.BadRequest("neighbours must be a whole number from 0 to 10.");
+        if (await leaderboards.StandingAsync(id, accountId, neighbours, cancel) is not { } standing)
+            return Api.Error(StatusCodes.Status404NotFound, "You have no score on this leaderboard yet.");
+        return Results.Ok(new { rank = standing.Own.Rank, best = standing.Own.Best, players = standing.Players, neighbours = standing.Neighbours });
+    }
+
+    private static string? IdProblem(string id) =>
+        id.Length > MaxIdLength ? $"A leaderboard id has at most {MaxIdLength} characters."
+        : DatabaseKey.Problem(id) is { } wrong ? $"The leaderboard id is not valid. {wrong}"
+        : null;
+
+    // A query number within bounds; the default when it is absent, null when it is anything else.
+    private static int? Count(HttpContext context, string name, int fallback, int min, int max)
+    {
+        var values = context.Request.Query[name];
+        if (values.Count == 0)
+            return fallback;
+        return values.Count == 1 && int.TryParse(values[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= min && n <= max
+            ? n
+            : null;
+    }
+}

@@ -1,0 +1,4 @@
+namespace Mnemo.Server.Http;
+
+/// <summary>The body of every refusal: one plain sentence.</summary>
+public sealed record ErrorBody(string Error);

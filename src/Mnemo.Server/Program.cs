@@ -1,0 +1,59 @@
+using Mnemo.Server;
+using Mnemo.Server.Accounts;
+using Mnemo.Server.Auth;
+using Mnemo.Server.Data;
+using Mnemo.Server.Endpoints;
+using Mnemo.Server.Http;
+using Mnemo.Server.Leaderboards;
+using Mnemo.Server.Records;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Npgsql;
+
+var builder = WebApplication.CreateBuilder(args);
+
+var settings = builder.Configuration.GetSection(ServerSettings.SectionName).Get<ServerSettings>() ?? new ServerSettings();
+string? connectionString = builder.Configuration.GetConnectionString("Mnemo");
+try
+{
+    settings.Validate();
+    if (string.IsNullOrWhiteSpace(connectionString))
+        throw new ArgumentException("Set the connection string ConnectionStrings:Mnemo (appsettings.json, the environment variable ConnectionStrings__Mnemo, or --ConnectionStrings:Mnemo=…).");
+    _ = new NpgsqlConnectionStringBuilder(connectionString);
+}
+catch (ArgumentException e)
+{
+    // The message names the setting; the connection string itself, which holds a password, is never shown.
+    Console.Error.WriteLine("Mnemo.Server cannot start: " + e.Message);
+    return 2;
+}
+
+builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = 64 * 1024);
+builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(30));
+builder.Services.TryAddSingleton(TimeProvider.System);
+builder.Services.AddSingleton(settings);
+builder.Services.AddSingleton(_ => NpgsqlDataSource.Create(connectionString));
+builder.Services.AddSingleton<SchemaState>();
+builder.Services.AddSingleton<AccountStore>();
+builder.Services.AddSingleton<TokenStore>();
+builder.Services.AddSingleton<RecordStore>();
+builder.Services.AddSingleton<LeaderboardStore>();
+builder.Services.AddSingleton<PasswordGate>();
+builder.Services.AddSingleton<SignInLimiter>();
+builder.Services.AddHostedService<SchemaMigrator>();
+builder.Services.AddHostedService<Maintenance>();
+
+var app = builder.Build();
+app.UseExceptionHandler(handler => handler.Run(Failures.Handle));
+app.Use(Failures.RequireSchema);
+HealthEndpoints.Map(app);
+AccountEndpoints.Map(app);
+CloudEndpoints.Map(app);
+RecordEndpoints.Map(app);
+LeaderboardEndpoints.Map(app);
+app.MapFallback(() => Api.Error(StatusCodes.Status404NotFound, "There is nothing at this address."));
+
+await app.RunAsync();
+return 0;
+
+/// <summary>The entry point, visible to the tests that host the server in-process.</summary>
+public partial class Program;

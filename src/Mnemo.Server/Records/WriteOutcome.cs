@@ -1,0 +1,18 @@
+using System.Text.Json.Nodes;
+
+namespace Mnemo.Server.Records;
+
+/// <summary>How a write ended: applied (or applied before, for a retry) at a version, or refused as stale or too large.</summary>
+public abstract record WriteOutcome
+{
+    private WriteOutcome() { }
+
+    /// <summary>Stored: the record is now at <paramref name="Version"/>.</summary>
+    public sealed record Applied(long Version) : WriteOutcome;
+
+    /// <summary>Refused: the write was based on an older record; the current one is sent back.</summary>
+    public sealed record Stale(long Version, JsonNode? Value) : WriteOutcome;
+
+    /// <summary>Refused: the record would grow past the limit.</summary>
+    public sealed record TooLarge(int Limit) : WriteOutcome;
+}

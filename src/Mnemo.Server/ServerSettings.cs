@@ -1,0 +1,49 @@
+namespace Mnemo.Server;
+
+/// <summary>The server's settings, bound from the configuration section <see cref="SectionName"/>.</summary>
+public sealed class ServerSettings
+{
+    public const string SectionName = "Server";
+
+    /// <summary>The least PBKDF2 iteration count the server accepts for new password hashes.</summary>
+    public const int MinPasswordIterations = 600_000;
+
+    /// <summary>How long a session or cloud token stays valid.</summary>
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>How long a one-time authentication code stays valid.</summary>
+    public TimeSpan AuthCodeLifetime { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>PBKDF2 iterations for new password hashes; each account keeps the count it was made with.</summary>
+    public int PasswordIterations { get; set; } = MinPasswordIterations;
+
+    /// <summary>How many password hashes are computed at once; more requests wait their turn.</summary>
+    public int HashConcurrency { get; set; } = Environment.ProcessorCount;
+
+    /// <summary>Sign-in attempts allowed for one name within <see cref="SignInWindow"/>.</summary>
+    public int SignInAttemptsPerName { get; set; } = 10;
+
+    /// <summary>Sign-in and sign-up attempts allowed from one client address within <see cref="SignInWindow"/>.</summary>
+    public int SignInAttemptsPerAddress { get; set; } = 60;
+
+    public TimeSpan SignInWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>The largest whole record a player may store, in bytes of JSON.</summary>
+    public int MaxRecordBytes { get; set; } = 64 * 1024;
+
+    /// <summary>How long the answers of applied writes are kept for retries.</summary>
+    public TimeSpan WriteIdLifetime { get; set; } = TimeSpan.FromDays(7);
+
+    /// <summary>Throws <see cref="ArgumentException"/> naming the first setting that cannot work.</summary>
+    public void Validate()
+    {
+        if (PasswordIterations < MinPasswordIterations)
+            throw new ArgumentException($"Server:PasswordIterations must be at least {MinPasswordIterations}.");
+        if (TokenLifetime <= TimeSpan.Zero || AuthCodeLifetime <= TimeSpan.Zero || SignInWindow <= TimeSpan.Zero || WriteIdLifetime <= TimeSpan.Zero)
+            throw new ArgumentException("Server:TokenLifetime, AuthCodeLifetime, SignInWindow and WriteIdLifetime must be positive times.");
+        if (HashConcurrency < 1 || SignInAttemptsPerName < 1 || SignInAttemptsPerAddress < 1)
+            throw new ArgumentException("Server:HashConcurrency and the sign-in attempt limits must be at least 1.");
+        if (MaxRecordBytes < 16 * 1024)
+            throw new ArgumentException("Server:MaxRecordBytes must be at least 16384.");
+    }
+}

@@ -1,0 +1,29 @@
+using System.Net;
+using System.Text.Json;
+
+namespace Mnemo.Services.Remote;
+
+/// <summary>
+/// What came back for one request: the status and JSON body of an answer, or why there was none.
+/// <see cref="Status"/> is 0 when the server could not be reached (no connection, a timeout).
+/// </summary>
+internal sealed record ApiResponse(int Status, JsonElement Body, string Error, bool Insecure = false)
+{
+    public bool IsSuccess => Status is >= 200 and < 300;
+
+    /// <summary>No answer, or one that says the server cannot serve now: worth trying again later.</summary>
+    public bool IsUnavailable => !Insecure && (Status == 0 || Status >= 500 || Status == (int)HttpStatusCode.RequestTimeout
+        || Status == (int)HttpStatusCode.TooManyRequests);
+
+    public static ApiResponse Unreachable(string error) => new(0, default, error);
+
+    public static ApiResponse Refused(string error) => new(0, default, error, Insecure: true);
+
+    /// <summary>A string member of the body, or null.</summary>
+    public string? Text(string name) =>
+        Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    /// <summary>A 64-bit member of the body, or null.</summary>
+    public long? Number(string name) =>
+        Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n) ? n : null;
+}

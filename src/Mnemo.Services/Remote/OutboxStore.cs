@@ -1,0 +1,195 @@
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Mnemo.Services.Storage;
+
+namespace Mnemo.Services.Remote;
+
+/// <summary>
+/// The outbox on a SQLite file in the data folder (WAL, full sync): every record change stays here,
+/// across quitting and crashes, until the server has acknowledged it; beside the changes, for each
+/// player, the last version of the record the server confirmed and its value, which the next write is
+/// based on. Changes are kept in order per player. A change that has never been sent is replaced by a
+/// later change of the same path, when no change in between touches that path. Thread-safe: every
+/// call holds the one connection for its few statements.
+/// </summary>
+internal sealed class OutboxStore : IDisposable
+{
+    private readonly object _gate = new();
+    private readonly SqliteConnection _db;
+    private SqliteTransaction? _tx;
+
+    /// <summary>Opens (or starts) the outbox through the stores' one opener: checked, WAL, full sync, readable by its owner only.</summary>
+    public OutboxStore(string file, ILogger logger, TimeProvider clock)
+    {
+        _db = StoreOpener.Open(file, "outbox", logger, clock);
+        Run("""
+            CREATE TABLE IF NOT EXISTS changes (
+                seq INTEGER PRIMARY KEY AUTOINCREMENT,
+                player TEXT NOT NULL,
+                path TEXT NOT NULL,
+                base TEXT,
+                mine TEXT NOT NULL,
+                write_id TEXT NOT NULL,
+                sent INTEGER NOT NULL DEFAULT 0);
+            CREATE INDEX IF NOT EXISTS changes_by_player ON changes (player, seq);
+            CREATE TABLE IF NOT EXISTS confirmed (
+                player TEXT PRIMARY KEY,
+                version INTEGER NOT NULL,
+                value TEXT);
+            """);
+    }
+
+    /// <summary>Keeps a change; durable when this returns.</summary>
+    public void Add(string player, string path, string? @base, string mine)
+    {
+        lock (_gate)
+            InTransaction(() => AddLocked(player, path, @base, mine));
+    }
+
+    /// <summary>The player's changes in order.</summary>
+    public List<OutboxEntry> Pending(string player)
+    {
+        lock (_gate)
+        {
+            using var select = Command("SELECT seq, player, path, base, mine, write_id FROM changes WHERE player = $player ORDER BY seq",
+                ("$player", player));
+            using var reader = select.ExecuteReader();
+            var list = new List<OutboxEntry>();
+            while (reader.Read())
+                list.Add(new OutboxEntry(reader.GetInt64(0), reader.GetString(1), reader.GetString(2),
+                    reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetString(4), reader.GetString(5)));
+            return list;
+        }
+    }
+
+    /// <summary>How many changes of the player wait.</summary>
+    public long Count(string player)
+    {
+        lock (_gate)
+        {
+            using var count = Command("SELECT count(*) FROM changes WHERE player = $player", ("$player", player));
+            return (long)count.ExecuteScalar()!;
+        }
+    }
+
+    /// <summary>Marks a change as sent (its outcome unknown until answered): from now on it is never altered, so a retry is the same write.</summary>
+    public void MarkSent(long seq)
+    {
+        lock (_gate)
+            Exec("UPDATE changes SET sent = 1 WHERE seq = $seq", ("$seq", seq));
+    }
+
+    /// <summary>After a refusal that applied nothing: the change gets a new write id and may be superseded again.</summary>
+    public void Unsent(long seq)
+    {
+        lock (_gate)
+            Exec("UPDATE changes SET sent = 0, write_id = $id WHERE seq = $seq", ("$seq", seq), ("$id", Guid.NewGuid().ToString()));
+    }
+
+    /// <summary>Drops a change: the server stored it (and <paramref name="confirmed"/> is the record now) or will never take it.</summary>
+    public void Remove(long seq, string player, (long Version, string? Value)? confirmed)
+    {
+        lock (_gate)
+        {
+            InTransaction(() =>
+            {
+                Exec("DELETE FROM changes WHERE seq = $seq", ("$seq", seq));
+                if (confirmed is { } c)
+                    SetConfirmedLocked(player, c.Version, c.Value);
+            });
+        }
+    }
+
+    /// <summary>The last version of the player's record the server confirmed, with its value; null when none was seen.</summary>
+    public (long Version, string? Value)? Confirmed(string player)
+    {
+        lock (_gate)
+        {
+            using var select = Command("SELECT version, value FROM confirmed WHERE player = $player", ("$player", player));
+            using var reader = select.ExecuteReader();
+            return reader.Read() ? (reader.GetInt64(0), reader.IsDBNull(1) ? null : reader.GetString(1)) : null;
+        }
+    }
+
+    public void SetConfirmed(string player, long version, string? value)
+    {
+        lock (_gate)
+            SetConfirmedLocked(player, version, value);
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+            _db.Dispose();
+    }
+
+    private void AddLocked(string player, string path, string? @base, string mine)
+    {
+        // The player's last change that touches this path, if it is of this very path and not yet sent, is superseded.
+        long? last = null;
+        string? lastPath = null;
+        bool lastSent = true;
+        using (var find = Command("""
+            SELECT seq, path, sent FROM changes WHERE player = $player
+              AND (path = $path OR substr(path, 1, length($path) + 1) = $path || '/' OR substr($path, 1, length(path) + 1) = path || '/')
+            ORDER BY seq DESC LIMIT 1
+            """, ("$player", player), ("$path", path)))
+        using (var reader = find.ExecuteReader())
+        {
+            if (reader.Read())
+            {
+                last = reader.GetInt64(0);
+                lastPath = reader.GetString(1);
+                lastSent = reader.GetInt64(2) != 0;
+            }
+        }
+        if (last is not null && lastPath == path && !lastSent)
+            Exec("UPDATE changes SET mine = $mine WHERE seq = $seq", ("$mine", mine), ("$seq", last));
+        else
+            Exec("INSERT INTO changes (player, path, base, mine, write_id) VALUES ($player, $path, $base, $mine, $id)",
+                ("$player", player), ("$path", path), ("$base", @base), ("$mine", mine), ("$id", Guid.NewGuid().ToString()));
+    }
+
+    private void InTransaction(Action body)
+    {
+        using var tx = _tx = _db.BeginTransaction();
+        try
+        {
+            body();
+            tx.Commit();
+        }
+        finally
+        {
+            _tx = null;
+        }
+    }
+
+    private void SetConfirmedLocked(string player, long version, string? value) =>
+        Exec("""
+            INSERT INTO confirmed (player, version, value) VALUES ($player, $version, $value)
+            ON CONFLICT (player) DO UPDATE SET version = excluded.version, value = excluded.value
+            """, ("$player", player), ("$version", version), ("$value", value));
+
+    private void Run(string sql)
+    {
+        using var command = _db.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private void Exec(string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Command(sql, parameters);
+        command.ExecuteNonQuery();
+    }
+
+    private SqliteCommand Command(string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = _db.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = _tx;
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+}

@@ -1,0 +1,212 @@
+using Microsoft.Extensions.Logging;
+using Mnemo.Platform.Online;
+using Mnemo.Services.Accounts;
+
+namespace Mnemo.Services.Remote;
+
+/// <summary>
+/// The game-services client over Mnemo.Server: the same sign-in dialog as the embedded one, whose
+/// messages are the server's own answers; the session token lives in memory only; the server's
+/// one-time code from the sign-in is handed out once. State changes on the main thread only; the
+/// requests run on the thread pool and answer through <see cref="IMainThread"/>.
+/// </summary>
+internal sealed class RemoteGameServices : IGameServices
+{
+    private readonly ServerApi _api;
+    private readonly SessionBook _sessions;
+    private readonly IMainThread _mainThread;
+    private readonly IOnlinePresenter _presenter;
+    private readonly ILogger _logger;
+    private readonly int _leaderboardRows;
+    private GameServicesConfig? _config;
+    private string _serverAuthCode = "";
+
+    public RemoteGameServices(ServerApi api, SessionBook sessions, IMainThread mainThread, IOnlinePresenter presenter,
+        ILogger logger, int leaderboardRows)
+    {
+        _api = api;
+        _sessions = sessions;
+        _mainThread = mainThread;
+        _presenter = presenter;
+        _logger = logger;
+        _leaderboardRows = leaderboardRows;
+    }
+
+    public bool DebugLogEnabled { get; set; }
+
+    public bool IsSignedIn => DisplayName.Length > 0;
+
+    public string DisplayName { get; private set; } = "";
+
+    public void Initialize(GameServicesConfig config)
+    {
+        _config = config;
+        _logger.LogInformation("Game services set up with the server {Server}.", _api.BaseAddress.GetLeftPart(UriPartial.Authority));
+    }
+
+    public void Authenticate(Action<bool> completed)
+    {
+        ArgumentNullException.ThrowIfNull(completed);
+        if (IsSignedIn)
+        {
+            _mainThread.Post(() => completed(true));
+            return;
+        }
+        var attempt = new Attempt(completed);
+        _presenter.ShowSignInDialog((request, reply) => OnSubmit(attempt, request, reply));
+    }
+
+    /// <summary>The code the server handed at sign-in; it works once, so it is handed out once.</summary>
+    public string GetServerAuthCode()
+    {
+        string code = _serverAuthCode;
+        _serverAuthCode = "";
+        return code;
+    }
+
+    public void SignOut()
+    {
+        if (IsSignedIn)
+            _logger.LogInformation("{Name} signed out of game services.", DisplayName);
+        DisplayName = "";
+        _serverAuthCode = "";
+        if (_sessions.SignedOut() is { } token)
+        {
+            _ = Task.Run(async () =>
+            {
+                var answer = await _api.SendAsync(HttpMethod.Delete, "v1/sessions/current", token: token).ConfigureAwait(false);
+                if (!answer.IsSuccess)
+                    _logger.LogInformation("The server did not confirm the sign-out: {Error}", answer.Error);
+            });
+        }
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> completed)
+    {
+        ArgumentNullException.ThrowIfNull(completed);
+        string? token = _sessions.SessionToken;
+        if (!IsSignedIn || token is null || string.IsNullOrEmpty(leaderboardId))
+        {
+            _mainThread.Post(() => completed(false));
+            return;
+        }
+        _ = Task.Run(async () =>
+        {
+            var answer = await _api.SendAsync(HttpMethod.Post, ServerApi.Path("v1/leaderboards/", [leaderboardId]) + "/scores",
+                new { score }, token).ConfigureAwait(false);
+            if (!answer.IsSuccess)
+                _logger.LogInformation("A score report to {Leaderboard} was not stored: {Error}", leaderboardId, answer.Error);
+            _mainThread.Post(() => completed(answer.IsSuccess));
+        });
+    }
+
+    public void ShowLeaderboard(string leaderboardId)
+    {
+        string own = DisplayName;
+        string? token = _sessions.SessionToken;
+        _ = Task.Run(async () =>
+        {
+            var page = await ReadLeaderboardAsync(leaderboardId ?? "", own, token).ConfigureAwait(false);
+            _mainThread.Post(() => _presenter.ShowLeaderboard(page));
+        });
+    }
+
+    /// <summary>The top rows, the player's own standing (asked for separately) and how many players are ranked.</summary>
+    private async Task<LeaderboardPage> ReadLeaderboardAsync(string leaderboardId, string own, string? token)
+    {
+        var empty = new LeaderboardPage([], null, 0);
+        if (leaderboardId.Length == 0)
+            return empty;
+        string board = ServerApi.Path("v1/leaderboards/", [leaderboardId]);
+        var top = await _api.SendAsync(HttpMethod.Get, $"{board}/top?limit={_leaderboardRows}").ConfigureAwait(false);
+        if (!top.IsSuccess)
+        {
+            _logger.LogError("The leaderboard {Leaderboard} could not be read: {Error}", leaderboardId, top.Error);
+            return empty;
+        }
+        var answer = ServerApi.Read<TopAnswer>(top.Body);
+        string ownKey = own.Length > 0 ? AccountNames.Key(own) : "";
+        var rows = (answer?.Rows ?? [])
+            .Select(r => new LeaderboardRow(r.Rank, r.Name, r.Best, ownKey.Length > 0 && AccountNames.Key(r.Name) == ownKey))
+            .ToList();
+        LeaderboardRow? ownRow = rows.Find(r => r.IsOwn);
+        if (ownRow is null && token is not null && own.Length > 0)
+        {
+            var me = await _api.SendAsync(HttpMethod.Get, $"{board}/me?neighbours=0", token: token).ConfigureAwait(false);
+            if (me.IsSuccess && me.Number("rank") is { } rank && me.Number("best") is { } best)
+                ownRow = new LeaderboardRow((int)Math.Min(rank, int.MaxValue), own, best, IsOwn: true);
+        }
+        return new LeaderboardPage(rows, ownRow, answer?.Players ?? rows.Count);
+    }
+
+    private void OnSubmit(Attempt attempt, SignInRequest? request, Action<string?> reply)
+    {
+        if (attempt.Finished)
+            return;
+        if (request is null)
+        {
+            attempt.Finished = true;
+            _logger.LogInformation("Sign-in cancelled by the player.");
+            _mainThread.Post(() => attempt.Completed(false));
+            return;
+        }
+        // The shared rules first: a name or password the server would refuse need not travel.
+        string? problem = request.CreateAccount
+            ? AccountNames.NewNameProblem(request.DisplayName) ?? AccountNames.PasswordProblem(request.Password)
+            : AccountNames.Problem(request.DisplayName);
+        if (problem is not null)
+        {
+            _mainThread.Post(() => Answer(attempt, null, problem, reply));
+            return;
+        }
+        _ = Task.Run(async () =>
+        {
+            string path = request.CreateAccount ? "v1/accounts" : "v1/sessions";
+            var answer = await _api.SendAsync(HttpMethod.Post, path, new { name = request.DisplayName, password = request.Password },
+                secretBody: true).ConfigureAwait(false);
+            var signedIn = answer.IsSuccess ? ServerApi.Read<SignInAnswer>(answer.Body) : null;
+            if (signedIn is null || string.IsNullOrEmpty(signedIn.Name) || string.IsNullOrEmpty(signedIn.Token))
+            {
+                string message = answer.IsSuccess ? "The server's answer could not be read." : answer.Error;
+                _logger.LogInformation("A sign-in as {Name} was refused: {Error}", request.DisplayName, message);
+                _mainThread.Post(() => Answer(attempt, null, message, reply));
+                return;
+            }
+            _mainThread.Post(() => Answer(attempt, signedIn, null, reply));
+        });
+    }
+
+    // On the main thread.
+    private void Answer(Attempt attempt, SignInAnswer? signedIn, string? problem, Action<string?> reply)
+    {
+        if (attempt.Finished)
+            return;
+        if (signedIn is null)
+        {
+            reply(problem);
+            return;
+        }
+        attempt.Finished = true;
+        DisplayName = signedIn.Name;
+        _sessions.SignedIn(signedIn.Name, signedIn.Token);
+        _serverAuthCode = _config is { RequestServerAuthCode: false } ? "" : signedIn.AuthCode ?? "";
+        _logger.LogInformation("{Name} signed in to game services.", signedIn.Name);
+        reply(null);
+        attempt.Completed(true);
+    }
+
+    /// <summary>The server's answer to a sign-in or a new account.</summary>
+    private sealed record SignInAnswer(string Name, string Token, DateTimeOffset ExpiresAt, string? AuthCode);
+
+    private sealed record TopAnswer(List<TopRow>? Rows, long Players);
+
+    private sealed record TopRow(int Rank, string Name, long Best);
+
+    /// <summary>One opening of the sign-in dialog; it finishes once, with a sign-in or a cancel.</summary>
+    private sealed class Attempt(Action<bool> completed)
+    {
+        public Action<bool> Completed { get; } = completed;
+
+        public bool Finished { get; set; }
+    }
+}

@@ -1,0 +1,99 @@
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Mnemo.Platform.Online;
+using Mnemo.Services.Ads;
+
+namespace Mnemo.Services.Remote;
+
+/// <summary>
+/// The online services over Mnemo.Server: accounts, sign-in and the leaderboard, cloud
+/// authentication, and the record store with its outbox in the data folder. Rewarded ads stay the
+/// embedded ones. The program makes one with <see cref="Create"/> at start and disposes it at quit.
+/// </summary>
+public sealed class RemoteServices : IDisposable
+{
+    /// <summary>The outbox's file in the data folder.</summary>
+    public const string OutboxFileName = "outbox.db";
+
+    private readonly ServerApi _api;
+    private readonly RecordSync _sync;
+    private readonly RemoteCloudDatabase _database;
+
+    private RemoteServices(ServerApi api, RemoteGameServices gameServices, RemoteCloudAuth cloudAuth, RecordSync sync,
+        RemoteCloudDatabase database, IRewardedAds ads)
+    {
+        _api = api;
+        GameServices = gameServices;
+        CloudAuth = cloudAuth;
+        _sync = sync;
+        _database = database;
+        Ads = ads;
+    }
+
+    public IGameServices GameServices { get; }
+
+    public ICloudAuth CloudAuth { get; }
+
+    public ICloudDatabase Database => _database;
+
+    /// <summary>Whether the player's progress is on the server.</summary>
+    public ISaveStatus SaveStatus => _database;
+
+    public IRewardedAds Ads { get; }
+
+    /// <summary>The four services together, as the game takes them.</summary>
+    public OnlineServices Online => new(GameServices, CloudAuth, Database, Ads);
+
+    /// <summary>
+    /// Makes the services for the server at <paramref name="server"/>; an address that would carry
+    /// passwords or tokens over plain HTTP to another machine is refused with <see cref="ArgumentException"/>.
+    /// </summary>
+    /// <param name="clock">The clock of the ads' timings; the system clock when null.</param>
+    /// <param name="transport">What sends the requests; null for the network.</param>
+    public static RemoteServices Create(string server, string dataDir, ServiceSettings settings, IMainThread mainThread,
+        IOnlinePresenter presenter, ILoggerFactory logs, TimeProvider? clock = null, RemoteOptions? options = null,
+        HttpMessageHandler? transport = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
+        ArgumentNullException.ThrowIfNull(settings);
+        var address = ServerAddress.Parse(server, out string? problem);
+        if (problem is not null)
+            throw new ArgumentException(problem, nameof(server));
+        clock ??= TimeProvider.System;
+        options ??= new RemoteOptions();
+        string folder = Path.GetFullPath(dataDir);
+        Directory.CreateDirectory(folder);
+
+        var api = new ServerApi(address, options, TimeProvider.System, transport);
+        var sessions = new SessionBook();
+        var gameServices = new RemoteGameServices(api, sessions, mainThread, presenter, logs.CreateLogger<RemoteGameServices>(),
+            options.LeaderboardRows);
+        var cloudAuth = new RemoteCloudAuth(api, sessions, mainThread, logs.CreateLogger<RemoteCloudAuth>());
+        var syncLog = logs.CreateLogger<RecordSync>();
+        OutboxStore? store = null;
+        try
+        {
+            store = new OutboxStore(Path.Combine(folder, OutboxFileName), syncLog, clock);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            syncLog.LogError("The outbox in the data folder could not be opened; record changes are not being kept: {Error}", e.Message);
+        }
+        var sync = new RecordSync(store, api, sessions, cloudAuth, mainThread, syncLog, options, options.OutboxClock ?? TimeProvider.System);
+        var database = new RemoteCloudDatabase(cloudAuth, sync, mainThread, logs.CreateLogger<RemoteCloudDatabase>());
+        var ads = new LocalRewardedAds(mainThread, presenter, clock, logs.CreateLogger<LocalRewardedAds>(),
+            TimeSpan.FromSeconds(settings.AdLoadSeconds), (float)settings.AdSeconds);
+        return new RemoteServices(api, gameServices, cloudAuth, sync, database, ads);
+    }
+
+    /// <summary>Waits until every record change is kept and, while the server answers, sent; true when done within <paramref name="limit"/>.</summary>
+    public Task<bool> FlushAsync(TimeSpan limit) => _sync.FlushAsync(limit);
+
+    internal RecordSync Sync => _sync;
+
+    public void Dispose()
+    {
+        _sync.Dispose();
+        _api.Dispose();
+    }
+}

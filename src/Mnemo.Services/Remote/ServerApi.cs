@@ -1,0 +1,128 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.Http.Resilience;
+using Polly;
+using Polly.Timeout;
+
+namespace Mnemo.Services.Remote;
+
+/// <summary>
+/// The HTTP side of the server client: JSON in and out, the bearer token, and the resilience
+/// pipeline (a timeout per attempt, a few quick retries with backoff for answers that never came or
+/// server faults, a timeout for the whole). A token is never attached to a request over plain HTTP
+/// to another machine: such a request is refused here, before anything is sent.
+/// </summary>
+internal sealed class ServerApi : IDisposable
+{
+    public const string UnreachableMessage = "The server cannot be reached. Please try again later.";
+
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+
+    private readonly HttpClient _http;
+
+    /// <param name="transport">What sends the requests; a socket handler unless a test gives its own.</param>
+    public ServerApi(Uri baseAddress, RemoteOptions options, TimeProvider clock, HttpMessageHandler? transport = null)
+    {
+        BaseAddress = baseAddress;
+        var retry = new HttpRetryStrategyOptions
+        {
+            MaxRetryAttempts = Math.Max(1, options.Retries),
+            Delay = options.RetryDelay,
+            BackoffType = DelayBackoffType.Exponential,
+            UseJitter = true,
+            // A refused burst of sign-ins answers 429 with a wait of its own: that goes back to the player, not round again.
+            ShouldRetryAfterHeader = false,
+            ShouldHandle = args => ValueTask.FromResult(args.Outcome switch
+            {
+                { Exception: HttpRequestException or TimeoutRejectedException } => true,
+                { Result: { } r } => (int)r.StatusCode >= 500 || r.StatusCode == HttpStatusCode.RequestTimeout,
+                _ => false,
+            }),
+        };
+        var builder = new ResiliencePipelineBuilder<HttpResponseMessage> { TimeProvider = clock }
+            .AddTimeout(options.RequestTimeout);
+        if (options.Retries > 0)
+            builder.AddRetry(retry);
+        var pipeline = builder.AddTimeout(options.AttemptTimeout).Build();
+        transport ??= new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            ConnectTimeout = options.AttemptTimeout,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            // A proxy would carry the traffic of a server on this machine to another one.
+            UseProxy = !ServerAddress.IsLoopback(baseAddress),
+        };
+        _http = new HttpClient(new ResilienceHandler(pipeline) { InnerHandler = transport })
+        {
+            BaseAddress = baseAddress,
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+    }
+
+    public Uri BaseAddress { get; }
+
+    /// <summary>
+    /// Sends one request and reads its answer; never throws for a failure on the way. A request that
+    /// carries a secret (a token, or a password in <paramref name="body"/> when <paramref name="secretBody"/>)
+    /// is refused when the address does not allow secrets.
+    /// </summary>
+    public async Task<ApiResponse> SendAsync(HttpMethod method, string path, object? body = null, string? token = null,
+        bool secretBody = false, CancellationToken cancel = default)
+    {
+        var uri = new Uri(BaseAddress, path);
+        if ((token is not null || secretBody) && !ServerAddress.MaySendSecrets(uri))
+            return ApiResponse.Refused(ServerAddress.InsecureMessage(uri));
+        using var request = new HttpRequestMessage(method, uri);
+        if (token is not null)
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (body is not null)
+            request.Content = new StringContent(JsonSerializer.Serialize(body, Json), Encoding.UTF8, "application/json");
+        try
+        {
+            using var response = await _http.SendAsync(request, cancel).ConfigureAwait(false);
+            string text = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+            var parsed = Parse(text);
+            int status = (int)response.StatusCode;
+            string error = response.IsSuccessStatusCode ? "" : ErrorText(parsed, status);
+            return new ApiResponse(status, parsed, error);
+        }
+        catch (Exception e) when (e is HttpRequestException or TimeoutRejectedException or IOException
+            || (e is OperationCanceledException && !cancel.IsCancellationRequested))
+        {
+            return ApiResponse.Unreachable(UnreachableMessage);
+        }
+    }
+
+    /// <summary>A path below the server's address with each key escaped, so that no key can step outside its segment.</summary>
+    public static string Path(string prefix, IEnumerable<string> keys) =>
+        prefix + string.Join('/', keys.Select(Uri.EscapeDataString));
+
+    public static T? Read<T>(JsonElement body) => body.ValueKind == JsonValueKind.Undefined ? default : body.Deserialize<T>(Json);
+
+    public void Dispose() => _http.Dispose();
+
+    private static JsonElement Parse(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+            return default;
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            return document.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            return default;
+        }
+    }
+
+    private static string ErrorText(JsonElement body, int status)
+    {
+        if (body.ValueKind == JsonValueKind.Object && body.TryGetProperty("error", out var e) && e.ValueKind == JsonValueKind.String
+            && !string.IsNullOrWhiteSpace(e.GetString()))
+            return e.GetString()!;
+        return status >= 500 ? UnreachableMessage : $"The server refused the request ({status}).";
+    }
+}

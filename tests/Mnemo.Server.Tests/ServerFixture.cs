@@ -1,0 +1,58 @@
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.AspNetCore.TestHost;
+using Microsoft.Extensions.DependencyInjection;
+using Mnemo.Testing;
+
+namespace Mnemo.Server.Tests;
+
+/// <summary>
+/// The server in-process over its own fresh database, with a clock the tests move. One per test
+/// class; the tests of a class share it and use names of their own.
+/// </summary>
+public class ServerFixture : IAsyncLifetime
+{
+    private WebApplicationFactory<Program>? _factory;
+
+    public ManualClock Clock { get; } = new(DateTimeOffset.UtcNow);
+
+    public string ConnectionString { get; private set; } = "";
+
+    /// <summary>Settings over the defaults; a subclass adds its own.</summary>
+    protected virtual IReadOnlyDictionary<string, string> Settings => new Dictionary<string, string>();
+
+    public HttpClient NewClient() => _factory!.CreateClient(new WebApplicationFactoryClientOptions { AllowAutoRedirect = false });
+
+    public Api Api() => new(NewClient());
+
+    public async Task InitializeAsync()
+    {
+        ConnectionString = await Postgres.CreateDatabaseAsync();
+        _factory = new WebApplicationFactory<Program>().WithWebHostBuilder(builder =>
+        {
+            builder.UseSetting("ConnectionStrings:Mnemo", ConnectionString);
+            foreach (var (key, value) in Settings)
+                builder.UseSetting(key, value);
+            builder.ConfigureTestServices(services => services.AddSingleton<TimeProvider>(Clock));
+        });
+        using var client = NewClient();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (true)
+        {
+            var ready = await client.GetAsync("/health/ready");
+            if (ready.IsSuccessStatusCode)
+                break;
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("The server did not become ready within 60 s: " + await ready.Content.ReadAsStringAsync());
+            await Task.Delay(50);
+        }
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_factory is not null)
+            await _factory.DisposeAsync();
+        if (ConnectionString.Length > 0)
+            await Postgres.DropDatabaseAsync(ConnectionString);
+    }
+}

@@ -1,0 +1,113 @@
+using Mnemo.Platform.Online;
+using Mnemo.Services.Remote;
+using Mnemo.Testing;
+
+namespace Mnemo.Services.Tests.Remote;
+
+/// <summary>
+/// One machine running the game's server client: its own data folder, main-thread queue, presenter
+/// and log, against a shared <see cref="FakeMnemoServer"/>. The outbox's waits follow the shared
+/// manual clock; the test moves it.
+/// </summary>
+public sealed class RemoteMachine : IDisposable
+{
+    private readonly TempFolder? _ownFolder;
+    private readonly FakeMnemoServer _server;
+    private readonly ManualClock _clock;
+    private readonly string _address;
+
+    public RemoteMachine(FakeMnemoServer server, ManualClock clock, string? folder = null, string address = "http://127.0.0.1:5080")
+    {
+        _server = server;
+        _clock = clock;
+        _address = address;
+        if (folder is null)
+            _ownFolder = new TempFolder();
+        Folder = folder ?? _ownFolder!.Path;
+        Services = Start();
+    }
+
+    public string Folder { get; }
+
+    public ManualMainThread Main { get; private set; } = new();
+
+    public FakeOnlinePresenter Presenter { get; private set; } = new();
+
+    public CapturingLogs Logs { get; } = new();
+
+    public RemoteServices Services { get; private set; }
+
+    public SaveState State => ((ISaveStatus)Services.Database).SaveState;
+
+    /// <summary>Signs in through the dialog and then to the cloud, as the game does; returns the dialog's message when refused.</summary>
+    public string? SignIn(string name, string password = "secret", bool create = false)
+    {
+        bool? completed = null;
+        Services.GameServices.Authenticate(ok => completed = ok);
+        int messages = Presenter.DialogMessages.Count;
+        Presenter.Submit(name, password, create);
+        Assert.True(Main.RunUntil(() => completed is not null || Presenter.DialogMessages.Count > messages), "no answer to the sign-in");
+        if (completed is null)
+        {
+            Presenter.CancelSignIn();
+            Main.RunPending();
+            return Presenter.DialogMessages[^1];
+        }
+        TaskOutcome? cloud = null;
+        Services.CloudAuth.SignInWithServerAuthCode(Services.GameServices.GetServerAuthCode(), (outcome, _) => cloud = outcome);
+        Assert.True(Main.RunUntil(() => cloud is not null), "no answer to the cloud sign-in");
+        Assert.True(cloud!.Value.IsCompletedSuccessfully, cloud.Value.Error);
+        return null;
+    }
+
+    /// <summary>Reads "users/<paramref name="name"/>" as the game does after sign-in; the stored JSON or null.</summary>
+    public string? Read(string name)
+    {
+        (TaskOutcome Outcome, IDataSnapshot? Snapshot)? answer = null;
+        Record(name).GetValue((o, s) => answer = (o, s));
+        Assert.True(Main.RunUntil(() => answer is not null), "no answer to the read");
+        Assert.True(answer!.Value.Outcome.IsCompletedSuccessfully, answer.Value.Outcome.Error);
+        return answer.Value.Snapshot!.RawJson;
+    }
+
+    /// <summary>Writes the whole record and waits until the write is kept.</summary>
+    public void Write(string name, string json)
+    {
+        TaskOutcome? kept = null;
+        Record(name).SetRawJsonValue(json, o => kept = o);
+        Assert.True(Main.RunUntil(() => kept is not null), "no answer to the write");
+        Assert.True(kept!.Value.IsCompletedSuccessfully, kept.Value.Error);
+    }
+
+    public IDatabaseRef Record(string name) => Services.Database.Root.Child("users").Child(name);
+
+    /// <summary>Runs frames, moving the clock on a second each round, until the save state is <paramref name="state"/>.</summary>
+    public void RunUntil(SaveState state, int rounds = 400)
+    {
+        for (int i = 0; i < rounds; i++)
+        {
+            if (Main.RunUntil(() => State == state, TimeSpan.FromMilliseconds(50)))
+                return;
+            _clock.Advance(TimeSpan.FromSeconds(1));
+        }
+        Assert.Fail($"the save state stayed {State}, not {state}");
+    }
+
+    /// <summary>Quits the program and starts it again on the same data folder: nothing in memory survives.</summary>
+    public void Restart()
+    {
+        Services.Dispose();
+        Main = new ManualMainThread();
+        Presenter = new FakeOnlinePresenter();
+        Services = Start();
+    }
+
+    public void Dispose()
+    {
+        Services.Dispose();
+        _ownFolder?.Dispose();
+    }
+
+    private RemoteServices Start() => RemoteServices.Create(_address, Folder, new ServiceSettings(), Main, Presenter, Logs,
+        _clock, new RemoteOptions { Retries = 1, RetryDelay = TimeSpan.FromMilliseconds(1), OutboxClock = _clock }, _server);
+}

@@ -1,0 +1,306 @@
+using System.Text.Json.Nodes;
+using Mnemo.Platform.Online;
+using Mnemo.Services.Remote;
+using Mnemo.Testing;
+
+namespace Mnemo.Services.Tests.Remote;
+
+public sealed class RemoteServicesTests : IDisposable
+{
+    private const string NewRecord = """{"username":"ann","usermoney":200,"skin":[true,false,false,false,false]}""";
+
+    private readonly FakeMnemoServer _server = new();
+    private readonly ManualClock _clock = new();
+    private readonly List<RemoteMachine> _machines = [];
+
+    public void Dispose()
+    {
+        foreach (var m in _machines)
+            m.Dispose();
+    }
+
+    [Fact]
+    public void The_sign_in_dialog_shows_the_servers_answers_and_the_code_is_handed_out_once()
+    {
+        _server.AddAccount("ann", "secret");
+        var machine = Machine();
+        Assert.Equal("The name or the password is wrong.", machine.SignIn("ann", "wrong"));
+        Assert.Equal("That name is already taken.", machine.SignIn("ann", "another", create: true));
+        Assert.Equal("Enter a name.", machine.SignIn("  ", "secret"));
+        _server.Down = true;
+        Assert.Equal(ServerApi.UnreachableMessage, machine.SignIn("ann", "secret"));
+        _server.Down = false;
+
+        bool? ok = null;
+        var game = machine.Services.GameServices;
+        game.Authenticate(r => ok = r);
+        machine.Presenter.Submit("ann", "secret");
+        Assert.True(machine.Main.RunUntil(() => ok is not null));
+        Assert.True(ok);
+        Assert.Equal("ann", game.DisplayName);
+        string code = game.GetServerAuthCode();
+        Assert.NotEmpty(code);
+        Assert.Equal("", game.GetServerAuthCode());
+
+        CloudUser? user = null;
+        machine.Services.CloudAuth.SignInWithServerAuthCode(code, (_, u) => user = u);
+        Assert.True(machine.Main.RunUntil(() => user is not null));
+        Assert.Equal(new CloudUser("ann", false), machine.Services.CloudAuth.CurrentUser);
+
+        // The code works once: the server refuses it again, and the failure reaches the caller.
+        TaskOutcome? again = null;
+        machine.Services.CloudAuth.SignInWithServerAuthCode(code, (o, _) => again = o);
+        Assert.True(machine.Main.RunUntil(() => again is not null));
+        Assert.True(again!.Value.IsFaulted);
+    }
+
+    [Theory]
+    [InlineData("https://mnemo.example.org", true)]
+    [InlineData("http://127.0.0.1:5080", true)]
+    [InlineData("http://127.3.4.5:5080", true)]
+    [InlineData("http://[::1]:5080", true)]
+    [InlineData("http://localhost:5080", true)]
+    [InlineData("http://192.0.2.10:5080", false)]
+    [InlineData("http://mnemo.example.org", false)]
+    [InlineData("ftp://127.0.0.1", false)]
+    [InlineData("https://user:pw@mnemo.example.org", false)]
+    public void Secrets_go_over_https_or_to_this_machine_only(string address, bool allowed)
+    {
+        ServerAddress.Parse(address, out string? problem);
+        Assert.Equal(allowed, problem is null);
+        if (!allowed && address.StartsWith("http://", StringComparison.Ordinal))
+        {
+            Assert.Contains("plain HTTP", problem);
+            using var folder = new TempFolder();
+            var e = Assert.Throws<ArgumentException>(() => RemoteServices.Create(address, folder.Path, new ServiceSettings(),
+                new ManualMainThread(), new FakeOnlinePresenter(), new CapturingLogs(), transport: _server));
+            Assert.Contains("plain HTTP", e.Message);
+        }
+    }
+
+    [Fact]
+    public async Task A_token_or_password_is_never_sent_over_plain_http_to_another_machine()
+    {
+        using var api = new ServerApi(new Uri("http://192.0.2.10:5080/"), new RemoteOptions { Retries = 0 }, TimeProvider.System, _server);
+        var withToken = await api.SendAsync(HttpMethod.Get, "v1/records/users/ann", token: "a-token");
+        var withPassword = await api.SendAsync(HttpMethod.Post, "v1/sessions", new { name = "ann", password = "pw" }, secretBody: true);
+        Assert.True(withToken.Insecure);
+        Assert.True(withPassword.Insecure);
+        Assert.Contains("plain HTTP", withToken.Error);
+        Assert.Empty(_server.Snapshot());
+        // Public reads carry no secret and may go.
+        await api.SendAsync(HttpMethod.Get, "v1/leaderboards/main/top?limit=8");
+        Assert.Single(_server.Snapshot());
+    }
+
+    [Fact]
+    public void Offline_changes_are_kept_in_order_and_sent_when_the_server_answers_again()
+    {
+        var machine = SignedIn("ann");
+        Assert.Null(machine.Read("ann"));
+        machine.Write("ann", NewRecord);
+        machine.RunUntil(SaveState.Saved);
+
+        _server.Down = true;
+        for (int coins = 201; coins <= 205; coins++)
+            machine.Write("ann", NewRecord.Replace("200", coins.ToString()));
+        machine.RunUntil(SaveState.Offline);
+        Assert.Contains("200", _server.Record("ann"));
+
+        int before = _server.RecordWrites.Count();
+        _server.Down = false;
+        machine.RunUntil(SaveState.Saved);
+        AssertSame(NewRecord.Replace("200", "205"), _server.Record("ann"));
+        // The five changes of one path, none of them sent yet, went as one write.
+        Assert.Single(_server.RecordWrites.Skip(before), r => r.Body!.Contains("205"));
+        AssertSame(NewRecord.Replace("200", "205"), machine.Read("ann"));
+    }
+
+    [Fact]
+    public void The_wait_between_tries_doubles_up_to_its_limit()
+    {
+        var machine = SignedIn("ann");
+        machine.Read("ann");
+        _server.Down = true;
+        var sync = machine.Services.Sync;
+        int backoffs = sync.Backoffs;
+        machine.Write("ann", NewRecord);
+        var waits = new List<double>();
+        for (int round = 0; round < 7; round++)
+        {
+            Assert.True(SpinWait.SpinUntil(() => sync.Backoffs > backoffs + round, TimeSpan.FromSeconds(5)), "no wait began");
+            var wait = sync.LastBackoff;
+            waits.Add(wait.TotalSeconds);
+            int tries = _server.RecordWrites.Count();
+            // Nothing goes out before the wait is over.
+            _clock.Advance(wait - TimeSpan.FromMilliseconds(10));
+            Thread.Sleep(20);
+            Assert.Equal(tries, _server.RecordWrites.Count());
+            _clock.Advance(TimeSpan.FromMilliseconds(10));
+            Assert.True(SpinWait.SpinUntil(() => _server.RecordWrites.Count() > tries, TimeSpan.FromSeconds(5)), "no try after the wait");
+        }
+        Assert.Equal([1, 2, 4, 8, 16, 30, 30], waits);
+        Assert.True(machine.Main.RunUntil(() => machine.State == SaveState.Offline));
+    }
+
+    [Fact]
+    public void Two_machines_of_one_player_keep_the_coins_and_skins_of_both()
+    {
+        _server.AddAccount("ann", "secret");
+        var a = SignedIn("ann");
+        var b = SignedIn("ann");
+        a.Write("ann", NewRecord);
+        a.RunUntil(SaveState.Saved);
+        AssertSame(NewRecord, a.Read("ann"));
+        AssertSame(NewRecord, b.Read("ann"));
+
+        // Both play at once: a earns 3 coins and buys skin 2 (−300 after a top-up of 400 from an ad), b earns 5 and buys skin 4.
+        _server.Down = true;
+        a.Write("ann", """{"username":"ann","usermoney":600,"skin":[true,false,false,false,false]}""");
+        a.Write("ann", """{"username":"ann","usermoney":303,"skin":[true,true,false,false,false]}""");
+        for (int coins = 201; coins <= 205; coins++)
+            b.Write("ann", $$"""{"username":"ann","usermoney":{{coins}},"skin":[true,false,false,true,false]}""");
+        _server.Down = false;
+        a.RunUntil(SaveState.Saved);
+        b.RunUntil(SaveState.Saved);
+
+        var stored = JsonNode.Parse(_server.Record("ann")!)!;
+        Assert.Equal(200 + 103 + 5, (int)stored["usermoney"]!);
+        Assert.Equal("[true,true,false,true,false]", stored["skin"]!.ToJsonString());
+    }
+
+    [Fact]
+    public void A_write_whose_answer_was_lost_is_retried_with_its_id_and_applied_once()
+    {
+        var machine = SignedIn("ann");
+        machine.Read("ann");
+        machine.Write("ann", NewRecord);
+        machine.RunUntil(SaveState.Saved);
+
+        _server.LoseAnswers = 1;
+        machine.Write("ann", NewRecord.Replace("200", "201"));
+        machine.RunUntil(SaveState.Saved);
+
+        // Sent twice with one id; had the retry gone as a new write it would have been merged as a second coin.
+        var lastTwo = _server.RecordWrites.TakeLast(2).Select(r => JsonNode.Parse(r.Body!)!["writeId"]!.GetValue<string>()).ToList();
+        Assert.Equal(lastTwo[0], lastTwo[1]);
+        AssertSame(NewRecord.Replace("200", "201"), _server.Record("ann"));
+        Assert.Equal(2, _server.Version("ann"));
+    }
+
+    [Fact]
+    public void Changes_survive_quitting_and_are_sent_only_for_their_own_player()
+    {
+        _server.AddAccount("bob", "secret");
+        var machine = SignedIn("ann");
+        machine.Read("ann");
+        machine.Write("ann", NewRecord);
+        machine.RunUntil(SaveState.Saved);
+        _server.Down = true;
+        machine.Write("ann", NewRecord.Replace("200", "250"));
+        machine.Restart();
+        _server.Down = false;
+
+        Assert.Null(machine.SignIn("bob"));
+        machine.Read("bob");
+        machine.RunUntil(SaveState.Saved);
+        for (int i = 0; i < 5; i++)
+            _clock.Advance(TimeSpan.FromSeconds(30));
+        Thread.Sleep(50);
+        AssertSame(NewRecord, _server.Record("ann"));
+
+        machine.Services.GameServices.SignOut();
+        Assert.Null(machine.SignIn("ann"));
+        // The player sees the change at once, before it reached the server, and then it does.
+        AssertSame(NewRecord.Replace("200", "250"), machine.Read("ann"));
+        machine.RunUntil(SaveState.Saved);
+        AssertSame(NewRecord.Replace("200", "250"), _server.Record("ann"));
+    }
+
+    [Fact]
+    public void An_expired_cloud_token_is_renewed_through_the_session()
+    {
+        var machine = SignedIn("ann");
+        machine.Read("ann");
+        _server.ExpireCloudTokens();
+        machine.Write("ann", NewRecord);
+        machine.RunUntil(SaveState.Saved);
+        AssertSame(NewRecord, _server.Record("ann"));
+    }
+
+    [Fact]
+    public void Tokens_passwords_and_codes_stay_off_the_disk_and_out_of_the_log()
+    {
+        var machine = SignedIn("ann", "hunter22");
+        machine.Read("ann");
+        machine.Write("ann", NewRecord);
+        machine.RunUntil(SaveState.Saved);
+        machine.Services.Dispose();
+
+        var secrets = _server.Snapshot().Select(r => r.Authorization).OfType<string>().Distinct().ToList();
+        secrets.AddRange(_server.Snapshot().Where(r => r.Path.StartsWith("v1/cloud/sessions", StringComparison.Ordinal) && r.Body is not null)
+            .Select(r => JsonNode.Parse(r.Body!)!["authCode"]!.GetValue<string>()));
+        secrets.Add("hunter22");
+        Assert.True(secrets.Count >= 3);
+        var files = Directory.GetFiles(machine.Folder, "*", SearchOption.AllDirectories);
+        Assert.NotEmpty(files);
+        foreach (string file in files)
+        {
+            string bytes = System.Text.Encoding.Latin1.GetString(File.ReadAllBytes(file));
+            Assert.DoesNotContain(secrets, bytes.Contains);
+        }
+        Assert.DoesNotContain(secrets, machine.Logs.AllText.Contains);
+    }
+
+    [Fact]
+    public void Scores_go_to_the_leaderboard_and_the_board_shows_the_own_row_below_the_top()
+    {
+        var machine = Machine();
+        var game = machine.Services.GameServices;
+        var results = new List<bool>();
+        for (int i = 0; i < 9; i++)
+        {
+            Assert.Null(machine.SignIn($"p{i}", create: true));
+            game.ReportScore(100 - i, "main", results.Add);
+            Assert.True(machine.Main.RunUntil(() => results.Count == i + 1));
+            game.SignOut();
+        }
+        Assert.Null(machine.SignIn("p8"));
+        game.ReportScore(-3, "main", results.Add);
+        Assert.True(machine.Main.RunUntil(() => results.Count == 10));
+        Assert.All(results, Assert.True);
+
+        game.ShowLeaderboard("main");
+        Assert.True(machine.Main.RunUntil(() => machine.Presenter.Leaderboards.Count == 1));
+        var page = machine.Presenter.Leaderboards[0];
+        Assert.Equal(8, page.Top.Count);
+        Assert.Equal(new LeaderboardRow(1, "p0", 100, false), page.Top[0]);
+        Assert.Equal(new LeaderboardRow(9, "p8", 92, true), page.Own);
+        Assert.Equal(9, page.Players);
+
+        // A guest's report goes nowhere.
+        game.SignOut();
+        game.ReportScore(5, "main", results.Add);
+        Assert.True(machine.Main.RunUntil(() => results.Count == 11));
+        Assert.False(results[^1]);
+    }
+
+    private static void AssertSame(string expected, string? actual) =>
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(expected), actual is null ? null : JsonNode.Parse(actual)), $"expected {expected}, got {actual}");
+
+    private RemoteMachine Machine()
+    {
+        var machine = new RemoteMachine(_server, _clock);
+        _machines.Add(machine);
+        return machine;
+    }
+
+    private RemoteMachine SignedIn(string name, string password = "secret")
+    {
+        var machine = Machine();
+        string? refused = machine.SignIn(name, password);
+        if (refused is not null)
+            Assert.Null(machine.SignIn(name, password, create: true));
+        return machine;
+    }
+}
