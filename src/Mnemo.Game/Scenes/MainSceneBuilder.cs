@@ -67,6 +67,7 @@ internal sealed partial class MainSceneBuilder
         keys.leaderboard = _canvas.FindChildExpected("leaderboardScreen", Builder)?.GetComponent<LeaderboardScreen>();
         _engine.Focus.RingColor = Theme.Focus;
         _canvas.AddComponent<AutoPause>().pauseMenu = _pause;
+        _canvas.AddComponent<OrientationLayout>();
         // A screen's main action takes the keyboard's focus when the screen comes up.
         foreach (var main in new[] { _uim.tapToStart, _uim.reStartBtn })
         {

@@ -18,6 +18,7 @@ public sealed partial class Engine
     /// <summary>Makes an object, a child of <paramref name="parent"/> or a new root.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
+        _current = this;
         var obj = new SceneObject(this, name, isTemplate: parent?.IsTemplate ?? false);
         Attach(obj, parent);
         return obj;
@@ -33,6 +34,7 @@ public sealed partial class Engine
     /// </summary>
     public SceneObject Instantiate(SceneObject original, SceneObject? parent = null)
     {
+        _current = this;
         var clone = CloneTree(original);
         Attach(clone, parent);
         return clone;
@@ -43,6 +45,8 @@ public sealed partial class Engine
     {
         if (obj.IsDestroyed)
             return;
+        if (!_disposed)
+            _current = this;
         if (obj.ActiveInHierarchy)
             Deactivate(obj);
         DestroyTree(obj);
@@ -69,6 +73,7 @@ public sealed partial class Engine
         HierarchyChanged();
         if (_building > 0 || !obj.ActiveInHierarchy)
             return;
+        _current = this;
         component.OnOwnerActivated();
         if (component is Script s)
             AwakeScript(s);
@@ -80,6 +85,7 @@ public sealed partial class Engine
         var now = obj.ActiveSelf && parentActive && !obj.IsTemplate;
         if (now == obj.ActiveInHierarchy)
             return;
+        _current = this;
         if (_building > 0)
         {
             SetHierarchyFlags(obj, now);

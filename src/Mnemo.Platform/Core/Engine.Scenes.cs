@@ -31,6 +31,7 @@ public sealed partial class Engine
     {
         if (!_scenes.ContainsKey(name))
             throw new ArgumentException($"There is no scene named '{name}'.", nameof(name));
+        _current = this;
         _pendingScene = name;
         SwapPendingScene();
     }

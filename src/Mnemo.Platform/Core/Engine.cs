@@ -49,6 +49,7 @@ public sealed partial class Engine : IDisposable
         Focus = new Ui.FocusNavigator(this);
         // Made once: a steady frame allocates nothing.
         _runPosted = a => Guard(null, a);
+        _current = this;
     }
 
     public GameTime Time { get; } = new();
@@ -83,6 +84,7 @@ public sealed partial class Engine : IDisposable
     public void Tick(float realDelta)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        _current = this;
         Time.Advance(realDelta);
         Input.Sample();
         MainThread.RunPending(_runPosted);
@@ -125,6 +127,7 @@ public sealed partial class Engine : IDisposable
     public void Render(IRenderer renderer)
     {
         // The layouts were placed at the end of the frame's tick; nothing moves between the two.
+        _current = this;
         var order = CurrentOrder();
         foreach (var d in order.Drawables)
         {
@@ -225,8 +228,13 @@ public sealed partial class Engine : IDisposable
     {
         if (_disposed)
             return;
+        // The scripts' last callbacks see their own engine's statics, whichever engine ran here last.
+        var previous = _current;
+        _current = this;
         foreach (var root in _roots.ToArray())
             Destroy(root);
         _disposed = true;
+        _locals = Array.Empty<object?>();
+        _current = previous == this ? null : previous;
     }
 }

@@ -14,7 +14,6 @@ namespace Mnemo.Platform.Ui;
 /// </summary>
 public sealed class FocusNavigator
 {
-    private static readonly Vector2 CanvasHalf = Camera.CanvasSize / 2;
     private static readonly Key[] NavigationKeys = [Key.Tab, Key.ShiftTab, Key.Up, Key.Down, Key.Left, Key.Right, Key.Enter, Key.Space];
 
     private readonly Engine _engine;
@@ -303,7 +302,8 @@ public sealed class FocusNavigator
             if (hit is not Component h || objects.IndexOf(h.Owner) > objects.IndexOf(owner))
                 return Reachability.Gone;
         }
-        if (owner.WorldOpacity < 0.05f || MathF.Abs(c.X) > CanvasHalf.X || MathF.Abs(c.Y) > CanvasHalf.Y)
+        var half = _engine.Camera.Canvas / 2;
+        if (owner.WorldOpacity < 0.05f || MathF.Abs(c.X) > half.X || MathF.Abs(c.Y) > half.Y)
             return Reachability.Passing;
         return Reachability.Yes;
     }
