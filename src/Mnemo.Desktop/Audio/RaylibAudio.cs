@@ -34,6 +34,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// </summary>
     public static IAudioBackend Open(FileResources resources, ILogger log, out RaylibAudio? device)
     {
+        AlsaErrors.Silence();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

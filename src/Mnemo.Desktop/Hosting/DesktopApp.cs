@@ -44,7 +44,7 @@ public static class DesktopApp
         using var logs = logsReady.GetAwaiter().GetResult();
         var log = logs.CreateLogger("Mnemo.Desktop");
         // Logged before the trace starts: the folder differs from run to run, the trace must not.
-        log.LogInformation("Mnemo starting; data folder {DataDir}.", options.DataDir);
+        log.LogInformation("Mnemo {Version} starting; data folder {DataDir}.", ProgramVersion.Text, options.DataDir);
         try
         {
             return RunWindow(options, script, trace, logs, log, traceLog);
@@ -64,7 +64,8 @@ public static class DesktopApp
     private static int RunWindow(ProgramOptions options, InputScript? script, TraceFile? trace,
         ILoggerFactory logs, ILogger log, TraceLoggerProvider traceLog)
     {
-        var resources = new FileResources(FindAssets(log));
+        var assets = FindAssets(log);
+        var resources = new FileResources(assets);
 
         if (!Raylib.IsWindowReady())
         {
@@ -75,6 +76,7 @@ public static class DesktopApp
         // Escape belongs to the game (it closes dialogs), not to Raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        WindowIcon.Set(assets, log);
 
         var audio = RaylibAudio.Open(resources, log, out var device);
         FontSet? fonts = null;

@@ -51,6 +51,7 @@ internal sealed partial class MainSceneBuilder
         BuildGameOverScreen(allCanvas);
         BuildMenuButtons(allCanvas);
         BuildHeader();
+        BuildSaveIndicator();
         BuildCountdown();
         BuildParticle();
         BuildShop();
