@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Mnemo.Testing;
 
 namespace Mnemo.Server.Tests;
@@ -17,6 +18,9 @@ public class ServerFixture : IAsyncLifetime
     public ManualClock Clock { get; } = new(DateTimeOffset.UtcNow);
 
     public string ConnectionString { get; private set; } = "";
+
+    /// <summary>Every log entry of the server, of every level.</summary>
+    public CapturingLogs Logs { get; } = new();
 
     /// <summary>Settings over the defaults; a subclass adds its own.</summary>
     protected virtual IReadOnlyDictionary<string, string> Settings => new Dictionary<string, string>();
@@ -34,6 +38,7 @@ public class ServerFixture : IAsyncLifetime
             foreach (var (key, value) in Settings)
                 builder.UseSetting(key, value);
             builder.ConfigureTestServices(services => services.AddSingleton<TimeProvider>(Clock));
+            builder.ConfigureLogging(logging => logging.SetMinimumLevel(LogLevel.Trace).AddProvider(new LogCapture(Logs)));
         });
         using var client = NewClient();
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
@@ -55,4 +60,12 @@ public class ServerFixture : IAsyncLifetime
         if (ConnectionString.Length > 0)
             await Postgres.DropDatabaseAsync(ConnectionString);
     }
+}
+
+/// <summary>Hands the server's loggers to a <see cref="CapturingLogs"/>.</summary>
+internal sealed class LogCapture(CapturingLogs logs) : ILoggerProvider
+{
+    public ILogger CreateLogger(string categoryName) => logs.CreateLogger(categoryName);
+
+    public void Dispose() { }
 }
