@@ -35,6 +35,8 @@ public sealed class GameLoop
     private readonly FrameClock? _clock;
     private readonly DesktopInput _input = new();
     private readonly System.Diagnostics.Stopwatch _frameTimer = new();
+    private readonly System.Diagnostics.Stopwatch _clockWatch = new();
+    private TimeSpan _nextFrame;
     private int _frameRate = -1;
     private readonly FrameAllocations _allocations = new();
     // Made once: a method group passed as an argument would be a new delegate every frame.
@@ -59,6 +61,7 @@ public sealed class GameLoop
     public void Run()
     {
         _frameTimer.Start();
+        _clockWatch.Start();
         while (!Raylib.WindowShouldClose() && !_shell.QuitRequested)
         {
             if (_options.Frames is { } last && _engine.Time.Frame >= last)
@@ -102,27 +105,36 @@ public sealed class GameLoop
     }
 
     /// <summary>
-    /// Waits out the rest of the frame, polling the window's events every couple of milliseconds:
-    /// events are only seen when polled, and a press and release that fall into one poll would look
-    /// like nothing happened.
+    /// Waits out the rest of the frame, polling the window's events about every millisecond: events
+    /// are only seen when polled, and a press and release that fall into one poll would look like
+    /// nothing happened. Frames keep to a fixed timeline (each due one period after the last), so
+    /// that small oversleeps do not add up; a loop that falls behind by more than a frame starts afresh.
     /// </summary>
     private void WaitForNextFrame()
     {
         if (_frameRate <= 0)
             return;
-        var frame = TimeSpan.FromSeconds(1.0 / _frameRate);
+        var period = TimeSpan.FromSeconds(1.0 / _frameRate);
+        var now = _clockWatch.Elapsed;
+        _nextFrame += period;
+        if (_nextFrame < now - period || _nextFrame > now + period)
+            _nextFrame = now + period;
         while (true)
         {
-            var left = frame - _frameTimer.Elapsed;
+            var left = _nextFrame - _clockWatch.Elapsed;
             if (left <= TimeSpan.Zero)
                 return;
-            Thread.Sleep(left < PollInterval ? left : PollInterval);
+            // The last stretch is spent yielding: a sleep may overshoot by a millisecond or more.
+            if (left > SleepMargin)
+                Thread.Sleep(1);
+            else
+                Thread.Yield();
             Raylib.PollInputEvents();
             _input.Collect();
         }
     }
 
-    private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(2);
+    private static readonly TimeSpan SleepMargin = TimeSpan.FromMilliseconds(1.5);
 
     /// <summary>
     /// At debug level, so it shows only when asked for (MNEMO_Logging__LogLevel__Mnemo.Desktop=Debug):
