@@ -38,6 +38,38 @@ public sealed class SaveIndicatorTests
     }
 
     [Fact]
+    public void Offline_stays_up_until_the_waiting_changes_are_stored_then_saved_shows_for_a_moment()
+    {
+        using var game = new GameHarness();
+        game.Database.Seed(OnlineSteps.RecordPath(), OnlineSteps.RecordJson(OnlineSteps.Player, 500, OnlineSteps.NewSkins));
+        game.SignInReturning();
+        var pill = game.Object("saveIndicator").FindChild("savePill")!;
+        var text = pill.FindChild("saveText")!.GetComponent<Label>()!;
+
+        string Shown() => pill.ActiveInHierarchy ? text.Text : "";
+        var seen = new List<string>();
+        foreach (var state in new[] { SaveState.Offline, SaveState.Pending, SaveState.Offline, SaveState.Pending, SaveState.Saved })
+        {
+            game.Database.SetSaveState(state);
+            game.Run();
+            seen.Add(Shown());
+            game.EarnCoinByTap(); // the game plays on meanwhile
+        }
+        Assert.Equal(["Offline", "Offline", "Offline", "Offline", "Saved"], seen);
+        game.RunSeconds(1);
+        Assert.Equal("Saved", Shown());
+        game.RunSeconds(2);
+        Assert.Equal("", Shown());
+
+        // A change on its way without any wait offline says nothing, and nor does its arrival.
+        game.Database.SetSaveState(SaveState.Pending);
+        game.Run();
+        game.Database.SetSaveState(SaveState.Saved);
+        game.Run();
+        Assert.Equal("", Shown());
+    }
+
+    [Fact]
     public void A_guest_whose_progress_is_never_stored_sees_no_note()
     {
         using var game = new GameHarness();

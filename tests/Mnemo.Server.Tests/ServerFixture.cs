@@ -29,6 +29,9 @@ public class ServerFixture : IAsyncLifetime
 
     public Api Api() => new(NewClient());
 
+    /// <summary>A handler that sends requests straight to the in-process server, for the game's own client.</summary>
+    public HttpMessageHandler NewHandler() => _factory!.Server.CreateHandler();
+
     public async Task InitializeAsync()
     {
         ConnectionString = await Postgres.CreateDatabaseAsync();
