@@ -17,8 +17,6 @@ public static class Program
         WarmUp.Start();
         ProgramOptions options;
         Microsoft.Extensions.Configuration.IConfigurationRoot config;
-        InputScript? script;
-        TraceFile? trace;
         try
         {
             var commandLine = CommandLine.Parse(args);
@@ -27,15 +25,53 @@ public static class Program
                 Console.WriteLine(CommandLine.Usage);
                 return ExitCodes.Ok;
             }
+            if (commandLine.Version)
+            {
+                Console.WriteLine($"Mnemo {ProgramVersion.Text}");
+                return ExitCodes.Ok;
+            }
             (options, config) = OptionsReader.Read(commandLine, AppContext.BaseDirectory);
-            script = options.InputFile is { } input ? InputScript.Load(input) : null;
-            trace = options.TraceFile is { } file ? TraceFile.Open(file) : null;
         }
         catch (UsageException e)
         {
             Console.Error.WriteLine(e.Message);
             return ExitCodes.Usage;
         }
-        return DesktopApp.Run(options, config, script, trace);
+
+        // Held until the program ends, and taken before anything in the folder (or the trace) is
+        // touched: a second copy on the same folder would overwrite this one's progress.
+        DataFolderLock? folderLock;
+        try
+        {
+            folderLock = DataFolderLock.TryTake(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Mnemo cannot use the data folder {options.DataDir}: {e.Message}");
+            return ExitCodes.Failure;
+        }
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"Mnemo is already running with the data folder {options.DataDir}. " +
+                "Switch to that window, or close it before starting Mnemo again.");
+            return ExitCodes.AlreadyRunning;
+        }
+
+        using (folderLock)
+        {
+            InputScript? script;
+            TraceFile? trace;
+            try
+            {
+                script = options.InputFile is { } input ? InputScript.Load(input) : null;
+                trace = options.TraceFile is { } file ? TraceFile.Open(file) : null;
+            }
+            catch (UsageException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return ExitCodes.Usage;
+            }
+            return DesktopApp.Run(options, config, script, trace);
+        }
     }
 }

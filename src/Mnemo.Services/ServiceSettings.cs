@@ -16,8 +16,11 @@ public sealed class ServiceSettings
     /// <summary>How long a rewarded video plays before its reward is earned.</summary>
     public double AdSeconds { get; set; } = 5.0;
 
+    /// <summary>The fewest PBKDF2-HMAC-SHA256 iterations that keep a stolen accounts file costly to guess at (OWASP's figure).</summary>
+    public const int MinPasswordIterations = 600_000;
+
     /// <summary>PBKDF2 iterations for new password hashes. Each account keeps the count it was made with.</summary>
-    public int PasswordIterations { get; set; } = 600_000;
+    public int PasswordIterations { get; set; } = MinPasswordIterations;
 
     /// <summary>How long a server authentication code stays valid.</summary>
     public int AuthCodeLifetimeSeconds { get; set; } = 300;
@@ -56,6 +59,18 @@ public sealed class ServiceSettings
             throw new ArgumentException($"{nameof(AuthCodeLifetimeSeconds)} must be at least 1.");
         if (!(AdLoadSeconds >= 0) || !(AdSeconds > 0) || !(FlushTimeoutSeconds >= 0))
             throw new ArgumentException("The ad and flush times must be positive numbers of seconds.");
+    }
+
+    /// <summary>
+    /// Throws <see cref="ArgumentException"/> for settings that work but would not protect real
+    /// players: fewer password-hash iterations than <see cref="MinPasswordIterations"/>. The program
+    /// checks its configuration with this at start; tests that make many accounts may use fewer.
+    /// </summary>
+    public void ValidateForPlayers()
+    {
+        if (PasswordIterations < MinPasswordIterations)
+            throw new ArgumentException(
+                $"{nameof(PasswordIterations)} is {PasswordIterations}; it must be at least {MinPasswordIterations.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)}, or stolen password hashes are quick to guess.");
     }
 
     // The file names come from configuration: only a bare name may be joined to the data folder, so

@@ -34,6 +34,14 @@ public sealed class BadStartTests : IDisposable
         { "input: pointer events too close", [], "5 tap tapToStart\n6 click 0 0\n", "input.txt:2:" },
         { "bad value from the environment", ["ENV:MNEMO_SEED=abc"], null, "MNEMO_SEED" },
         { "bad services setting from the environment", ["ENV:MNEMO_SERVICES__DATAFILENAME=../elsewhere.db"], null, "DataFileName" },
+        { "weak password hashing from the environment", ["ENV:MNEMO_SERVICES__PASSWORDITERATIONS=1"], null, "PasswordIterations is 1; it must be at least 600,000" },
+        { "weak password hashing just below the floor", ["ENV:MNEMO_SERVICES__PASSWORDITERATIONS=599999"], null, "at least 600,000" },
+        { "empty data folder", ["--data-dir", ""], null, "--data-dir: the data folder is empty" },
+        { "input is a folder", ["--input", Path.GetTempPath()], null, "is a folder, not an input file" },
+        { "input never ends", ["--input", "/dev/zero"], null, "more than 4 MiB" },
+        { "input: a binary file's first token is cut short", [], "\u0001\u0000" + new string('x', 100_000) + " click\n", "'??xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx…' is not a frame number" },
+        { "input: a long unknown key is cut short", [], "5 key " + new string('k', 5000) + "\n", "unknown key 'kkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkk…'" },
+        { "a long stray argument is cut short", [new string('a', 5000)], null, "unexpected argument 'aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa…'" },
         { "server over plain HTTP to another machine", ["--server", "http://192.0.2.10:5000"], null, "plain HTTP" },
         { "server not an address", ["--server", "mnemo"], null, "not a server address" },
         { "server setting over plain HTTP", ["ENV:MNEMO_SERVICES__SERVER=http://mnemo.example.org"], null, "plain HTTP" },
@@ -43,7 +51,7 @@ public sealed class BadStartTests : IDisposable
     [MemberData(nameof(Cases))]
     public void A_bad_start_prints_one_message_and_exits_with_2(string name, string[] args, string? input, string expected)
     {
-        var all = new List<string> { "--data-dir", Path.Combine(_dir, "data") };
+        var all = args.Contains("--data-dir") ? new List<string>() : new List<string> { "--data-dir", Path.Combine(_dir, "data") };
         if (input is not null)
         {
             var file = Path.Combine(_dir, "input.txt");
@@ -65,6 +73,7 @@ public sealed class BadStartTests : IDisposable
         var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(lines.Length == 1, $"{name}: expected one line on stderr, got:\n{run.Stderr}");
         Assert.Contains(expected, lines[0]);
+        Assert.True(lines[0].Length < 400, $"{name}: the message repeats too much of the input ({lines[0].Length} characters)");
         Assert.DoesNotContain("   at ", run.Stderr);
         Assert.Equal("", run.Stdout);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Mnemo.Desktop.Hosting;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Ui;
 using Mnemo.Testing;
@@ -154,6 +155,9 @@ public sealed class WindowRunTests(DisplayFixture display) : IDisposable
         ], display.Display);
         Assert.True(run.ExitCode == 0, $"the {name} run exited with {run.ExitCode}:\n{run.Stderr}");
         Assert.True(File.Exists(shot), $"the {name} run saved no screenshot");
+        // The log opens with the version, so that a player's log tells which build wrote it.
+        var firstLogLine = File.ReadLines(Path.Combine(folder, "data", "mnemo.log")).First();
+        Assert.Contains($"Mnemo {ProgramVersion.Text} starting", firstLogLine);
         return (File.ReadAllLines(trace), shot);
     }
 

@@ -45,11 +45,12 @@ public sealed class GameHarness : IDisposable
     public FakeRewardedAds Ads { get; }
     public List<JsonObject> Trace { get; } = new();
 
-    public GameManager Manager => GameManager.Instance!;
-    public UIManager Screens => UIManager.Instance!;
-    public ScoreManager Score => ScoreManager.Instance!;
-    public LifeManager Lives => LifeManager.Instance!;
-    public CoinManager Coins => CoinManager.Instance!;
+    // This game's own singletons, even while another game runs beside it on this thread.
+    public GameManager Manager => Own(() => GameManager.Instance);
+    public UIManager Screens => Own(() => UIManager.Instance);
+    public ScoreManager Score => Own(() => ScoreManager.Instance);
+    public LifeManager Lives => Own(() => LifeManager.Instance);
+    public CoinManager Coins => Own(() => CoinManager.Instance);
     public SignInOnClick SignIn => Manager.Owner.GetComponent<SignInOnClick>()!;
     public CheckHit Judge => Manager.checkHit!;
     public PickRandom Sequence => Manager.pickRandom!;
@@ -120,4 +121,10 @@ public sealed class GameHarness : IDisposable
     public Vector2 Centre(SceneObject obj) => new(obj.WorldPosition.X, obj.WorldPosition.Y);
 
     public void Dispose() => Host.Dispose();
+
+    private T Own<T>(Func<T?> instance) where T : class
+    {
+        Engine.MakeCurrent();
+        return instance() ?? throw new InvalidOperationException($"this game has no {typeof(T).Name}");
+    }
 }

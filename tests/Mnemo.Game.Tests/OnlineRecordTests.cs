@@ -111,9 +111,9 @@ public sealed class OnlineRecordTests
         Assert.Equal(OnlineSteps.RecordJson(P, 501, true, false, false, true, false), write.Json);
     }
 
-    /// <summary>A skin purchase writes twice: first the reduced balance with the old flags, then with the new flag.</summary>
+    /// <summary>A skin purchase is one write: the reduced balance and the new flag together, so that no crash can take the coins without the skin.</summary>
     [Fact]
-    public void A_skin_purchase_writes_the_balance_then_the_skin()
+    public void A_skin_purchase_writes_the_balance_and_the_skin_in_one_record()
     {
         using var game = new GameHarness();
         game.Database.Seed(OnlineSteps.RecordPath(), OnlineSteps.RecordJson(P, 500, OnlineSteps.NewSkins));
@@ -121,16 +121,10 @@ public sealed class OnlineRecordTests
         game.Tap("skinsButton");
         game.TapObject(game.SkinBuy(2));
 
-        Assert.Equal(new[]
-        {
-            OnlineSteps.RecordJson(P, 200, true, false, false, false, false),
-            OnlineSteps.RecordJson(P, 200, true, false, true, false, false),
-        }, game.Database.Writes.Select(w => w.Json));
-        Assert.All(game.Database.Writes, w => Assert.Equal(OnlineSteps.RecordPath(), w.Path));
-        var stored = game.Database.Peek(OnlineSteps.RecordPath());
-        Assert.Equal("200", stored.Child("usermoney").Text);
-        Assert.Equal(new[] { "True", "False", "True", "False", "False" }, stored.Child("skin").Children.Select(c => c.Text));
-        Assert.Equal(2, game.Events("write").Count());
+        var write = Assert.Single(game.Database.Writes);
+        Assert.Equal(OnlineSteps.RecordJson(P, 200, true, false, true, false, false), write.Json);
+        Assert.Equal(OnlineSteps.RecordPath(), write.Path);
+        Assert.Single(game.Events("write"));
     }
 
     /// <summary>

@@ -99,7 +99,7 @@ public sealed class PauseReloadTests
         game.Tap("soundOnBtn");
         game.Tap("settingsClose");
         Assert.True(Audio.SoundManager.Instance!.IsMuted());
-        var listeners = EventListeners();
+        var listeners = EventListeners(game.Engine);
         var coins = game.Coins.Coins;
 
         foreach (var leave in new[] { "retryButton", "menuButton", "retryButton", "menuButton", "retryButton" })
@@ -118,7 +118,7 @@ public sealed class PauseReloadTests
                 Assert.True(game.Engine.AllObjects.Count(o => o.Name == name) == 1, $"after {leave}: not exactly one '{name}'");
             AssertAlive(game);
             Assert.Equal("", string.Join(", ", DeadReferences(game.Engine)));
-            Assert.Equal(listeners, EventListeners());
+            Assert.Equal(listeners, EventListeners(game.Engine));
 
             Assert.True(game.Shown("tapToStart"));
             Assert.False(game.Shown("loginCanvas"));
@@ -207,16 +207,22 @@ public sealed class PauseReloadTests
         _ => false,
     };
 
-    /// <summary>How many listeners each static event of the game has, and whether any belongs to a destroyed script.</summary>
-    private static Dictionary<string, string> EventListeners()
+    /// <summary>
+    /// How many listeners each static event of the game has in this engine, and whether any belongs to a
+    /// destroyed script. Each event keeps its listeners in the field of its name, "_" and camel case.
+    /// </summary>
+    private static Dictionary<string, string> EventListeners(Engine engine)
     {
         var counts = new Dictionary<string, string>();
         foreach (var type in typeof(MnemoGame).Assembly.GetTypes())
         {
             foreach (var e in type.GetEvents(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
             {
-                var field = type.GetField(e.Name, BindingFlags.Static | BindingFlags.NonPublic);
-                var handlers = (field?.GetValue(null) as Delegate)?.GetInvocationList() ?? Array.Empty<Delegate>();
+                var field = type.GetField("_" + char.ToLowerInvariant(e.Name[0]) + e.Name[1..], BindingFlags.Static | BindingFlags.NonPublic)
+                    ?? throw new InvalidOperationException($"{type.Name}.{e.Name} keeps its listeners in no field of its name");
+                var store = field.GetValue(null)!;
+                var list = (Delegate?)store.GetType().GetMethod("Of")!.Invoke(store, [engine]);
+                var handlers = list?.GetInvocationList() ?? Array.Empty<Delegate>();
                 var deadTargets = handlers.Count(h => h.Target is Component c && c.IsDestroyed);
                 counts[$"{type.Name}.{e.Name}"] = $"{handlers.Length} listeners, {deadTargets} destroyed";
             }

@@ -72,13 +72,12 @@ public sealed class SkinTests
         game.Tap("skinsButton");
         Assert.Equal(new[] { "select", "select", "buy", "selected", "buy" }, game.SkinControls());
 
-        // A signed-in purchase is stored twice: the spending first, then the new skin.
+        // A signed-in purchase is stored in one write: the spending and the new skin together.
         var writes = game.Database.Writes.Count;
         game.TapObject(game.SkinBuy(4));
         var stored = game.Database.Writes.Skip(writes).Select(w => JsonNode.Parse(w.Json)!).ToArray();
-        Assert.Equal(2, stored.Length);
-        Assert.Equal((150, false), ((int)stored[0]["usermoney"]!, (bool)stored[0]["skin"]![4]!));
-        Assert.Equal((150, true), ((int)stored[1]["usermoney"]!, (bool)stored[1]["skin"]![4]!));
+        var one = Assert.Single(stored);
+        Assert.Equal((150, true), ((int)one["usermoney"]!, (bool)one["skin"]![4]!));
         Assert.Equal(new[] { "select", "select", "buy(off)", "select", "selected" }, game.SkinControls());
     }
 

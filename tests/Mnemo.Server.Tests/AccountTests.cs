@@ -28,6 +28,23 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
     }
 
     [Fact]
+    public async Task A_name_is_stored_in_its_compatibility_form_and_its_look_alikes_are_taken()
+    {
+        using var api = server.Api();
+        string tail = Guid.NewGuid().ToString("N")[..8];
+        // A full-width "Ｂｏ" is stored as "Bo"; "bo" is then the same player.
+        var (status, created, _) = await api.Send(HttpMethod.Post, "/v1/accounts", Api.Json(new { name = "\uFF22\uFF4F" + tail, password = Api.Password }));
+        Assert.Equal(HttpStatusCode.Created, status);
+        Assert.Equal("Bo" + tail, created!["name"]!.GetValue<string>());
+        Assert.Equal(HttpStatusCode.Conflict, (await api.Send(HttpMethod.Post, "/v1/accounts", Api.Json(new { name = "bo" + tail, password = Api.Password }))).Status);
+        var (signedIn, session, _) = await api.Send(HttpMethod.Post, "/v1/sessions", Api.Json(new { name = "BO" + tail, password = Api.Password }));
+        Assert.Equal(HttpStatusCode.OK, signedIn);
+        Assert.Equal("Bo" + tail, session!["name"]!.GetValue<string>());
+        // An invisible character would make a look-alike: refused.
+        Assert.Equal(HttpStatusCode.BadRequest, (await api.Send(HttpMethod.Post, "/v1/accounts", Api.Json(new { name = "Bo\u200B" + tail, password = Api.Password }))).Status);
+    }
+
+    [Fact]
     public async Task A_wrong_password_and_an_unknown_name_get_the_same_refusal()
     {
         using var api = server.Api();

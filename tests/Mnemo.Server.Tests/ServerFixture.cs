@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Mnemo.Testing;
 
 namespace Mnemo.Server.Tests;
@@ -18,6 +19,9 @@ public class ServerFixture : IAsyncLifetime
 
     public string ConnectionString { get; private set; } = "";
 
+    /// <summary>Every log entry of the server, of every level.</summary>
+    public CapturingLogs Logs { get; } = new();
+
     /// <summary>Settings over the defaults; a subclass adds its own.</summary>
     protected virtual IReadOnlyDictionary<string, string> Settings => new Dictionary<string, string>();
 
@@ -25,15 +29,22 @@ public class ServerFixture : IAsyncLifetime
 
     public Api Api() => new(NewClient());
 
+    /// <summary>A handler that sends requests straight to the in-process server, for the game's own client.</summary>
+    public HttpMessageHandler NewHandler() => _factory!.Server.CreateHandler();
+
     public async Task InitializeAsync()
     {
         ConnectionString = await Postgres.CreateDatabaseAsync();
         _factory = new WebApplicationFactory<Program>().WithWebHostBuilder(builder =>
         {
             builder.UseSetting("ConnectionStrings:Mnemo", ConnectionString);
+            // Other test assemblies run beside these, some of them timed against real time (sound):
+            // the 600,000-iteration hashes of one class take two cores at most.
+            builder.UseSetting("Server:HashConcurrency", "2");
             foreach (var (key, value) in Settings)
                 builder.UseSetting(key, value);
             builder.ConfigureTestServices(services => services.AddSingleton<TimeProvider>(Clock));
+            builder.ConfigureLogging(logging => logging.SetMinimumLevel(LogLevel.Trace).AddProvider(new LogCapture(Logs)));
         });
         using var client = NewClient();
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
@@ -55,4 +66,12 @@ public class ServerFixture : IAsyncLifetime
         if (ConnectionString.Length > 0)
             await Postgres.DropDatabaseAsync(ConnectionString);
     }
+}
+
+/// <summary>Hands the server's loggers to a <see cref="CapturingLogs"/>.</summary>
+internal sealed class LogCapture(CapturingLogs logs) : ILoggerProvider
+{
+    public ILogger CreateLogger(string categoryName) => logs.CreateLogger(categoryName);
+
+    public void Dispose() { }
 }

@@ -3,9 +3,11 @@ using System.Diagnostics;
 namespace Mnemo.Testing;
 
 /// <summary>
-/// An X display for the tests that run the real program in a window: the one in DISPLAY if there is
-/// one, else a private Xvfb started for these tests (and stopped after them) on a display number it
-/// picks itself. Without either, <see cref="Display"/> is null and <see cref="Problem"/> says what to do.
+/// An X display for the tests that run the real program in a window: a private Xvfb started for these
+/// tests (and stopped after them) on a display number it picks itself, else the one in DISPLAY.
+/// Private, because test projects run side by side: on a shared display a window opening in one
+/// takes the focus from a game playing in another, which then pauses itself as a player would want.
+/// Without either, <see cref="Display"/> is null and <see cref="Problem"/> says what to do.
 /// </summary>
 public sealed class DisplayFixture : IDisposable
 {
@@ -13,14 +15,12 @@ public sealed class DisplayFixture : IDisposable
 
     public DisplayFixture()
     {
-        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } existing)
-        {
-            Display = existing;
-            return;
-        }
         if (FindOnPath("Xvfb") is not { } xvfb)
         {
-            Problem = "These tests run the program in a window: DISPLAY is not set and Xvfb is not installed. Run them under xvfb-run.";
+            if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } existing)
+                Display = existing;
+            else
+                Problem = "These tests run the program in a window: DISPLAY is not set and Xvfb is not installed. Run them under xvfb-run.";
             return;
         }
         // -displayfd makes Xvfb choose a free display and write its number to standard output once it is ready.

@@ -12,7 +12,7 @@ public sealed record RecordedWrite(string Path, string Json);
 /// applied when it succeeds (at once, or when a pending one is completed), and every write is recorded
 /// in <see cref="Writes"/>. Invalid JSON fails as in the real store. No access rule is applied.
 /// </summary>
-public sealed class FakeCloudDatabase : ICloudDatabase
+public sealed class FakeCloudDatabase : ICloudDatabase, ISaveStatus
 {
     private readonly IMainThread _mainThread;
     private readonly SortedDictionary<string, string> _leaves = new(StringComparer.Ordinal);
@@ -25,6 +25,18 @@ public sealed class FakeCloudDatabase : ICloudDatabase
     }
 
     public IDatabaseRef Root { get; }
+
+    /// <summary>What the fake tells the game about saving; only <see cref="SetSaveState"/> changes it.</summary>
+    public SaveState SaveState { get; private set; }
+
+    public event Action? SaveStateChanged;
+
+    /// <summary>Changes <see cref="SaveState"/> and raises the event, on the calling (main) thread.</summary>
+    public void SetSaveState(SaveState state)
+    {
+        SaveState = state;
+        SaveStateChanged?.Invoke();
+    }
 
     public Answer ReadAnswer { get; set; } = Answer.Succeed;
 

@@ -90,6 +90,11 @@ public static class Generator
             jobs.Add(($"ui/{name}.png", IconSet.Size, paint));
         }
 
+        foreach (var size in AppIcon.Sizes)
+        {
+            jobs.Add(($"icons/mnemo_{size}.png", size, AppIcon.Paint));
+        }
+
         var canvases = new Canvas[jobs.Count];
         Parallel.For(0, jobs.Count, i =>
         {

@@ -14,6 +14,8 @@ using Mnemo.Platform.Online;
 using Mnemo.Platform.Rendering;
 using Mnemo.Platform.Storage;
 using Mnemo.Services;
+using Mnemo.Services.History;
+using Mnemo.Platform.History;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -44,7 +46,7 @@ public static class DesktopApp
         using var logs = logsReady.GetAwaiter().GetResult();
         var log = logs.CreateLogger("Mnemo.Desktop");
         // Logged before the trace starts: the folder differs from run to run, the trace must not.
-        log.LogInformation("Mnemo starting; data folder {DataDir}.", options.DataDir);
+        log.LogInformation("Mnemo {Version} starting; data folder {DataDir}.", ProgramVersion.Text, options.DataDir);
         try
         {
             return RunWindow(options, script, trace, logs, log, traceLog);
@@ -64,7 +66,8 @@ public static class DesktopApp
     private static int RunWindow(ProgramOptions options, InputScript? script, TraceFile? trace,
         ILoggerFactory logs, ILogger log, TraceLoggerProvider traceLog)
     {
-        var resources = new FileResources(FindAssets(log));
+        var assets = FindAssets(log);
+        var resources = new FileResources(assets);
 
         if (!Raylib.IsWindowReady())
         {
@@ -75,6 +78,7 @@ public static class DesktopApp
         // Escape belongs to the game (it closes dialogs), not to Raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        WindowIcon.Set(assets, log);
 
         var audio = RaylibAudio.Open(resources, log, out var device);
         FontSet? fonts = null;
@@ -127,6 +131,10 @@ public static class DesktopApp
         var clock = options.FixedStep ? new FrameClock(DateTimeOffset.UtcNow) : null;
         var presenter = MnemoGame.CreatePresenter(engine);
         var services = ServiceHost.Create(options, engine.MainThread, presenter, logs, clock);
+        // The player's own history stays on this machine, whichever services keep the records.
+        using var history = new SqliteGameHistory(Path.Combine(options.DataDir, "history.db"), engine.MainThread,
+            logs.CreateLogger("Mnemo.History"), clock);
+        engine.Services.Set<IGameHistory>(history);
         try
         {
             MnemoGame.Install(engine, services.Online, options.Game);

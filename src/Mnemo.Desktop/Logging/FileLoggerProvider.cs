@@ -24,7 +24,10 @@ public sealed class FileLoggerProvider : ILoggerProvider
         {
             if (File.Exists(file) && new FileInfo(file).Length > MaxBytes)
                 File.Move(file, Path.ChangeExtension(file, ".old.log"), overwrite: true);
-            var stream = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+            if (!OperatingSystem.IsWindows())
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite; // the player's own, as the data folder is
+            var stream = new FileStream(file, options);
             _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

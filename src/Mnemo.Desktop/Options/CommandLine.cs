@@ -32,15 +32,17 @@ public sealed class CommandLine
           --screenshot N:PATH   save frame N as PNG (repeatable)
           --trace FILE          write what the game does as JSON Lines
           --server URL          use the Mnemo server at URL for accounts, records and the leaderboard
+          --version             print the version and stop
         Each option can also be set in appsettings.json or as an environment variable MNEMO_<KEY>
         (MNEMO_DATADIR, MNEMO_WINDOW, MNEMO_FIXEDSTEP, MNEMO_SEED, ...); the command line wins.
         """;
 
-    private CommandLine(Dictionary<string, string?> values, List<string> screenshots, bool help)
+    private CommandLine(Dictionary<string, string?> values, List<string> screenshots, bool help, bool version)
     {
         Values = values;
         Screenshots = screenshots;
         Help = help;
+        Version = version;
     }
 
     /// <summary>Configuration keys and values given on the command line, screenshots aside.</summary>
@@ -51,6 +53,9 @@ public sealed class CommandLine
 
     public bool Help { get; }
 
+    /// <summary>--version: print the program's version and stop.</summary>
+    public bool Version { get; }
+
     /// <summary>True when <paramref name="key"/> was given on the command line.</summary>
     public bool Gave(string key) =>
         Values.ContainsKey(key) || (key == "Screenshot" && Screenshots.Count > 0);
@@ -60,6 +65,7 @@ public sealed class CommandLine
         var values = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         var screenshots = new List<string>();
         var help = false;
+        var version = false;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -68,15 +74,20 @@ public sealed class CommandLine
                 help = true;
                 continue;
             }
+            if (arg == "--version")
+            {
+                version = true;
+                continue;
+            }
             if (!arg.StartsWith("--", StringComparison.Ordinal))
-                throw new UsageException($"unexpected argument '{arg}' (options start with --; see --help)");
+                throw new UsageException($"unexpected argument '{Echo.Of(arg)}' (options start with --; see --help)");
 
             var eq = arg.IndexOf('=');
             var name = eq < 0 ? arg : arg[..eq];
             string? inline = eq < 0 ? null : arg[(eq + 1)..];
             var option = Array.Find(Known, o => o.Name == name);
             if (option.Name is null)
-                throw new UsageException($"unknown option '{name}' (see --help)");
+                throw new UsageException($"unknown option '{Echo.Of(name)}' (see --help)");
 
             string value;
             if (!option.TakesValue)
@@ -93,6 +104,6 @@ public sealed class CommandLine
             else if (!values.TryAdd(option.Key, value))
                 throw new UsageException($"option {name} is given twice");
         }
-        return new CommandLine(values, screenshots, help);
+        return new CommandLine(values, screenshots, help, version);
     }
 }

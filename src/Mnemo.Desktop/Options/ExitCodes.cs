@@ -10,4 +10,7 @@ public static class ExitCodes
 
     /// <summary>A bad option, setting or input-file line.</summary>
     public const int Usage = 2;
+
+    /// <summary>Another copy of the game is running with the same data folder.</summary>
+    public const int AlreadyRunning = 3;
 }

@@ -15,6 +15,9 @@ public static class OptionsReader
     public const string EnvironmentPrefix = "MNEMO_";
     public const string SettingsFile = "appsettings.json";
 
+    /// <summary>The program's own files in the data folder, besides the services' stores: made private at start.</summary>
+    public static readonly string[] DataFolderFiles = ["mnemo", "preferences"];
+
     /// <summary>The options and the merged configuration (for the logging and game sections).</summary>
     public static (ProgramOptions Options, IConfigurationRoot Configuration) Read(CommandLine commandLine, string programFolder)
     {
@@ -40,7 +43,7 @@ public static class OptionsReader
         var frames = ReadInt(config["Frames"], Name("Frames"), min: 1);
         var options = new ProgramOptions
         {
-            DataDir = Path.GetFullPath(NonEmpty(config["DataDir"]) ?? DataFolder.Default()),
+            DataDir = ReadDataDir(config["DataDir"], Name("DataDir")),
             WindowWidth = width,
             WindowHeight = height,
             FixedStep = ReadBool(config["FixedStep"], Name("FixedStep")),
@@ -55,6 +58,7 @@ public static class OptionsReader
         try
         {
             options.Services.Validate();
+            options.Services.ValidateForPlayers();
         }
         catch (ArgumentException e)
         {
@@ -77,7 +81,7 @@ public static class OptionsReader
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
             && w is >= 100 and <= 16384 && h is >= 100 and <= 16384)
             return (w, h);
-        throw new UsageException($"{name}: expected WIDTHxHEIGHT such as 540x960, each from 100 to 16384, got '{text}'");
+        throw new UsageException($"{name}: expected WIDTHxHEIGHT such as 540x960, each from 100 to 16384, got '{Echo.Of(text)}'");
     }
 
     private static bool ReadBool(string? value, string name)
@@ -86,7 +90,7 @@ public static class OptionsReader
             return false;
         if (bool.TryParse(text, out var b))
             return b;
-        throw new UsageException($"{name}: expected true or false, got '{text}'");
+        throw new UsageException($"{name}: expected true or false, got '{Echo.Of(text)}'");
     }
 
     private static int? ReadInt(string? value, string name, int min)
@@ -96,15 +100,33 @@ public static class OptionsReader
         if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= min)
             return n;
         throw new UsageException(min == 1
-            ? $"{name}: expected a whole number of at least 1, got '{text}'"
-            : $"{name}: expected a whole number, got '{text}'");
+            ? $"{name}: expected a whole number of at least 1, got '{Echo.Of(text)}'"
+            : $"{name}: expected a whole number, got '{Echo.Of(text)}'");
+    }
+
+    /// <summary>The data folder: the default when none is set, but a setting that is there and blank is a mistake, not a wish for the default.</summary>
+    private static string ReadDataDir(string? value, string name)
+    {
+        if (value is null)
+            return Path.GetFullPath(DataFolder.Default());
+        if (string.IsNullOrWhiteSpace(value))
+            throw new UsageException($"{name}: the data folder is empty; name a folder, or leave it out to use {DataFolder.Default()}");
+        try
+        {
+            return Path.GetFullPath(value.Trim());
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new UsageException($"{name}: '{Echo.Of(value)}' is not a folder name: {e.Message}");
+        }
     }
 
     private static void CreateDataDir(string dir, string name)
     {
         try
         {
-            Directory.CreateDirectory(dir);
+            // Readable by the player only: it holds password hashes and the progress (see PrivateFiles).
+            Mnemo.Services.Storage.PrivateFiles.Folder(dir, DataFolderFiles);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -117,8 +139,10 @@ public static class OptionsReader
         if (NonEmpty(value) is not { } path)
             return null;
         var full = Path.GetFullPath(path);
+        if (Directory.Exists(full))
+            throw new UsageException($"{name}: '{Echo.Of(path)}' is a folder, not an input file");
         if (!File.Exists(full))
-            throw new UsageException($"{name}: the input file '{path}' does not exist");
+            throw new UsageException($"{name}: the input file '{Echo.Of(path)}' does not exist");
         return full;
     }
 
@@ -139,10 +163,10 @@ public static class OptionsReader
                 || !int.TryParse(value.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out var frame)
                 || frame < 1
                 || string.IsNullOrWhiteSpace(value[(colon + 1)..]))
-                throw new UsageException($"{name}: expected N:PATH, a frame number of at least 1 and a .png file, got '{value}'");
+                throw new UsageException($"{name}: expected N:PATH, a frame number of at least 1 and a .png file, got '{Echo.Of(value)}'");
             var path = value[(colon + 1)..].Trim();
             if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                throw new UsageException($"{name}: the screenshot file must end in .png, got '{path}'");
+                throw new UsageException($"{name}: the screenshot file must end in .png, got '{Echo.Of(path)}'");
             if (frames is { } last && frame > last)
                 throw new UsageException($"{name}: frame {frame} comes after the last frame ({last}), so it would never be saved");
             list.Add(new ScreenshotRequest(frame, Path.GetFullPath(path)));

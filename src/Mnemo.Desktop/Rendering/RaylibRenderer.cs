@@ -189,15 +189,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The canvas in whole window pixels: x, y, width, height.</summary>
     private (int X, int Y, int Width, int Height) CanvasPixels()
     {
-        var (center, size) = ToScreen(new RectF(Vector2.Zero, Camera.CanvasSize));
+        var (center, size) = ToScreen(new RectF(Vector2.Zero, _camera.Canvas));
         var x = (int)MathF.Floor(center.X - size.X / 2);
         var y = (int)MathF.Floor(center.Y - size.Y / 2);
         return (x, y, (int)MathF.Ceiling(center.X + size.X / 2) - x, (int)MathF.Ceiling(center.Y + size.Y / 2) - y);
     }
 
-    private static bool CoversCanvas(RectF rect)
+    private bool CoversCanvas(RectF rect)
     {
-        var half = Camera.CanvasSize / 2;
+        var half = _camera.Canvas / 2;
         var min = rect.Center - rect.Size / 2;
         var max = rect.Center + rect.Size / 2;
         return min.X <= -half.X && min.Y <= -half.Y && max.X >= half.X && max.Y >= half.Y;

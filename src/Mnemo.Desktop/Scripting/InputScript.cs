@@ -32,13 +32,28 @@ public sealed class InputScript
         string[] lines;
         try
         {
-            lines = System.IO.File.ReadAllLines(file);
+            lines = ReadLines(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new UsageException($"input {file}: cannot be read: {e.Message}");
         }
         return Parse(file, lines);
+    }
+
+    /// <summary>The most an input file may hold: far more than any script, and a stop for an endless one (a device, a pipe that never ends).</summary>
+    public const int MaxBytes = 4 << 20;
+
+    private static string[] ReadLines(string file)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        var buffer = new byte[MaxBytes + 1];
+        int length = 0, read;
+        while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0)
+            length += read;
+        if (length > MaxBytes)
+            throw new UsageException($"input {file}: more than {MaxBytes >> 20} MiB; an input script is a short text file, one event a line");
+        return new System.Text.UTF8Encoding(false).GetString(buffer, 0, length).ReplaceLineEndings("\n").Split('\n');
     }
 
     public static InputScript Parse(string file, IReadOnlyList<string> lines)
@@ -63,7 +78,7 @@ public sealed class InputScript
 
         var tokens = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         if (!int.TryParse(tokens[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
-            throw Bad($"'{tokens[0]}' is not a frame number (a whole number of at least 1); {Forms}");
+            throw Bad($"'{Echo.Of(tokens[0])}' is not a frame number (a whole number of at least 1); {Forms}");
         if (tokens.Length < 2)
             throw Bad(Forms);
 
@@ -81,31 +96,31 @@ public sealed class InputScript
                     throw Bad("expected '<frame> tap <target>': an object's name or tile:<k>");
                 if (target.StartsWith("tile:", StringComparison.OrdinalIgnoreCase)
                     && !int.TryParse(target.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out _))
-                    throw Bad($"'{target}' is not a tile: expected tile:<k> with k a whole number from 0");
+                    throw Bad($"'{Echo.Of(target)}' is not a tile: expected tile:<k> with k a whole number from 0");
                 return new ScriptedEvent(line, frame, ScriptedKind.Tap, Target: target);
 
             case "key":
                 if (tokens.Length != 3)
                     throw Bad("expected '<frame> key <name>'");
                 var name = Array.Find(Enum.GetNames<Key>(), n => string.Equals(n, tokens[2], StringComparison.OrdinalIgnoreCase))
-                    ?? throw Bad($"unknown key '{tokens[2]}' (keys: {string.Join(", ", Enum.GetNames<Key>())})");
+                    ?? throw Bad($"unknown key '{Echo.Of(tokens[2])}' (keys: {string.Join(", ", Enum.GetNames<Key>())})");
                 return new ScriptedEvent(line, frame, ScriptedKind.Key, Key: Enum.Parse<Key>(name));
 
             case "pad":
                 if (tokens.Length != 3)
                     throw Bad("expected '<frame> pad <button>'");
                 var button = Array.Find(Enum.GetNames<PadButton>(), n => string.Equals(n, tokens[2], StringComparison.OrdinalIgnoreCase))
-                    ?? throw Bad($"unknown pad button '{tokens[2]}' (buttons: {string.Join(", ", Enum.GetNames<PadButton>().Select(n => n.ToLowerInvariant()))})");
+                    ?? throw Bad($"unknown pad button '{Echo.Of(tokens[2])}' (buttons: {string.Join(", ", Enum.GetNames<PadButton>().Select(n => n.ToLowerInvariant()))})");
                 return new ScriptedEvent(line, frame, ScriptedKind.Pad, Pad: Enum.Parse<PadButton>(button));
 
             default:
-                throw Bad($"unknown event '{tokens[1]}'; {Forms}");
+                throw Bad($"unknown event '{Echo.Of(tokens[1])}'; {Forms}");
         }
 
         float Number(string s) =>
             float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
                 ? v
-                : throw Bad($"'{s}' is not a number; expected '<frame> click <x> <y>' in canvas units");
+                : throw Bad($"'{Echo.Of(s)}' is not a number; expected '<frame> click <x> <y>' in canvas units");
     }
 
     /// <summary>

@@ -17,15 +17,28 @@ public sealed class SoundManager : Script
     public const int MUSIC_OFF = 0;
     public const int MUSIC_ON = 1;
 
-    private static SoundManager? _instance;
+    private static readonly EngineLocal<SoundManager> _instance = new();
 
-    public static SoundManager? Instance => _instance;
+    /// <summary>The one of the engine running the game (see <see cref="Engine.Current"/>).</summary>
+    public static SoundManager? Instance => _instance.Current;
 
     public delegate void OnMuteStatusChanged(bool isMuted);
     public delegate void OnMusicStatusChanged(bool isOn);
 
-    public static event OnMuteStatusChanged? MuteStatusChanged;
-    public static event OnMusicStatusChanged? MusicStatusChanged;
+    private static readonly EngineEvent<OnMuteStatusChanged> _muteStatusChanged = new();
+    private static readonly EngineEvent<OnMusicStatusChanged> _musicStatusChanged = new();
+
+    public static event OnMuteStatusChanged? MuteStatusChanged
+    {
+        add => _muteStatusChanged.Add(value);
+        remove => _muteStatusChanged.Remove(value);
+    }
+
+    public static event OnMusicStatusChanged? MusicStatusChanged
+    {
+        add => _musicStatusChanged.Add(value);
+        remove => _musicStatusChanged.Remove(value);
+    }
 
     public int maxSimultaneousSounds = 7;
     public Sound background = new(nameof(background));
@@ -49,12 +62,12 @@ public sealed class SoundManager : Script
 
     protected override void OnCreated()
     {
-        Singleton.Claim(this, ref _instance);
+        Singleton.Claim(this, _instance);
     }
 
     protected override void OnDestroyed()
     {
-        Singleton.Release(this, ref _instance);
+        Singleton.Release(this, _instance);
     }
 
     protected override void OnFirstFrame() => SetMute(IsMuted());
@@ -121,14 +134,14 @@ public sealed class SoundManager : Script
             SoundOn?.SetActive(true);
             SoundOff?.SetActive(false);
             Engine.Preferences.SetInt(MUTE_PREF_KEY, UN_MUTED);
-            MuteStatusChanged?.Invoke(false);
+            _muteStatusChanged.Of(Engine)?.Invoke(false);
         }
         else
         {
             SoundOn?.SetActive(false);
             SoundOff?.SetActive(true);
             Engine.Preferences.SetInt(MUTE_PREF_KEY, MUTED);
-            MuteStatusChanged?.Invoke(true);
+            _muteStatusChanged.Of(Engine)?.Invoke(true);
         }
         SetMute(!wasMuted);
     }
@@ -140,14 +153,14 @@ public sealed class SoundManager : Script
             Engine.Preferences.SetInt(MUSIC_PREF_KEY, MUSIC_ON);
             if (musicState == PlayingState.Paused)
                 ResumeMusic();
-            MusicStatusChanged?.Invoke(true);
+            _musicStatusChanged.Of(Engine)?.Invoke(true);
         }
         else
         {
             Engine.Preferences.SetInt(MUSIC_PREF_KEY, MUSIC_OFF);
             if (musicState == PlayingState.Playing)
                 PauseMusic();
-            MusicStatusChanged?.Invoke(false);
+            _musicStatusChanged.Of(Engine)?.Invoke(false);
         }
     }
 

@@ -8,12 +8,19 @@ namespace Mnemo.Game.Economy;
 /// <summary>The player's coin balance, which outlasts games.</summary>
 public sealed class CoinManager : Script
 {
-    private static CoinManager? _instance;
+    private static readonly EngineLocal<CoinManager> _instance = new();
 
-    public static CoinManager? Instance => _instance;
+    /// <summary>The one of the engine running the game (see <see cref="Engine.Current"/>).</summary>
+    public static CoinManager? Instance => _instance.Current;
 
-    /// <summary>Raised with the new balance by <see cref="AddCoins"/>. Never empty.</summary>
-    public static event Action<int> CoinsUpdated = delegate { };
+    private static readonly EngineEvent<Action<int>> _coinsUpdated = new();
+
+    /// <summary>Raised with the new balance by <see cref="AddCoins"/>, to the listeners of this engine.</summary>
+    public static event Action<int>? CoinsUpdated
+    {
+        add => _coinsUpdated.Add(value);
+        remove => _coinsUpdated.Remove(value);
+    }
 
     /// <summary>The balance <see cref="Reset"/> restores; sign-in sets it first.</summary>
     public int initialCoins;
@@ -24,19 +31,19 @@ public sealed class CoinManager : Script
 
     protected override void OnCreated()
     {
-        Singleton.Claim(this, ref _instance);
+        Singleton.Claim(this, _instance);
     }
 
     protected override void OnDestroyed()
     {
-        Singleton.Release(this, ref _instance);
+        Singleton.Release(this, _instance);
     }
 
     /// <summary>Adds <paramref name="amount"/> (negative to spend): label, skin buy buttons and, for a signed-in player, the stored record follow.</summary>
     public void AddCoins(int amount)
     {
         SetCoins(_coins + amount);
-        CoinsUpdated(_coins);
+        _coinsUpdated.Of(Engine)?.Invoke(_coins);
         ShowBalance();
         var gm = GameManager.Instance;
         if (gm is not null)

@@ -5,9 +5,10 @@ namespace Mnemo.Game.Economy;
 /// <summary>The remaining lives and the held power-ups.</summary>
 public sealed class LifeManager : Script
 {
-    private static LifeManager? _instance;
+    private static readonly EngineLocal<LifeManager> _instance = new();
 
-    public static LifeManager? Instance => _instance;
+    /// <summary>The one of the engine running the game (see <see cref="Engine.Current"/>).</summary>
+    public static LifeManager? Instance => _instance.Current;
 
     private int _Life = 1;
 
@@ -28,12 +29,12 @@ public sealed class LifeManager : Script
         BScoreUp = false;
         BHint = false;
         BReview = false;
-        Singleton.Claim(this, ref _instance);
+        Singleton.Claim(this, _instance);
     }
 
     protected override void OnDestroyed()
     {
-        Singleton.Release(this, ref _instance);
+        Singleton.Release(this, _instance);
     }
 
     public void AddScore(int amount) => SetLives(_Life + amount);

@@ -6,12 +6,19 @@ namespace Mnemo.Game.Economy;
 /// <summary>The score of the running game. Lives only in memory.</summary>
 public sealed class ScoreManager : Script
 {
-    private static ScoreManager? _instance;
+    private static readonly EngineLocal<ScoreManager> _instance = new();
 
-    public static ScoreManager? Instance => _instance;
+    /// <summary>The one of the engine running the game (see <see cref="Engine.Current"/>).</summary>
+    public static ScoreManager? Instance => _instance.Current;
 
-    /// <summary>Raised with the new score by <see cref="AddScore"/>. Never empty.</summary>
-    public static event Action<int> ScoreUpdated = delegate { };
+    private static readonly EngineEvent<Action<int>> _scoreUpdated = new();
+
+    /// <summary>Raised with the new score by <see cref="AddScore"/>, to the listeners of this engine.</summary>
+    public static event Action<int>? ScoreUpdated
+    {
+        add => _scoreUpdated.Add(value);
+        remove => _scoreUpdated.Remove(value);
+    }
 
     private int _Score;
 
@@ -19,12 +26,12 @@ public sealed class ScoreManager : Script
 
     protected override void OnCreated()
     {
-        Singleton.Claim(this, ref _instance);
+        Singleton.Claim(this, _instance);
     }
 
     protected override void OnDestroyed()
     {
-        Singleton.Release(this, ref _instance);
+        Singleton.Release(this, _instance);
     }
 
     protected override void OnFirstFrame() => SetScore(0);
@@ -32,7 +39,7 @@ public sealed class ScoreManager : Script
     public void AddScore(int amount)
     {
         SetScore(_Score + amount);
-        ScoreUpdated(_Score);
+        _scoreUpdated.Of(Engine)?.Invoke(_Score);
         var label = UIManager.Instance?.AllCount;
         if (label is not null)
             label.Text = UIManager.Number(_Score);

@@ -138,15 +138,18 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>Buys skin <paramref name="num"/>: 300 coins, owned from now on, and active at once.</summary>
+    /// <summary>
+    /// Buys skin <paramref name="num"/>: 300 coins, owned from now on, and active at once. The skin is
+    /// marked owned before the coins are taken, so that the one record write of the spending carries
+    /// both: a purchase is stored whole or not at all, never as coins taken for a skin not given.
+    /// </summary>
     public void Skin_Buy(int num)
     {
-        CoinManager.Instance?.AddCoins(-SkinPrice);
         var owned = Owned;
         if (owned is not null && num >= 0 && num < owned.Length)
             owned[num] = true;
+        CoinManager.Instance?.AddCoins(-SkinPrice);
         UISkin_Change(num);
-        SignIn?.UpdateData();
     }
 
     private SignInOnClick? SignIn => Owner.GetComponent<SignInOnClick>();

@@ -15,12 +15,19 @@ namespace Mnemo.Game.Flow;
 /// </summary>
 public sealed partial class GameManager : Script
 {
-    private static GameManager? _instance;
+    private static readonly EngineLocal<GameManager> _instance = new();
 
-    public static GameManager? Instance => _instance;
+    /// <summary>The one of the engine running the game (see <see cref="Engine.Current"/>).</summary>
+    public static GameManager? Instance => _instance.Current;
 
-    /// <summary>Raised with (new state, old state) whenever the state really changes. Never empty.</summary>
-    public static event Action<GameState, GameState> GameStateChanged = delegate { };
+    private static readonly EngineEvent<Action<GameState, GameState>> _gameStateChanged = new();
+
+    /// <summary>Raised with (new state, old state) whenever the state really changes, to the listeners of this engine.</summary>
+    public static event Action<GameState, GameState>? GameStateChanged
+    {
+        add => _gameStateChanged.Add(value);
+        remove => _gameStateChanged.Remove(value);
+    }
 
     private GameState _gameState = GameState.Prepare;
 
@@ -65,14 +72,14 @@ public sealed partial class GameManager : Script
             var old = _gameState;
             _gameState = value;
             GameTrace.State(Engine, value, old);
-            GameStateChanged(value, old);
+            _gameStateChanged.Of(Engine)?.Invoke(value, old);
         }
     }
 
     protected override void OnCreated()
     {
         LoadSkins();
-        Singleton.Claim(this, ref _instance);
+        Singleton.Claim(this, _instance);
     }
 
     protected override void OnEnabled() => CheckHit.LevelFailed += PlayerController_PlayerDied;
@@ -81,7 +88,7 @@ public sealed partial class GameManager : Script
 
     protected override void OnDestroyed()
     {
-        Singleton.Release(this, ref _instance);
+        Singleton.Release(this, _instance);
     }
 
     protected override void OnFirstFrame()

@@ -19,11 +19,22 @@ public sealed class CheckHit : Script
 {
     public const string GridTag = "GameTiles";
 
-    /// <summary>Raised by <see cref="Die"/> when the lives have run out.</summary>
-    public static event Action? LevelFailed;
+    private static readonly EngineEvent<Action> _levelFailed = new();
+    private static readonly EngineEvent<Action> _levelCompleted = new();
 
-    /// <summary>Raised by the level reset, when the next level's sequence may be drawn.</summary>
-    public static event Action? LevelCompleted;
+    /// <summary>Raised by <see cref="Die"/> when the lives have run out, to the listeners of this engine.</summary>
+    public static event Action? LevelFailed
+    {
+        add => _levelFailed.Add(value);
+        remove => _levelFailed.Remove(value);
+    }
+
+    /// <summary>Raised by the level reset, when the next level's sequence may be drawn, to the listeners of this engine.</summary>
+    public static event Action? LevelCompleted
+    {
+        add => _levelCompleted.Add(value);
+        remove => _levelCompleted.Remove(value);
+    }
 
     /// <summary>The collider layers the tap test sees (the tiles). Set in the scene.</summary>
     public int layer = -1;
@@ -125,13 +136,13 @@ public sealed class CheckHit : Script
     public void Die()
     {
         Owner.SetActive(false);
-        LevelFailed?.Invoke();
+        _levelFailed.Of(Engine)?.Invoke();
     }
 
     private void ResetLevel()
     {
         pickRandom?.ResetBack();
-        LevelCompleted?.Invoke();
+        _levelCompleted.Of(Engine)?.Invoke();
         var sounds = SoundManager.Instance;
         sounds?.PlaySound(sounds.levelComplete, true, 1f);
     }

@@ -32,6 +32,11 @@ public sealed class PickRandom : Script
     private Vector3 comeBackStartPoint;
     private Vector3 comeBackEndPoint;
     private bool _pointsSet;
+    private float _leaveX = 1000;
+    private float _comeBackX = -1368;
+
+    /// <summary>Reduced motion: the level-start slide keeps its time but the grid stays where it is.</summary>
+    public bool slideInPlace;
 
     /// <summary>How many tiles of the sequence the running presentation has shown.</summary>
     public int countPics;
@@ -40,6 +45,7 @@ public sealed class PickRandom : Script
     private double _hintShowingUntil;
 
     /// <summary>Whether the judge accepts taps.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name the game design gives it.")]
     public bool canClick
     {
         get => _canClick;
@@ -71,8 +77,8 @@ public sealed class PickRandom : Script
         var p0 = groupObject.LocalPosition;
         leaveStartPoint = p0;
         comeBackEndPoint = p0;
-        leaveEndPoint = new Vector3(1000, p0.Y, 0);
-        comeBackStartPoint = new Vector3(-1368, p0.Y, 0);
+        leaveEndPoint = new Vector3(_leaveX, p0.Y, 0);
+        comeBackStartPoint = new Vector3(_comeBackX, p0.Y, 0);
         _pointsSet = true;
     }
 
@@ -80,6 +86,18 @@ public sealed class PickRandom : Script
     {
         if (pics.Length <= 35)
             pics = Engine.FindAllWithTag(SetUp.TileTag);
+    }
+
+    /// <summary>
+    /// Where the level-start slide leaves to and comes back from (x in the grid container's parent's
+    /// units): the layout for the window's shape keeps both beyond the canvas's edges.
+    /// </summary>
+    public void SetSlideReach(float leaveX, float comeBackX)
+    {
+        _leaveX = leaveX;
+        _comeBackX = comeBackX;
+        leaveEndPoint.X = leaveX;
+        comeBackStartPoint.X = comeBackX;
     }
 
     public void OnLevelCompleted() => StartRoutine(CRMoveGridRight(GameManager.Instance!.disappearTime * 0.5f));
@@ -110,7 +128,7 @@ public sealed class PickRandom : Script
     private void SetGridPosition(Vector3 p)
     {
         if (groupObject is not null)
-            groupObject.LocalPosition = p;
+            groupObject.LocalPosition = slideInPlace && _pointsSet ? comeBackEndPoint : p;
     }
 
     /// <summary>Draws a fresh sequence as long as the level; a tile may come more than once.</summary>

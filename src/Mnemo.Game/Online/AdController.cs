@@ -10,9 +10,10 @@ public sealed class AdController : Script
 {
     public const int Reward = 50;
 
-    private static AdController? _instance;
+    private static readonly EngineLocal<AdController> _instance = new();
 
-    public static AdController? Instance => _instance;
+    /// <summary>The one of the engine running the game (see <see cref="Engine.Current"/>).</summary>
+    public static AdController? Instance => _instance.Current;
 
     private IRewardedVideo? ad;
     internal string appId = "";
@@ -26,7 +27,7 @@ public sealed class AdController : Script
 
     protected override void OnCreated()
     {
-        Singleton.Claim(this, ref _instance);
+        Singleton.Claim(this, _instance);
     }
 
     protected override void OnFirstFrame()
@@ -57,7 +58,7 @@ public sealed class AdController : Script
 
     protected override void OnDestroyed()
     {
-        Singleton.Release(this, ref _instance);
+        Singleton.Release(this, _instance);
         if (ad is null)
             return;
         ad.Loaded -= OnAdLoaded;

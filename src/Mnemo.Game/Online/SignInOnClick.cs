@@ -59,6 +59,7 @@ public sealed partial class SignInOnClick : Script
     }
 
     /// <summary>Play as a guest: 200 coins, nothing stored.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name the game design gives it.")]
     public void anoymousLogin()
     {
         if (auth is null)

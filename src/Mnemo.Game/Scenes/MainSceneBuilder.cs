@@ -29,6 +29,7 @@ internal sealed partial class MainSceneBuilder
     private UIManager _uim = null!;
     private SoundManager _sound = null!;
     private SceneObject _canvas = null!;
+    private ComfortSettings _comfort = null!;
 
     public MainSceneBuilder(Engine engine)
     {
@@ -51,10 +52,12 @@ internal sealed partial class MainSceneBuilder
         BuildGameOverScreen(allCanvas);
         BuildMenuButtons(allCanvas);
         BuildHeader();
+        BuildSaveIndicator();
         BuildCountdown();
         BuildParticle();
         BuildShop();
         BuildSettings();
+        BuildStatsScreen();
         BuildSkinShop();
         BuildLeaderboard();
         BuildLogin();
@@ -67,6 +70,7 @@ internal sealed partial class MainSceneBuilder
         keys.leaderboard = _canvas.FindChildExpected("leaderboardScreen", Builder)?.GetComponent<LeaderboardScreen>();
         _engine.Focus.RingColor = Theme.Focus;
         _canvas.AddComponent<AutoPause>().pauseMenu = _pause;
+        _canvas.AddComponent<OrientationLayout>();
         // A screen's main action takes the keyboard's focus when the screen comes up.
         foreach (var main in new[] { _uim.tapToStart, _uim.reStartBtn })
         {
@@ -90,6 +94,8 @@ internal sealed partial class MainSceneBuilder
         _gm.pickRandom = pick;
         _gm.defaultSprite = _ui.Picture("tiles/back");
         _signIn = gmObj.AddComponent<SignInOnClick>();
+        _comfort = gmObj.AddComponent<ComfortSettings>();
+        gmObj.AddComponent<HistoryRecorder>();
         _pause = gmObj.AddComponent<PauseMenu>();
         _pause._PickRandom = pick;
         _pause._CheckHit = check;

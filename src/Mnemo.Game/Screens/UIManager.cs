@@ -15,9 +15,10 @@ namespace Mnemo.Game.Screens;
 /// </summary>
 public sealed partial class UIManager : Script
 {
-    private static UIManager? _instance;
+    private static readonly EngineLocal<UIManager> _instance = new();
 
-    public static UIManager? Instance => _instance;
+    /// <summary>The one of the engine running the game (see <see cref="Engine.Current"/>).</summary>
+    public static UIManager? Instance => _instance.Current;
 
     public SceneObject? MoneyHeader;
     public SceneObject? StopButton;
@@ -75,12 +76,12 @@ public sealed partial class UIManager : Script
 
     protected override void OnCreated()
     {
-        Singleton.Claim(this, ref _instance);
+        Singleton.Claim(this, _instance);
     }
 
     protected override void OnDestroyed()
     {
-        Singleton.Release(this, ref _instance);
+        Singleton.Release(this, _instance);
     }
 
     protected override void OnEnabled()

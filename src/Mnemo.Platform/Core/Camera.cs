@@ -3,12 +3,14 @@ using System.Numerics;
 namespace Mnemo.Platform.Core;
 
 /// <summary>
-/// Turns window pixels into canvas units and back. The canvas is 1080 × 1920 (portrait), its
-/// origin at its centre; the window shows all of it, letterboxed, at any window size.
+/// Turns window pixels into canvas units and back. The canvas is 1080 × 1920 (portrait) unless the
+/// game lays itself out on another (<see cref="Canvas"/>: a landscape window gets 1920 × 1080); its
+/// origin is at its centre, and the window shows all of it, letterboxed, at any window size.
 /// </summary>
 public sealed class Camera
 {
     public static readonly Vector2 CanvasSize = new(1080, 1920);
+    public static readonly Vector2 LandscapeCanvasSize = new(1920, 1080);
 
     private Vector2 _viewport = CanvasSize;
 
@@ -19,8 +21,14 @@ public sealed class Camera
         set => _viewport = new Vector2(Math.Max(1, value.X), Math.Max(1, value.Y));
     }
 
+    /// <summary>The canvas the window shows now, in canvas units.</summary>
+    public Vector2 Canvas { get; set; } = CanvasSize;
+
+    /// <summary>Whether the window is wider than tall.</summary>
+    public bool WindowIsLandscape => _viewport.X > _viewport.Y;
+
     /// <summary>Pixels per canvas unit.</summary>
-    public float Scale => MathF.Min(_viewport.X / CanvasSize.X, _viewport.Y / CanvasSize.Y);
+    public float Scale => MathF.Min(_viewport.X / Canvas.X, _viewport.Y / Canvas.Y);
 
     /// <summary>Where the canvas centre lies in the window, in pixels.</summary>
     public Vector2 CenterOnScreen => _viewport / 2;

@@ -18,6 +18,7 @@ public sealed partial class Engine
     /// <summary>Makes an object, a child of <paramref name="parent"/> or a new root.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
+        _current = this;
         var obj = new SceneObject(this, name, isTemplate: parent?.IsTemplate ?? false);
         Attach(obj, parent);
         return obj;
@@ -33,6 +34,7 @@ public sealed partial class Engine
     /// </summary>
     public SceneObject Instantiate(SceneObject original, SceneObject? parent = null)
     {
+        _current = this;
         var clone = CloneTree(original);
         Attach(clone, parent);
         return clone;
@@ -43,6 +45,8 @@ public sealed partial class Engine
     {
         if (obj.IsDestroyed)
             return;
+        if (!_disposed)
+            _current = this;
         if (obj.ActiveInHierarchy)
             Deactivate(obj);
         DestroyTree(obj);
@@ -69,6 +73,7 @@ public sealed partial class Engine
         HierarchyChanged();
         if (_building > 0 || !obj.ActiveInHierarchy)
             return;
+        _current = this;
         component.OnOwnerActivated();
         if (component is Script s)
             AwakeScript(s);
@@ -80,6 +85,7 @@ public sealed partial class Engine
         var now = obj.ActiveSelf && parentActive && !obj.IsTemplate;
         if (now == obj.ActiveInHierarchy)
             return;
+        _current = this;
         if (_building > 0)
         {
             SetHierarchyFlags(obj, now);
@@ -157,9 +163,25 @@ public sealed partial class Engine
             SetHierarchyFlags(c, active && c.ActiveSelf);
     }
 
-    private void Activate(SceneObject obj)
+    private void Activate(SceneObject obj) => ActivateTree(obj, built: false);
+
+    /// <summary>
+    /// The one activation loop: an object's components, then its children's, parents first, stopping as
+    /// soon as a script hides or destroys the object. For a shown object (<paramref name="built"/> false)
+    /// each child that is now active in hierarchy is activated; for a built scene, whose flags are
+    /// already right, each child still awaiting creation (one a script showed or hid meanwhile is done).
+    /// </summary>
+    private void ActivateTree(SceneObject obj, bool built)
     {
-        obj.SetActiveInHierarchy(true);
+        if (built)
+        {
+            if (!obj.AwaitsCreation)
+                return;
+        }
+        else
+        {
+            obj.SetActiveInHierarchy(true);
+        }
         obj.AwaitsCreation = false;
         if (!ActivateComponents(obj))
             return;
@@ -167,8 +189,8 @@ public sealed partial class Engine
         {
             if (obj.IsDestroyed || !obj.ActiveInHierarchy)
                 return;
-            if (child.ActiveSelf && !child.ActiveInHierarchy && !child.IsDestroyed)
-                Activate(child);
+            if (built || (child.ActiveSelf && !child.ActiveInHierarchy && !child.IsDestroyed))
+                ActivateTree(child, built);
         }
     }
 

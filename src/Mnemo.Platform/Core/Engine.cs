@@ -49,6 +49,7 @@ public sealed partial class Engine : IDisposable
         Focus = new Ui.FocusNavigator(this);
         // Made once: a steady frame allocates nothing.
         _runPosted = a => Guard(null, a);
+        _current = this;
     }
 
     public GameTime Time { get; } = new();
@@ -83,6 +84,7 @@ public sealed partial class Engine : IDisposable
     public void Tick(float realDelta)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        _current = this;
         Time.Advance(realDelta);
         Input.Sample();
         MainThread.RunPending(_runPosted);
@@ -125,6 +127,7 @@ public sealed partial class Engine : IDisposable
     public void Render(IRenderer renderer)
     {
         // The layouts were placed at the end of the frame's tick; nothing moves between the two.
+        _current = this;
         var order = CurrentOrder();
         foreach (var d in order.Drawables)
         {
@@ -158,24 +161,13 @@ public sealed partial class Engine : IDisposable
     }
 
     /// <summary>Runs a script callback; in the window a fault is logged and the frame goes on.</summary>
-    internal void Guard(Script? script, Action action)
-    {
-        if (!_catchErrors)
-        {
-            action();
-            return;
-        }
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            Log.LogError(e, "{Script} failed", script?.GetType().Name ?? "A callback");
-        }
-    }
+    internal void Guard(Script? script, Action action) => Guard(script, static a => a(), action);
 
-    /// <summary><see cref="Guard(Script?, Action)"/> with a state for a static callback, so that a call made often needs no closure.</summary>
+    /// <summary>
+    /// The one guard around the game's code: runs <paramref name="action"/> with a state, so that a call
+    /// made often (every script's frame tick) passes a static callback and makes no closure. In the
+    /// window a fault is logged and the frame goes on; a test host lets it escape where it happens.
+    /// </summary>
     internal void Guard<TState>(Script? script, Action<TState> action, TState state)
     {
         if (!_catchErrors)
@@ -193,23 +185,7 @@ public sealed partial class Engine : IDisposable
         }
     }
 
-    /// <summary>Like <see cref="Guard"/> for the frame tick, without making a delegate for every script every frame.</summary>
-    private void FrameTick(Script s)
-    {
-        if (!_catchErrors)
-        {
-            s.OnFrame();
-            return;
-        }
-        try
-        {
-            s.OnFrame();
-        }
-        catch (Exception e)
-        {
-            Log.LogError(e, "{Script} failed", s.GetType().Name);
-        }
-    }
+    private void FrameTick(Script s) => Guard(s, static script => script.OnFrame(), s);
 
     private void ApplyLayouts()
     {
@@ -225,8 +201,13 @@ public sealed partial class Engine : IDisposable
     {
         if (_disposed)
             return;
+        // The scripts' last callbacks see their own engine's statics, whichever engine ran here last.
+        var previous = _current;
+        _current = this;
         foreach (var root in _roots.ToArray())
             Destroy(root);
         _disposed = true;
+        _locals = Array.Empty<object?>();
+        _current = previous == this ? null : previous;
     }
 }

@@ -14,7 +14,6 @@ namespace Mnemo.Platform.Ui;
 /// </summary>
 public sealed class FocusNavigator
 {
-    private static readonly Vector2 CanvasHalf = Camera.CanvasSize / 2;
     private static readonly Key[] NavigationKeys = [Key.Tab, Key.ShiftTab, Key.Up, Key.Down, Key.Left, Key.Right, Key.Enter, Key.Space];
 
     private readonly Engine _engine;
@@ -214,8 +213,21 @@ public sealed class FocusNavigator
     /// </summary>
     private void ReplaceLost()
     {
+        var at = _current?.Owner.WorldRect.Center;
         _current = null;
-        if (Visible && Landing() is { } next)
+        if (!Visible)
+            return;
+        // A button swapped for its twin in the same place (on and off) keeps the focus there.
+        CollectReachable();
+        foreach (var t in _reachable)
+        {
+            if (at is { } point && t.Owner.WorldRect.Contains(point))
+            {
+                SetCurrent(t);
+                return;
+            }
+        }
+        if (Landing() is { } next)
             SetCurrent(next);
     }
 
@@ -303,7 +315,8 @@ public sealed class FocusNavigator
             if (hit is not Component h || objects.IndexOf(h.Owner) > objects.IndexOf(owner))
                 return Reachability.Gone;
         }
-        if (owner.WorldOpacity < 0.05f || MathF.Abs(c.X) > CanvasHalf.X || MathF.Abs(c.Y) > CanvasHalf.Y)
+        var half = _engine.Camera.Canvas / 2;
+        if (owner.WorldOpacity < 0.05f || MathF.Abs(c.X) > half.X || MathF.Abs(c.Y) > half.Y)
             return Reachability.Passing;
         return Reachability.Yes;
     }

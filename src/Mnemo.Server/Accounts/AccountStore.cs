@@ -1,3 +1,4 @@
+using Mnemo.Services.Accounts;
 using Npgsql;
 
 namespace Mnemo.Server.Accounts;
@@ -8,7 +9,7 @@ public sealed class AccountStore(NpgsqlDataSource dataSource, TimeProvider clock
     /// <summary>An account as stored.</summary>
     public sealed record Account(long Id, string Name, byte[] Salt, byte[] Hash, int Iterations);
 
-    /// <summary>Creates an account; its id, or null when the name (in its comparison form) is taken.</summary>
+    /// <summary>Creates an account; its id, or null when a name with the same <see cref="AccountNames.Key"/> is taken.</summary>
     public async Task<long?> TryCreateAsync(string name, byte[] salt, byte[] hash, int iterations, CancellationToken cancel)
     {
         await using var command = dataSource.CreateCommand("""
@@ -18,7 +19,7 @@ public sealed class AccountStore(NpgsqlDataSource dataSource, TimeProvider clock
             RETURNING id
             """);
         command.Parameters.Add(new NpgsqlParameter { Value = name });
-        command.Parameters.Add(new NpgsqlParameter { Value = NameKey.Of(name) });
+        command.Parameters.Add(new NpgsqlParameter { Value = AccountNames.Key(name) });
         command.Parameters.Add(new NpgsqlParameter { Value = salt });
         command.Parameters.Add(new NpgsqlParameter { Value = hash });
         command.Parameters.Add(new NpgsqlParameter { Value = iterations });
@@ -27,12 +28,12 @@ public sealed class AccountStore(NpgsqlDataSource dataSource, TimeProvider clock
         return id is long value ? value : null;
     }
 
-    /// <summary>The account whose name has the comparison form of <paramref name="name"/>, or null.</summary>
+    /// <summary>The account whose name has the same <see cref="AccountNames.Key"/> as <paramref name="name"/>, or null.</summary>
     public async Task<Account?> FindAsync(string name, CancellationToken cancel)
     {
         await using var command = dataSource.CreateCommand(
             "SELECT id, name, salt, hash, iterations FROM accounts WHERE name_key = $1");
-        command.Parameters.Add(new NpgsqlParameter { Value = NameKey.Of(name) });
+        command.Parameters.Add(new NpgsqlParameter { Value = AccountNames.Key(name) });
         await using var reader = await command.ExecuteReaderAsync(cancel);
         if (!await reader.ReadAsync(cancel))
             return null;

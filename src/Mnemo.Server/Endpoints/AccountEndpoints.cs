@@ -33,11 +33,12 @@ public static class AccountEndpoints
             return Api.BadRequest("Give a name and a password.");
         if (limiter.TryAttempt(null, Address(context)) is { } wait)
             return Api.TooManyAttempts(context, wait);
-        if (AccountNames.Problem(name) is { } nameProblem)
+        if (AccountNames.NewNameProblem(name) is { } nameProblem)
             return Api.BadRequest(nameProblem);
         if (AccountNames.PasswordProblem(password) is { } passwordProblem)
             return Api.BadRequest(passwordProblem);
 
+        name = AccountNames.Normalize(name);
         var (salt, hash) = await passwords.HashAsync(password, cancel);
         long? id = await accounts.TryCreateAsync(name, salt, hash, passwords.Iterations, cancel);
         if (id is not long accountId)
@@ -59,7 +60,7 @@ public static class AccountEndpoints
         string? password = JsonBody.String(document.RootElement, "password");
         if (name is null || password is null)
             return Api.BadRequest("Give a name and a password.");
-        if (limiter.TryAttempt(NameKey.Of(name), Address(context)) is { } wait)
+        if (limiter.TryAttempt(AccountNames.Key(name), Address(context)) is { } wait)
         {
             logger.LogWarning("Sign-in attempts for {Name} from {Address} refused for {Seconds} s", name, Address(context), (int)wait.TotalSeconds);
             return Api.TooManyAttempts(context, wait);

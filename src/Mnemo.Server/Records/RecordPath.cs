@@ -1,5 +1,5 @@
 using Mnemo.Platform.Online;
-using Mnemo.Server.Accounts;
+using Mnemo.Services.Accounts;
 using Mnemo.Server.Auth;
 
 namespace Mnemo.Server.Records;
@@ -45,5 +45,5 @@ public sealed class RecordPath
         !principal.IsAnonymous
         && Keys.Count >= 2
         && Keys[0] == "users"
-        && NameKey.Of(Keys[1]) == NameKey.Of(principal.UserId);
+        && AccountNames.Key(Keys[1]) == AccountNames.Key(principal.UserId);
 }

@@ -72,11 +72,29 @@ internal sealed class OutboxStore : IDisposable
         }
     }
 
-    /// <summary>Marks a change as sent (its outcome unknown until answered): from now on it is never altered, so a retry is the same write.</summary>
-    public void MarkSent(long seq)
+    /// <summary>
+    /// The player's first change, marked as sent in the same step: from now on it is never altered
+    /// (a later change of its path becomes a change of its own), so that what goes out is what is
+    /// acknowledged, and a retry is the same write.
+    /// </summary>
+    public OutboxEntry? TakeNext(string player)
     {
         lock (_gate)
-            Exec("UPDATE changes SET sent = 1 WHERE seq = $seq", ("$seq", seq));
+        {
+            OutboxEntry? next;
+            using (var select = Command("SELECT seq, player, path, base, mine, write_id FROM changes WHERE player = $player ORDER BY seq LIMIT 1",
+                ("$player", player)))
+            using (var reader = select.ExecuteReader())
+            {
+                next = reader.Read()
+                    ? new OutboxEntry(reader.GetInt64(0), reader.GetString(1), reader.GetString(2),
+                        reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetString(4), reader.GetString(5))
+                    : null;
+            }
+            if (next is not null)
+                Exec("UPDATE changes SET sent = 1 WHERE seq = $seq", ("$seq", next.Seq));
+            return next;
+        }
     }
 
     /// <summary>After a refusal that applied nothing: the change gets a new write id and may be superseded again.</summary>

@@ -60,7 +60,7 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
         _logger = logger;
         _options = options;
         _clock = clock;
-        _sessions.CloudChanged += Wake;
+        _sessions.CloudChanged += OnCloudChanged;
         _diskWorker = Task.Run(RunDiskAsync);
         _sender = Task.Run(RunSenderAsync);
         if (_failing)
@@ -135,7 +135,7 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
 
     public void Dispose()
     {
-        _sessions.CloudChanged -= Wake;
+        _sessions.CloudChanged -= OnCloudChanged;
         _disk.Writer.TryComplete();
         _diskWorker.Wait(TimeSpan.FromSeconds(5));
         _stop.Cancel();
@@ -155,6 +155,13 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
     public static string RecordPath(string player) => JsonTree.Join("users", player);
 
     private void Wake() => _wake.Release();
+
+    // A player whose changes wait is not shown "Saved" for a moment after signing in.
+    private void OnCloudChanged()
+    {
+        PublishState();
+        Wake();
+    }
 
     // On the disk worker.
     private void Keep(string player, string path, JsonNode? mine, Action<TaskOutcome>? completed)
@@ -212,7 +219,7 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
             OutboxEntry? next = null;
             try
             {
-                next = cloud is { } c && _store is not null ? _store.Pending(c.UserId).FirstOrDefault() : null;
+                next = cloud is { } c && _store is not null ? _store.TakeNext(c.UserId) : null;
             }
             catch (Exception e)
             {
@@ -307,7 +314,6 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
         var value = confirmed is null
             ? Parse(entry.Mine)
             : RecordMerge.Merge(Parse(entry.Base), Parse(entry.Mine), JsonPaths.Get(confirmedRecord, relative));
-        _store.MarkSent(entry.Seq);
         var answer = await _api.SendAsync(HttpMethod.Put, ServerApi.Path("v1/records/", entry.Path.Split('/')),
             new RecordWrite(value, confirmed?.Version, entry.WriteId), token, cancel: _stop.Token).ConfigureAwait(false);
         switch (answer.Status)

@@ -1,29 +1,30 @@
 using Mnemo.Platform.Online;
+using Mnemo.Services;
 using Mnemo.Services.Remote;
-using Mnemo.Testing;
 
-namespace Mnemo.Services.Tests.Remote;
+namespace Mnemo.Testing;
 
 /// <summary>
 /// One machine running the game's server client: its own data folder, main-thread queue, presenter
-/// and log, against a shared <see cref="FakeMnemoServer"/>. The outbox's waits follow the shared
-/// manual clock; the test moves it.
+/// and log, against a server reached through a shared handler (an in-memory fake, or the real server
+/// in-process). The outbox's waits follow the given clock. A step that does not come out as expected
+/// throws, naming what was waited for.
 /// </summary>
 public sealed class RemoteMachine : IDisposable
 {
-    private readonly TempFolder? _ownFolder;
-    private readonly FakeMnemoServer _server;
-    private readonly ManualClock _clock;
+    private readonly string? _ownFolder;
+    private readonly HttpMessageHandler _server;
+    private readonly TimeProvider _clock;
     private readonly string _address;
 
-    public RemoteMachine(FakeMnemoServer server, ManualClock clock, string? folder = null, string address = "http://127.0.0.1:5080")
+    public RemoteMachine(HttpMessageHandler server, TimeProvider clock, string? folder = null, string address = "http://127.0.0.1:5080")
     {
         _server = server;
         _clock = clock;
         _address = address;
         if (folder is null)
-            _ownFolder = new TempFolder();
-        Folder = folder ?? _ownFolder!.Path;
+            _ownFolder = Directory.CreateTempSubdirectory("mnemo-remote-").FullName;
+        Folder = folder ?? _ownFolder!;
         Services = Start();
     }
 
@@ -46,7 +47,7 @@ public sealed class RemoteMachine : IDisposable
         Services.GameServices.Authenticate(ok => completed = ok);
         int messages = Presenter.DialogMessages.Count;
         Presenter.Submit(name, password, create);
-        Assert.True(Main.RunUntil(() => completed is not null || Presenter.DialogMessages.Count > messages), "no answer to the sign-in");
+        Check(Main.RunUntil(() => completed is not null || Presenter.DialogMessages.Count > messages), "no answer to the sign-in");
         if (completed is null)
         {
             Presenter.CancelSignIn();
@@ -55,8 +56,8 @@ public sealed class RemoteMachine : IDisposable
         }
         TaskOutcome? cloud = null;
         Services.CloudAuth.SignInWithServerAuthCode(Services.GameServices.GetServerAuthCode(), (outcome, _) => cloud = outcome);
-        Assert.True(Main.RunUntil(() => cloud is not null), "no answer to the cloud sign-in");
-        Assert.True(cloud!.Value.IsCompletedSuccessfully, cloud.Value.Error);
+        Check(Main.RunUntil(() => cloud is not null), "no answer to the cloud sign-in");
+        Check(cloud!.Value.IsCompletedSuccessfully, "a cloud sign-in: " + cloud.Value.Error);
         return null;
     }
 
@@ -65,8 +66,8 @@ public sealed class RemoteMachine : IDisposable
     {
         (TaskOutcome Outcome, IDataSnapshot? Snapshot)? answer = null;
         Record(name).GetValue((o, s) => answer = (o, s));
-        Assert.True(Main.RunUntil(() => answer is not null), "no answer to the read");
-        Assert.True(answer!.Value.Outcome.IsCompletedSuccessfully, answer.Value.Outcome.Error);
+        Check(Main.RunUntil(() => answer is not null), "no answer to the read");
+        Check(answer!.Value.Outcome.IsCompletedSuccessfully, "a read: " + answer.Value.Outcome.Error);
         return answer.Value.Snapshot!.RawJson;
     }
 
@@ -75,8 +76,8 @@ public sealed class RemoteMachine : IDisposable
     {
         TaskOutcome? kept = null;
         Record(name).SetRawJsonValue(json, o => kept = o);
-        Assert.True(Main.RunUntil(() => kept is not null), "no answer to the write");
-        Assert.True(kept!.Value.IsCompletedSuccessfully, kept.Value.Error);
+        Check(Main.RunUntil(() => kept is not null), "no answer to the write");
+        Check(kept!.Value.IsCompletedSuccessfully, "a kept write: " + kept.Value.Error);
     }
 
     public IDatabaseRef Record(string name) => Services.Database.Root.Child("users").Child(name);
@@ -88,9 +89,9 @@ public sealed class RemoteMachine : IDisposable
         {
             if (Main.RunUntil(() => State == state, TimeSpan.FromMilliseconds(50)))
                 return;
-            _clock.Advance(TimeSpan.FromSeconds(1));
+            (_clock as ManualClock)?.Advance(TimeSpan.FromSeconds(1));
         }
-        Assert.Fail($"the save state stayed {State}, not {state}");
+        throw new TimeoutException($"the save state stayed {State}, not {state}");
     }
 
     /// <summary>Quits the program and starts it again on the same data folder: nothing in memory survives.</summary>
@@ -105,9 +106,25 @@ public sealed class RemoteMachine : IDisposable
     public void Dispose()
     {
         Services.Dispose();
-        _ownFolder?.Dispose();
+        if (_ownFolder is not null)
+            Directory.Delete(_ownFolder, recursive: true);
+    }
+
+    private static void Check(bool held, string what)
+    {
+        if (!held)
+            throw new InvalidOperationException("Not as expected: " + what);
     }
 
     private RemoteServices Start() => RemoteServices.Create(_address, Folder, new ServiceSettings(), Main, Presenter, Logs,
-        _clock, new RemoteOptions { Retries = 1, RetryDelay = TimeSpan.FromMilliseconds(1), OutboxClock = _clock }, _server);
+        _clock, new RemoteOptions { Retries = 1, RetryDelay = TimeSpan.FromMilliseconds(1), OutboxClock = _clock }, new Borrowed(_server));
+
+    /// <summary>Passes requests on to a handler that outlives this machine: disposing the machine's client leaves it alone.</summary>
+    private sealed class Borrowed(HttpMessageHandler inner) : HttpMessageHandler
+    {
+        private readonly HttpMessageInvoker _invoker = new(inner, disposeHandler: false);
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            _invoker.SendAsync(request, cancellationToken);
+    }
 }

@@ -1,0 +1,94 @@
+using Mnemo.Game.Flow;
+using Mnemo.Platform.Core;
+using Mnemo.Platform.Online;
+using Mnemo.Platform.Ui;
+
+namespace Mnemo.Game.Online;
+
+/// <summary>
+/// A small note under the header that tells the player when progress is not reaching the store
+/// ("Progress not saved" while writing fails, "Offline" while the server cannot be reached and the
+/// changes wait on this machine, then "Saved" for a moment once they have reached it); nothing shows
+/// while all is well. It follows the record store's <see cref="ISaveStatus"/>, when the store has
+/// one, for a player who is not a guest.
+/// </summary>
+public sealed class SaveIndicator : Script
+{
+    public const string NotSaved = "Progress not saved";
+    public const string Offline = "Offline";
+    public const string Saved = "Saved";
+
+    /// <summary>How long "Saved" stays up, in seconds of real time, after changes that waited offline were stored.</summary>
+    public float savedSeconds = 2.5f;
+
+    /// <summary>The pill behind the text, shown only with a text.</summary>
+    public SceneObject? pill;
+
+    public Label? label;
+
+    private ISaveStatus? _status;
+    private string? _shown = "";
+    private bool _waitedOffline;
+    private float _savedLeft;
+
+    /// <summary>The note for <paramref name="state"/>, or null for none.</summary>
+    public static string? TextFor(SaveState state) => state switch
+    {
+        SaveState.Failing => NotSaved,
+        SaveState.Offline => Offline,
+        _ => null,
+    };
+
+    protected override void OnEnabled()
+    {
+        _status = Engine.Services.Get<OnlineServices>()?.Database as ISaveStatus;
+        Refresh();
+    }
+
+    // Each frame, because whether the player is a guest matters too and raises no event; it costs a
+    // comparison unless something changed.
+    protected override void OnFrame() => Refresh();
+
+    private void Refresh()
+    {
+        // A guest's progress is never stored, by design: the note is for players whose record it is.
+        var guest = GameManager.Instance?.Anoymous ?? true;
+        var state = _status?.SaveState ?? SaveState.Saved;
+        if (state == SaveState.Offline)
+            _waitedOffline = true;
+        else if (state == SaveState.Saved && _waitedOffline)
+        {
+            _waitedOffline = false;
+            _savedLeft = savedSeconds;
+        }
+        else if (state == SaveState.Failing)
+            _waitedOffline = false;
+        if (_savedLeft > 0)
+            _savedLeft -= Time.UnscaledDeltaTime;
+
+        var text = _status is null || guest ? null : state switch
+        {
+            // Sending what waited: it is not on the server until it is acknowledged.
+            SaveState.Pending when _waitedOffline => Offline,
+            SaveState.Saved when _savedLeft > 0 => Saved,
+            _ => TextFor(state),
+        };
+        if (text == _shown)
+            return;
+        _shown = text;
+        var color = text switch
+        {
+            Saved => Scenes.Theme.Success,
+            Offline => Scenes.Theme.Accent,
+            _ => Scenes.Theme.Danger,
+        };
+        if (label is not null)
+        {
+            label.Text = text ?? "";
+            label.Color = color;
+        }
+        if (pill?.GetComponent<Panel>() is { } panel)
+            panel.OutlineColor = color;
+        pill?.SetActive(text is not null);
+    }
+}

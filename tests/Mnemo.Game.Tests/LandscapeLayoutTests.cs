@@ -1,0 +1,85 @@
+using System.Numerics;
+using Mnemo.Game.Screens;
+using Mnemo.Platform.Core;
+
+namespace Mnemo.Game.Tests;
+
+/// <summary>The layout for the window's shape: landscape beside portrait, switched live, taps still on their tiles.</summary>
+public sealed class LandscapeLayoutTests
+{
+    private static readonly Vector2 Landscape = new(1600, 900);
+    private static readonly Vector2 Portrait = new(540, 960);
+
+    private static void Resize(GameHarness game, Vector2 window)
+    {
+        game.Engine.Camera.ViewportSize = window;
+        game.Run();
+    }
+
+    [Fact]
+    public void A_game_resized_to_landscape_and_back_mid_level_keeps_every_tap_on_its_tile()
+    {
+        using var game = new GameHarness(seed: 11);
+        game.PlayAsGuest();
+        game.StartGame();
+        game.PlayLevel();
+
+        // Turned in the middle of a level: the grid fills the height on the left, the score stands to its right.
+        game.WaitForTaps();
+        var portrait = game.Engine.AllObjects.ToDictionary(o => o, o => (o.LocalPosition, o.Size));
+        Resize(game, Landscape);
+        Assert.Equal(Camera.LandscapeCanvasSize, game.Engine.Camera.Canvas);
+        var grid = game.Object("GameTiles").WorldRect;
+        Assert.InRange(grid.Size.Y, 950, 1080);
+        Assert.True(grid.Right < game.Object("AllCount").WorldRect.Left, "the score is not beside the grid");
+        Assert.True(grid.Right < game.Object("ShopView").WorldRect.Left, "the power-ups are not beside the grid");
+        game.TapRestOfSequence();
+        Assert.True(game.RunUntil(() => game.Judge.numberOfHit == 3, 120));
+
+        // The level-start slide leaves and comes back beyond the wide canvas's edges.
+        var furthestRight = float.MinValue;
+        var furthestLeft = float.MaxValue;
+        Assert.True(game.RunUntil(() =>
+        {
+            var at = game.Object("GameTiles").WorldRect;
+            furthestRight = Math.Max(furthestRight, at.Left);
+            furthestLeft = Math.Min(furthestLeft, at.Right);
+            return game.Sequence.canClick;
+        }, 600));
+        Assert.True(furthestRight > 400, $"the grid did not slide out to the right: {furthestRight}");
+        Assert.True(furthestLeft < -960, $"the grid did not come back from beyond the left edge: {furthestLeft}");
+        Assert.Equal(grid, game.Object("GameTiles").WorldRect);
+        game.TapRestOfSequence();
+        Assert.True(game.RunUntil(() => game.Judge.numberOfHit == 4, 120));
+
+        // Back to portrait mid-level: everything stands where it was built, and taps land again.
+        game.WaitForTaps();
+        Resize(game, Portrait);
+        Assert.Equal(Camera.CanvasSize, game.Engine.Camera.Canvas);
+        foreach (var (o, (position, size)) in portrait)
+        {
+            if (o.IsDestroyed || o.Name is "groupObject" or "checkParticle" || o.Parent?.Name == "title")
+                continue; // the slide moves the grid's container, the spark follows taps, the decorative coins bob
+            Assert.True(position == o.LocalPosition && size == o.Size, $"{o.Name} did not go back to its place");
+        }
+        game.TapRestOfSequence();
+        Assert.True(game.RunUntil(() => game.Judge.numberOfHit == 5, 120));
+        Assert.All(game.Events("tap"), e => Assert.Equal("correct", (string?)e["verdict"]));
+        Assert.Equal(10, game.Events("tap").Count());
+    }
+
+    [Fact]
+    public void Panels_fit_the_landscape_height_and_their_backdrops_cover_the_wide_canvas()
+    {
+        using var game = new GameHarness(seed: 11);
+        game.PlayAsGuest();
+        Resize(game, Landscape);
+        game.Tap("HeaderShop");
+        var card = game.Object("ShopUICard").WorldRect;
+        var scrim = game.Object("ShopUIScrim").WorldRect;
+        Assert.True(card.Top >= -540 && card.Bottom <= 540, $"the shop's card runs off the canvas: {card}");
+        Assert.True(scrim.Left <= -960 && scrim.Right >= 960 && scrim.Top <= -540 && scrim.Bottom >= 540, "the scrim leaves part of the canvas uncovered");
+        game.Tap("shopClose");
+        Assert.False(game.Object("ShopUI").ActiveSelf);
+    }
+}

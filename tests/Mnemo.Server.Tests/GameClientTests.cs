@@ -1,0 +1,85 @@
+using System.Text.Json.Nodes;
+using Mnemo.Platform.Online;
+using Mnemo.Testing;
+
+namespace Mnemo.Server.Tests;
+
+/// <summary>The game's own server client (outbox, merge, sign-in dialog) against the real server on PostgreSQL.</summary>
+public sealed class GameClientTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    private const string Password = "correct-horse-9";
+
+    private static string Record(string name, int coins, params bool[] skins) =>
+        new JsonObject
+        {
+            ["username"] = name,
+            ["usermoney"] = coins,
+            ["skin"] = new JsonArray(skins.Select(s => (JsonNode)JsonValue.Create(s)).ToArray()),
+        }.ToJsonString();
+
+    [Fact]
+    public async Task Two_machines_of_one_player_earning_coins_at_once_keep_the_coins_and_skins_of_both()
+    {
+        using var handler = server.NewHandler();
+        using var a = new RemoteMachine(handler, TimeProvider.System);
+        using var b = new RemoteMachine(handler, TimeProvider.System);
+        Assert.Null(a.SignIn("twin", Password, create: true));
+        Assert.Null(a.Read("twin"));
+        a.Write("twin", Record("twin", 1000, true, false, false, false, false));
+        a.RunUntil(SaveState.Saved);
+        Assert.Null(b.SignIn("twin", Password));
+        Assert.Contains("1000", b.Read("twin"));
+
+        // Each machine earns coins tap by tap, then buys a skin of its own (300 coins), at the same time.
+        var earnA = Task.Run(() =>
+        {
+            for (int coins = 1001; coins <= 1020; coins++)
+                a.Write("twin", Record("twin", coins, true, false, false, false, false));
+            a.Write("twin", Record("twin", 720, true, true, false, false, false));
+        });
+        var earnB = Task.Run(() =>
+        {
+            for (int coins = 1001; coins <= 1030; coins++)
+                b.Write("twin", Record("twin", coins, true, false, false, false, false));
+            b.Write("twin", Record("twin", 730, true, false, false, true, false));
+        });
+        await Task.WhenAll(earnA, earnB);
+        a.RunUntil(SaveState.Saved);
+        b.RunUntil(SaveState.Saved);
+
+        using var c = new RemoteMachine(handler, TimeProvider.System);
+        Assert.Null(c.SignIn("twin", Password));
+        var stored = JsonNode.Parse(c.Read("twin")!)!;
+        Assert.Equal(1000 + 20 + 30 - 300 - 300, (int)stored["usermoney"]!);
+        Assert.Equal("[true,true,false,true,false]", stored["skin"]!.ToJsonString());
+    }
+
+    [Fact]
+    public async Task Coins_follow_the_player_to_another_machine_and_others_see_the_score()
+    {
+        using var handler = server.NewHandler();
+        using (var first = new RemoteMachine(handler, TimeProvider.System))
+        {
+            Assert.Null(first.SignIn("mover", Password, create: true));
+            Assert.Null(first.Read("mover"));
+            first.Write("mover", Record("mover", 200, true, false, false, false, false));
+            first.Write("mover", Record("mover", 207, true, false, false, false, false));
+            bool? reported = null;
+            first.Services.GameServices.ReportScore(7, "main", ok => reported = ok);
+            Assert.True(first.Main.RunUntil(() => reported is not null));
+            Assert.True(reported);
+            // Quitting waits for the changes to reach the server.
+            Assert.True(await first.Services.FlushAsync(TimeSpan.FromSeconds(10)));
+        }
+
+        using var second = new RemoteMachine(handler, TimeProvider.System);
+        Assert.Null(second.SignIn("mover", Password));
+        Assert.Equal(207, (int)JsonNode.Parse(second.Read("mover")!)!["usermoney"]!);
+
+        using var other = new RemoteMachine(handler, TimeProvider.System);
+        Assert.Null(other.SignIn("onlooker", Password, create: true));
+        other.Services.GameServices.ShowLeaderboard("main");
+        Assert.True(other.Main.RunUntil(() => other.Presenter.Leaderboards.Count == 1));
+        Assert.Contains(other.Presenter.Leaderboards[0].Top, row => row is { DisplayName: "mover", BestScore: 7, IsOwn: false });
+    }
+}
