@@ -19,17 +19,24 @@ public sealed class ReplaySession : IGameRecorder
     public const int LeadInFrames = 45;
 
     private readonly Engine _engine;
+    private readonly bool _ownsViewport;
     private int _leadIn;
     private int _next;
     private bool _started;
 
-    public ReplaySession(Engine engine, GameLog log, GameSettings? settings = null)
+    /// <param name="ownsViewport">
+    /// Whether the session sets the camera's viewport to the orientation each frame was played in
+    /// (headless); a window keeps its own and is opened in the game's orientation instead.
+    /// </param>
+    public ReplaySession(Engine engine, GameLog log, GameSettings? settings = null, bool ownsViewport = true)
     {
         _engine = engine;
+        _ownsViewport = ownsViewport;
         Log = log;
         MnemoGame.Install(engine, OfflineServices.Create(), settings ?? new GameSettings());
         engine.Services.Set<IGameRecorder>(this);
-        engine.Camera.ViewportSize = Engine.ViewportFor(Landscape);
+        if (ownsViewport)
+            engine.Camera.ViewportSize = Engine.ViewportFor(Landscape);
         MnemoGame.Start(engine);
     }
 
@@ -75,7 +82,7 @@ public sealed class ReplaySession : IGameRecorder
             return true;
         }
         var frame = Log.Frames[_next++];
-        if (_engine.Camera.WindowIsLandscape != frame.Landscape)
+        if (_ownsViewport && _engine.Camera.WindowIsLandscape != frame.Landscape)
             _engine.Camera.ViewportSize = Engine.ViewportFor(frame.Landscape);
         _engine.Tick(in frame);
         return !Finished;
