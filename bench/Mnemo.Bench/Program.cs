@@ -4,11 +4,11 @@ namespace Mnemo.Bench;
 
 /// <summary>
 /// The benchmarks, one command each (see bench/README.md): logic, records, leaderboard, frame, startup, memory,
-/// all (every one of them), and micro (the BenchmarkDotNet suite; arguments after it go to it).
+/// all (every one of them; the server benchmarks apart: server-load, server-leaderboard, server), and micro (the BenchmarkDotNet suite; arguments after it go to it).
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Mnemo.Bench logic | records | leaderboard | frame | startup | memory | all | script FILE | micro [BenchmarkDotNet arguments]";
+    private const string Usage = "usage: Mnemo.Bench logic | records | leaderboard | frame | startup | memory | all | server-load | server-leaderboard | server | script FILE (and FILE.scene.tsv) | micro [BenchmarkDotNet arguments]";
 
     public static int Main(string[] args)
     {
@@ -45,9 +45,21 @@ public static class Program
                 WindowBench.StartUp();
                 WindowBench.PeakMemory();
                 break;
+            case "server-load":
+                Server.ServerLoadBench.Run();
+                break;
+            case "server-leaderboard":
+                Server.LeaderboardMillionBench.Run();
+                break;
+            case "server":
+                Server.ServerLoadBench.Run();
+                Server.LeaderboardMillionBench.Run();
+                break;
             case "script" when args.Length == 2:
                 // The scripted game as an input file, for looking at the program in play (--input).
-                PlayScript.Make(frames: 4000, loseAtLevel: 6).Write(args[1]);
+                var play = PlayScript.Make(frames: 4000, loseAtLevel: 6);
+                play.Write(args[1]);
+                play.Scene.Write(Path.ChangeExtension(args[1], ".scene.tsv"));
                 return 0;
             case "micro":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);

@@ -148,6 +148,7 @@ public static class DesktopApp
             var replays = new ReplayFolder(options.DataDir, log);
             GameRecording.Attach(engine, game => replays.Save(game));
             MnemoGame.Start(engine);
+            renderer.PrefetchFonts(engine);
 
             var scriptLog = logs.CreateLogger(ScriptCategory);
             var player = script is null ? null : new ScriptPlayer(script, MnemoGame.FindTapTarget, message =>

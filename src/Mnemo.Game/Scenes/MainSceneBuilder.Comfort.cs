@@ -16,7 +16,7 @@ internal sealed partial class MainSceneBuilder
         _ui.Text(card, "speedLabel", "Speed", -200, -110, 360, 80, Theme.BodySize, Theme.Text, bold: true, align: TextAlign.Left);
         var speed = _ui.Button(card, "speedButton", 210, -110, 300, 110, Theme.PanelLight, "Normal", "ui/play", Theme.Text);
         Ui.On(speed, _comfort.CycleSpeed);
-        panel.speedText = speed.FindChild("speedButtonText")?.GetComponent<Label>();
+        panel.speedText = speed.FindChildExpected("speedButtonText", Builder)?.GetComponent<Label>();
 
         _ui.Text(card, "motionLabel", "Less motion", -200, 30, 360, 80, Theme.BodySize, Theme.Text, bold: true, align: TextAlign.Left);
         var motionOn = _ui.Button(card, "motionOnBtn", 210, 30, 300, 110, Theme.Teal, "On", "ui/star", Theme.Ink);
@@ -26,6 +26,9 @@ internal sealed partial class MainSceneBuilder
         panel.motionOnBtn = motionOn;
         panel.motionOffBtn = motionOff;
         motionOn.SetActive(false);
+
+        Ui.On(_ui.Button(card, "howToPlayButton", 0, 185, 620, 110, Theme.PanelLight, "How to play", "ui/hint", Theme.Text),
+            _uim.HideSettingsUI, () => _howToPlay?.Open());
 
         // The statistics take the settings panel's place rather than stacking on it: one panel at a
         // time, and its close button leads straight back to the game. (It is built after the settings

@@ -41,6 +41,7 @@ public sealed class OrientationLayout : Script
         ("GameOverText", -420, -300),
         ("FinalScoreText", -420, -20),
         ("reStartBtn", -420, 270),
+        ("howToPlay", -420, 90),
     ];
 
     /// <summary>The play screen's own objects, which scale with the grid: where each stands in landscape.</summary>
@@ -128,7 +129,7 @@ public sealed class OrientationLayout : Script
             Resize(header, new Vector2(800, header.Size.Y));
             foreach (var (name, x, width) in HeaderPlaces)
             {
-                if (header.FindChild(name) is { } part)
+                if (header.FindChildExpected(name, this) is { } part)
                 {
                     part.LocalPosition = Remember(part).Position with { X = x };
                     part.Size = part.Size with { X = width };
@@ -165,7 +166,7 @@ public sealed class OrientationLayout : Script
         play.LocalScale = new Vector3(GridScale, GridScale, 1);
         foreach (var (name, x, y) in PlayPlaces)
         {
-            if (play.FindChild(name) is { } o)
+            if (play.FindChildExpected(name, this) is { } o)
             {
                 Remember(o);
                 o.LocalPosition = new Vector3((new Vector2(x, y) - origin) / GridScale, 0);
@@ -214,8 +215,10 @@ public sealed class OrientationLayout : Script
         if (_fader is { IsDestroyed: false })
             return;
         _fader = null;
-        foreach (var o in Engine.AllObjects)
+        var objects = Engine.AllObjects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (o.Parent is null && o.Name == nameof(SceneFader))
             {
                 _fader = o;
@@ -249,7 +252,14 @@ public sealed class OrientationLayout : Script
     }
 
     /// <summary>The first object of that name under the canvas, shown or not; null if the scene has none.</summary>
-    private SceneObject? Named(string name) => FindUnder(Owner, name);
+    // Every name placed here is one the scene builder gives: one that finds nothing is a fault, reported.
+    private SceneObject? Named(string name)
+    {
+        var found = FindUnder(Owner, name);
+        if (found is null)
+            Engine.LookupFailed("object under the canvas named", name, this);
+        return found;
+    }
 
     private static SceneObject? FindUnder(SceneObject root, string name)
     {
