@@ -29,10 +29,15 @@ public sealed class HeadlessGame : IDisposable
             mainThread?.Invoke(Host.Engine.MainThread) ?? Host.Engine.MainThread,
             MnemoGame.CreatePresenter(Host.Engine), logs);
         MnemoGame.Install(Host.Engine, Services.Online, new GameSettings());
+        // Seeded and recorded as the program seeds and records its games, so that both play the same game.
+        Platform.Replay.GameRecorder.SeededFromEngine(Host.Engine, Game.Replays.GameBuild.Current, Logs.Add);
         MnemoGame.Start(Host.Engine);
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The logs of the games finished so far.</summary>
+    public List<Platform.Replay.GameLog> Logs { get; } = new();
     public LocalServices Services { get; }
     public string DataDir { get; }
 

@@ -18,6 +18,18 @@ public sealed class GameRecorder(Engine engine, BuildIdentity build, Func<int> n
     private GameClock _clock;
     private IReadOnlyDictionary<string, long> _state = new Dictionary<string, long>();
 
+    /// <summary>
+    /// The program's recorder: each game's seed is drawn from the engine's random source, so that a
+    /// run seeded as a whole (--seed) repeats game for game, and an unseeded one differs every game.
+    /// It is registered on the engine, where the game finds it.
+    /// </summary>
+    public static GameRecorder SeededFromEngine(Engine engine, BuildIdentity build, Action<GameLog> finished)
+    {
+        var recorder = new GameRecorder(engine, build, () => engine.Random.Range(int.MinValue, int.MaxValue), finished);
+        engine.Services.Set<IGameRecorder>(recorder);
+        return recorder;
+    }
+
     /// <summary>Whether a game is being recorded now.</summary>
     public bool Recording => _frames is not null;
 
