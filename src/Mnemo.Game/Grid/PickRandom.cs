@@ -45,6 +45,7 @@ public sealed class PickRandom : Script
     private double _hintShowingUntil;
 
     /// <summary>Whether the judge accepts taps.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name the game design gives it.")]
     public bool canClick
     {
         get => _canClick;

@@ -57,6 +57,7 @@ internal sealed partial class MainSceneBuilder
         BuildParticle();
         BuildShop();
         BuildSettings();
+        BuildStatsScreen();
         BuildSkinShop();
         BuildLeaderboard();
         BuildLogin();
@@ -94,6 +95,7 @@ internal sealed partial class MainSceneBuilder
         _gm.defaultSprite = _ui.Picture("tiles/back");
         _signIn = gmObj.AddComponent<SignInOnClick>();
         _comfort = gmObj.AddComponent<ComfortSettings>();
+        gmObj.AddComponent<HistoryRecorder>();
         _pause = gmObj.AddComponent<PauseMenu>();
         _pause._PickRandom = pick;
         _pause._CheckHit = check;
