@@ -71,6 +71,10 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
 
     public event Action? SaveStateChanged;
 
+    /// <summary>How many changes of the signed-in player wait (kept or still on their way to the outbox).</summary>
+    public long WaitingChanges =>
+        Volatile.Read(ref _queued) + (_sessions.Cloud is { } cloud && _store is not null ? _store.Count(cloud.UserId) : 0);
+
     /// <summary>How many waits between tries have begun, and the length of the last one (for tests of the backoff).</summary>
     internal int Backoffs => Volatile.Read(ref _backoffs);
 
@@ -336,8 +340,8 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
                 _store.Remove(entry.Seq, entry.Player, null);
                 return Sent.Done;
             default:
-                if (answer.Insecure)
-                    _logger.LogError("{Error}", answer.Error);
+                if (answer.Insecure || answer.Faulted)
+                    _logger.LogError("The change to {Path} could not be sent: {Error}", entry.Path, answer.Error);
                 else
                     _logger.LogInformation("The change to {Path} waits: {Error}", entry.Path, answer.Error);
                 return Sent.Unavailable;

@@ -89,6 +89,9 @@ public sealed class RemoteServices : IDisposable
     /// <summary>Waits until every record change is kept and, while the server answers, sent; true when done within <paramref name="limit"/>.</summary>
     public Task<bool> FlushAsync(TimeSpan limit) => _sync.FlushAsync(limit);
 
+    /// <summary>How many changes of the signed-in player wait for the server, now (any thread).</summary>
+    public long WaitingChanges => _sync.WaitingChanges;
+
     internal RecordSync Sync => _sync;
 
     public void Dispose()
