@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Mnemo.Platform.Ui;
 using Mnemo.Testing;
 
 namespace Mnemo.Game.Tests;
@@ -65,13 +66,13 @@ public sealed class OnlineSignInTests
     }
 
     /// <summary>
-    /// A game-services sign-in that fails comes back to the choices with "로그인중.."; one whose cloud
-    /// sign-in fails or is cancelled comes back with "로그인 실패..". Either way the database is not
+    /// A game-services sign-in that fails or is cancelled, and one whose cloud sign-in fails or is
+    /// cancelled, come back to the choices with "로그인 실패..": nothing is under way any more. Either way the database is not
     /// touched, and the player can still play as a guest.
     /// </summary>
     [Theory]
-    [InlineData("fail", null, "로그인중..", new[] { "I: 서비스로그인 실패!! " })]
-    [InlineData("cancel", null, "로그인중..", new[] { "I: 서비스로그인 실패!! " })]
+    [InlineData("fail", null, "로그인 실패..", new[] { "I: 서비스로그인 실패!! " })]
+    [InlineData("cancel", null, "로그인 실패..", new[] { "I: 서비스로그인 실패!! " })]
     [InlineData("succeed", "fail", "로그인 실패..", new[] { "I: 서비스로그인 성공!! ", "I: 클라우드 인증중..", "E: Cloud error: bad code" })]
     [InlineData("succeed", "cancel", "로그인 실패..", new[] { "I: 서비스로그인 성공!! ", "I: 클라우드 인증중..", "E: Cloud canceled." })]
     public void A_failed_game_services_sign_in_returns_to_the_choices(string services, string? cloud, string status, string[] log)
@@ -158,8 +159,10 @@ public sealed class OnlineSignInTests
     public void Sign_out_changes_nothing_else_and_stops_the_writes()
     {
         using var game = new GameHarness();
+        // Nobody is signed in yet: the control is shown disabled and a press does nothing.
+        Assert.False(game.Object("ServicesLogout").GetComponent<Button>()!.Interactable);
         game.Tap("ServicesLogout");
-        Assert.Equal(1, game.GameServices.SignOutCalls);
+        Assert.Equal(0, game.GameServices.SignOutCalls);
         foreach (var name in new[] { "loginCanvas", "ServicesLogin", "ServicesLogout", "GuestLogin" })
             Assert.True(game.Object(name).ActiveSelf);
         Assert.False(game.Object("LoginING").ActiveSelf);
@@ -167,7 +170,7 @@ public sealed class OnlineSignInTests
         game.Database.Seed(OnlineSteps.RecordPath(), OnlineSteps.RecordJson(OnlineSteps.Player, 400, OnlineSteps.NewSkins));
         game.SignInReturning();
         game.SignIn.OnLogOut(); // the panel, and with it the control, is gone once signed in
-        Assert.Equal(2, game.GameServices.SignOutCalls);
+        Assert.Equal(1, game.GameServices.SignOutCalls);
         Assert.False(game.Object("loginCanvas").ActiveSelf);
         Assert.False(game.Manager.Anoymous);
         Assert.Equal(400, game.Coins.Coins);
@@ -199,7 +202,7 @@ public sealed class OnlineSignInTests
         game.GameServices.NameOnSignIn = name;
         game.Tap("ServicesLogin");
         game.Run(5);
-        game.AssertChoosing("로그인중..");
+        game.AssertChoosing("로그인 실패..");
         Assert.Empty(game.Database.Reads);
         Assert.Empty(game.Database.Writes);
         Assert.Single(game.LogLines(LogLevel.Error));

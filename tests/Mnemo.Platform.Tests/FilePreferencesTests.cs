@@ -1,5 +1,6 @@
 using Mnemo.Platform.Storage;
 using Mnemo.Platform.Tests.Support;
+using Mnemo.Testing;
 
 namespace Mnemo.Platform.Tests;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Mnemo.Testing;
 
 namespace Mnemo.Reliability.Tests;
 

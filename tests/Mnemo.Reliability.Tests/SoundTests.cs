@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
 using System.Text.Json.Nodes;
 using Mnemo.Bench;
 using Mnemo.Testing;
@@ -10,13 +11,14 @@ namespace Mnemo.Reliability.Tests;
 /// <summary>
 /// The sound really comes out: the program plays a game into a PulseAudio null sink whose monitor
 /// is recorded, and the recording is loud where the correct tap's sound plays and quiet in the
-/// moment before it (the music is off, so nothing else sounds then).
+/// moment before it (the music is off, so nothing else sounds then). The sounds are placed on the
+/// recording by the times the program measured when it started them (its debug log), not by counting
+/// frames, so a loaded machine that runs slower than 30 frames a second cannot move them.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class SoundTests(DisplayFixture display, ITestOutputHelper output)
 {
     private const int Rate = 44100;
-    private const double FrameSeconds = 1.0 / 30;
 
     [Fact]
     public async Task A_correct_tap_is_heard_on_the_sound_device()
@@ -41,6 +43,7 @@ public sealed class SoundTests(DisplayFixture display, ITestOutputHelper output)
         var info = ChildProcess.Info("Mnemo.Desktop.dll", ["--data-dir", data, "--fixed-step", "--seed", PlayScript.Seed.ToString(CultureInfo.InvariantCulture), "--input", input, "--trace", tracePath]);
         info.Environment["DISPLAY"] = screen;
         info.Environment["PULSE_SERVER"] = pulse.Server;
+        info.Environment["MNEMO_Logging__LogLevel__Mnemo.Desktop"] = "Debug";
         List<JsonObject> trace;
         string stdout;
         using (var game = Process.Start(info)!)
@@ -61,18 +64,22 @@ public sealed class SoundTests(DisplayFixture display, ITestOutputHelper output)
         Assert.DoesNotContain("No audio device", stdout);
 
         var samples = Samples(recording.ToArray());
-        var sounds = trace.Where(e => (string?)e["event"] == "sound").ToList();
-        var first = sounds[0];
-        var correct = sounds.First(e => (string?)e["name"] == "correct");
-        var before = sounds.Last(e => (int)e["frame"]! < (int)correct["frame"]!);
+        Assert.Contains(trace, e => (string?)e["event"] == "sound" && (string?)e["name"] == "correct");
+        var started = Regex.Matches(stdout, @"Sound (\S+) started (\d+\.\d+) s after")
+            .Select(m => (Name: Path.GetFileName(m.Groups[1].Value), At: double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)))
+            .ToList();
+        var c = started.FindIndex(e => e.Name == "correct");
+        Assert.True(c > 0, "the program's log does not say when the correct tap's sound started, or that one started before it:\n" + stdout);
+        var (first, before, correct) = (started[0], started[c - 1], started[c]);
+        output.WriteLine("sounds started: " + string.Join(", ", started.Take(c + 1).Select(e => $"{e.Name} {e.At:F2} s")));
 
-        // The recording starts before the program: place the frames on it by the first sound heard.
+        // The recording starts before the program: place the sounds on it by the first one heard.
         var onset = Onset(samples);
         Assert.True(onset >= 0, "the recording is silent from start to end");
-        double At(JsonObject e) => onset / (double)Rate + ((int)e["frame"]! - (int)first["frame"]!) * FrameSeconds;
+        double At((string Name, double At) e) => onset / (double)Rate + (e.At - first.At);
 
         var loud = Rms(samples, At(correct) - 0.05, At(correct) + 0.4);
-        var quietFrom = At(before) + ClipSeconds((string)before["name"]!) + 0.2;
+        var quietFrom = At(before) + ClipSeconds(before.Name) + 0.2;
         var quietTo = At(correct) - 0.2;
         Assert.True(quietTo - quietFrom > 0.3, $"no quiet moment before the correct tap to compare with ({quietFrom:F2} s to {quietTo:F2} s)");
         var quiet = Rms(samples, quietFrom, quietTo);

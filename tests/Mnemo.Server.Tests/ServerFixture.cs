@@ -38,6 +38,9 @@ public class ServerFixture : IAsyncLifetime
         _factory = new WebApplicationFactory<Program>().WithWebHostBuilder(builder =>
         {
             builder.UseSetting("ConnectionStrings:Mnemo", ConnectionString);
+            // Other test assemblies run beside these, some of them timed against real time (sound):
+            // the 600,000-iteration hashes of one class take two cores at most.
+            builder.UseSetting("Server:HashConcurrency", "2");
             foreach (var (key, value) in Settings)
                 builder.UseSetting(key, value);
             builder.ConfigureTestServices(services => services.AddSingleton<TimeProvider>(Clock));

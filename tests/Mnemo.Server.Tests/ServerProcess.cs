@@ -27,6 +27,16 @@ public sealed partial class ServerProcess : IDisposable
     public static async Task<ServerProcess> StartAsync(string connectionString, params string[] settings)
     {
         var info = ChildProcess.Info("Mnemo.Server.dll", ["--urls", "http://127.0.0.1:0", .. settings]);
+        // Under nice: thirty starts in a row are a lot of CPU, and the window and sound tests that
+        // run beside these keep real time. nice replaces itself with the server, so the process
+        // started is the server's own.
+        if (OperatingSystem.IsLinux() && File.Exists("/usr/bin/nice"))
+        {
+            info.ArgumentList.Insert(0, info.FileName);
+            info.ArgumentList.Insert(0, "15");
+            info.ArgumentList.Insert(0, "-n");
+            info.FileName = "/usr/bin/nice";
+        }
         // Through the environment, not the command line, so that the password is not in the process list.
         info.Environment["ConnectionStrings__Mnemo"] = connectionString;
         info.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";

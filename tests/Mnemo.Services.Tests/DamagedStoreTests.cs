@@ -1,4 +1,5 @@
 using System.Text;
+using Mnemo.Testing;
 
 namespace Mnemo.Services.Tests;
 

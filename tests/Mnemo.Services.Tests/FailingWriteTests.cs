@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Mnemo.Platform.Online;
 using Mnemo.Services.Records;
+using Mnemo.Testing;
 
 namespace Mnemo.Services.Tests;
 

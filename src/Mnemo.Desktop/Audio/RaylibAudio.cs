@@ -22,10 +22,20 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private readonly List<ClipSamples> _loaded = new();
     private long _plays;
 
+    // Since the device opened: at debug level each sound's start is logged with it, so that a test
+    // recording the device can place the sounds by measured time rather than by counting frames.
+    private readonly System.Diagnostics.Stopwatch _opened = System.Diagnostics.Stopwatch.StartNew();
+
     private RaylibAudio(FileResources resources, ILogger log)
     {
         _resources = resources;
         _log = log;
+    }
+
+    private void Started(AudioClip clip)
+    {
+        if (_log.IsEnabled(LogLevel.Debug))
+            _log.LogDebug("Sound {Clip} started {Seconds:F3} s after the audio device opened.", clip.Path, _opened.Elapsed.TotalSeconds);
     }
 
     /// <summary>
@@ -85,6 +95,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             stream.Music.Looping = loop;
             Raylib.SetMusicVolume(stream.Music, s.Effective(volume));
             Raylib.PlayMusicStream(stream.Music);
+            Started(clip);
             stream.Playing = true;
             s.MainMusic = stream;
             return;
@@ -94,6 +105,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         var voice = samples.Acquire(source, ++_plays);
         Raylib.SetSoundVolume(voice.Sound, s.Effective(volume));
         Raylib.PlaySound(voice.Sound);
+        Started(clip);
         s.MainSound = new VoiceRef(voice, voice.Generation, volume);
     }
 
@@ -106,6 +118,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         var voice = samples.Acquire(source, ++_plays);
         Raylib.SetSoundVolume(voice.Sound, s.Effective(volume));
         Raylib.PlaySound(voice.Sound);
+        Started(clip);
         s.OneShots.Add(new VoiceRef(voice, voice.Generation, volume));
     }
 

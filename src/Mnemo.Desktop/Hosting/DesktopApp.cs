@@ -14,6 +14,8 @@ using Mnemo.Platform.Online;
 using Mnemo.Platform.Rendering;
 using Mnemo.Platform.Storage;
 using Mnemo.Services;
+using Mnemo.Services.History;
+using Mnemo.Platform.History;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -129,6 +131,10 @@ public static class DesktopApp
         var clock = options.FixedStep ? new FrameClock(DateTimeOffset.UtcNow) : null;
         var presenter = MnemoGame.CreatePresenter(engine);
         var services = ServiceHost.Create(options, engine.MainThread, presenter, logs, clock);
+        // The player's own history stays on this machine, whichever services keep the records.
+        using var history = new SqliteGameHistory(Path.Combine(options.DataDir, "history.db"), engine.MainThread,
+            logs.CreateLogger("Mnemo.History"), clock);
+        engine.Services.Set<IGameHistory>(history);
         try
         {
             MnemoGame.Install(engine, services.Online, options.Game);

@@ -34,6 +34,9 @@ public sealed class GameLoop
     private readonly TraceLoggerProvider _traceLog;
     private readonly FrameClock? _clock;
     private readonly DesktopInput _input = new();
+    private readonly System.Diagnostics.Stopwatch _frameTimer = new();
+    private readonly System.Diagnostics.Stopwatch _clockWatch = new();
+    private TimeSpan _nextFrame;
     private int _frameRate = -1;
     private readonly FrameAllocations _allocations = new();
     // Made once: a method group passed as an argument would be a new delegate every frame.
@@ -57,6 +60,8 @@ public sealed class GameLoop
 
     public void Run()
     {
+        _frameTimer.Start();
+        _clockWatch.Start();
         while (!Raylib.WindowShouldClose() && !_shell.QuitRequested)
         {
             if (_options.Frames is { } last && _engine.Time.Frame >= last)
@@ -76,8 +81,10 @@ public sealed class GameLoop
         var frame = _engine.Time.Frame + 1;
         var scripted = _script?.Apply(frame, _engine, _pressKey) ?? false;
         _input.Feed(_engine, scripted, _pressKey);
+        var elapsed = (float)_frameTimer.Elapsed.TotalSeconds;
+        _frameTimer.Restart();
         var tickStart = GC.GetAllocatedBytesForCurrentThread();
-        _engine.Tick(_options.FixedStep ? FixedStep : Raylib.GetFrameTime());
+        _engine.Tick(_options.FixedStep ? FixedStep : elapsed);
         var tickEnd = GC.GetAllocatedBytesForCurrentThread();
         _clock?.Advance(TimeSpan.FromSeconds(_engine.Time.UnscaledDeltaTime));
 
@@ -86,6 +93,7 @@ public sealed class GameLoop
         _renderer.DrawFrame(_engine);
         _screenshots.SaveDue(_engine.Time.Frame);
         Raylib.EndDrawing();
+        _input.Collect();
         if (_engine.Time.Frame == 1)
             FirstFrameDrawn();
 
@@ -93,7 +101,40 @@ public sealed class GameLoop
         if (_engine.Time.Frame % TraceFlushFrames == 0)
             _trace?.Flush();
         _allocations.Count(_engine.Time.Frame, tickStart - start + GC.GetAllocatedBytesForCurrentThread() - tickEnd, tickEnd - tickStart);
+        WaitForNextFrame();
     }
+
+    /// <summary>
+    /// Waits out the rest of the frame, polling the window's events about every millisecond: events
+    /// are only seen when polled, and a press and release that fall into one poll would look like
+    /// nothing happened. Frames keep to a fixed timeline (each due one period after the last), so
+    /// that small oversleeps do not add up; a loop that falls behind by more than a frame starts afresh.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        if (_frameRate <= 0)
+            return;
+        var period = TimeSpan.FromSeconds(1.0 / _frameRate);
+        var now = _clockWatch.Elapsed;
+        _nextFrame += period;
+        if (_nextFrame < now - period || _nextFrame > now + period)
+            _nextFrame = now + period;
+        while (true)
+        {
+            var left = _nextFrame - _clockWatch.Elapsed;
+            if (left <= TimeSpan.Zero)
+                return;
+            // The last stretch is spent yielding: a sleep may overshoot by a millisecond or more.
+            if (left > SleepMargin)
+                Thread.Sleep(1);
+            else
+                Thread.Yield();
+            Raylib.PollInputEvents();
+            _input.Collect();
+        }
+    }
+
+    private static readonly TimeSpan SleepMargin = TimeSpan.FromMilliseconds(1.5);
 
     /// <summary>
     /// At debug level, so it shows only when asked for (MNEMO_Logging__LogLevel__Mnemo.Desktop=Debug):
@@ -110,7 +151,8 @@ public sealed class GameLoop
     }
 
     /// <summary>
-    /// The game's target frame rate caps the loop, and vsync stays off so the cap is exact. A run
+    /// The game's target frame rate caps the loop (the loop waits itself, see <see cref="WaitForNextFrame"/>),
+    /// and vsync stays off so the cap is exact. A run
     /// that ends by itself in fixed-step mode is not capped: its game time does not follow the
     /// wall clock, so waiting would only make tests and screenshots slower.
     /// </summary>
@@ -120,6 +162,6 @@ public sealed class GameLoop
         if (wanted == _frameRate)
             return;
         _frameRate = wanted;
-        Raylib.SetTargetFPS(wanted);
+        Raylib.SetTargetFPS(0);
     }
 }

@@ -9,12 +9,12 @@ namespace Mnemo.Desktop.Scripting;
 /// A scripted input file, one event a line:
 /// <c>&lt;frame&gt; click &lt;x&gt; &lt;y&gt;</c> (canvas units, origin at the canvas centre, y down),
 /// <c>&lt;frame&gt; tap &lt;target&gt;</c> (a scene object's name, or <c>tile:&lt;k&gt;</c>),
-/// <c>&lt;frame&gt; key &lt;name&gt;</c>, <c>&lt;frame&gt; pad &lt;button&gt;</c> (up, down, left, right, a, b, start). Blank lines and lines starting with # are skipped.
+/// <c>&lt;frame&gt; key &lt;name&gt;</c>, <c>&lt;frame&gt; pad &lt;button&gt;</c> (up, down, left, right, a, b, start), <c>&lt;frame&gt; type &lt;text&gt;</c> (into the focused text field). Blank lines and lines starting with # are skipped.
 /// A line that cannot be read is a <see cref="UsageException"/> naming the file and line.
 /// </summary>
 public sealed class InputScript
 {
-    private const string Forms = "expected '<frame> click <x> <y>', '<frame> tap <target>', '<frame> key <name>' or '<frame> pad <button>'";
+    private const string Forms = "expected '<frame> click <x> <y>', '<frame> tap <target>', '<frame> key <name>', '<frame> pad <button>' or '<frame> type <text>'";
 
     private InputScript(string file, List<ScriptedEvent> events)
     {
@@ -112,6 +112,14 @@ public sealed class InputScript
                 var button = Array.Find(Enum.GetNames<PadButton>(), n => string.Equals(n, tokens[2], StringComparison.OrdinalIgnoreCase))
                     ?? throw Bad($"unknown pad button '{Echo.Of(tokens[2])}' (buttons: {string.Join(", ", Enum.GetNames<PadButton>().Select(n => n.ToLowerInvariant()))})");
                 return new ScriptedEvent(line, frame, ScriptedKind.Pad, Pad: Enum.Parse<PadButton>(button));
+
+            case "type":
+                // Everything after the blank that follows "type", inner blanks included.
+                var start = text.IndexOf(tokens[1], tokens[0].Length, StringComparison.Ordinal) + tokens[1].Length + 1;
+                var typed = start < text.Length ? text[start..] : "";
+                if (typed.Length == 0)
+                    throw Bad("expected '<frame> type <text>': the text to type into the focused field");
+                return new ScriptedEvent(line, frame, ScriptedKind.Type, Text: typed);
 
             default:
                 throw Bad($"unknown event '{Echo.Of(tokens[1])}'; {Forms}");

@@ -54,6 +54,9 @@ public sealed class ScriptPlayer
                 case ScriptedKind.Pad:
                     engine.Input.PressPad(e.Pad);
                     break;
+                case ScriptedKind.Type:
+                    engine.Input.AddText(e.Text);
+                    break;
                 case ScriptedKind.Click:
                     Press(engine, e.Frame, e.Point);
                     pointerSet = true;

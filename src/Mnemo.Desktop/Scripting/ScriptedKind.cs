@@ -13,4 +13,7 @@ public enum ScriptedKind
 
     /// <summary>A gamepad button press.</summary>
     Pad,
+
+    /// <summary>Text typed into the focused text field, as the keyboard types it.</summary>
+    Type,
 }

@@ -30,6 +30,7 @@ public sealed class ChangePic : Script
     }
 
     /// <summary>Shows picture <paramref name="a"/> of the active set, pops, and turns back after <c>changePicAfter</c>.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name the game design gives it.")]
     public void selectSprite(int a) => Show(a, presents: true);
 
     /// <summary>

@@ -35,6 +35,9 @@ public sealed class PickRandom : Script
     private float _leaveX = 1000;
     private float _comeBackX = -1368;
 
+    /// <summary>Reduced motion: the level-start slide keeps its time but the grid stays where it is.</summary>
+    public bool slideInPlace;
+
     /// <summary>How many tiles of the sequence the running presentation has shown.</summary>
     public int countPics;
 
@@ -42,6 +45,7 @@ public sealed class PickRandom : Script
     private double _hintShowingUntil;
 
     /// <summary>Whether the judge accepts taps.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name the game design gives it.")]
     public bool canClick
     {
         get => _canClick;
@@ -124,7 +128,7 @@ public sealed class PickRandom : Script
     private void SetGridPosition(Vector3 p)
     {
         if (groupObject is not null)
-            groupObject.LocalPosition = p;
+            groupObject.LocalPosition = slideInPlace && _pointsSet ? comeBackEndPoint : p;
     }
 
     /// <summary>Draws a fresh sequence as long as the level; a tile may come more than once.</summary>

@@ -15,6 +15,9 @@ public sealed class LeaderboardScreen : Script
 
     public Label? playersText;
 
+    /// <summary>The player's own standing: best score, rank and percentile among all ranked players.</summary>
+    public Label? standingText;
+
     public void Open(LeaderboardPage page)
     {
         // The top rows, and the player's own row (with its rank) in the last place if it ranks lower.
@@ -50,7 +53,20 @@ public sealed class LeaderboardScreen : Script
                 1 => "1 player ranked",
                 _ => page.Players.ToString("N0", CultureInfo.InvariantCulture) + " players ranked",
             };
+        if (standingText is not null)
+            standingText.Text = Standing(page);
         Owner.SetActive(true);
+    }
+
+    /// <summary>"Your best 42 · rank 3 of 120 · top 3 %"; the top share is rounded up, so the first of many is in the top 1 %.</summary>
+    public static string Standing(LeaderboardPage page)
+    {
+        if (page.Own is not { } own || page.Players <= 0)
+            return "Sign in and finish a game to get a rank.";
+        var players = Math.Max(page.Players, own.Rank);
+        var top = (int)Math.Clamp(Math.Ceiling(own.Rank * 100.0 / players), 1, 100);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Your best {own.BestScore} · rank {own.Rank:N0} of {players:N0} · top {top} %");
     }
 
     public void Close() => Owner.SetActive(false);

@@ -57,7 +57,7 @@ public sealed partial class SignInOnClick
         if (mDatabaseRef is null || !RecordJson.IsSingleKey(userID))
         {
             Log.LogError("The player name cannot key a record; signing in is not possible with it.");
-            LoginReturn();
+            ReturnFailed();
             return;
         }
         var place = mDatabaseRef.Child(UsersKey).Child(userID);
@@ -66,7 +66,7 @@ public sealed partial class SignInOnClick
             if (!outcome.IsCompletedSuccessfully || snapshot is null)
             {
                 // The test for a stored record failed: back to the choices, as a failed sign-in.
-                LoginReturn();
+                ReturnFailed();
                 Log.LogInformation(outcome.IsCanceled ? "Canceled" : "fail");
                 return;
             }
@@ -95,13 +95,13 @@ public sealed partial class SignInOnClick
     {
         if (outcome.IsFaulted || (snapshot is null && !outcome.IsCanceled))
         {
-            LoginReturn();
+            ReturnFailed();
             Log.LogInformation("fail");
             return;
         }
         if (outcome.IsCanceled)
         {
-            LoginReturn();
+            ReturnFailed();
             Log.LogInformation("Canceled");
             return;
         }

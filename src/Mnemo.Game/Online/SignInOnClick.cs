@@ -56,9 +56,18 @@ public sealed partial class SignInOnClick : Script
         auth = online.Auth;
         app = online.Database;
         mDatabaseRef = app.Root;
+        RefreshSignOut();
+    }
+
+    // Sign-out means something only while a player is signed in; the control says so.
+    protected override void OnFrame()
+    {
+        if (loginCanvas is { ActiveSelf: true })
+            RefreshSignOut();
     }
 
     /// <summary>Play as a guest: 200 coins, nothing stored.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name the game design gives it.")]
     public void anoymousLogin()
     {
         if (auth is null)
@@ -103,7 +112,7 @@ public sealed partial class SignInOnClick : Script
         if (GameServices is null)
         {
             Log.LogInformation(GameText.ServicesSignInFailed);
-            LoginReturn();
+            ReturnFailed();
             return;
         }
         GameServices.Authenticate(success =>
@@ -115,8 +124,9 @@ public sealed partial class SignInOnClick : Script
             }
             else
             {
+                // Nothing is under way any more: the status says the attempt failed, not "signing in".
                 Log.LogInformation(GameText.ServicesSignInFailed);
-                LoginReturn();
+                ReturnFailed();
             }
         });
     }
@@ -127,7 +137,10 @@ public sealed partial class SignInOnClick : Script
         Log.LogInformation(GameText.CloudAuthenticating);
         var online = Engine.Services.Get<OnlineServices>();
         if (GameServices is null || online is null)
+        {
+            ReturnFailed();
             return;
+        }
         authCode = GameServices.GetServerAuthCode();
         auth = online.Auth;
         auth.SignInWithServerAuthCode(authCode, (outcome, _) =>
@@ -136,15 +149,13 @@ public sealed partial class SignInOnClick : Script
             if (outcome.IsCanceled)
             {
                 Log.LogError("Cloud canceled.");
-                LoginReturn();
-                SetStatus(GameText.SignInFailed);
+                ReturnFailed();
                 return;
             }
             if (outcome.IsFaulted)
             {
                 Log.LogError("Cloud error: {Error}", outcome.Error);
-                LoginReturn();
-                SetStatus(GameText.SignInFailed);
+                ReturnFailed();
                 return;
             }
             ReadData(GameServices.DisplayName);
@@ -159,10 +170,29 @@ public sealed partial class SignInOnClick : Script
         ServicesLogout?.SetActive(true);
         GuestLogin?.SetActive(true);
         LoginING?.SetActive(true);
+        RefreshSignOut();
+    }
+
+    /// <summary>Back to the choices after an attempt that went wrong, saying that it failed.</summary>
+    private void ReturnFailed()
+    {
+        LoginReturn();
+        SetStatus(GameText.SignInFailed);
     }
 
     /// <summary>Sign out of game services; nothing else changes.</summary>
-    public void OnLogOut() => GameServices?.SignOut();
+    public void OnLogOut()
+    {
+        GameServices?.SignOut();
+        RefreshSignOut();
+    }
+
+    private void RefreshSignOut()
+    {
+        var button = ServicesLogout?.GetComponent<Button>();
+        if (button is not null)
+            button.Interactable = GameServices?.IsSignedIn == true;
+    }
 
     private void SetStatus(string text)
     {

@@ -25,7 +25,8 @@ internal sealed partial class MainSceneBuilder
             row.SetActive(false);
         }
         screen.emptyText = _ui.Text(card, "leaderboardEmpty", "No scores yet.\nSign in and play to be the first.", 0, -100, 800, 200, Theme.BodySize, Theme.Muted);
-        screen.playersText = _ui.Text(card, "leaderboardPlayers", "", 0, 660, 800, 70, Theme.CaptionSize, Theme.Muted);
+        screen.playersText = _ui.Text(card, "leaderboardPlayers", "", 0, 665, 800, 60, Theme.CaptionSize, Theme.Muted);
+        screen.standingText = _ui.Text(card, "leaderboardStanding", "", 0, 595, 860, 60, Theme.CaptionSize, Theme.Accent, bold: true);
         root.SetActive(false);
     }
 

@@ -29,6 +29,7 @@ internal sealed partial class MainSceneBuilder
     private UIManager _uim = null!;
     private SoundManager _sound = null!;
     private SceneObject _canvas = null!;
+    private ComfortSettings _comfort = null!;
 
     public MainSceneBuilder(Engine engine)
     {
@@ -56,6 +57,7 @@ internal sealed partial class MainSceneBuilder
         BuildParticle();
         BuildShop();
         BuildSettings();
+        BuildStatsScreen();
         BuildSkinShop();
         BuildLeaderboard();
         BuildLogin();
@@ -92,6 +94,8 @@ internal sealed partial class MainSceneBuilder
         _gm.pickRandom = pick;
         _gm.defaultSprite = _ui.Picture("tiles/back");
         _signIn = gmObj.AddComponent<SignInOnClick>();
+        _comfort = gmObj.AddComponent<ComfortSettings>();
+        gmObj.AddComponent<HistoryRecorder>();
         _pause = gmObj.AddComponent<PauseMenu>();
         _pause._PickRandom = pick;
         _pause._CheckHit = check;

@@ -17,6 +17,7 @@ public sealed class KeyboardShortcuts : Script
     public SignInDialog? signInDialog;
     public AdScreen? adScreen;
     public LeaderboardScreen? leaderboard;
+    public StatsScreen? stats;
 
     protected override void OnEnabled() => Engine.Focus.Moved += TraceFocus;
 
@@ -59,6 +60,8 @@ public sealed class KeyboardShortcuts : Script
     {
         if (leaderboard is { } board && board.Owner.ActiveSelf)
             board.Close();
+        else if (stats is { IsOpen: true })
+            stats.Close();
         else if (ui.SkinShop?.ActiveSelf == true)
             pauseMenu?.CloseSkinShop();
         else if (ui.settingsUI?.ActiveSelf == true)
@@ -69,7 +72,7 @@ public sealed class KeyboardShortcuts : Script
 
     private bool AnyPanelOpen(UIManager ui) =>
         ui.ShopUI?.ActiveSelf == true || ui.settingsUI?.ActiveSelf == true || ui.SkinShop?.ActiveSelf == true
-        || leaderboard?.Owner.ActiveSelf == true
+        || leaderboard?.Owner.ActiveSelf == true || stats?.IsOpen == true
         || GameManager.Instance?.Owner.GetComponent<SignInOnClick>()?.loginCanvas?.ActiveSelf == true;
 
     private void TraceFocus(SceneObject focused) =>

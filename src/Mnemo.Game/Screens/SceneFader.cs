@@ -13,9 +13,13 @@ public sealed class SceneFader : Script
     /// <summary>Fade time (0 to 1) to opacity (0 clear, 1 black).</summary>
     public AnimationCurve curve = AnimationCurve.EaseInOut();
 
+    /// <summary>How many times faster than one second the fades run: reduced motion makes them short.</summary>
+    public float speed = 1f;
+
     /// <summary>The pause menu outlives scene loads; it leaves each scene through that scene's own fader.</summary>
     protected override void OnCreated()
     {
+        speed = Flow.ComfortSettings.ReducesMotion(Engine) ? Flow.ComfortSettings.ShortFadeSpeed : 1f;
         var pause = Flow.GameManager.Instance?.Owner.GetComponent<PauseMenu>();
         if (pause is not null)
             pause.sceneFader = this;
@@ -34,7 +38,7 @@ public sealed class SceneFader : Script
         var t = 1f;
         do
         {
-            t -= Time.DeltaTime;
+            t -= Time.DeltaTime * speed;
             SetOpacity(curve.Evaluate(t));
             yield return Wait.NextFrame;
         }
@@ -46,7 +50,7 @@ public sealed class SceneFader : Script
         var t = 0f;
         do
         {
-            t += Time.DeltaTime;
+            t += Time.DeltaTime * speed;
             SetOpacity(curve.Evaluate(t));
             yield return Wait.NextFrame;
         }

@@ -42,6 +42,9 @@ public sealed class AnimationPlayer : Component, IAdvancing
 
     public bool HasState(string name) => _states.ContainsKey(name);
 
+    /// <summary>The state of that name, or null; a state added under the same name replaces it.</summary>
+    public AnimationClip? GetState(string name) => _states.GetValueOrDefault(name);
+
     /// <summary>
     /// Plays a state from its beginning. An unknown name, and a track whose path leads to no object,
     /// are reported (see <see cref="Engine.LookupFailed"/>): the state is not played, the track moves nothing.

@@ -163,9 +163,25 @@ public sealed partial class Engine
             SetHierarchyFlags(c, active && c.ActiveSelf);
     }
 
-    private void Activate(SceneObject obj)
+    private void Activate(SceneObject obj) => ActivateTree(obj, built: false);
+
+    /// <summary>
+    /// The one activation loop: an object's components, then its children's, parents first, stopping as
+    /// soon as a script hides or destroys the object. For a shown object (<paramref name="built"/> false)
+    /// each child that is now active in hierarchy is activated; for a built scene, whose flags are
+    /// already right, each child still awaiting creation (one a script showed or hid meanwhile is done).
+    /// </summary>
+    private void ActivateTree(SceneObject obj, bool built)
     {
-        obj.SetActiveInHierarchy(true);
+        if (built)
+        {
+            if (!obj.AwaitsCreation)
+                return;
+        }
+        else
+        {
+            obj.SetActiveInHierarchy(true);
+        }
         obj.AwaitsCreation = false;
         if (!ActivateComponents(obj))
             return;
@@ -173,8 +189,8 @@ public sealed partial class Engine
         {
             if (obj.IsDestroyed || !obj.ActiveInHierarchy)
                 return;
-            if (child.ActiveSelf && !child.ActiveInHierarchy && !child.IsDestroyed)
-                Activate(child);
+            if (built || (child.ActiveSelf && !child.ActiveInHierarchy && !child.IsDestroyed))
+                ActivateTree(child, built);
         }
     }
 

@@ -48,7 +48,22 @@ public sealed partial class Engine
         {
             var t = targets[i];
             if (t is Component { IsActiveAndEnabled: true } c && t.AcceptsPointer && t.HitRect.Contains(point))
-                return t is Ui.Button ? t : (IPointerTarget?)Ui.Button.Governing(c.Owner) ?? t;
+                return t.OwnsDescendantPresses ? t : Owning(c.Owner) ?? t;
+        }
+        return null;
+    }
+
+    /// <summary>The target on this object or the nearest ancestor that owns the presses below it (a button), or null.</summary>
+    private static IPointerTarget? Owning(SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is IPointerTarget { OwnsDescendantPresses: true } owner)
+                    return owner;
+            }
         }
         return null;
     }

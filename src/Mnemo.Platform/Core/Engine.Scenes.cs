@@ -60,26 +60,10 @@ public sealed partial class Engine
         foreach (var root in _builtRoots.ToArray())
         {
             if (!root.IsDestroyed)
-                CreateBuilt(root);
+                ActivateTree(root, built: true);
         }
         _builtRoots.Clear();
         HierarchyChanged();
-    }
-
-    /// <summary>Creates the scripts of a built tree whose active flags are already right, so every object of the scene can be found meanwhile.</summary>
-    private void CreateBuilt(SceneObject obj)
-    {
-        if (!obj.AwaitsCreation)
-            return; // shown or hidden by a script meanwhile: already handled
-        obj.AwaitsCreation = false;
-        if (!ActivateComponents(obj))
-            return;
-        foreach (var child in obj.Children.ToArray())
-        {
-            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
-                return;
-            CreateBuilt(child);
-        }
     }
 
     /// <summary>The first object active in hierarchy with this name, in hierarchy order; null if none.</summary>

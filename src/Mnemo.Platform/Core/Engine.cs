@@ -161,24 +161,13 @@ public sealed partial class Engine : IDisposable
     }
 
     /// <summary>Runs a script callback; in the window a fault is logged and the frame goes on.</summary>
-    internal void Guard(Script? script, Action action)
-    {
-        if (!_catchErrors)
-        {
-            action();
-            return;
-        }
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            Log.LogError(e, "{Script} failed", script?.GetType().Name ?? "A callback");
-        }
-    }
+    internal void Guard(Script? script, Action action) => Guard(script, static a => a(), action);
 
-    /// <summary><see cref="Guard(Script?, Action)"/> with a state for a static callback, so that a call made often needs no closure.</summary>
+    /// <summary>
+    /// The one guard around the game's code: runs <paramref name="action"/> with a state, so that a call
+    /// made often (every script's frame tick) passes a static callback and makes no closure. In the
+    /// window a fault is logged and the frame goes on; a test host lets it escape where it happens.
+    /// </summary>
     internal void Guard<TState>(Script? script, Action<TState> action, TState state)
     {
         if (!_catchErrors)
@@ -196,23 +185,7 @@ public sealed partial class Engine : IDisposable
         }
     }
 
-    /// <summary>Like <see cref="Guard"/> for the frame tick, without making a delegate for every script every frame.</summary>
-    private void FrameTick(Script s)
-    {
-        if (!_catchErrors)
-        {
-            s.OnFrame();
-            return;
-        }
-        try
-        {
-            s.OnFrame();
-        }
-        catch (Exception e)
-        {
-            Log.LogError(e, "{Script} failed", s.GetType().Name);
-        }
-    }
+    private void FrameTick(Script s) => Guard(s, static script => script.OnFrame(), s);
 
     private void ApplyLayouts()
     {

@@ -56,6 +56,7 @@ public sealed class Button : Component, IPointerTarget, IFocusTarget
 
     bool IPointerTarget.AcceptsPointer => true;
     RectF IPointerTarget.HitRect => Owner.WorldRect;
+    bool IPointerTarget.OwnsDescendantPresses => Enabled;
 
     void IPointerTarget.PointerDown() => IsPressed = Interactable;
 

@@ -213,8 +213,21 @@ public sealed class FocusNavigator
     /// </summary>
     private void ReplaceLost()
     {
+        var at = _current?.Owner.WorldRect.Center;
         _current = null;
-        if (Visible && Landing() is { } next)
+        if (!Visible)
+            return;
+        // A button swapped for its twin in the same place (on and off) keeps the focus there.
+        CollectReachable();
+        foreach (var t in _reachable)
+        {
+            if (at is { } point && t.Owner.WorldRect.Contains(point))
+            {
+                SetCurrent(t);
+                return;
+            }
+        }
+        if (Landing() is { } next)
             SetCurrent(next);
     }
 

@@ -55,7 +55,10 @@ public sealed class LocalGameServices : IGameServices
         ArgumentNullException.ThrowIfNull(completed);
         if (IsSignedIn)
         {
+            // The last code may already be used (a sign-in that failed later on): every successful
+            // authentication leaves a fresh one, so that signing in again can get through.
             Debug("Authenticate: {Name} is already signed in.", DisplayName);
+            IssueCode(DisplayName);
             _mainThread.Post(() => completed(true));
             return;
         }
@@ -183,12 +186,15 @@ public sealed class LocalGameServices : IGameServices
         }
         attempt.Finished = true;
         DisplayName = name;
-        // A client set up without asking for a server code gets none, as with a real provider.
-        _serverAuthCode = _config is { RequestServerAuthCode: false } ? "" : _codes.Issue(name);
+        IssueCode(name);
         _logger.LogInformation("{Name} signed in to game services.", name);
         reply(null);
         attempt.Completed(true);
     }
+
+    // A client set up without asking for a server code gets none, as with a real provider.
+    private void IssueCode(string name) =>
+        _serverAuthCode = _config is { RequestServerAuthCode: false } ? "" : _codes.Issue(name);
 
     private void Debug(string message, params object?[] args)
     {

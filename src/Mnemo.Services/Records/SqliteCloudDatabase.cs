@@ -212,15 +212,16 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, ISaveStatus, IDisposab
             foreach (var i in validIndex)
                 outcomes[i] = outcome;
         }
-        // One answer per write, each through the main thread as every answer of the store is, in order.
+        // The state first, so that a caller answered below already sees it; then one answer per write,
+        // each through the main thread as every answer of the store is, in order.
+        Interlocked.Add(ref _queuedWrites, -batch.Count);
+        Post(_publishState);
         for (var i = 0; i < batch.Count; i++)
         {
             var completed = batch[i].Completed;
             var outcome = outcomes[i];
             Post(() => completed?.Invoke(outcome));
         }
-        Interlocked.Add(ref _queuedWrites, -batch.Count);
-        Post(_publishState);
     }
 
     /// <summary>

@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Numerics;
+using Mnemo.Game.Flow;
+using Mnemo.Platform.Core;
+using Mnemo.Platform.History;
+using Mnemo.Platform.Ui;
+
+namespace Mnemo.Game.Screens;
+
+/// <summary>
+/// The statistics screen: games played, best, average and longest sequence of whoever plays now
+/// (a guest sees the guests' games on this machine), and the last scores as bars, the latest one
+/// marked. The figures arrive from the history a frame or more after opening.
+/// </summary>
+public sealed class StatsScreen : Script
+{
+    public const int PlottedGames = 50;
+
+    public Label? gamesText;
+    public Label? bestText;
+    public Label? averageText;
+    public Label? longestText;
+    public Label? emptyText;
+
+    /// <summary>The plot's area; the bars hang in it, zero on the baseline.</summary>
+    public SceneObject? plot;
+    public SceneObject? baseline;
+    public List<Panel> bars = new();
+    public Color4 barColor = Color4.White;
+    public Color4 latestColor = Color4.White;
+    public Color4 bestColor = Color4.White;
+
+    private int _request;
+
+    /// <summary>The figures last shown (for tests).</summary>
+    public GameStats Shown { get; private set; } = GameStats.None;
+
+    public bool IsOpen => Owner.ActiveSelf;
+
+    public void Open()
+    {
+        Show(GameStats.None);
+        Owner.SetActive(true);
+        var history = Engine.Services.Get<IGameHistory>();
+        if (history is null)
+            return;
+        // A reply to an earlier opening that arrives late must not overwrite this one.
+        var request = ++_request;
+        history.Load(HistoryRecorder.CurrentPlayer(Engine), PlottedGames, stats =>
+        {
+            if (request == _request && !IsDestroyed)
+                Show(stats);
+        });
+    }
+
+    public void Close() => Owner.SetActive(false);
+
+    private void Show(GameStats stats)
+    {
+        Shown = stats;
+        SetText(gamesText, Number(stats.Games));
+        SetText(bestText, stats.Games == 0 ? "–" : Number(stats.Best));
+        SetText(averageText, stats.Games == 0 ? "–" : stats.Average.ToString("0.0", CultureInfo.InvariantCulture));
+        SetText(longestText, stats.Games == 0 ? "–" : Number(stats.LongestSequence));
+        emptyText?.Owner.SetActive(stats.Games == 0);
+        PlotScores(stats.LastScores);
+    }
+
+    /// <summary>
+    /// One bar a game, oldest on the left. The scale runs from the lowest score (or zero) to the
+    /// highest (or one), so that scores below zero hang under the baseline and a lone game still shows.
+    /// </summary>
+    private void PlotScores(IReadOnlyList<long> scores)
+    {
+        if (plot is null)
+            return;
+        var area = plot.Size;
+        var low = Math.Min(0, scores.Count == 0 ? 0 : scores.Min());
+        var high = Math.Max(1, scores.Count == 0 ? 1 : scores.Max());
+        var span = (float)(high - low);
+        var zeroY = area.Y / 2 - (float)(-low) / span * area.Y;
+        if (baseline is not null)
+            baseline.LocalPosition = new Vector3(0, zeroY, 0);
+        var slot = bars.Count == 0 ? 0 : area.X / bars.Count;
+        var best = scores.Count == 0 ? 0 : scores.Max();
+        for (var i = 0; i < bars.Count; i++)
+        {
+            var bar = bars[i];
+            if (i >= scores.Count)
+            {
+                bar.Owner.SetActive(false);
+                continue;
+            }
+            var score = scores[i];
+            var height = Math.Max(6f, Math.Abs(score) / span * area.Y);
+            var top = score >= 0 ? zeroY - height : zeroY;
+            bar.Owner.SetActive(true);
+            bar.Owner.LocalPosition = new Vector3(-area.X / 2 + slot * (i + 0.5f), top + height / 2, 0);
+            bar.Owner.Size = new Vector2(Math.Max(4f, slot * 0.7f), height);
+            bar.Color = i == scores.Count - 1 ? latestColor : score == best && best > 0 ? bestColor : barColor;
+        }
+    }
+
+    private static string Number(long n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label is not null)
+            label.Text = text;
+    }
+}

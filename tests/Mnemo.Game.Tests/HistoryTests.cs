@@ -1,0 +1,91 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using Mnemo.Game.Screens;
+using Mnemo.Platform.History;
+using Mnemo.Platform.Online;
+using Mnemo.Services.History;
+
+namespace Mnemo.Game.Tests;
+
+/// <summary>The player's history over the real store: finished games are kept per player, the statistics screen shows them.</summary>
+public sealed class HistoryTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("mnemo-history-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private (GameHarness Game, SqliteGameHistory History) Start()
+    {
+        var game = new GameHarness(seed: 8);
+        var history = new SqliteGameHistory(Path.Combine(_dir, "history.db"), game.Engine.MainThread, NullLogger.Instance);
+        game.Engine.Services.Set<IGameHistory>(history);
+        return (game, history);
+    }
+
+    private static void PlayAndLose(GameHarness game, int levels)
+    {
+        game.StartGame();
+        for (var i = 0; i < levels; i++)
+            game.PlayLevel();
+        game.WaitForTaps();
+        game.TapTile(game.WrongTile());
+        Assert.True(game.RunUntil(() => game.Object("reStartBtn").ActiveInHierarchy, 120));
+        game.Tap("reStartBtn");
+    }
+
+    private static GameStats OpenStats(GameHarness game, SqliteGameHistory history)
+    {
+        game.Tap("settingsButton");
+        game.Tap("statsButton");
+        var screen = game.Object("statsScreen").GetComponent<StatsScreen>()!;
+        // The store answers from its own thread; the answer is handed over between frames.
+        Assert.True(history.Flush(TimeSpan.FromSeconds(10)));
+        game.Run();
+        Assert.True(screen.Shown.Games > 0, "the statistics never arrived");
+        return screen.Shown;
+    }
+
+    [Fact]
+    public void Finished_games_are_kept_per_player_and_shown_on_the_statistics_screen()
+    {
+        var (game, history) = Start();
+        using (game)
+        using (history)
+        {
+            game.PlayAsGuest();
+            PlayAndLose(game, levels: 2); // 1 + 2 points, then -1 for the wrong tap
+            PlayAndLose(game, levels: 0);
+            // A game left through the pause panel is not finished, and not kept.
+            game.StartGame();
+            game.WaitForTaps();
+            game.Engine.Input.PressKey(Platform.Core.Key.P);
+            game.Run();
+            game.Tap("retryButton");
+            game.RunSeconds(2.5);
+
+            var stats = OpenStats(game, history);
+            Assert.Equal(2, stats.Games);
+            Assert.Equal(new long[] { 2, -1 }, stats.LastScores);
+            Assert.Equal(2, stats.Best);
+            Assert.Equal(0.5, stats.Average, 6);
+            Assert.Equal(3, stats.LongestSequence);
+            Assert.Equal("2", game.Object("statsGames").GetComponent<Platform.Ui.Label>()!.Text);
+            var bars = game.Object("statsPlot").Children.Where(c => c.Name.StartsWith("statsBar", StringComparison.Ordinal) && c.ActiveSelf).ToList();
+            Assert.Equal(2, bars.Count);
+            var baseline = game.Object("statsBaseline").WorldRect.Center.Y;
+            Assert.True(bars[0].WorldRect.Bottom <= baseline + 0.5f && bars[1].WorldRect.Top >= baseline - 0.5f,
+                "a positive score stands on the baseline and a negative one hangs below it");
+        }
+
+        // Another player on the same machine has a history of their own.
+        (game, history) = Start();
+        using (game)
+        using (history)
+        {
+            game.GameServices.NameOnSignIn = "ann";
+            game.SignInWithServices();
+            PlayAndLose(game, levels: 1);
+            var stats = OpenStats(game, history);
+            Assert.Equal(new long[] { 0 }, stats.LastScores);
+        }
+    }
+}

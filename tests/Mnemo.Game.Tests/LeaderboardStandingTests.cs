@@ -1,0 +1,27 @@
+using Mnemo.Game.Online;
+using Mnemo.Platform.Online;
+
+namespace Mnemo.Game.Tests;
+
+/// <summary>The player's own line on the leaderboard screen: best, rank and the top share among all ranked players.</summary>
+public sealed class LeaderboardStandingTests
+{
+    [Theory]
+    [InlineData(1, 1, "Your best 42 · rank 1 of 1 · top 100 %")]
+    [InlineData(1, 1000, "Your best 42 · rank 1 of 1,000 · top 1 %")]    // the first of many is in the top 1 %, never the top 0 %
+    [InlineData(3, 120, "Your best 42 · rank 3 of 120 · top 3 %")]       // 2.5 % rounds up
+    [InlineData(120, 120, "Your best 42 · rank 120 of 120 · top 100 %")]
+    [InlineData(5, 3, "Your best 42 · rank 5 of 5 · top 100 %")]         // a count that lags behind the rank is not shown as more than all
+    public void The_standing_names_best_rank_and_top_share(int rank, long players, string expected)
+    {
+        var page = new LeaderboardPage([], new LeaderboardRow(rank, "ann", 42, true), players);
+        Assert.Equal(expected, LeaderboardScreen.Standing(page));
+    }
+
+    [Fact]
+    public void Without_an_own_row_the_standing_invites_the_player_to_rank()
+    {
+        var page = new LeaderboardPage([new LeaderboardRow(1, "bob", 9, false)], null, 1);
+        Assert.Equal("Sign in and finish a game to get a rank.", LeaderboardScreen.Standing(page));
+    }
+}
