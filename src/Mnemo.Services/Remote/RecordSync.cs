@@ -242,6 +242,17 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
             {
                 result = await SendAsync(next, cloud.Value.Token).ConfigureAwait(false);
             }
+            catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                // A change that cannot be worked on now (its stored JSON, the outbox file) waits like an
+                // unsent one: the sender must outlive it, or every later change would wait for ever.
+                _logger.LogError(e, "The change to {Path} could not be sent.", next.Path);
+                result = Sent.Unavailable;
+            }
             finally
             {
                 _exchange.Release();

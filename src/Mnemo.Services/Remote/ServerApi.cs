@@ -105,7 +105,20 @@ internal sealed class ServerApi : IDisposable
     public static string Path(string prefix, IEnumerable<string> keys) =>
         prefix + string.Join('/', keys.Select(Uri.EscapeDataString));
 
-    public static T? Read<T>(JsonElement body) => body.ValueKind == JsonValueKind.Undefined ? default : body.Deserialize<T>(Json);
+    /// <summary>The body as <typeparamref name="T"/>; the default when it has another shape.</summary>
+    public static T? Read<T>(JsonElement body)
+    {
+        if (body.ValueKind == JsonValueKind.Undefined)
+            return default;
+        try
+        {
+            return body.Deserialize<T>(Json);
+        }
+        catch (JsonException)
+        {
+            return default;
+        }
+    }
 
     public void Dispose() => _http.Dispose();
 
