@@ -47,7 +47,37 @@ public sealed class CheckHit : Script
 
     private PickRandom? pickRandom;
 
+    /// <summary>Correct taps whose click routine has not yet scored them.</summary>
+    private int _unpaid;
+
     protected override void OnFirstFrame() => pickRandom = GetComponent<PickRandom>();
+
+    /// <summary>
+    /// A game left or ended stops the click routines midway: whatever correct tap they still owe is
+    /// scored and paid now, so that no tap judged correct goes without its point and coin, and every
+    /// tile turns face down at full size, so that the next game starts with the backs showing.
+    /// </summary>
+    protected override void OnDisabled()
+    {
+        SettleTaps();
+        if (GameManager.Instance is not null && pickRandom is { } sequence && Array.TrueForAll(sequence.pics, t => !t.IsDestroyed))
+            sequence.ResetBack();
+        SetScale(Owner, 1f);
+    }
+
+    /// <summary>Scores and pays every correct tap whose click routine has not done so yet.</summary>
+    public void SettleTaps()
+    {
+        while (_unpaid > 0)
+            PayCorrectTap();
+    }
+
+    private void PayCorrectTap()
+    {
+        _unpaid--;
+        ScoreManager.Instance?.AddScore(1);
+        CoinManager.Instance?.AddCoins(1);
+    }
 
     protected override void OnFrame() => ScreenMouseRay();
 
@@ -104,6 +134,7 @@ public sealed class CheckHit : Script
     {
         var gm = GameManager.Instance!;
         count++;
+        _unpaid++;
         gm.checkParticle?.SetActive(false);
         StartRoutine(ScaleChangeOnClick(tile, true));
         if (gm.checkParticle is { } particle)
@@ -161,8 +192,8 @@ public sealed class CheckHit : Script
         if (isTrue)
         {
             sounds?.PlaySound(sounds.correct, true, 1f);
-            ScoreManager.Instance?.AddScore(1);
-            CoinManager.Instance?.AddCoins(1);
+            if (_unpaid > 0)
+                PayCorrectTap();
             yield break;
         }
         var shake = Engine.FindWithTagExpected(GridTag, this)?.GetComponent<AnimationPlayer>();
