@@ -221,7 +221,15 @@ public sealed partial class UIManager : Script
 
     public void SkinShopUI_Click() => SkinShop?.SetActive(true);
 
-    public void ShowCharacterSelectionScene() => Engine.LoadScene(MnemoGame.CharacterSelectionScene);
+    /// <summary>Goes to the picture-set scene behind the same fade as every other scene change.</summary>
+    public void ShowCharacterSelectionScene()
+    {
+        var fader = Engine.Find(nameof(SceneFader))?.GetComponent<SceneFader>();
+        if (fader is null)
+            Engine.LoadScene(MnemoGame.CharacterSelectionScene);
+        else
+            fader.FadeTo(MnemoGame.CharacterSelectionScene);
+    }
 
     public void ToggleSound()
     {
