@@ -4,11 +4,11 @@ namespace Mnemo.Bench;
 
 /// <summary>
 /// The benchmarks, one command each (see bench/README.md): logic, records, leaderboard, frame, startup, memory,
-/// all (every one of them), and micro (the BenchmarkDotNet suite; arguments after it go to it).
+/// all (every one of them; the server benchmarks apart: server-load, server-leaderboard, server), and micro (the BenchmarkDotNet suite; arguments after it go to it).
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Mnemo.Bench logic | records | leaderboard | frame | startup | memory | all | script FILE | micro [BenchmarkDotNet arguments]";
+    private const string Usage = "usage: Mnemo.Bench logic | records | leaderboard | frame | startup | memory | all | server-load | server-leaderboard | server | script FILE | micro [BenchmarkDotNet arguments]";
 
     public static int Main(string[] args)
     {
@@ -44,6 +44,16 @@ public static class Program
                 WindowBench.FrameCost();
                 WindowBench.StartUp();
                 WindowBench.PeakMemory();
+                break;
+            case "server-load":
+                Server.ServerLoadBench.Run();
+                break;
+            case "server-leaderboard":
+                Server.LeaderboardMillionBench.Run();
+                break;
+            case "server":
+                Server.ServerLoadBench.Run();
+                Server.LeaderboardMillionBench.Run();
                 break;
             case "script" when args.Length == 2:
                 // The scripted game as an input file, for looking at the program in play (--input).

@@ -12,6 +12,7 @@ public static class Programs
 {
     public static string Game => Built("src/Mnemo.Desktop", "Mnemo.Desktop.dll");
     public static string Baseline => Built("bench/Baseline", "Mnemo.Baseline.dll");
+    public static string Server => Built("src/Mnemo.Server", "Mnemo.Server.dll");
 
     public sealed record Measured(TimeSpan Cpu, long PeakBytes, TimeSpan Wall, int ExitCode, string Stdout, string Stderr);
 

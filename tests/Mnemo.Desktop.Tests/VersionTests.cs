@@ -14,7 +14,7 @@ public sealed class VersionTests
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}, stderr: {run.Stderr}");
         Assert.Equal("", run.Stderr);
         Assert.Equal($"Mnemo {ProgramVersion.Text}", run.Stdout.TrimEnd('\n'));
-        // A developer's build (this one) says so, and names the commit it was built from.
-        Assert.Matches(@"^0\.0\.0-dev\+[0-9a-f]{7,40}$", ProgramVersion.Text);
+        // A developer's build (this one) says so, and names the commit it was built from when built in a git clone.
+        Assert.Matches(@"^0\.0\.0-dev(\+[0-9a-f]{7,40})?$", ProgramVersion.Text);
     }
 }

@@ -87,7 +87,7 @@ public sealed class LeaderboardTests(ServerFixture server) : IClassFixture<Serve
     public async Task Ranks_and_neighbours_agree_with_a_plain_sort_over_many_ties()
     {
         // Straight against the store, with accounts made in SQL: 300 players with bests from a
-        // small range, so that most share their best with many others.
+        // small range, so that most share their best with many others, on the same day and on others.
         await using var dataSource = NpgsqlDataSource.Create(server.ConnectionString);
         var clock = new Mnemo.Testing.ManualClock();
         var store = new LeaderboardStore(dataSource, clock);
@@ -106,8 +106,12 @@ public sealed class LeaderboardTests(ServerFixture server) : IClassFixture<Serve
         {
             long id = ids[random.Next(ids.Count)];
             long score = random.Next(-2, 12);
-            if (random.Next(3) == 0)
-                clock.Advance(TimeSpan.FromMilliseconds(1));
+            // Many bests in one millisecond, many in one day, and days apart (the rank counts whole days at once).
+            switch (random.Next(6))
+            {
+                case 0: clock.Advance(TimeSpan.FromMilliseconds(1)); break;
+                case 1: clock.Advance(TimeSpan.FromHours(random.Next(1, 30))); break;
+            }
             await store.ReportAsync(board, id, score, default);
             if (!best.TryGetValue(id, out var old) || score > old.Score)
                 best[id] = (score, clock.GetUtcNow());

@@ -3,7 +3,8 @@ using Npgsql;
 namespace Mnemo.Server.Leaderboards;
 
 /// <summary>
-/// Every reported score, each player's best, and the number of players at each best. The order
+/// Every reported score, each player's best, and the number of players at each best and at each
+/// best and day. The order
 /// of a leaderboard: higher best first, then the earlier time the best was reached, then the
 /// account id (so that no two rows ever tie).
 /// </summary>
@@ -12,7 +13,10 @@ public sealed class LeaderboardStore(NpgsqlDataSource dataSource, TimeProvider c
     /// <summary>Keeps the report, and raises the player's best when it beats it.</summary>
     public async Task ReportAsync(string leaderboard, long accountId, long score, CancellationToken cancel)
     {
-        var now = clock.GetUtcNow().UtcDateTime;
+        // Whole microseconds, as PostgreSQL keeps them: a time rounded up past midnight by the
+        // database would otherwise be counted on the day before.
+        var ticks = clock.GetUtcNow().UtcTicks;
+        var now = new DateTime(ticks - ticks % 10, DateTimeKind.Utc);
         await using var connection = await dataSource.OpenConnectionAsync(cancel);
         await using var transaction = await connection.BeginTransactionAsync(cancel);
 
@@ -35,17 +39,21 @@ public sealed class LeaderboardStore(NpgsqlDataSource dataSource, TimeProvider c
 
         if (first)
         {
-            await CountAsync(connection, transaction, leaderboard, score, +1, cancel);
+            await CountAsync(connection, transaction, leaderboard, score, now, +1, cancel);
         }
         else
         {
             long old;
+            DateTime oldAt;
             await using (var select = new NpgsqlCommand(
-                "SELECT best FROM best_scores WHERE leaderboard = $1 AND account_id = $2 FOR UPDATE", connection, transaction))
+                "SELECT best, best_at FROM best_scores WHERE leaderboard = $1 AND account_id = $2 FOR UPDATE", connection, transaction))
             {
                 select.Parameters.Add(new NpgsqlParameter { Value = leaderboard });
                 select.Parameters.Add(new NpgsqlParameter { Value = accountId });
-                old = (long)(await select.ExecuteScalarAsync(cancel))!;
+                await using var reader = await select.ExecuteReaderAsync(cancel);
+                await reader.ReadAsync(cancel);
+                old = reader.GetInt64(0);
+                oldAt = reader.GetDateTime(1);
             }
             if (score > old)
             {
@@ -55,10 +63,10 @@ public sealed class LeaderboardStore(NpgsqlDataSource dataSource, TimeProvider c
                     AddParameters(update, leaderboard, accountId, score, now);
                     await update.ExecuteNonQueryAsync(cancel);
                 }
-                // The lower count first, always: two players moving between the same two bests
-                // lock the two rows in one order and never wait on each other in a circle.
-                await CountAsync(connection, transaction, leaderboard, old, -1, cancel);
-                await CountAsync(connection, transaction, leaderboard, score, +1, cancel);
+                // The lower best's counts first, always: every report locks count rows in the order
+                // of their best, so two reports never wait on each other in a circle.
+                await CountAsync(connection, transaction, leaderboard, old, oldAt, -1, cancel);
+                await CountAsync(connection, transaction, leaderboard, score, now, +1, cancel);
             }
         }
         await transaction.CommitAsync(cancel);
@@ -88,114 +96,108 @@ public sealed class LeaderboardStore(NpgsqlDataSource dataSource, TimeProvider c
     public async Task<(LeaderboardRowBody Own, long Players, List<LeaderboardRowBody> Neighbours)?> StandingAsync(
         string leaderboard, long accountId, int neighbours, CancellationToken cancel)
     {
-        await using var connection = await dataSource.OpenConnectionAsync(cancel);
-        // One snapshot for the rank, the count and the neighbours, so that they agree.
-        await using var transaction = await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancel);
-
-        long best;
-        DateTime bestAt;
-        string name;
-        await using (var own = new NpgsqlCommand("""
-            SELECT b.best, b.best_at, a.name FROM best_scores b JOIN accounts a ON a.id = b.account_id
-            WHERE b.leaderboard = $1 AND b.account_id = $2
-            """, connection, transaction))
+        // One round trip: each statement finds the player's own best again by its key (a lookup
+        // of one row), so that nothing waits for an answer before it is asked.
+        await using var batch = dataSource.CreateBatch();
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(Me + """
+            SELECT me.best, a.name,
+                1 + (SELECT COALESCE(SUM(c.players), 0) FROM score_counts c WHERE c.leaderboard = $1 AND c.best > me.best)
+                  + (SELECT COALESCE(SUM(d.players), 0) FROM score_day_counts d WHERE d.leaderboard = $1 AND d.best = me.best AND d.day < me.day)
+                  + (SELECT COUNT(*) FROM best_scores b WHERE b.leaderboard = $1 AND b.best = me.best
+                     AND b.best_at >= (me.day::timestamp AT TIME ZONE 'UTC') AND (b.best_at, b.account_id) < (me.best_at, me.account_id))
+            FROM me JOIN accounts a ON a.id = me.account_id
+            """) { Parameters = { new() { Value = leaderboard }, new() { Value = accountId } } });
+        batch.BatchCommands.Add(PlayersCommand(leaderboard));
+        if (neighbours > 0)
         {
-            own.Parameters.Add(new NpgsqlParameter { Value = leaderboard });
-            own.Parameters.Add(new NpgsqlParameter { Value = accountId });
-            await using var reader = await own.ExecuteReaderAsync(cancel);
-            if (!await reader.ReadAsync(cancel))
-                return null;
-            best = reader.GetInt64(0);
-            bestAt = reader.GetDateTime(1);
-            name = reader.GetString(2);
+            batch.BatchCommands.Add(SideCommand(leaderboard, accountId, neighbours, better: true));
+            batch.BatchCommands.Add(SideCommand(leaderboard, accountId, neighbours, better: false));
         }
-
-        long rank;
-        long players;
-        await using (var counts = new NpgsqlBatch(connection, transaction))
-        {
-            counts.BatchCommands.Add(new NpgsqlBatchCommand("""
-                SELECT (SELECT COALESCE(SUM(players), 0) FROM score_counts WHERE leaderboard = $1 AND best > $2)
-                     + (SELECT COUNT(*) FROM best_scores WHERE leaderboard = $1 AND best = $2 AND (best_at, account_id) < ($3, $4))
-                """) { Parameters = { new() { Value = leaderboard }, new() { Value = best }, new() { Value = bestAt }, new() { Value = accountId } } });
-            counts.BatchCommands.Add(PlayersCommand(leaderboard));
-            await using var reader = await counts.ExecuteReaderAsync(cancel);
-            await reader.ReadAsync(cancel);
-            rank = Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) + 1;
-            await reader.NextResultAsync(cancel);
-            await reader.ReadAsync(cancel);
-            players = reader.GetInt64(0);
-        }
+        await using var reader = await batch.ExecuteReaderAsync(cancel);
+        if (!await reader.ReadAsync(cancel))
+            return null;
+        long best = reader.GetInt64(0);
+        string name = reader.GetString(1);
+        long rank = Convert.ToInt64(reader.GetValue(2), System.Globalization.CultureInfo.InvariantCulture);
+        await reader.NextResultAsync(cancel);
+        await reader.ReadAsync(cancel);
+        long players = reader.GetInt64(0);
 
         var rows = new List<LeaderboardRowBody>();
         if (neighbours > 0)
         {
-            var above = await SideAsync(connection, transaction, leaderboard, best, bestAt, accountId, neighbours, better: true, cancel);
-            var below = await SideAsync(connection, transaction, leaderboard, best, bestAt, accountId, neighbours, better: false, cancel);
+            var above = new List<(string Name, long Best)>();
+            await reader.NextResultAsync(cancel);
+            while (await reader.ReadAsync(cancel))
+                above.Add((reader.GetString(0), reader.GetInt64(1)));
             for (int i = above.Count - 1; i >= 0; i--)
                 rows.Add(new LeaderboardRowBody(rank - 1 - i, above[i].Name, above[i].Best));
-            for (int i = 0; i < below.Count; i++)
-                rows.Add(new LeaderboardRowBody(rank + 1 + i, below[i].Name, below[i].Best));
+            await reader.NextResultAsync(cancel);
+            while (await reader.ReadAsync(cancel))
+                rows.Add(new LeaderboardRowBody(rank + rows.Count - above.Count + 1, reader.GetString(0), reader.GetInt64(1)));
         }
-        await transaction.CommitAsync(cancel);
         return (new LeaderboardRowBody(rank, name, best), players, rows);
     }
 
-    // The nearest rows on one side of (best, bestAt, id), nearest first. Each side is two index
-    // range reads, the rows with the same best and the rows with other bests, so that both stay
-    // quick on a leaderboard of millions.
-    private static async Task<List<(string Name, long Best)>> SideAsync(NpgsqlConnection connection, NpgsqlTransaction transaction,
-        string leaderboard, long best, DateTime bestAt, long accountId, int limit, bool better, CancellationToken cancel)
+    // The player's own best, as the first part of each statement about their standing.
+    private const string Me = """
+        WITH me AS (
+            SELECT best, best_at, account_id, (best_at AT TIME ZONE 'UTC')::date AS day
+            FROM best_scores WHERE leaderboard = $1 AND account_id = $2)
+
+        """;
+
+    // The nearest rows on one side of the player, nearest first. Each side is two index range
+    // reads, the rows with the same best and the rows with other bests, so that both stay quick
+    // on a leaderboard of millions.
+    private static NpgsqlBatchCommand SideCommand(string leaderboard, long accountId, int limit, bool better)
     {
-        string sql = better
+        string sides = better
             ? """
               (SELECT b.account_id, b.best, b.best_at, 0 AS part FROM best_scores b
-               WHERE b.leaderboard = $1 AND b.best = $2 AND (b.best_at, b.account_id) < ($3, $4)
-               ORDER BY b.best_at DESC, b.account_id DESC LIMIT $5)
+               WHERE b.leaderboard = $1 AND b.best = me.best AND (b.best_at, b.account_id) < (me.best_at, me.account_id)
+               ORDER BY b.best_at DESC, b.account_id DESC LIMIT $3)
               UNION ALL
               (SELECT b.account_id, b.best, b.best_at, 1 AS part FROM best_scores b
-               WHERE b.leaderboard = $1 AND b.best > $2
-               ORDER BY b.best, b.best_at DESC, b.account_id DESC LIMIT $5)
+               WHERE b.leaderboard = $1 AND b.best > me.best
+               ORDER BY b.best, b.best_at DESC, b.account_id DESC LIMIT $3)
               """
             : """
               (SELECT b.account_id, b.best, b.best_at, 0 AS part FROM best_scores b
-               WHERE b.leaderboard = $1 AND b.best = $2 AND (b.best_at, b.account_id) > ($3, $4)
-               ORDER BY b.best_at, b.account_id LIMIT $5)
+               WHERE b.leaderboard = $1 AND b.best = me.best AND (b.best_at, b.account_id) > (me.best_at, me.account_id)
+               ORDER BY b.best_at, b.account_id LIMIT $3)
               UNION ALL
               (SELECT b.account_id, b.best, b.best_at, 1 AS part FROM best_scores b
-               WHERE b.leaderboard = $1 AND b.best < $2
-               ORDER BY b.best DESC, b.best_at, b.account_id LIMIT $5)
+               WHERE b.leaderboard = $1 AND b.best < me.best
+               ORDER BY b.best DESC, b.best_at, b.account_id LIMIT $3)
               """;
-        await using var command = new NpgsqlCommand($"""
-            SELECT a.name, s.best FROM ({sql}) s JOIN accounts a ON a.id = s.account_id
-            ORDER BY s.part, {(better ? "s.best, s.best_at DESC, s.account_id DESC" : "s.best DESC, s.best_at, s.account_id")}
-            LIMIT $5
-            """, connection, transaction);
-        command.Parameters.Add(new NpgsqlParameter { Value = leaderboard });
-        command.Parameters.Add(new NpgsqlParameter { Value = best });
-        command.Parameters.Add(new NpgsqlParameter { Value = bestAt });
-        command.Parameters.Add(new NpgsqlParameter { Value = accountId });
-        command.Parameters.Add(new NpgsqlParameter { Value = limit });
-        var rows = new List<(string, long)>();
-        await using var reader = await command.ExecuteReaderAsync(cancel);
-        while (await reader.ReadAsync(cancel))
-            rows.Add((reader.GetString(0), reader.GetInt64(1)));
-        return rows;
+        string order = better ? "s.best, s.best_at DESC, s.account_id DESC" : "s.best DESC, s.best_at, s.account_id";
+        return new NpgsqlBatchCommand(Me + $"""
+            SELECT a.name, s.best FROM me, LATERAL ({sides}) s JOIN accounts a ON a.id = s.account_id
+            ORDER BY s.part, {order}
+            LIMIT $3
+            """)
+        {
+            Parameters = { new() { Value = leaderboard }, new() { Value = accountId }, new() { Value = limit } },
+        };
     }
 
     private static NpgsqlBatchCommand PlayersCommand(string leaderboard) =>
         new("SELECT COALESCE(SUM(players), 0)::bigint FROM score_counts WHERE leaderboard = $1") { Parameters = { new() { Value = leaderboard } } };
 
-    private static async Task CountAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, string leaderboard, long best, int change, CancellationToken cancel)
+    // One player more or less at a best: in its count and in the count of the day it was reached.
+    private static async Task CountAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, string leaderboard, long best, DateTime at, int change, CancellationToken cancel)
     {
-        await using var command = new NpgsqlCommand("""
+        await using var batch = new NpgsqlBatch(connection, transaction);
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("""
             INSERT INTO score_counts (leaderboard, best, players) VALUES ($1, $2, $3)
             ON CONFLICT (leaderboard, best) DO UPDATE SET players = score_counts.players + EXCLUDED.players
-            """, connection, transaction);
-        command.Parameters.Add(new NpgsqlParameter { Value = leaderboard });
-        command.Parameters.Add(new NpgsqlParameter { Value = best });
-        command.Parameters.Add(new NpgsqlParameter { Value = (long)change });
-        await command.ExecuteNonQueryAsync(cancel);
+            """) { Parameters = { new() { Value = leaderboard }, new() { Value = best }, new() { Value = (long)change } } });
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("""
+            INSERT INTO score_day_counts (leaderboard, best, day, players) VALUES ($1, $2, $3, $4)
+            ON CONFLICT (leaderboard, best, day) DO UPDATE SET players = score_day_counts.players + EXCLUDED.players
+            """) { Parameters = { new() { Value = leaderboard }, new() { Value = best }, new() { Value = DateOnly.FromDateTime(at) }, new() { Value = (long)change } } });
+        await batch.ExecuteNonQueryAsync(cancel);
     }
 
     private static void AddParameters(NpgsqlCommand command, string leaderboard, long accountId, long score, DateTime at)
