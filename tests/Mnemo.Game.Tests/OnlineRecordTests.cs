@@ -128,6 +128,40 @@ public sealed class OnlineRecordTests
     }
 
     /// <summary>
+    /// The coin holder only raises its change; the label, the skin buy controls and the record listen.
+    /// Each change is one write, a shop purchase too, and a change made while the main screens are put
+    /// away (the picture-sets scene) is written at once and shows on the label when they come back.
+    /// </summary>
+    [Fact]
+    public void Every_change_of_the_balance_is_one_write_and_reaches_the_screens_that_were_away()
+    {
+        using var game = new GameHarness();
+        game.Database.Seed(OnlineSteps.RecordPath(), OnlineSteps.RecordJson(P, 320, OnlineSteps.NewSkins));
+        game.SignInReturning();
+        game.Tap("skinsButton");
+        Assert.True(ShopSteps.Interactable(game.SkinBuy(1)));
+        game.Tap("skinClose");
+
+        game.Buy("LifePlus");
+        Assert.Equal(OnlineSteps.RecordJson(P, 270, OnlineSteps.NewSkins), Assert.Single(game.Database.Writes).Json);
+        Assert.Equal("270", game.Screens.MoneyScore!.Text);
+        Assert.False(ShopSteps.Interactable(game.SkinBuy(1)), "the buy control did not follow the balance");
+
+        game.Tap("charactersButton");
+        Assert.True(game.RunUntil(() => game.Engine.ActiveSceneName == MnemoGame.CharacterSelectionScene, 5));
+        Assert.False(game.Shown("Canvas"));
+        game.Coins.AddCoins(50); // an ad's reward arriving meanwhile
+        Assert.Equal(2, game.Database.Writes.Count);
+        Assert.Equal(OnlineSteps.RecordJson(P, 320, OnlineSteps.NewSkins), game.Database.Writes[^1].Json);
+
+        game.RunSeconds(1.1);
+        game.Tap("backButton");
+        Assert.True(game.RunUntil(() => game.Shown("MoneyHeader"), 40));
+        Assert.Equal("320", game.Screens.MoneyScore!.Text);
+        Assert.Equal(2, game.Database.Writes.Count);
+    }
+
+    /// <summary>
     /// The test for a stored record or the load itself failing or cancelled brings back the choices;
     /// nothing is written, and the in-memory record keeps its values. A later sign-in works as usual,
     /// and its record takes the writes again.

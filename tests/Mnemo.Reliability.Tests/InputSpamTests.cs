@@ -17,6 +17,7 @@ namespace Mnemo.Reliability.Tests;
 public sealed class InputSpamTests
 {
     private const int Clicks = 10_000;
+    private const int MoreClicks = 20_000;
     private static readonly int[] Prices = [UIManager.LifePrice, UIManager.ScoreUpPrice, UIManager.HintPrice, UIManager.ReviewPrice, Mnemo.Game.Flow.GameManager.SkinPrice];
 
     [Fact]
@@ -30,21 +31,31 @@ public sealed class InputSpamTests
         var from = game.Trace.Count;
 
         var random = new Random(20251223);
-        for (var i = 0; i < Clicks; i++)
+        void ClickAround(int clicks)
         {
-            host.Run(random.Next(0, 8));
-            host.QueueClick(random.Next(3) switch
+            for (var i = 0; i < clicks; i++)
             {
-                0 => AnyPoint(random),
-                1 => OnSomething(host.Engine, random),
-                _ => TheRightTile() ?? OnSomething(host.Engine, random),
-            });
+                host.Run(random.Next(0, 8));
+                host.QueueClick(random.Next(3) switch
+                {
+                    0 => AnyPoint(random),
+                    1 => OnSomething(host.Engine, random),
+                    _ => TheRightTile() ?? OnSomething(host.Engine, random),
+                });
+            }
+            host.Run(60);
         }
-        host.Run(60);
-
+        ClickAround(Clicks);
+        // How much of the game random clicks reach depends on how many panels and buttons the game
+        // has; a few thousand more clicks, within a bound, keep that from deciding the test.
         var ledger = Ledger.Check(game.Trace.Skip(from).ToList(), rewards);
+        for (var extra = 0; extra < MoreClicks && !ledger.ReachedEnough; extra += 1_000)
+        {
+            ClickAround(1_000);
+            ledger = Ledger.Check(game.Trace.Skip(from).ToList(), rewards);
+        }
         Assert.True(ledger.Problems.Count == 0, string.Join("\n", ledger.Problems.Take(20)));
-        Assert.True(ledger.CorrectTaps > 20 && ledger.WrongTaps > 20 && ledger.Purchases > 0,
+        Assert.True(ledger.ReachedEnough,
             $"the clicks reached too little of the game: {ledger.CorrectTaps} correct taps, {ledger.WrongTaps} wrong, {ledger.Purchases} purchases");
         Assert.Equal(ledger.Coins, CoinManager.Instance!.Coins);
         Assert.Equal(ledger.Score, ScoreManager.Instance!.Score);
@@ -84,6 +95,8 @@ public sealed class InputSpamTests
         public int CorrectTaps;
         public int WrongTaps;
         public int Purchases;
+
+        public bool ReachedEnough => CorrectTaps > 20 && WrongTaps > 20 && Purchases > 0;
         public readonly List<string> Problems = [];
 
         public static Ledger Check(List<JsonObject> trace, int adRewards)

@@ -24,9 +24,15 @@ public sealed partial class ServerProcess : IDisposable
     }
 
     /// <summary>Starts the server and waits until it is ready.</summary>
-    public static async Task<ServerProcess> StartAsync(string connectionString, params string[] settings)
+    public static Task<ServerProcess> StartAsync(string connectionString, params string[] settings) =>
+        StartAsync(connectionString, new Dictionary<string, string>(), settings);
+
+    /// <summary>Starts the server with more environment (secrets that do not belong on a command line).</summary>
+    public static async Task<ServerProcess> StartAsync(string connectionString, IReadOnlyDictionary<string, string> environment, params string[] settings)
     {
-        var info = ChildProcess.Info("Mnemo.Server.dll", ["--urls", "http://127.0.0.1:0", .. settings]);
+        var info = ChildProcess.Info("Mnemo.Server.dll", settings.Any(a => a.StartsWith("--Kestrel:", StringComparison.Ordinal))
+            ? settings
+            : ["--urls", "http://127.0.0.1:0", .. settings]);
         // Under nice: thirty starts in a row are a lot of CPU, and the window and sound tests that
         // run beside these keep real time. nice replaces itself with the server, so the process
         // started is the server's own.
@@ -40,6 +46,8 @@ public sealed partial class ServerProcess : IDisposable
         // Through the environment, not the command line, so that the password is not in the process list.
         info.Environment["ConnectionStrings__Mnemo"] = connectionString;
         info.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
+        foreach (var (key, value) in environment)
+            info.Environment[key] = value;
         var process = Process.Start(info)!;
         var output = new System.Text.StringBuilder();
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -63,7 +71,9 @@ public sealed partial class ServerProcess : IDisposable
             lock (output)
                 server._output.Append(output);
             process.OutputDataReceived += (_, e) => { lock (server._output) server._output.AppendLine(e.Data); };
-            using var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(5) };
+            // The readiness check trusts any certificate: the tests' servers use throwaway ones.
+            using var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, _, _, _) => true };
+            using var http = new HttpClient(handler) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(5) };
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
             while (!(await http.GetAsync("/health/ready")).IsSuccessStatusCode)
             {
@@ -84,6 +94,16 @@ public sealed partial class ServerProcess : IDisposable
         }
     }
 
+    /// <summary>SIGTERM, as a service manager stops the server; gives the exit code once it has ended.</summary>
+    public async Task<int> StopAsync(TimeSpan limit)
+    {
+        using (var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            await kill.WaitForExitAsync();
+        using var timeout = new CancellationTokenSource(limit);
+        await _process.WaitForExitAsync(timeout.Token);
+        return _process.ExitCode;
+    }
+
     /// <summary>SIGKILL: no shutdown, no flush, nothing finishes.</summary>
     public void KillHard()
     {
@@ -98,6 +118,6 @@ public sealed partial class ServerProcess : IDisposable
         _process.Dispose();
     }
 
-    [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
+    [GeneratedRegex(@"Now listening on: (https?://127\.0\.0\.1:\d+)")]
     private static partial Regex Listening();
 }

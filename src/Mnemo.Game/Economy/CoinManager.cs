@@ -1,5 +1,3 @@
-using Mnemo.Game.Flow;
-using Mnemo.Game.Online;
 using Mnemo.Game.Screens;
 using Mnemo.Platform.Core;
 
@@ -39,37 +37,23 @@ public sealed class CoinManager : Script
         Singleton.Release(this, _instance);
     }
 
-    /// <summary>Adds <paramref name="amount"/> (negative to spend): label, skin buy buttons and, for a signed-in player, the stored record follow.</summary>
+    /// <summary>
+    /// Adds <paramref name="amount"/> (negative to spend) and raises <see cref="CoinsUpdated"/> once.
+    /// The holder calls nobody: the coin label (the screen manager), the skin buy controls (the game
+    /// manager) and, for a signed-in player, the stored record (the sign-in component) listen, so
+    /// that one change is one record write.
+    /// </summary>
     public void AddCoins(int amount)
     {
         SetCoins(_coins + amount);
         _coinsUpdated.Of(Engine)?.Invoke(_coins);
-        ShowBalance();
-        var gm = GameManager.Instance;
-        if (gm is not null)
-        {
-            foreach (var buy in gm.AllSkin_Buy)
-            {
-                if (buy.ActiveSelf)
-                    GameManager.SetInteractable(buy, _coins >= GameManager.SkinPrice);
-            }
-            if (!gm.Anoymous)
-                gm.Owner.GetComponent<SignInOnClick>()?.UpdateData();
-        }
     }
 
-    /// <summary>The balance becomes <see cref="initialCoins"/>; no event, no record write.</summary>
+    /// <summary>The balance becomes <see cref="initialCoins"/> and the label shows it; no event, no record write.</summary>
     public void Reset()
     {
         SetCoins(initialCoins);
-        ShowBalance();
-    }
-
-    private void ShowBalance()
-    {
-        var label = UIManager.Instance?.MoneyScore;
-        if (label is not null)
-            label.Text = UIManager.Number(_coins);
+        UIManager.Instance?.ShowCoins(_coins);
     }
 
     private void SetCoins(int value)

@@ -120,6 +120,16 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>A change of the balance: each buy control that is shown can be used exactly when the balance pays for a skin; hidden ones keep their state.</summary>
+    private void RefreshSkinBuyButtons(int coins)
+    {
+        foreach (var buy in AllSkin_Buy)
+        {
+            if (buy.ActiveSelf)
+                SetInteractable(buy, coins >= SkinPrice);
+        }
+    }
+
     /// <summary>Shows the skin shop's controls for the set that is really active, without touching the pictures.</summary>
     public void RefreshSkinControls()
     {

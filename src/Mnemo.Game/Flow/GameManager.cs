@@ -82,9 +82,17 @@ public sealed partial class GameManager : Script
         Singleton.Claim(this, _instance);
     }
 
-    protected override void OnEnabled() => CheckHit.LevelFailed += PlayerController_PlayerDied;
+    protected override void OnEnabled()
+    {
+        CheckHit.LevelFailed += PlayerController_PlayerDied;
+        CoinManager.CoinsUpdated += RefreshSkinBuyButtons;
+    }
 
-    protected override void OnDisabled() => CheckHit.LevelFailed -= PlayerController_PlayerDied;
+    protected override void OnDisabled()
+    {
+        CheckHit.LevelFailed -= PlayerController_PlayerDied;
+        CoinManager.CoinsUpdated -= RefreshSkinBuyButtons;
+    }
 
     protected override void OnDestroyed()
     {

@@ -42,6 +42,17 @@ public sealed partial class SignInOnClick : Script
 
     private IGameServices? GameServices => _gameServices;
 
+    protected override void OnEnabled() => CoinManager.CoinsUpdated += OnCoinsUpdated;
+
+    protected override void OnDisabled() => CoinManager.CoinsUpdated -= OnCoinsUpdated;
+
+    /// <summary>Every change of the balance is written once to a signed-in player's record; a guest's never.</summary>
+    private void OnCoinsUpdated(int coins)
+    {
+        if (GameManager.Instance is { Anoymous: false })
+            UpdateData();
+    }
+
     protected override void OnFirstFrame()
     {
         var online = Engine.Services.Get<OnlineServices>();

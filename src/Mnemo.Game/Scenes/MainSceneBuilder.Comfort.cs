@@ -27,6 +27,9 @@ internal sealed partial class MainSceneBuilder
         panel.motionOffBtn = motionOff;
         motionOn.SetActive(false);
 
+        Ui.On(_ui.Button(card, "howToPlayButton", 0, 185, 620, 110, Theme.PanelLight, "How to play", "ui/hint", Theme.Text),
+            _uim.HideSettingsUI, () => _howToPlay?.Open());
+
         // The statistics take the settings panel's place rather than stacking on it: one panel at a
         // time, and its close button leads straight back to the game. (It is built after the settings
         // panel, so the button reaches it when clicked.)

@@ -51,6 +51,7 @@ internal sealed partial class MainSceneBuilder
         BuildPlayScreen(allCanvas);
         BuildGameOverScreen(allCanvas);
         BuildMenuButtons(allCanvas);
+        BuildHowToPlay(allCanvas);
         BuildHeader();
         BuildSaveIndicator();
         BuildCountdown();

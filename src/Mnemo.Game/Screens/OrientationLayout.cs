@@ -41,6 +41,7 @@ public sealed class OrientationLayout : Script
         ("GameOverText", -420, -300),
         ("FinalScoreText", -420, -20),
         ("reStartBtn", -420, 270),
+        ("howToPlay", -420, 90),
     ];
 
     /// <summary>The play screen's own objects, which scale with the grid: where each stands in landscape.</summary>

@@ -88,12 +88,24 @@ public sealed partial class UIManager : Script
     {
         GameManager.GameStateChanged += GameManager_GameStateChanged;
         ScoreManager.ScoreUpdated += OnScoreUpdated;
+        CoinManager.CoinsUpdated += ShowCoins;
+        // Put away while another scene shows, the screens may have missed a change of the balance.
+        if (CoinManager.Instance is { } coins)
+            ShowCoins(coins.Coins);
     }
 
     protected override void OnDisabled()
     {
         GameManager.GameStateChanged -= GameManager_GameStateChanged;
         ScoreManager.ScoreUpdated -= OnScoreUpdated;
+        CoinManager.CoinsUpdated -= ShowCoins;
+    }
+
+    /// <summary>The coin label shows the balance.</summary>
+    public void ShowCoins(int coins)
+    {
+        if (MoneyScore is not null)
+            MoneyScore.Text = Number(coins);
     }
 
     protected override void OnFirstFrame()

@@ -1,0 +1,103 @@
+using Mnemo.Game.Flow;
+using Mnemo.Platform.Core;
+using Mnemo.Platform.Ui;
+
+namespace Mnemo.Game.Screens;
+
+/// <summary>
+/// Three short cards on how to play, shown over the start screen's picture the first time the game
+/// runs, and again from settings. They never stand in the way: the screen's buttons still work
+/// beside them, Skip closes them, and starting a game puts them away. Once closed on the first run
+/// they are not shown by themselves again (the preference "HowToPlaySeen").
+/// </summary>
+public sealed class HowToPlay : Script
+{
+    public const string SeenKey = "HowToPlaySeen";
+
+    /// <summary>Each card: its heading, its text and its picture.</summary>
+    public static readonly (string Title, string Body, string Icon)[] Cards =
+    [
+        ("1  WATCH", "Tiles light up one after another, each with\nits number. Remember where they were.", "ui/hint"),
+        ("2  TAP THEM BACK", "Tap the same tiles in the same order. A right tap\nearns a point and a coin; a wrong one costs a life.", "ui/play"),
+        ("3  GO FURTHER", "Every level adds a tile. Coins buy lives, hints and\nreplays in the shop. Keys: arrows, Enter, P to pause.", "ui/star"),
+    ];
+
+    /// <summary>The card itself; this script's own object stays active so that it can open it on the first run.</summary>
+    public SceneObject? card;
+    public Label? title;
+    public Label? body;
+    public Image? icon;
+    public Label? nextText;
+    public List<Panel> dots = new();
+    public Platform.Core.Color4 dotOn = Platform.Core.Color4.White;
+    public Platform.Core.Color4 dotOff = Platform.Core.Color4.White;
+
+    /// <summary>The card shown now, 0 to 2; -1 while closed.</summary>
+    public int Card { get; private set; } = -1;
+
+    public bool IsOpen => card?.ActiveSelf == true;
+
+    protected override void OnFirstFrame() => OpenIfFirstRun();
+
+    /// <summary>
+    /// A game under way puts the cards away. The start screen is hidden during the countdown, and this
+    /// script with it, so it listens from creation to destruction rather than only while enabled.
+    /// </summary>
+    protected override void OnCreated() => GameManager.GameStateChanged += OnStateChanged;
+
+    protected override void OnDestroyed() => GameManager.GameStateChanged -= OnStateChanged;
+
+    private void OnStateChanged(GameState now, GameState old)
+    {
+        if (now == GameState.PrepareNext && IsOpen)
+            Skip();
+    }
+
+    /// <summary>On the first run the cards open by themselves.</summary>
+    public void OpenIfFirstRun()
+    {
+        if (Engine.Preferences.GetInt(SeenKey, 0) == 0)
+            Open();
+    }
+
+    /// <summary>Shows the first card.</summary>
+    public void Open()
+    {
+        card?.SetActive(true);
+        ShowCard(0);
+    }
+
+    /// <summary>The next card; after the last one the cards close.</summary>
+    public void Next()
+    {
+        if (Card + 1 < Cards.Length)
+            ShowCard(Card + 1);
+        else
+            Skip();
+    }
+
+    /// <summary>Closes the cards; they will not open by themselves again.</summary>
+    public void Skip()
+    {
+        Card = -1;
+        card?.SetActive(false);
+        if (Engine.Preferences.GetInt(SeenKey, 0) == 0)
+            Engine.Preferences.SetInt(SeenKey, 1);
+    }
+
+    private void ShowCard(int k)
+    {
+        Card = k;
+        var (heading, text, picture) = Cards[k];
+        if (title is not null)
+            title.Text = heading;
+        if (body is not null)
+            body.Text = text;
+        if (icon is not null)
+            icon.Picture = Engine.Resources.LoadPicture(picture);
+        if (nextText is not null)
+            nextText.Text = k + 1 < Cards.Length ? "Next" : "Got it";
+        for (var i = 0; i < dots.Count; i++)
+            dots[i].Color = i == k ? dotOn : dotOff;
+    }
+}
