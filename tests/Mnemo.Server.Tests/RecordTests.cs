@@ -207,6 +207,33 @@ public sealed class RecordTests(ServerFixture server) : IClassFixture<ServerFixt
     }
 
     [Fact]
+    public async Task Deep_paths_and_deep_values_stop_where_the_record_could_no_longer_be_read()
+    {
+        using var api = server.Api();
+        var p = await api.SignUpWithCloud();
+        string Path(int keys) => "users/" + p.Name + string.Concat(Enumerable.Range(0, keys).Select(i => "/k" + i));
+        JsonNode Nested(int levels)
+        {
+            JsonNode node = JsonValue.Create(1);
+            for (int i = 0; i < levels; i++)
+                node = new JsonObject { ["n"] = node };
+            return node;
+        }
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await api.Get(Path(31), p.CloudToken)).Status); // 33 keys
+        // 30 keys into the record and 30 levels of value: 60 levels, the most a record may have.
+        var deepest = await api.Put(Path(30), p.CloudToken, Nested(30), null);
+        Assert.Equal(HttpStatusCode.OK, deepest.Status);
+        var read = await api.Get("users/" + p.Name, p.CloudToken);
+        Assert.Equal(HttpStatusCode.OK, read.Status);
+        Assert.True(read.Body!["exists"]!.GetValue<bool>());
+
+        foreach (int levels in new[] { 31, 40 })
+            Assert.Equal(HttpStatusCode.BadRequest, (await api.Put(Path(30), p.CloudToken, Nested(levels), 1)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await api.Get("users/" + p.Name, p.CloudToken)).Status);
+    }
+
+    [Fact]
     public async Task Sql_metacharacters_in_every_field_are_plain_data()
     {
         using var api = server.Api();

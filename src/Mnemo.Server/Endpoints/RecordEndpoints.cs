@@ -90,6 +90,7 @@ public static class RecordEndpoints
             WriteOutcome.Applied applied => Results.Ok(new { version = applied.Version }),
             WriteOutcome.Stale stale => Results.Json(new { version = stale.Version, value = stale.Value }, statusCode: StatusCodes.Status409Conflict),
             WriteOutcome.TooLarge large => Api.TooLarge($"The record would be larger than {large.Limit / 1024} KiB."),
+            WriteOutcome.TooDeep deep => Api.BadRequest($"The record would nest deeper than {deep.Limit} levels."),
             _ => throw new InvalidOperationException("Unknown outcome of a write."),
         };
     }

@@ -12,6 +12,9 @@ public sealed class RecordPath
 {
     public const string Denied = "Permission denied: a player may read and write only their own record.";
 
+    /// <summary>The most keys a path may have: with a value's own nesting, a record stays within what its reader accepts.</summary>
+    public const int MaxKeys = 32;
+
     private RecordPath(string[] keys) => Keys = keys;
 
     public IReadOnlyList<string> Keys { get; }
@@ -29,6 +32,11 @@ public sealed class RecordPath
             return null;
         }
         string[] keys = raw.Split('/');
+        if (keys.Length > MaxKeys)
+        {
+            problem = $"A path has at most {MaxKeys} keys.";
+            return null;
+        }
         foreach (string key in keys)
         {
             if (DatabaseKey.Problem(key) is { } wrong)

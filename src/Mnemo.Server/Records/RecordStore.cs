@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Npgsql;
 using NpgsqlTypes;
@@ -12,6 +13,14 @@ namespace Mnemo.Server.Records;
 /// </summary>
 public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock, ServerSettings settings)
 {
+    /// <summary>
+    /// How deep a record may nest. JSON is read and written 64 levels deep at most here and in the
+    /// game; a record deeper than that could be stored but never read back.
+    /// </summary>
+    public const int MaxDepth = 60;
+
+    private static readonly JsonDocumentOptions Stored = new() { MaxDepth = 128 };
+
     /// <summary>The subtree at <paramref name="below"/> of the player's record and the record's version.</summary>
     public async Task<(JsonNode? Value, long Version)> ReadAsync(long accountId, IReadOnlyList<string> below, CancellationToken cancel)
     {
@@ -20,7 +29,7 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
         await using var reader = await command.ExecuteReaderAsync(cancel);
         if (!await reader.ReadAsync(cancel))
             return (null, 0);
-        var root = reader.IsDBNull(0) ? null : JsonNode.Parse(reader.GetString(0));
+        var root = reader.IsDBNull(0) ? null : JsonNode.Parse(reader.GetString(0), documentOptions: Stored);
         return (TreeEdit.Get(root, below), reader.GetInt64(1));
     }
 
@@ -64,7 +73,7 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
             return new WriteOutcome.Applied(earlier);
         }
 
-        var stored = storedText is null ? null : JsonNode.Parse(storedText);
+        var stored = storedText is null ? null : JsonNode.Parse(storedText, documentOptions: Stored);
         bool stale = baseVersion is long seen ? seen != version : stored is not null;
         if (stale)
         {
@@ -73,6 +82,11 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
         }
 
         var updated = TreeEdit.Set(stored, below, value);
+        if (TreeEdit.Depth(updated) > MaxDepth)
+        {
+            await transaction.RollbackAsync(cancel);
+            return new WriteOutcome.TooDeep(MaxDepth);
+        }
         string? updatedText = updated?.ToJsonString();
         if (updatedText is not null && System.Text.Encoding.UTF8.GetByteCount(updatedText) > settings.MaxRecordBytes)
         {

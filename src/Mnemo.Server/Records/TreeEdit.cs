@@ -32,6 +32,14 @@ public static class TreeEdit
     public static JsonNode? Set(JsonNode? root, IReadOnlyList<string> keys, JsonNode? value) =>
         Normalize(SetAt(root, keys, 0, value));
 
+    /// <summary>How many objects and arrays deep the tree nests: 0 for a leaf or nothing.</summary>
+    public static int Depth(JsonNode? node) => node switch
+    {
+        JsonObject obj => 1 + obj.Select(member => Depth(member.Value)).DefaultIfEmpty(0).Max(),
+        JsonArray array => 1 + array.Select(Depth).DefaultIfEmpty(0).Max(),
+        _ => 0,
+    };
+
     /// <summary>The tree without null members and empty containers; null when nothing is left.</summary>
     public static JsonNode? Normalize(JsonNode? node)
     {

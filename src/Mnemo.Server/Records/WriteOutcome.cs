@@ -15,4 +15,7 @@ public abstract record WriteOutcome
 
     /// <summary>Refused: the record would grow past the limit.</summary>
     public sealed record TooLarge(int Limit) : WriteOutcome;
+
+    /// <summary>Refused: the record would nest deeper than JSON readers and writers accept.</summary>
+    public sealed record TooDeep(int Limit) : WriteOutcome;
 }
