@@ -215,8 +215,10 @@ public sealed class OrientationLayout : Script
         if (_fader is { IsDestroyed: false })
             return;
         _fader = null;
-        foreach (var o in Engine.AllObjects)
+        var objects = Engine.AllObjects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (o.Parent is null && o.Name == nameof(SceneFader))
             {
                 _fader = o;

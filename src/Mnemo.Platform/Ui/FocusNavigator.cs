@@ -240,9 +240,11 @@ public sealed class FocusNavigator
         {
             if (o.IsDestroyed)
                 continue;
-            foreach (var c in o.Components)
+            // Indexed: this runs every frame while the ring shows and nothing has the focus, and must not allocate.
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is IFocusTarget f && Reach(f) == Reachability.Yes)
+                if (components[i] is IFocusTarget f && Reach(f) == Reachability.Yes)
                     return f;
             }
         }
