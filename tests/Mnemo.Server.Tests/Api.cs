@@ -60,5 +60,3 @@ public sealed class Api(HttpClient http) : IDisposable
 
     public void Dispose() => http.Dispose();
 }
-
-public sealed record Player(string Name, string Token, string AuthCode, string CloudToken = "");

@@ -67,11 +67,3 @@ public class ServerFixture : IAsyncLifetime
             await Postgres.DropDatabaseAsync(ConnectionString);
     }
 }
-
-/// <summary>Hands the server's loggers to a <see cref="CapturingLogs"/>.</summary>
-internal sealed class LogCapture(CapturingLogs logs) : ILoggerProvider
-{
-    public ILogger CreateLogger(string categoryName) => logs.CreateLogger(categoryName);
-
-    public void Dispose() { }
-}

@@ -2,16 +2,6 @@ using System.Net;
 
 namespace Mnemo.Server.Tests;
 
-public sealed class SignInLimitFixture : ServerFixture
-{
-    protected override IReadOnlyDictionary<string, string> Settings => new Dictionary<string, string>
-    {
-        ["Server:SignInAttemptsPerName"] = "3",
-        ["Server:SignInAttemptsPerAddress"] = "8",
-        ["Server:SignInWindow"] = "00:01:00",
-    };
-}
-
 /// <summary>The limits of sign-in attempts, per name and per address. One test: both limits share the test client's address.</summary>
 public sealed class SignInLimitTests(SignInLimitFixture server) : IClassFixture<SignInLimitFixture>
 {

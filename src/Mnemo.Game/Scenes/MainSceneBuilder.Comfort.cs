@@ -16,7 +16,7 @@ internal sealed partial class MainSceneBuilder
         _ui.Text(card, "speedLabel", "Speed", -200, -110, 360, 80, Theme.BodySize, Theme.Text, bold: true, align: TextAlign.Left);
         var speed = _ui.Button(card, "speedButton", 210, -110, 300, 110, Theme.PanelLight, "Normal", "ui/play", Theme.Text);
         Ui.On(speed, _comfort.CycleSpeed);
-        panel.speedText = speed.FindChild("speedButtonText")?.GetComponent<Label>();
+        panel.speedText = speed.FindChildExpected("speedButtonText", Builder)?.GetComponent<Label>();
 
         _ui.Text(card, "motionLabel", "Less motion", -200, 30, 360, 80, Theme.BodySize, Theme.Text, bold: true, align: TextAlign.Left);
         var motionOn = _ui.Button(card, "motionOnBtn", 210, 30, 300, 110, Theme.Teal, "On", "ui/star", Theme.Ink);

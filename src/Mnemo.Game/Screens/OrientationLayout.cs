@@ -129,7 +129,7 @@ public sealed class OrientationLayout : Script
             Resize(header, new Vector2(800, header.Size.Y));
             foreach (var (name, x, width) in HeaderPlaces)
             {
-                if (header.FindChild(name) is { } part)
+                if (header.FindChildExpected(name, this) is { } part)
                 {
                     part.LocalPosition = Remember(part).Position with { X = x };
                     part.Size = part.Size with { X = width };
@@ -166,7 +166,7 @@ public sealed class OrientationLayout : Script
         play.LocalScale = new Vector3(GridScale, GridScale, 1);
         foreach (var (name, x, y) in PlayPlaces)
         {
-            if (play.FindChild(name) is { } o)
+            if (play.FindChildExpected(name, this) is { } o)
             {
                 Remember(o);
                 o.LocalPosition = new Vector3((new Vector2(x, y) - origin) / GridScale, 0);
@@ -252,7 +252,14 @@ public sealed class OrientationLayout : Script
     }
 
     /// <summary>The first object of that name under the canvas, shown or not; null if the scene has none.</summary>
-    private SceneObject? Named(string name) => FindUnder(Owner, name);
+    // Every name placed here is one the scene builder gives: one that finds nothing is a fault, reported.
+    private SceneObject? Named(string name)
+    {
+        var found = FindUnder(Owner, name);
+        if (found is null)
+            Engine.LookupFailed("object under the canvas named", name, this);
+        return found;
+    }
 
     private static SceneObject? FindUnder(SceneObject root, string name)
     {
