@@ -8,7 +8,7 @@ namespace Mnemo.Bench;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Mnemo.Bench logic | records | leaderboard | frame | startup | memory | all | server-load | server-leaderboard | server | script FILE | micro [BenchmarkDotNet arguments]";
+    private const string Usage = "usage: Mnemo.Bench logic | records | leaderboard | frame | startup | memory | all | server-load | server-leaderboard | server | script FILE (and FILE.scene.tsv) | micro [BenchmarkDotNet arguments]";
 
     public static int Main(string[] args)
     {
@@ -57,7 +57,9 @@ public static class Program
                 break;
             case "script" when args.Length == 2:
                 // The scripted game as an input file, for looking at the program in play (--input).
-                PlayScript.Make(frames: 4000, loseAtLevel: 6).Write(args[1]);
+                var play = PlayScript.Make(frames: 4000, loseAtLevel: 6);
+                play.Write(args[1]);
+                play.Scene.Write(Path.ChangeExtension(args[1], ".scene.tsv"));
                 return 0;
             case "micro":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);

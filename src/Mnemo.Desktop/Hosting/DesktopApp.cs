@@ -139,6 +139,7 @@ public static class DesktopApp
         {
             MnemoGame.Install(engine, services.Online, options.Game);
             MnemoGame.Start(engine);
+            renderer.PrefetchFonts(engine);
 
             var scriptLog = logs.CreateLogger(ScriptCategory);
             var player = script is null ? null : new ScriptPlayer(script, MnemoGame.FindTapTarget, message =>

@@ -19,7 +19,7 @@ internal static class WarmUp
         {
             using (var connection = new SqliteConnection("Data Source=:memory:"))
                 connection.Open();
-            foreach (var assembly in new[] { typeof(Mnemo.Game.MnemoGame).Assembly, typeof(Mnemo.Platform.Core.Engine).Assembly, typeof(Mnemo.Services.LocalServices).Assembly })
+            foreach (var assembly in new[] { typeof(Mnemo.Game.MnemoGame).Assembly, typeof(Mnemo.Platform.Core.Engine).Assembly })
                 Prepare(assembly);
         }
         catch (Exception)

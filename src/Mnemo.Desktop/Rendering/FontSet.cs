@@ -11,9 +11,12 @@ namespace Mnemo.Desktop.Rendering;
 /// mipmaps or multisampling. An atlas is made the first time its size is asked for (so a resized
 /// window gets new ones) and kept: up to 40 px every whole pixel size has its own, above that sizes
 /// 5 % apart share one, drawn a little smaller, so that text growing in an animation makes a few
-/// atlases once rather than one a frame. Only printable ASCII and the characters of the game's own
-/// texts are loaded: the whole Hangul block would need a 16 MiB atlas and a slow start. Until the font
-/// files exist, Raylib's built-in font stands in.
+/// atlases once rather than one a frame. Up to 48 px an atlas holds every character the game's texts
+/// use (printable ASCII and the syllables of its own texts: the whole Hangul block would need a
+/// 16 MiB atlas and a slow start); a larger one holds only the characters drawn at its size so far
+/// (a title, a score, the countdown's digits) and is made again when a new one comes, since a full
+/// set at 200 px would take tens of MiB. The font files are mapped, not read: rasterising touches only
+/// the pages of the glyphs it needs. Until the font files exist, Raylib's built-in font stands in.
 /// </summary>
 public sealed class FontSet : IDisposable
 {
@@ -21,47 +24,73 @@ public sealed class FontSet : IDisposable
     private const int MaxAtlases = 48;
 
     private const int ExactUpTo = 40;
+    private const int FullSetUpTo = 48;
     private const float Step = 1.05f;
 
     private const string RegularPath = "fonts/NanumGothic";
     private const string BoldPath = "fonts/NanumGothicBold";
 
-    private readonly string? _regularFile;
-    private readonly string? _boldFile;
+    private readonly FontFile? _regular;
+    private readonly FontFile? _bold;
     private readonly int[] _codepoints;
     private readonly ILogger _log;
     private readonly Dictionary<int, Atlas> _atlases = new();
+    private readonly Dictionary<int, Task<Glyphs?>> _prefetched = new();
     private long _uses;
 
     public FontSet(FileResources resources, ILogger log)
     {
         _log = log;
         _codepoints = Codepoints(GameText.GlyphSource);
-        _regularFile = Usable(resources.FileFor(RegularPath, ".ttf"));
-        _boldFile = Usable(resources.FileFor(BoldPath, ".ttf")) ?? _regularFile;
-        IsDefault = _regularFile is null;
-        if (_regularFile is null || _boldFile == _regularFile)
+        _regular = FontFile.Open(resources.FileFor(RegularPath, ".ttf"));
+        _bold = FontFile.Open(resources.FileFor(BoldPath, ".ttf")) ?? _regular;
+        IsDefault = _regular is null;
+        if (_regular is null || _bold == _regular)
             log.LogWarning("The font {Font} is missing or unreadable; using {Fallback}.",
-                _regularFile is null ? RegularPath : BoldPath, _regularFile is null ? "the built-in font" : "the regular font for bold text");
+                _regular is null ? RegularPath : BoldPath, _regular is null ? "the built-in font" : "the regular font for bold text");
     }
 
     /// <summary>True when no font file was found and Raylib's small built-in font is used.</summary>
     public bool IsDefault { get; private set; }
 
-    /// <summary>The font to draw text of <paramref name="px"/> pixels with: rasterised at that size, or at most 5 % larger.</summary>
-    public Font For(bool bold, float px)
+    /// <summary>
+    /// The font to draw <paramref name="text"/> at <paramref name="px"/> pixels with: rasterised at that
+    /// size, or at most 5 % larger, holding every character of the text.
+    /// </summary>
+    public Font For(bool bold, float px, ReadOnlySpan<char> text)
     {
         if (IsDefault)
             return Raylib.GetFontDefault();
         var size = AtlasSize(px);
         var key = size * 2 + (bold ? 1 : 0);
-        if (!_atlases.TryGetValue(key, out var atlas))
+        if (!_atlases.TryGetValue(key, out var atlas) || !atlas.Holds(text))
         {
-            atlas = Make(bold, size);
+            if (atlas is not null)
+                Drop(key, atlas);
+            atlas = Make(bold, size, atlas, text);
             _atlases[key] = atlas;
         }
         atlas.LastUse = ++_uses;
         return atlas.Font;
+    }
+    /// <summary>
+    /// Starts rasterising, on worker threads and side by side, the atlases for texts of the given sizes
+    /// (the first screen's): rasterising is CPU work, only the texture upload needs the main thread,
+    /// which <see cref="For"/> does when the atlas is first drawn.
+    /// </summary>
+    public void Prefetch(IEnumerable<(bool Bold, float Px)> sizes)
+    {
+        if (IsDefault)
+            return;
+        foreach (var (bold, px) in sizes)
+        {
+            var size = AtlasSize(px);
+            var key = size * 2 + (bold ? 1 : 0);
+            if (size > FullSetUpTo || _atlases.ContainsKey(key) || _prefetched.ContainsKey(key))
+                continue;
+            var file = bold ? _bold! : _regular!;
+            _prefetched[key] = Task.Run(() => Glyphs.Rasterise(file, size, _codepoints));
+        }
     }
 
     /// <summary>Space between letters at <paramref name="size"/> pixels: the built-in font needs some, a TrueType font none.</summary>
@@ -91,44 +120,84 @@ public sealed class FontSet : IDisposable
         return set.ToArray();
     }
 
-    private static string? Usable(string? file) => file is not null && File.Exists(file) ? file : null;
-
-    private Atlas Make(bool bold, int size)
+    private Atlas Make(bool bold, int size, Atlas? before, ReadOnlySpan<char> text)
     {
         if (_atlases.Count >= MaxAtlases)
             DropLeastUsed();
-        var file = bold ? _boldFile! : _regularFile!;
-        var font = Raylib.LoadFontEx(file, size, _codepoints, _codepoints.Length);
-        // A file Raylib cannot read gives back the built-in font: use that from now on.
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        var file = bold ? _bold! : _regular!;
+        HashSet<int>? subset = null;
+        int[] codepoints = _codepoints;
+        if (size > FullSetUpTo)
         {
-            _log.LogWarning("The font {Font} could not be read; using the built-in font.", file);
-            IsDefault = true;
-            return new Atlas(Raylib.GetFontDefault(), owned: false);
+            subset = before?.Subset is { } kept ? new HashSet<int>(kept) : new HashSet<int> { ' ' };
+            foreach (var rune in text.EnumerateRunes())
+            {
+                if (!Rune.IsControl(rune))
+                    subset.Add(rune.Value);
+            }
+            codepoints = [.. subset];
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return new Atlas(font, owned: true);
+        Glyphs? glyphs;
+        if (subset is null && _prefetched.Remove(size * 2 + (bold ? 1 : 0), out var pending))
+            glyphs = pending.GetAwaiter().GetResult();
+        else
+            glyphs = Glyphs.Rasterise(file, size, codepoints);
+        var font = glyphs?.Upload();
+        // A file Raylib cannot read gives no glyphs: the built-in font stands in from now on.
+        if (font is null)
+        {
+            _log.LogWarning("The font {Font} could not be read; using the built-in font.", file.Path);
+            IsDefault = true;
+            return new Atlas(Raylib.GetFontDefault(), null, owned: false);
+        }
+        return new Atlas(font.Value, subset, owned: true);
     }
 
     private void DropLeastUsed()
     {
         var oldest = _atlases.MinBy(a => a.Value.LastUse);
+        Drop(oldest.Key, oldest.Value);
+    }
+
+    private void Drop(int key, Atlas atlas)
+    {
         // Text already batched this frame may still sample the atlas: draw it before the atlas goes.
         Rlgl.DrawRenderBatchActive();
-        oldest.Value.Unload();
-        _atlases.Remove(oldest.Key);
+        atlas.Unload();
+        _atlases.Remove(key);
     }
 
     public void Dispose()
     {
+        foreach (var pending in _prefetched.Values)
+            pending.GetAwaiter().GetResult()?.Discard();
+        _prefetched.Clear();
         foreach (var atlas in _atlases.Values)
             atlas.Unload();
         _atlases.Clear();
+        _regular?.Dispose();
+        if (_bold != _regular)
+            _bold?.Dispose();
     }
 
-    private sealed class Atlas(Font font, bool owned)
+    /// <summary>A rasterised font at one size; <paramref name="subset"/> the characters it holds when not all of them.</summary>
+    private sealed class Atlas(Font font, HashSet<int>? subset, bool owned)
     {
         public Font Font { get; } = font;
+
+        public HashSet<int>? Subset { get; } = subset;
+
+        public bool Holds(ReadOnlySpan<char> text)
+        {
+            if (Subset is null)
+                return true;
+            foreach (var rune in text.EnumerateRunes())
+            {
+                if (!Rune.IsControl(rune) && !Subset.Contains(rune.Value))
+                    return false;
+            }
+            return true;
+        }
 
         public long LastUse { get; set; }
 

@@ -3,6 +3,7 @@ using System.Text;
 using Microsoft.Extensions.Logging;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Rendering;
+using Mnemo.Platform.Ui;
 using Raylib_cs;
 
 namespace Mnemo.Desktop.Rendering;
@@ -35,6 +36,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _resources = resources;
         _fonts = fonts;
         _log = log;
+    }
+
+    /// <summary>
+    /// Starts rasterising the fonts for the texts the scene shows now (the first screen), side by side
+    /// on worker threads, while the first frame is being prepared.
+    /// </summary>
+    public void PrefetchFonts(Engine engine)
+    {
+        _camera.ViewportSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var sizes = new List<(bool Bold, float Px)>();
+        foreach (var o in engine.AllObjects)
+        {
+            if (o.ActiveInHierarchy && o.GetComponent<Label>() is { Text.Length: > 0 } label)
+                sizes.Add((label.Bold, label.FontSize * MathF.Abs(o.WorldScale.Y) * _camera.Scale));
+        }
+        _fonts.Prefetch(sizes);
     }
 
     /// <summary>
@@ -128,7 +145,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var px = fontSize * _camera.Scale;
         if (text.Length == 0 || px < 1 || color.A <= 0)
             return;
-        var font = _fonts.For(bold, px);
+        var font = _fonts.For(bold, px, text);
         var spacing = _fonts.Spacing(px);
         var (center, size) = ToScreen(rect);
         var rest = text.AsSpan();
@@ -222,13 +239,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _log.LogError("The picture {Picture} is missing.", path);
             return null;
         }
-        var texture = Raylib.LoadTexture(file);
+        var image = Raylib.LoadImage(file);
+        if (!Raylib.IsImageValid(image))
+        {
+            _log.LogError("The picture {Picture} could not be loaded.", path);
+            return null;
+        }
+        // The mipmaps are made on the CPU before the upload: a small picture's chain takes a fraction
+        // of a millisecond there, while a software renderer compiles a shader to make them itself.
+        Raylib.ImageMipmaps(ref image);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
         if (!Raylib.IsTextureValid(texture))
         {
             _log.LogError("The picture {Picture} could not be loaded.", path);
             return null;
         }
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return texture;
     }

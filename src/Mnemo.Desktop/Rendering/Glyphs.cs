@@ -1,0 +1,68 @@
+using Raylib_cs;
+
+namespace Mnemo.Desktop.Rendering;
+
+/// <summary>
+/// A font rasterised at one size into an atlas picture, not yet a texture: the part of loading a font
+/// that is CPU work alone and may run on any thread. <see cref="Upload"/> (main thread) makes the font.
+/// This is Raylib's own way of loading a font from memory, but with the skyline packer: the row packer
+/// sizes its atlas by the font size and writes a glyph taller than that past the end of the last row.
+/// </summary>
+internal sealed unsafe class Glyphs
+{
+    private const int Padding = 4;
+    private const int Skyline = 1;
+
+    private Font _font;
+    private Image _atlas;
+
+    private Glyphs(Font font, Image atlas)
+    {
+        _font = font;
+        _atlas = atlas;
+    }
+
+    /// <summary>The glyphs of <paramref name="codepoints"/> at <paramref name="size"/> pixels, or null when the file gives none.</summary>
+    public static Glyphs? Rasterise(FontFile file, int size, int[] codepoints)
+    {
+        var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = Padding };
+        fixed (int* points = codepoints)
+            font.Glyphs = Raylib.LoadFontData(file.Data, file.Length, size, points, codepoints.Length, FontType.Default);
+        if (font.Glyphs == null)
+            return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, size, Padding, Skyline);
+        font.Recs = recs;
+        // Each glyph's own picture is needed only to draw text into an image, never on screen.
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
+        return new Glyphs(font, atlas);
+    }
+
+    /// <summary>On the main thread: the atlas becomes a texture and the font is ready to draw, or null if the upload failed.</summary>
+    public Font? Upload()
+    {
+        _font.Texture = Raylib.LoadTextureFromImage(_atlas);
+        Raylib.UnloadImage(_atlas);
+        _atlas = default;
+        if (!Raylib.IsTextureValid(_font.Texture))
+        {
+            Raylib.UnloadFont(_font);
+            return null;
+        }
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        return _font;
+    }
+
+    /// <summary>Frees what was rasterised but never uploaded.</summary>
+    public void Discard()
+    {
+        Raylib.UnloadImage(_atlas);
+        _atlas = default;
+        Raylib.UnloadFontData(_font.Glyphs, _font.GlyphCount);
+        Raylib.MemFree(_font.Recs);
+    }
+}
