@@ -57,15 +57,18 @@ public sealed class TextField : Component, IDrawable, IPointerTarget, IAdvancing
     void IDrawable.Draw(IRenderer renderer, float opacity)
     {
         var rect = Owner.WorldRect;
-        renderer.FillRect(rect, BoxColor with { A = BoxColor.A * opacity }, 18);
-        renderer.StrokeRect(rect, (IsFocused ? FocusColor : PlaceholderColor) with { A = opacity }, 18, IsFocused ? 4 : 2);
+        // A field in a panel shown smaller (a landscape window) draws its text and frame smaller with it.
+        var scale = MathF.Abs(Owner.WorldScale.Y);
+        var size = FontSize * scale;
+        renderer.FillRect(rect, BoxColor with { A = BoxColor.A * opacity }, 18 * scale);
+        renderer.StrokeRect(rect, (IsFocused ? FocusColor : PlaceholderColor) with { A = opacity }, 18 * scale, (IsFocused ? 4 : 2) * scale);
         var shown = Text.Length == 0 ? Placeholder : IsPassword ? new string('•', Text.Length) : Text;
         var caret = IsFocused && (int)(Engine.Time.UnscaledNow * 2) % 2 == 0 ? "|" : "";
-        var inner = rect with { Size = rect.Size with { X = rect.Size.X - 48 } };
+        var inner = rect with { Size = rect.Size with { X = rect.Size.X - 48 * scale } };
         var color = Text.Length == 0 ? PlaceholderColor : TextColor;
-        renderer.DrawText(Text.Length == 0 ? (IsFocused ? caret : shown) : shown + caret, inner, FontSize, color with { A = color.A * opacity }, TextAlign.Left, false);
+        renderer.DrawText(Text.Length == 0 ? (IsFocused ? caret : shown) : shown + caret, inner, size, color with { A = color.A * opacity }, TextAlign.Left, false);
         if (Text.Length == 0 && IsFocused && Placeholder.Length > 0)
-            renderer.DrawText("  " + Placeholder, inner, FontSize, PlaceholderColor with { A = opacity * 0.6f }, TextAlign.Left, false);
+            renderer.DrawText("  " + Placeholder, inner, size, PlaceholderColor with { A = opacity * 0.6f }, TextAlign.Left, false);
     }
 
     bool IPointerTarget.AcceptsPointer => true;
