@@ -35,17 +35,7 @@ public class ServerFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         ConnectionString = await Postgres.CreateDatabaseAsync();
-        _factory = new WebApplicationFactory<Program>().WithWebHostBuilder(builder =>
-        {
-            builder.UseSetting("ConnectionStrings:Mnemo", ConnectionString);
-            // Other test assemblies run beside these, some of them timed against real time (sound):
-            // the 600,000-iteration hashes of one class take two cores at most.
-            builder.UseSetting("Server:HashConcurrency", "2");
-            foreach (var (key, value) in Settings)
-                builder.UseSetting(key, value);
-            builder.ConfigureTestServices(services => services.AddSingleton<TimeProvider>(Clock));
-            builder.ConfigureLogging(logging => logging.SetMinimumLevel(LogLevel.Trace).AddProvider(new LogCapture(Logs)));
-        });
+        _factory = NewServer();
         using var client = NewClient();
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (true)
@@ -58,6 +48,19 @@ public class ServerFixture : IAsyncLifetime
             await Task.Delay(50);
         }
     }
+
+    /// <summary>A server process of its own (in-process) over the same database, settings and clock: a second node of a fleet.</summary>
+    public WebApplicationFactory<Program> NewServer() => new WebApplicationFactory<Program>().WithWebHostBuilder(builder =>
+    {
+        builder.UseSetting("ConnectionStrings:Mnemo", ConnectionString);
+        // Other test assemblies run beside these, some of them timed against real time (sound):
+        // the 600,000-iteration hashes of one class take two cores at most.
+        builder.UseSetting("Server:HashConcurrency", "2");
+        foreach (var (key, value) in Settings)
+            builder.UseSetting(key, value);
+        builder.ConfigureTestServices(services => services.AddSingleton<TimeProvider>(Clock));
+        builder.ConfigureLogging(logging => logging.SetMinimumLevel(LogLevel.Trace).AddProvider(new LogCapture(Logs)));
+    });
 
     public async Task DisposeAsync()
     {

@@ -70,6 +70,26 @@ public static class RawNpgsqlLoad
 
     private static async Task<(long, string, string)> SignIn(NpgsqlDataSource dataSource, string name, CancellationToken cancel)
     {
+        // The sign-in limit's two windows, as the server counts them.
+        await using (var limit = dataSource.CreateBatch())
+        {
+            foreach (string key in new[] { "a:127.0.0.1", "n:" + name })
+            {
+                limit.BatchCommands.Add(new NpgsqlBatchCommand("""
+                    INSERT INTO sign_in_windows AS w (key, window_start, attempts) VALUES ($1, $2, 1)
+                    ON CONFLICT (key) DO UPDATE SET
+                        window_start = CASE WHEN w.window_start + $3 <= $2 THEN $2 ELSE w.window_start END,
+                        attempts     = CASE WHEN w.window_start + $3 <= $2 THEN 1 ELSE w.attempts + 1 END
+                    RETURNING window_start, attempts
+                    """) { Parameters = { new() { Value = key }, new() { Value = DateTime.UtcNow }, new() { Value = TimeSpan.FromMinutes(1) } } });
+            }
+            await using var reader = await limit.ExecuteReaderAsync(cancel);
+            do
+            {
+                while (await reader.ReadAsync(cancel)) { }
+            }
+            while (await reader.NextResultAsync(cancel));
+        }
         long id;
         byte[] salt, hash;
         int iterations;

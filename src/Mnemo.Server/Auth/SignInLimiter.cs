@@ -1,67 +1,62 @@
-using System.Collections.Concurrent;
+using Npgsql;
 
 namespace Mnemo.Server.Auth;
 
 /// <summary>
-/// Fixed windows of sign-in attempts, counted per name and per client address. An attempt over
-/// either limit is refused before any password is hashed, with the seconds until its window ends.
-/// The counters live in this process: behind a load balancer each server counts its own share.
+/// Fixed windows of sign-in attempts, counted per name and per client address in the database, so
+/// that every server process behind a load balancer counts against the same limit. An attempt over
+/// either limit is refused before any password is hashed, with the time until its window ends.
 /// </summary>
-public sealed class SignInLimiter(TimeProvider clock, ServerSettings settings)
+public sealed class SignInLimiter(NpgsqlDataSource dataSource, TimeProvider clock, ServerSettings settings)
 {
-    private const int MaxTracked = 100_000;
-
-    private readonly ConcurrentDictionary<string, Window> _windows = new(StringComparer.Ordinal);
+    // One statement per key: a window that has run out starts again at this attempt.
+    private const string Count = """
+        INSERT INTO sign_in_windows AS w (key, window_start, attempts) VALUES ($1, $2, 1)
+        ON CONFLICT (key) DO UPDATE SET
+            window_start = CASE WHEN w.window_start + $3 <= $2 THEN $2 ELSE w.window_start END,
+            attempts     = CASE WHEN w.window_start + $3 <= $2 THEN 1 ELSE w.attempts + 1 END
+        RETURNING window_start, attempts
+        """;
 
     /// <summary>Counts one attempt; null when allowed, else how long to wait.</summary>
-    public TimeSpan? TryAttempt(string? nameKey, string address)
+    public async Task<TimeSpan?> TryAttemptAsync(string? nameKey, string address, CancellationToken cancel)
     {
-        var now = clock.GetUtcNow();
-        if (_windows.Count > MaxTracked)
-            Prune(now);
-        TimeSpan? wait = Count("a:" + address, settings.SignInAttemptsPerAddress, now);
+        var now = clock.GetUtcNow().UtcDateTime;
+        await using var batch = dataSource.CreateBatch();
+        batch.BatchCommands.Add(Command("a:" + address, now));
         if (nameKey is not null)
+            batch.BatchCommands.Add(Command("n:" + nameKey, now));
+        TimeSpan? wait = null;
+        await using var reader = await batch.ExecuteReaderAsync(cancel);
+        int limit = settings.SignInAttemptsPerAddress;
+        do
         {
-            var byName = Count("n:" + nameKey, settings.SignInAttemptsPerName, now);
-            if (byName > wait || wait is null)
-                wait = byName ?? wait;
+            await reader.ReadAsync(cancel);
+            var start = reader.GetDateTime(0);
+            if (reader.GetInt32(1) > limit)
+            {
+                var left = start + settings.SignInWindow - now;
+                if (left < TimeSpan.FromSeconds(1))
+                    left = TimeSpan.FromSeconds(1);
+                if (wait is null || left > wait)
+                    wait = left;
+            }
+            limit = settings.SignInAttemptsPerName;
         }
+        while (await reader.NextResultAsync(cancel));
         return wait;
     }
 
-    private TimeSpan? Count(string key, int limit, DateTimeOffset now)
+    /// <summary>Removes the windows that have run out; gives how many went.</summary>
+    public async Task<int> PurgeAsync(CancellationToken cancel)
     {
-        var window = _windows.GetOrAdd(key, _ => new Window());
-        lock (window)
-        {
-            if (now >= window.Start + settings.SignInWindow)
-            {
-                window.Start = now;
-                window.Attempts = 0;
-            }
-            window.Attempts++;
-            if (window.Attempts <= limit)
-                return null;
-            var left = window.Start + settings.SignInWindow - now;
-            return left > TimeSpan.Zero ? left : TimeSpan.FromSeconds(1);
-        }
+        await using var command = dataSource.CreateCommand("DELETE FROM sign_in_windows WHERE window_start <= $1");
+        command.Parameters.Add(new NpgsqlParameter { Value = (clock.GetUtcNow() - settings.SignInWindow).UtcDateTime });
+        return await command.ExecuteNonQueryAsync(cancel);
     }
 
-    private void Prune(DateTimeOffset now)
+    private NpgsqlBatchCommand Command(string key, DateTime now) => new(Count)
     {
-        foreach (var (key, window) in _windows)
-        {
-            lock (window)
-            {
-                if (now >= window.Start + settings.SignInWindow)
-                    _windows.TryRemove(key, out _);
-            }
-        }
-    }
-
-    private sealed class Window
-    {
-        public DateTimeOffset Start = DateTimeOffset.MinValue;
-        public int Attempts;
-    }
+        Parameters = { new() { Value = key }, new() { Value = now }, new() { Value = settings.SignInWindow } },
+    };
 }

@@ -31,7 +31,7 @@ public static class AccountEndpoints
         string? password = JsonBody.String(document.RootElement, "password");
         if (name is null || password is null)
             return Api.BadRequest("Give a name and a password.");
-        if (limiter.TryAttempt(null, Address(context)) is { } wait)
+        if (await limiter.TryAttemptAsync(null, Address(context), cancel) is { } wait)
             return Api.TooManyAttempts(context, wait);
         if (AccountNames.NewNameProblem(name) is { } nameProblem)
             return Api.BadRequest(nameProblem);
@@ -60,7 +60,7 @@ public static class AccountEndpoints
         string? password = JsonBody.String(document.RootElement, "password");
         if (name is null || password is null)
             return Api.BadRequest("Give a name and a password.");
-        if (limiter.TryAttempt(AccountNames.Key(name), Address(context)) is { } wait)
+        if (await limiter.TryAttemptAsync(AccountNames.Key(name), Address(context), cancel) is { } wait)
         {
             logger.LogWarning("Sign-in attempts for {Name} from {Address} refused for {Seconds} s", name, Address(context), (int)wait.TotalSeconds);
             return Api.TooManyAttempts(context, wait);

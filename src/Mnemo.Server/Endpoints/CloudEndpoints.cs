@@ -34,7 +34,7 @@ public static class CloudEndpoints
     private static async Task<IResult> SignInAnonymously(HttpContext context, TokenStore tokens, SignInLimiter limiter)
     {
         // Each anonymous sign-in stores a token, so a flood of them is held back like sign-ins.
-        if (limiter.TryAttempt(null, AccountEndpoints.Address(context)) is { } wait)
+        if (await limiter.TryAttemptAsync(null, AccountEndpoints.Address(context), context.RequestAborted) is { } wait)
             return Api.TooManyAttempts(context, wait);
         string userId = "anon-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
         var (token, expires) = await tokens.IssueAsync(TokenKind.Cloud, new Principal(null, userId), context.RequestAborted);
