@@ -36,6 +36,9 @@ public sealed class CheckHit : Script
         remove => _levelCompleted.Remove(value);
     }
 
+    /// <summary>The cross shown on a wrongly tapped tile until it turns face down (set in the scene).</summary>
+    public SceneObject? wrongMark;
+
     /// <summary>The collider layers the tap test sees (the tiles). Set in the scene.</summary>
     public int layer = -1;
 
@@ -63,6 +66,7 @@ public sealed class CheckHit : Script
         if (GameManager.Instance is not null && pickRandom is { } sequence && Array.TrueForAll(sequence.pics, t => !t.IsDestroyed))
             sequence.ResetBack();
         SetScale(Owner, 1f);
+        HideWrongMark();
     }
 
     /// <summary>Scores and pays every correct tap whose click routine has not done so yet.</summary>
@@ -94,7 +98,7 @@ public sealed class CheckHit : Script
             count = 0;
             numberOfHit++;
             if (countText is not null)
-                countText.Text = UIManager.Number(count);
+                countText.Text = UIManager.Progress(count, numberOfHit);
             pickRandom.canClick = false;
             Invoke(nameof(ResetLevel), gm.resetLevel);
             if (gm.showRemainedTilesCount)
@@ -127,7 +131,7 @@ public sealed class CheckHit : Script
                 WrongTap(tile);
         }
         if (countText is not null)
-            countText.Text = UIManager.Number(count);
+            countText.Text = UIManager.Progress(count, numberOfHit);
     }
 
     private void CorrectTap(SceneObject tile, Vector2 point)
@@ -159,8 +163,28 @@ public sealed class CheckHit : Script
             shake.Enabled = true;
         var image = tile.GetComponent<Image>();
         if (image is not null)
+        {
+            // The miss shows at once, in red and with a cross, so it does not rest on colour alone.
+            image.Color = gm.wrongSelectionColor;
             StartRoutine(SetDefaultSprite(image, true, gm.changePicAfter));
+        }
+        ShowWrongMark(tile);
         StartRoutine(ScaleChangeOnClick(tile, false));
+    }
+
+    private void ShowWrongMark(SceneObject tile)
+    {
+        if (wrongMark is null)
+            return;
+        wrongMark.SetParent(tile, keepWorldPosition: false);
+        wrongMark.LocalPosition = Vector3.Zero;
+        wrongMark.SetActive(true);
+    }
+
+    private void HideWrongMark(SceneObject? tile = null)
+    {
+        if (wrongMark is { ActiveSelf: true } && (tile is null || wrongMark.Parent == tile))
+            wrongMark.SetActive(false);
     }
 
     /// <summary>Ends the game: the judge stops, then <see cref="LevelFailed"/> is raised.</summary>
@@ -173,6 +197,7 @@ public sealed class CheckHit : Script
     private void ResetLevel()
     {
         pickRandom?.ResetBack();
+        HideWrongMark();
         _levelCompleted.Of(Engine)?.Invoke();
         var sounds = SoundManager.Instance;
         sounds?.PlaySound(sounds.levelComplete, true, 1f);
@@ -225,6 +250,7 @@ public sealed class CheckHit : Script
             img.Picture = gm.defaultSprite;
             img.Color = gm.defaultSpriteColor;
         }
+        HideWrongMark(img.Owner);
         if (scaleEffect)
             StartRoutine(CRScaleAnim());
     }

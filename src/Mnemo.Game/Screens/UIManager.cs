@@ -74,6 +74,20 @@ public sealed partial class UIManager : Script
     public static string Number(int value) =>
         value >= 0 && value < SmallNumbers.Length ? SmallNumbers[value] : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    private static readonly Dictionary<(int, int), string> ProgressTexts = new();
+
+    /// <summary>The tap counter's text, "tapped / total" ("1 / 3"); each pair is made once.</summary>
+    public static string Progress(int done, int total)
+    {
+        if (!ProgressTexts.TryGetValue((done, total), out var text))
+        {
+            text = Number(done) + " / " + Number(total);
+            if (ProgressTexts.Count < 4096)
+                ProgressTexts[(done, total)] = text;
+        }
+        return text;
+    }
+
     protected override void OnCreated()
     {
         Singleton.Claim(this, _instance);
