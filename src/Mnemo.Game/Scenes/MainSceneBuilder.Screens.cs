@@ -175,6 +175,10 @@ internal sealed partial class MainSceneBuilder
         var final = _ui.Text(parent, "FinalScoreText", "0", 0, -210, 900, 260, 230, Theme.Text, bold: true);
         _ui.Text(final.Owner, "finalCaption", "FINAL SCORE", 0, -170, 600, 60, Theme.CaptionSize, Theme.Muted, bold: true);
         _uim.FinalScoreText = final.Owner;
+        // On the canvas, which stays up through the countdown, so that it sees each game begin.
+        var summary = _canvas.AddComponent<GameSummary>();
+        summary.bestLine = _ui.Text(final.Owner, "bestLine", "", 0, 165, 800, 70, Theme.BodySize, Theme.Accent, bold: true);
+        summary.coinsLine = _ui.Text(final.Owner, "coinsLine", "", 0, 240, 800, 60, Theme.BodySize - 6, Theme.Teal, bold: true);
         var restart = _ui.Button(parent, "reStartBtn", 0, 200, 640, 160, Theme.Accent, "PLAY AGAIN", "ui/replay", Theme.Ink, 62, 80);
         Ui.On(restart, _uim.RestartGame);
         _uim.reStartBtn = restart;

@@ -74,18 +74,18 @@ public sealed partial class UIManager : Script
     public static string Number(int value) =>
         value >= 0 && value < SmallNumbers.Length ? SmallNumbers[value] : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private static readonly Dictionary<(int, int), string> ProgressTexts = new();
+    private const int ProgressCached = 64;
 
-    /// <summary>The tap counter's text, "tapped / total" ("1 / 3"); each pair is made once.</summary>
+    // Filled as needed and shared by every engine in the process: a race only makes one text twice.
+    private static readonly string?[] ProgressTexts = new string?[ProgressCached * ProgressCached];
+
+    /// <summary>The tap counter's text, "tapped / total" ("1 / 3"); the common pairs are made once.</summary>
     public static string Progress(int done, int total)
     {
-        if (!ProgressTexts.TryGetValue((done, total), out var text))
-        {
-            text = Number(done) + " / " + Number(total);
-            if (ProgressTexts.Count < 4096)
-                ProgressTexts[(done, total)] = text;
-        }
-        return text;
+        if (done < 0 || total < 0 || done >= ProgressCached || total >= ProgressCached)
+            return Number(done) + " / " + Number(total);
+        ref var text = ref ProgressTexts[done * ProgressCached + total];
+        return text ??= Number(done) + " / " + Number(total);
     }
 
     protected override void OnCreated()
