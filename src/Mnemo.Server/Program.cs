@@ -11,10 +11,19 @@ using Npgsql;
 
 var builder = WebApplication.CreateBuilder(args);
 
-var settings = builder.Configuration.GetSection(ServerSettings.SectionName).Get<ServerSettings>() ?? new ServerSettings();
+ServerSettings settings;
 string? connectionString = builder.Configuration.GetConnectionString("Mnemo");
 try
 {
+    try
+    {
+        settings = builder.Configuration.GetSection(ServerSettings.SectionName).Get<ServerSettings>() ?? new ServerSettings();
+    }
+    catch (InvalidOperationException e)
+    {
+        // A value that is not of its setting's kind ("Server:TokenLifetime=soon"): the binder names it.
+        throw new ArgumentException(e.Message, e);
+    }
     settings.Validate();
     if (string.IsNullOrWhiteSpace(connectionString))
         throw new ArgumentException("Set the connection string ConnectionStrings:Mnemo (appsettings.json, the environment variable ConnectionStrings__Mnemo, or --ConnectionStrings:Mnemo=…).");

@@ -68,6 +68,22 @@ public sealed class OperationTests : IAsyncLifetime
         Assert.DoesNotContain(secret, server.Output);
     }
 
+    [Theory]
+    [InlineData("", "--urls=http://127.0.0.1:0", "ConnectionStrings:Mnemo")]
+    [InlineData("Host=127.0.0.1;Password=hush-hush", "--Server:PasswordIterations=1000", "at least 600000")]
+    [InlineData("Host=127.0.0.1;Password=hush-hush", "--Server:TokenLifetime=soon", "Server:TokenLifetime")]
+    [InlineData("Host=127.0.0.1;Password=hush-hush;Nonsense=1", "--urls=http://127.0.0.1:0", "cannot start")]
+    public void Bad_settings_stop_the_start_with_one_clear_message_and_no_password(string connectionString, string option, string expected)
+    {
+        var info = ChildProcess.Info("Mnemo.Server.dll", [option]);
+        info.Environment["ConnectionStrings__Mnemo"] = connectionString;
+        var run = ChildProcess.Run(info, TimeSpan.FromSeconds(60));
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(expected, run.Stderr);
+        Assert.DoesNotContain("hush-hush", run.Stdout + run.Stderr);
+        Assert.DoesNotContain("   at ", run.Stderr); // a sentence, not a stack trace
+    }
+
     [Fact]
     public async Task Without_its_database_it_stays_up_says_it_is_not_ready_and_refuses_with_503()
     {
