@@ -58,7 +58,7 @@ internal sealed partial class MainSceneBuilder
         panel.shopItemsPosition = items.LocalPosition;
         panel.shopItemsScale = ShopListScale;
         panel.pauseItemsPosition = new Vector3(0, 250, 0);
-        panel.pauseItemsScale = 1.2f;
+        panel.pauseItemsScale = 1.35f;
         Ui.On(_ui.Button(controls, "resumeButton", 0, -60, 640, 130, Theme.Accent, "Resume", "ui/play", Theme.Ink, 56, 75), _pause.Toggle);
         Ui.On(_ui.Button(controls, "retryButton", -290, 100, 270, 110, Theme.PanelLight, "Retry", "ui/replay", textSize: 42), _pause.Retry);
         Ui.On(_ui.Button(controls, "menuButton", 0, 100, 270, 110, Theme.PanelLight, "Menu", "ui/back", textSize: 42), _pause.Menu);

@@ -118,7 +118,7 @@ internal sealed partial class MainSceneBuilder
         // Hidden until the play screen shows it, and only when showRemainedTilesCount asks for it.
         counter.SetActive(false);
 
-        var hint = _ui.Text(play, "mouseCheck", TurnCue.WatchText, 0, 635, 1000, 60, Theme.CaptionSize, Theme.Muted, bold: true);
+        var hint = _ui.Text(play, "mouseCheck", TurnCue.WatchText, 0, 625, 1000, 60, Theme.CaptionSize, Theme.Muted, bold: true);
         _uim.mouseCheck = hint.Owner;
         var cue = hint.Owner.AddComponent<TurnCue>();
         cue.label = hint;
