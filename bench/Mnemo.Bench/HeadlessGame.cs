@@ -29,10 +29,15 @@ public sealed class HeadlessGame : IDisposable
             mainThread?.Invoke(Host.Engine.MainThread) ?? Host.Engine.MainThread,
             MnemoGame.CreatePresenter(Host.Engine), logs);
         MnemoGame.Install(Host.Engine, Services.Online, new GameSettings());
+        // Seeded and recorded as the program seeds and records its games, so that both play the same game.
+        Platform.Replay.GameRecorder.SeededFromEngine(Host.Engine, Game.Replays.GameBuild.Current, log => LastLog = log);
         MnemoGame.Start(Host.Engine);
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The log of the last game finished (only the last: a long run keeps no pile of them).</summary>
+    public Platform.Replay.GameLog? LastLog { get; private set; }
     public LocalServices Services { get; }
     public string DataDir { get; }
 

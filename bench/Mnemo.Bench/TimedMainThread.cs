@@ -5,8 +5,9 @@ namespace Mnemo.Bench;
 
 /// <summary>
 /// The main-thread queue as the services see it, noting when each answer is posted. The record
-/// store posts a write's answer right after the write is durable, so the time of the n-th post
-/// after <see cref="Start"/> is when the n-th write became durable.
+/// store posts a write's answer right after the write is durable, so the time of the n-th answer
+/// after <see cref="Start"/> is when the n-th write became durable. Only the record store's answers
+/// count: not its notes of its save state, posted beside them, nor what other services post.
 /// </summary>
 public sealed class TimedMainThread(IMainThread inner) : IMainThread
 {
@@ -27,6 +28,12 @@ public sealed class TimedMainThread(IMainThread inner) : IMainThread
 
     public void Post(Action action)
     {
+        var from = action.Method.DeclaringType?.FullName ?? "";
+        if (action.Method.Name == "PublishState" || !from.StartsWith(typeof(Mnemo.Services.Records.SqliteCloudDatabase).FullName!, StringComparison.Ordinal))
+        {
+            inner.Post(action);
+            return;
+        }
         var now = Stopwatch.GetTimestamp();
         var n = Interlocked.Increment(ref _count) - 1;
         if (n < _times.Length)

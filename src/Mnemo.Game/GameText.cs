@@ -19,5 +19,5 @@ public static class GameText
     /// <summary>Every character outside ASCII that the game may draw.</summary>
     public static string GlyphSource =>
         SigningIn + SignInFailed + ServicesSignInSucceeded + ServicesSignInFailed + CloudAuthenticating +
-        ReadingData + DataFound + NoData + UnitId + "•…";
+        ReadingData + DataFound + NoData + UnitId + "•…−";
 }

@@ -46,6 +46,8 @@ builder.Services.AddSingleton<AccountStore>();
 builder.Services.AddSingleton<TokenStore>();
 builder.Services.AddSingleton<RecordStore>();
 builder.Services.AddSingleton<LeaderboardStore>();
+builder.Services.AddSingleton<Mnemo.Server.Games.GameStore>();
+builder.Services.AddSingleton<Mnemo.Server.Games.GameVerifier>();
 builder.Services.AddSingleton<PasswordGate>();
 builder.Services.AddSingleton<SignInLimiter>();
 builder.Services.AddHostedService<SchemaMigrator>();
@@ -59,6 +61,7 @@ AccountEndpoints.Map(app);
 CloudEndpoints.Map(app);
 RecordEndpoints.Map(app);
 LeaderboardEndpoints.Map(app);
+GameEndpoints.Map(app);
 app.MapFallback(() => Api.Error(StatusCodes.Status404NotFound, "There is nothing at this address."));
 
 await app.RunAsync();

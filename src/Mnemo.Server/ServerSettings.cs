@@ -34,6 +34,18 @@ public sealed class ServerSettings
     /// <summary>How long the answers of applied writes are kept for retries.</summary>
     public TimeSpan WriteIdLifetime { get; set; } = TimeSpan.FromDays(7);
 
+    /// <summary>How long a game ticket stays valid: a game's result must be sent within it.</summary>
+    public TimeSpan GameTicketLifetime { get; set; } = TimeSpan.FromHours(3);
+
+    /// <summary>The leaderboard that verified games rank on when the ticket names none.</summary>
+    public string GameLeaderboard { get; set; } = "leaderboard_main_local";
+
+    /// <summary>The largest game log accepted (before base64).</summary>
+    public int MaxGameLogBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Play a log may hold beyond the time since its ticket was issued (clocks, a slow first frame).</summary>
+    public TimeSpan GameTimeSlack { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Throws <see cref="ArgumentException"/> naming the first setting that cannot work.</summary>
     public void Validate()
     {
@@ -43,6 +55,8 @@ public sealed class ServerSettings
             throw new ArgumentException("Server:TokenLifetime, AuthCodeLifetime, SignInWindow and WriteIdLifetime must be positive times.");
         if (HashConcurrency < 1 || SignInAttemptsPerName < 1 || SignInAttemptsPerAddress < 1)
             throw new ArgumentException("Server:HashConcurrency and the sign-in attempt limits must be at least 1.");
+        if (GameTicketLifetime <= TimeSpan.Zero || GameTimeSlack < TimeSpan.Zero || MaxGameLogBytes < 1024)
+            throw new ArgumentException("Server:GameTicketLifetime must be positive, GameTimeSlack not negative, MaxGameLogBytes at least 1024.");
         if (MaxRecordBytes < 16 * 1024)
             throw new ArgumentException("Server:MaxRecordBytes must be at least 16384.");
     }

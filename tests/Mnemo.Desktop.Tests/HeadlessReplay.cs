@@ -32,12 +32,17 @@ public sealed class HeadlessReplay : IDisposable
         _services = LocalServices.Create(dataDir, new ServiceSettings(), Engine.MainThread, MnemoGame.CreatePresenter(Engine),
             NullLoggerFactory.Instance, _clock);
         MnemoGame.Install(Engine, new OnlineServices(_services.GameServices, _services.CloudAuth, _services.Database, _services.Ads), new GameSettings());
+        // Seeded and recorded as the window records its games.
+        GameRecording.Attach(Engine, Logs.Add);
         MnemoGame.Start(Engine);
         var lines = script.Split('\n');
         _player = new ScriptPlayer(InputScript.Parse("input", lines), MnemoGame.FindTapTarget, _ => { });
     }
 
     public Engine Engine => _host.Engine;
+
+    /// <summary>The logs of the games finished so far.</summary>
+    public List<Platform.Replay.GameLog> Logs { get; } = new();
 
     /// <summary>The game's trace; the headless host logs nothing, so it has no "log" events.</summary>
     public List<JsonObject> Trace { get; } = new();

@@ -170,9 +170,10 @@ public sealed class CoreJudgeTests
         game.Run();
         game.Screens.EndGame(); // both routines stop with the judge
         game.Host.Release();
+        // The ended game leaves its tiles face down at full size at once, not red or shrunk until the next level.
+        Assert.Equal(game.Manager.defaultSpriteColor, ImageOf(game, red).Color);
+        Assert.Equal(Vector3.One, Tile(game, shrunk).LocalScale);
         game.RunSeconds(1.5);
-        Assert.Equal(game.Manager.wrongSelectionColor, ImageOf(game, red).Color);
-        Assert.True(Tile(game, shrunk).LocalScale.X < 1f);
 
         game.Tap("reStartBtn");
         game.StartGame();

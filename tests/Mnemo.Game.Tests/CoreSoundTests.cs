@@ -33,6 +33,29 @@ public sealed class CoreSoundTests
         Assert.Equal(1f, audio.PlaysOf("correct").Last().Volume);
     }
 
+    /// <summary>
+    /// Button clicks are released in real time: in an open panel, where game time stands still, every
+    /// click a moment after the last is heard at full volume, however many there are.
+    /// </summary>
+    [Fact]
+    public void Button_clicks_in_an_open_panel_keep_full_volume()
+    {
+        using var game = new GameHarness();
+        game.PlayAsGuest();
+        game.RunSeconds(0.4);
+        game.Tap("HeaderShop");
+        Assert.Equal(0f, game.Engine.Time.TimeScale);
+        game.RunSeconds(0.4);
+        for (var i = 0; i < 10; i++)
+        {
+            game.Tap("adButton"); // a button like any other: it clicks
+            game.RunSeconds(0.4);
+        }
+        var clicks = game.Host.Audio.PlaysOf("button").ToList();
+        Assert.True(clicks.Count >= 11, $"only {clicks.Count} clicks were heard");
+        Assert.All(clicks, c => Assert.Equal(1f, c.Volume));
+    }
+
     [Fact]
     public void While_game_time_stands_still_counted_plays_are_not_released()
     {

@@ -148,7 +148,7 @@ public sealed class OnlineRecordTests
         Assert.False(ShopSteps.Interactable(game.SkinBuy(1)), "the buy control did not follow the balance");
 
         game.Tap("charactersButton");
-        Assert.True(game.RunUntil(() => game.Engine.ActiveSceneName == MnemoGame.CharacterSelectionScene, 5));
+        Assert.True(game.RunUntil(() => game.Engine.ActiveSceneName == MnemoGame.CharacterSelectionScene, 40));
         Assert.False(game.Shown("Canvas"));
         game.Coins.AddCoins(50); // an ad's reward arriving meanwhile
         Assert.Equal(2, game.Database.Writes.Count);

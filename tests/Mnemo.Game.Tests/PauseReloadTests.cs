@@ -27,10 +27,10 @@ public sealed class PauseReloadTests
         game.Tap("retryButton"); // the click is in the second frame of the tap
         Assert.False(game.ShownSelf("ShopUI"));
         Assert.Equal(1f, game.TimeScale());
-        Assert.Equal(0f, oldFader.Color.A); // the click frame's own delta is still the paused one
+        Assert.InRange(oldFader.Color.A, 0f, 0.01f); // the fade runs in real time: its first step is in the click frame
 
-        // Fade-out: one colour step a frame for one second of game time; the step that finds the second
-        // over loads the scene, which is swapped in at the start of the next frame.
+        // Fade-out: one colour step a frame for one second of real time, the first in the click frame;
+        // the step that finds the second over loads the scene, which is swapped in at the start of the next frame.
         var clickFrame = game.Engine.Time.Frame;
         var opacities = new List<float>();
         while (Fader(game) == oldFader && opacities.Count < 100)
@@ -46,7 +46,7 @@ public sealed class PauseReloadTests
             }
             opacities.Add(oldFader.Color.A);
         }
-        Assert.Equal(32, game.Engine.Time.Frame - clickFrame);
+        Assert.Equal(31, game.Engine.Time.Frame - clickFrame);
         Assert.Equal(opacities.OrderBy(a => a), opacities);
         Assert.Equal(1f, opacities[^2]);
 

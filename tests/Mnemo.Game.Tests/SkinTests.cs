@@ -86,7 +86,11 @@ public sealed class SkinTests
     {
         using var game = ShopSteps.Guest();
         game.Tap("charactersButton");
-        Assert.True(game.RunUntil(() => game.Engine.ActiveSceneName == MnemoGame.CharacterSelectionScene, 5));
+        // The way there fades to black like every scene change: a second of game time, no hard cut.
+        game.RunSeconds(0.5);
+        Assert.Equal(MnemoGame.MainScene, game.Engine.ActiveSceneName);
+        Assert.InRange(game.Object("SceneFader").GetComponent<Platform.Ui.Panel>()!.Color.A, 0.2f, 0.8f);
+        Assert.True(game.RunUntil(() => game.Engine.ActiveSceneName == MnemoGame.CharacterSelectionScene, 30));
         Assert.False(game.Shown("Canvas"));
         var content = game.Object("content");
         Assert.Equal(new[] { "set1", "set2", "set3", "set4", "set5" }, content.Children.Select(c => c.Name));
@@ -94,7 +98,9 @@ public sealed class SkinTests
             Assert.Equal(GameManager.PicturePath(s, 1), content.GetChild(s).FindChild("pic1")!.GetComponent<Platform.Ui.Image>()!.Picture!.Path);
         game.RunSeconds(1.1); // the fade-in
 
+        var clicks = game.Host.Audio.PlaysOf("button").Count();
         game.Tap("backButton");
+        Assert.Equal(clicks + 1, game.Host.Audio.PlaysOf("button").Count());
         Assert.True(game.RunUntil(() => game.Engine.ActiveSceneName == MnemoGame.MainScene, 40));
         Assert.True(game.RunUntil(() => !game.Object("SceneFader").GetComponent<Platform.Ui.Panel>()!.BlocksPointer, 40));
         Assert.True(game.Shown("Canvas") && game.Shown("tapToStart") && game.Shown("MoneyHeader"));

@@ -31,11 +31,22 @@ public sealed class InputSpamTests
         var from = game.Trace.Count;
 
         var random = new Random(20251223);
+        var purchases = new PurchaseWatch();
+        void Run(int frames)
+        {
+            // Frame by frame, so that each purchase is checked in the frame that made it.
+            for (var f = 0; f < frames; f++)
+            {
+                purchases.Before();
+                host.Run(1);
+                purchases.After(host.Engine.Time.Frame);
+            }
+        }
         void ClickAround(int clicks)
         {
             for (var i = 0; i < clicks; i++)
             {
-                host.Run(random.Next(0, 8));
+                Run(random.Next(0, 8));
                 host.QueueClick(random.Next(3) switch
                 {
                     0 => AnyPoint(random),
@@ -43,7 +54,7 @@ public sealed class InputSpamTests
                     _ => TheRightTile() ?? OnSomething(host.Engine, random),
                 });
             }
-            host.Run(60);
+            Run(60);
         }
         ClickAround(Clicks);
         // How much of the game random clicks reach depends on how many panels and buttons the game
@@ -55,6 +66,8 @@ public sealed class InputSpamTests
             ledger = Ledger.Check(game.Trace.Skip(from).ToList(), rewards);
         }
         Assert.True(ledger.Problems.Count == 0, string.Join("\n", ledger.Problems.Take(20)));
+        Assert.True(purchases.Problems.Count == 0, string.Join("\n", purchases.Problems.Take(20)));
+        Assert.True(purchases.Checked == ledger.Purchases, $"{purchases.Checked} purchases checked for what they gave, {ledger.Purchases} in the trace");
         Assert.True(ledger.ReachedEnough,
             $"the clicks reached too little of the game: {ledger.CorrectTaps} correct taps, {ledger.WrongTaps} wrong, {ledger.Purchases} purchases");
         Assert.Equal(ledger.Coins, CoinManager.Instance!.Coins);
@@ -84,6 +97,50 @@ public sealed class InputSpamTests
             return AnyPoint(random);
         var p = targets[random.Next(targets.Count)].WorldPosition;
         return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>
+    /// Both sides of every purchase, frame by frame: a price taken gives its item in the same frame
+    /// (a life, the power-up's flag, a skin newly owned), and no item comes without its price.
+    /// </summary>
+    private sealed class PurchaseWatch
+    {
+        private State _before;
+        public readonly List<string> Problems = [];
+        public int Checked;
+
+        private readonly record struct State(int Coins, int Lives, bool ScoreUp, bool Hint, bool Review, int Skins);
+
+        private static State Now()
+        {
+            var lives = LifeManager.Instance!;
+            var skins = Mnemo.Game.Flow.GameManager.Instance!.Owner.GetComponent<Mnemo.Game.Online.SignInOnClick>()!.UserInfo.skin.Count(s => s);
+            return new State(CoinManager.Instance!.Coins, lives.LifeScore, lives.BScoreUp, lives.BHint, lives.BReview, skins);
+        }
+
+        public void Before() => _before = Now();
+
+        public void After(long frame)
+        {
+            var (b, a) = (_before, Now());
+            var paid = b.Coins - a.Coins;
+            var (life, scoreUp, hint, review, skin) = (a.Lives == b.Lives + 1, !b.ScoreUp && a.ScoreUp, !b.Hint && a.Hint, !b.Review && a.Review, a.Skins == b.Skins + 1);
+            string? bought = paid switch
+            {
+                UIManager.LifePrice => life ? null : "an extra life",
+                UIManager.ScoreUpPrice => scoreUp ? null : "a score-up",
+                UIManager.HintPrice => hint ? null : "a hint",
+                UIManager.ReviewPrice => review ? null : "a replay",
+                Mnemo.Game.Flow.GameManager.SkinPrice => skin ? null : "a skin",
+                _ => "",
+            };
+            if (bought is null)
+                Checked++;
+            else if (bought.Length > 0)
+                Problems.Add($"frame {frame}: {paid} coins were taken for {bought} that was not given");
+            else if ((scoreUp || hint || review || skin) && paid <= 0)
+                Problems.Add($"frame {frame}: an item was given without its price (coins {b.Coins} → {a.Coins})");
+        }
     }
 
     /// <summary>Walks the trace and accounts for every change of the three holders.</summary>

@@ -9,7 +9,9 @@ namespace Mnemo.Reliability.Tests;
 
 /// <summary>
 /// No password and no server authentication code reaches the log, the trace or a file in the data
-/// folder: sign-in flows through the game's own dialog on the headless host, with the real services.
+/// folder: sign-in flows through the game's own dialog on the headless host, with the real services,
+/// the password typed where it belongs and, by mistake, into the name field of both sign-in and
+/// "Create account".
 /// </summary>
 public sealed class SecretsTests
 {
@@ -39,6 +41,15 @@ public sealed class SecretsTests
             var dialog = game.Host.Object("signInDialog").GetComponent<SignInDialog>()!;
             Player.Tap(game.Host, "ServicesLogin");
             Player.Wait(game.Host, () => dialog.IsOpen, 10, "the dialog did not open");
+            // The password typed into the name field, as a player in a hurry does: signing in, then creating an account.
+            Type(game, "nameField", Password);
+            Type(game, "passwordField", "alice");
+            Player.Tap(game.Host, "dialogSignIn");
+            Player.Wait(game.Host, () => dialog.message!.Text.Contains("Wrong", StringComparison.Ordinal), 10, "a name nobody has was not refused");
+            Type(game, "nameField", Password);
+            Clear(game, "passwordField");
+            Player.Tap(game.Host, "dialogCreate");
+            Player.Wait(game.Host, () => dialog.message!.Text.Contains("password needs", StringComparison.Ordinal), 10, "an account without a password was not refused");
             Type(game, "nameField", "alice");
             Type(game, "passwordField", WrongPassword);
             Player.Tap(game.Host, "dialogSignIn");
@@ -78,11 +89,16 @@ public sealed class SecretsTests
         return game;
     }
 
+    /// <summary>The field's text replaced by <paramref name="text"/>, typed.</summary>
     private static void Type(HeadlessGame game, string field, string text)
     {
+        Clear(game, field);
         Player.Tap(game.Host, field);
         Player.Type(game.Host, text);
     }
+
+    private static void Clear(HeadlessGame game, string field) =>
+        game.Host.Object(field).GetComponent<Mnemo.Platform.Ui.TextField>()!.Text = "";
 
     private static bool Contains(byte[] haystack, string secret) =>
         haystack.AsSpan().IndexOf(Encoding.UTF8.GetBytes(secret)) >= 0

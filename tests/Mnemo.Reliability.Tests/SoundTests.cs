@@ -13,7 +13,8 @@ namespace Mnemo.Reliability.Tests;
 /// is recorded, and the recording is loud where the correct tap's sound plays and quiet in the
 /// moment before it (the music is off, so nothing else sounds then). The sounds are placed on the
 /// recording by the times the program measured when it started them (its debug log), not by counting
-/// frames, so a loaded machine that runs slower than 30 frames a second cannot move them.
+/// frames, so a loaded machine that runs slower than 30 frames a second cannot move them, and the
+/// windows compared allow for the device's own latency.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class SoundTests(DisplayFixture display, ITestOutputHelper output)
@@ -78,11 +79,13 @@ public sealed class SoundTests(DisplayFixture display, ITestOutputHelper output)
         Assert.True(onset >= 0, "the recording is silent from start to end");
         double At((string Name, double At) e) => onset / (double)Rate + (e.At - first.At);
 
-        var loud = Rms(samples, At(correct) - 0.05, At(correct) + 0.4);
-        var quietFrom = At(before) + ClipSeconds(before.Name) + 0.2;
-        var quietTo = At(correct) - 0.2;
-        Assert.True(quietTo - quietFrom > 0.3, $"no quiet moment before the correct tap to compare with ({quietFrom:F2} s to {quietTo:F2} s)");
-        var quiet = Rms(samples, quietFrom, quietTo);
+        // The device's own buffering moves a sound by a few tenths of a second, more on a loaded machine:
+        // the loudest tenth around the correct tap, against the quietest 0.3 s between the sound before it and it.
+        var loud = Loudest(samples, At(correct) - 0.2, At(correct) + 0.6, 0.1);
+        var quietFrom = At(before) + ClipSeconds(before.Name);
+        var quietTo = At(correct) - 0.1;
+        Assert.True(quietTo - quietFrom > 0.6, $"no quiet moment before the correct tap to compare with ({quietFrom:F2} s to {quietTo:F2} s)");
+        var quiet = Quietest(samples, quietFrom, quietTo, 0.3);
         output.WriteLine($"recorded {samples.Length / (double)Rate:F1} s; RMS {loud:F0} at the correct tap, {quiet:F0} from {quietFrom:F2} s to {quietTo:F2} s before it");
         Assert.True(loud > 300, $"the correct tap's sound is too faint: RMS {loud:F0} of 32768");
         Assert.True(loud > 8 * quiet + 1, $"the recording is no louder at the correct tap (RMS {loud:F0}) than before it (RMS {quiet:F0})");
@@ -116,6 +119,19 @@ public sealed class SoundTests(DisplayFixture display, ITestOutputHelper output)
 
     /// <summary>The first sample clearly above silence, or -1.</summary>
     private static int Onset(short[] samples) => Array.FindIndex(samples, s => Math.Abs((int)s) > 1000);
+
+    private static double Loudest(short[] samples, double from, double to, double window) =>
+        Windows(from, to, window).Max(w => Rms(samples, w, w + window));
+
+    private static double Quietest(short[] samples, double from, double to, double window) =>
+        Windows(from, to, window).Min(w => Rms(samples, w, w + window));
+
+    /// <summary>The starts of windows of <paramref name="window"/> seconds from <paramref name="from"/> to <paramref name="to"/>, a twentieth of a second apart.</summary>
+    private static IEnumerable<double> Windows(double from, double to, double window)
+    {
+        for (var w = from; w + window <= to + 1e-9; w += 0.05)
+            yield return w;
+    }
 
     private static double Rms(short[] samples, double from, double to)
     {

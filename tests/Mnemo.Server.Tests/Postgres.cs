@@ -63,7 +63,8 @@ public static class Postgres
         return start.Output.TrimEnd().Split('\n')[^1];
     }
 
-    private static (int Code, string Output, string Errors) Run(string script, string command, string folder)
+    /// <summary>Runs tools/dev-postgres with a command and a folder.</summary>
+    internal static (int Code, string Output, string Errors) Run(string script, string command, string folder)
     {
         var info = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(script);
@@ -80,7 +81,7 @@ public static class Postgres
         return (process.ExitCode, output.Result, errors.Result);
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -60,6 +60,44 @@ public sealed class RecordStoreTests
         Assert.Equal(expected, answers);
     }
 
+    /// <summary>
+    /// Writes held up behind a busy worker and then committed together, a later write of a path replacing
+    /// an earlier one: every write is answered, in order, as stored, and the record ends as if each had
+    /// been written in turn, a write below the record in between included. A refused last write replaces
+    /// nothing: the value before it is the one stored.
+    /// </summary>
+    [Fact]
+    public async Task A_write_replaced_by_a_later_one_of_the_same_path_is_answered_once_the_later_is_stored()
+    {
+        using var h = new StoreHarness();
+        var record = h.At("users/alice");
+        var answers = new List<string>();
+        using var gate = new ManualResetEventSlim();
+        h.Sqlite.OnWorker(_ => gate.Wait(TimeSpan.FromSeconds(20)));
+        for (int i = 0; i < 20; i++)
+        {
+            int n = i;
+            record.SetRawJsonValue($$"""{"username":"alice","usermoney":{{n}},"skin":[true,false]}""", o => answers.Add($"w{n} {o.IsCompletedSuccessfully}"));
+            if (n == 10)
+                record.Child("skin").Child("1").SetRawJsonValue("true", o => answers.Add($"skin {o.IsCompletedSuccessfully}"));
+        }
+        record.Child("usermoney").SetRawJsonValue("77", o => answers.Add($"money {o.IsCompletedSuccessfully}"));
+        record.SetRawJsonValue("{not json", o => answers.Add($"bad {o.IsCompletedSuccessfully}"));
+        gate.Set();
+
+        Assert.True(await h.Sqlite.FlushAsync(TimeSpan.FromSeconds(20)));
+        h.Main.RunPending();
+
+        var expected = Enumerable.Range(0, 20).Select(n => $"w{n} True").ToList();
+        expected.Insert(11, "skin True");
+        expected.AddRange(["money True", "bad False"]);
+        Assert.Equal(expected, answers);
+        Assert.Equal("""{"skin":[true,false],"usermoney":77,"username":"alice"}""", h.Read("users/alice").RawJson);
+
+        h.Restart();
+        Assert.Equal("77", h.Read("users/alice/usermoney").Text);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)] // the test double must answer exactly as the real store

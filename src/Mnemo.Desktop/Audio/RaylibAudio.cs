@@ -78,7 +78,13 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             if (s.MainMusic is { Playing: true } m)
                 Raylib.UpdateMusicStream(m.Music);
-            s.OneShots.RemoveAll(v => !v.HeldBy(s.Id) || !Raylib.IsSoundPlaying(v.Voice.Sound));
+            // A loop, not RemoveAll with a lambda: the lambda would capture s, a new closure every frame.
+            var shots = s.OneShots;
+            for (var i = shots.Count - 1; i >= 0; i--)
+            {
+                if (!shots[i].HeldBy(s.Id) || !Raylib.IsSoundPlaying(shots[i].Voice.Sound))
+                    shots.RemoveAt(i);
+            }
         }
     }
 

@@ -9,6 +9,8 @@ using Mnemo.Desktop.Scripting;
 using Mnemo.Desktop.Shell;
 using Mnemo.Desktop.Tracing;
 using Mnemo.Game;
+using Mnemo.Game.Replays;
+using Mnemo.Platform.Replay;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Online;
 using Mnemo.Platform.Rendering;
@@ -101,7 +103,10 @@ public static class DesktopApp
             {
                 Audio = audio,
                 Resources = resources,
-                Preferences = new FilePreferences(Path.Combine(options.DataDir, "preferences.json"), logs.CreateLogger("Mnemo.Preferences")),
+                // A replay plays on the recorded game's settings and leaves the player's own alone.
+                Preferences = options.Replay is { } replay
+                    ? Game.Replays.StartState.Preferences(replay.State)
+                    : new FilePreferences(Path.Combine(options.DataDir, "preferences.json"), logs.CreateLogger("Mnemo.Preferences")),
                 Logs = logs,
                 Shell = shell,
                 Seed = options.Seed,
@@ -123,6 +128,8 @@ public static class DesktopApp
     private static int RunGame(ProgramOptions options, Engine engine, RaylibRenderer renderer, RaylibAudio? device,
         DesktopShell shell, InputScript? script, TraceFile? trace, ILoggerFactory logs, ILogger log, TraceLoggerProvider traceLog)
     {
+        if (options.Replay is { } replay)
+            return RunReplay(options, replay, engine, renderer, device, shell, trace, logs, log, traceLog);
         if (trace is not null)
         {
             engine.Trace.SetSink(trace.WriteLine);
@@ -138,6 +145,8 @@ public static class DesktopApp
         try
         {
             MnemoGame.Install(engine, services.Online, options.Game);
+            var replays = new ReplayFolder(options.DataDir, log);
+            GameRecording.Attach(engine, game => replays.Save(game));
             MnemoGame.Start(engine);
             renderer.PrefetchFonts(engine);
 
@@ -163,13 +172,50 @@ public static class DesktopApp
         return ExitCodes.Ok;
     }
 
+    /// <summary>Plays a recorded game in the window: no services, no history, nothing stored.</summary>
+    private static int RunReplay(ProgramOptions options, GameLog replay, Engine engine, RaylibRenderer renderer, RaylibAudio? device,
+        DesktopShell shell, TraceFile? trace, ILoggerFactory logs, ILogger log, TraceLoggerProvider traceLog)
+    {
+        ReplaySession? session = null;
+        if (trace is not null)
+        {
+            // The trace holds the recorded game itself, from its start, not the replay's lead-in.
+            engine.Trace.SetSink(line =>
+            {
+                if (session?.Started == true)
+                    trace.WriteLine(line);
+            });
+            traceLog.Attach(engine.Trace);
+        }
+        try
+        {
+            session = new ReplaySession(engine, replay, options.Game, ownsViewport: false);
+            log.LogInformation("Watching a game of {Version} with score {Score}, {Seconds:0} s of play.", replay.Build.Version, replay.Score, replay.Seconds);
+            new GameLoop(options, engine, renderer, device, shell, null, new Screenshots(options.Screenshots, log),
+                trace, traceLog, null, new ReplayWatch(session)).Run();
+            log.LogInformation("The replay stops after frame {Frame}; it reached score {Score} (the game: {Claimed}).",
+                engine.Time.Frame, session.Score, replay.Score);
+        }
+        finally
+        {
+            engine.Dispose();
+            traceLog.DrainPending();
+            trace?.Flush();
+        }
+        return ExitCodes.Ok;
+    }
+
     private static void OpenWindow(ProgramOptions options)
     {
         // Raylib's own notes stay quiet unless they are errors: the program logs every failure itself.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // No multisampling: the pictures and fonts carry their own smooth edges, at a fraction of the cost.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Mnemo");
+        var (width, height) = (options.WindowWidth, options.WindowHeight);
+        // A recorded game is shown in the orientation it was played in: its layout depends on it.
+        if (options.Replay is { Frames.Count: > 0 } replay && replay.Frames[0].Landscape != width > height)
+            (width, height) = (height, width);
+        Raylib.InitWindow(width, height, "Mnemo");
     }
 
     private static void FlushServices(ServiceHost services, ServiceSettings settings, ILogger log)

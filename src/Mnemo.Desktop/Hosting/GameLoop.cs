@@ -41,10 +41,13 @@ public sealed class GameLoop
     private readonly FrameAllocations _allocations = new();
     // Made once: a method group passed as an argument would be a new delegate every frame.
     private readonly Action<Key> _pressKey;
+    private readonly ReplayWatch? _replay;
 
     public GameLoop(ProgramOptions options, Engine engine, RaylibRenderer renderer, RaylibAudio? audio, DesktopShell shell,
-        ScriptPlayer? script, Screenshots screenshots, TraceFile? trace, TraceLoggerProvider traceLog, FrameClock? clock)
+        ScriptPlayer? script, Screenshots screenshots, TraceFile? trace, TraceLoggerProvider traceLog, FrameClock? clock,
+        ReplayWatch? replay = null)
     {
+        _replay = replay;
         _options = options;
         _engine = engine;
         _renderer = renderer;
@@ -79,18 +82,28 @@ public sealed class GameLoop
         _traceLog.DrainPending();
 
         var frame = _engine.Time.Frame + 1;
-        var scripted = _script?.Apply(frame, _engine, _pressKey) ?? false;
-        _input.Feed(_engine, scripted, _pressKey);
         var elapsed = (float)_frameTimer.Elapsed.TotalSeconds;
         _frameTimer.Restart();
         var tickStart = GC.GetAllocatedBytesForCurrentThread();
-        _engine.Tick(_options.FixedStep ? FixedStep : elapsed);
+        if (_replay is not null)
+        {
+            // A recorded game brings its own time steps and input.
+            _replay.RunFrame(_engine);
+        }
+        else
+        {
+            var scripted = _script?.Apply(frame, _engine, _pressKey) ?? false;
+            _input.Feed(_engine, scripted, _pressKey);
+            tickStart = GC.GetAllocatedBytesForCurrentThread();
+            _engine.Tick(_options.FixedStep ? FixedStep : elapsed);
+        }
         var tickEnd = GC.GetAllocatedBytesForCurrentThread();
         _clock?.Advance(TimeSpan.FromSeconds(_engine.Time.UnscaledDeltaTime));
 
         Raylib.BeginDrawing();
         _renderer.DrawBackdrop();
         _renderer.DrawFrame(_engine);
+        _replay?.Draw(_renderer, _engine.Camera);
         _screenshots.SaveDue(_engine.Time.Frame);
         Raylib.EndDrawing();
         _input.Collect();

@@ -19,6 +19,7 @@ public sealed class CommandLine
         ("--screenshot", "Screenshot", true),
         ("--trace", "Trace", true),
         ("--server", "Services:Server", true),
+        ("--replay", "Replay", true),
     ];
 
     public const string Usage = """
@@ -32,6 +33,7 @@ public sealed class CommandLine
           --screenshot N:PATH   save frame N as PNG (repeatable)
           --trace FILE          write what the game does as JSON Lines
           --server URL          use the Mnemo server at URL for accounts, records and the leaderboard
+          --replay FILE         watch a recorded game (a log from the data folder's replays/)
           --version             print the version and stop
         Each option can also be set in appsettings.json or as an environment variable MNEMO_<KEY>
         (MNEMO_DATADIR, MNEMO_WINDOW, MNEMO_FIXEDSTEP, MNEMO_SEED, ...); the command line wins.

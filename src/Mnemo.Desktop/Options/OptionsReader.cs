@@ -52,6 +52,7 @@ public static class OptionsReader
             InputFile = ReadInputFile(config["Input"], Name("Input")),
             Screenshots = ReadScreenshots(commandLine, config, Name("Screenshot"), frames),
             TraceFile = NonEmpty(config["Trace"]) is { } trace ? Path.GetFullPath(trace) : null,
+            Replay = ReplayFile.Read(config["Replay"], Name("Replay")),
             Game = Bind<GameSettings>(config, "Game"),
             Services = Bind<ServiceSettings>(config, ServiceSettings.SectionName),
         };

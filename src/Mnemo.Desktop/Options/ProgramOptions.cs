@@ -31,6 +31,9 @@ public sealed class ProgramOptions
     /// <summary>The trace file, a full path; null for no trace.</summary>
     public string? TraceFile { get; init; }
 
+    /// <summary>The recorded game to watch (--replay), read and checked; null for a normal run.</summary>
+    public Platform.Replay.GameLog? Replay { get; init; }
+
     public GameSettings Game { get; init; } = new();
 
     public ServiceSettings Services { get; init; } = new();

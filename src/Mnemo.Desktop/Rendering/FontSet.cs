@@ -10,22 +10,25 @@ namespace Mnemo.Desktop.Rendering;
 /// The game's two fonts, regular and bold, rasterised at the sizes they are shown: crisp text without
 /// mipmaps or multisampling. An atlas is made the first time its size is asked for (so a resized
 /// window gets new ones) and kept: up to 40 px every whole pixel size has its own, above that sizes
-/// 5 % apart share one, drawn a little smaller, so that text growing in an animation makes a few
-/// atlases once rather than one a frame. Up to 48 px an atlas holds every character the game's texts
-/// use (printable ASCII and the syllables of its own texts: the whole Hangul block would need a
-/// 16 MiB atlas and a slow start); a larger one holds only the characters drawn at its size so far
-/// (a title, a score, the countdown's digits) and is made again when a new one comes, since a full
-/// set at 200 px would take tens of MiB. The font files are mapped, not read: rasterising touches only
-/// the pages of the glyphs it needs. Until the font files exist, Raylib's built-in font stands in.
+/// 5 % apart (10 % above 96 px) share one, drawn a little smaller, so that text growing in an
+/// animation (the countdown, a score pop) makes a few atlases once rather than one a frame.
+/// Up to 48 px an atlas holds every character the game's texts use (printable ASCII and the
+/// syllables of its own texts: the whole Hangul block would need a 16 MiB atlas and a slow start);
+/// a larger one holds the ten digits and the characters drawn at its size so far (a title, a
+/// score, the countdown) and is made again when a new one comes, since a full set at 200 px would
+/// take tens of MiB. The font files are mapped, not read: rasterising touches only the pages of the
+/// glyphs it needs. Until the font files exist, Raylib's built-in font stands in.
 /// </summary>
 public sealed class FontSet : IDisposable
 {
     /// <summary>Atlases kept at most; beyond that the one unused longest goes.</summary>
-    private const int MaxAtlases = 48;
+    private const int MaxAtlases = 96;
 
     private const int ExactUpTo = 40;
     private const int FullSetUpTo = 48;
     private const float Step = 1.05f;
+    private const int FineUpTo = 96;
+    private const float LargeStep = 1.1f;
 
     private const string RegularPath = "fonts/NanumGothic";
     private const string BoldPath = "fonts/NanumGothicBold";
@@ -55,7 +58,7 @@ public sealed class FontSet : IDisposable
 
     /// <summary>
     /// The font to draw <paramref name="text"/> at <paramref name="px"/> pixels with: rasterised at that
-    /// size, or at most 5 % larger, holding every character of the text.
+    /// size, or a little larger (5 %, 10 % above 96 px), holding every character of the text.
     /// </summary>
     public Font For(bool bold, float px, ReadOnlySpan<char> text)
     {
@@ -102,8 +105,16 @@ public sealed class FontSet : IDisposable
         var whole = Math.Max(1, (int)MathF.Ceiling(px - 0.01f));
         if (whole <= ExactUpTo)
             return whole;
-        var steps = MathF.Ceiling(MathF.Log(px / ExactUpTo) / MathF.Log(Step) - 0.001f);
-        return Math.Max(whole, (int)MathF.Round(ExactUpTo * MathF.Pow(Step, steps)));
+        if (px <= FineUpTo)
+            return Math.Max(whole, Ladder(px, ExactUpTo, Step));
+        return Math.Max(whole, Ladder(px, FineUpTo, LargeStep));
+    }
+
+    /// <summary>The smallest of <paramref name="from"/> × <paramref name="step"/>^n that is at least <paramref name="px"/>.</summary>
+    private static int Ladder(float px, int from, float step)
+    {
+        var steps = MathF.Ceiling(MathF.Log(px / from) / MathF.Log(step) - 0.001f);
+        return (int)MathF.Round(from * MathF.Pow(step, steps));
     }
 
     /// <summary>Printable ASCII and every other character of <paramref name="texts"/>, once each.</summary>
@@ -129,7 +140,8 @@ public sealed class FontSet : IDisposable
         int[] codepoints = _codepoints;
         if (size > FullSetUpTo)
         {
-            subset = before?.Subset is { } kept ? new HashSet<int>(kept) : new HashSet<int> { ' ' };
+            // Digits from the start: scores and counts change while they pop.
+            subset = before?.Subset is { } kept ? new HashSet<int>(kept) : new HashSet<int>(" 0123456789".Select(c => (int)c));
             foreach (var rune in text.EnumerateRunes())
             {
                 if (!Rune.IsControl(rune))

@@ -86,7 +86,19 @@ public sealed class SoundManager : Script
         if (sound.clip is not null)
             AudioSource.PlayOneShot(sound.clip, volume);
         GameTrace.Sound(Engine, sound.Name, volume);
-        yield return Wait.ForSeconds((sound.clip?.Length ?? 0f) * 0.7f);
+        var hold = (sound.clip?.Length ?? 0f) * 0.7f;
+        if (ReferenceEquals(sound, button))
+        {
+            // An interface sound counts in real time: game time stands still while a panel is open,
+            // and a count released in game time would never come down, muting the buttons for good.
+            var until = Time.UnscaledNow + hold;
+            while (Time.UnscaledNow < until)
+                yield return Wait.NextFrame;
+        }
+        else
+        {
+            yield return Wait.ForSeconds(hold);
+        }
         sound.simultaneousPlayCount--;
     }
 

@@ -5,6 +5,7 @@ using Mnemo.Game.Online;
 using Mnemo.Platform.Animation;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Rendering;
+using Mnemo.Platform.Replay;
 
 namespace Mnemo.Game.Flow;
 
@@ -96,6 +97,7 @@ public sealed partial class GameManager : Script
 
     protected override void OnDestroyed()
     {
+        Recorder?.GameAbandoned();
         Singleton.Release(this, _instance);
     }
 
@@ -114,8 +116,13 @@ public sealed partial class GameManager : Script
         GameState = GameState.Prepare;
     }
 
+    /// <summary>The host's recorder of games, if it has one (it also seeds each game).</summary>
+    private IGameRecorder? Recorder => Engine.Services.Get<IGameRecorder>();
+
     public void PrepareNextGame()
     {
+        // First of all: the host reseeds the random source for the game that starts here.
+        Recorder?.GameStarting(Replays.StartState.Capture(Engine));
         if (animator is not null)
             animator.Enabled = true;
         HeaderShop?.SetActive(true);
@@ -148,6 +155,7 @@ public sealed partial class GameManager : Script
         }
         checkHit?.Owner.SetActive(false);
         GameState = GameState.GameOver;
+        Recorder?.GameEnded(ScoreManager.Instance?.Score ?? 0);
     }
 
     public void RestartGame()
@@ -166,6 +174,7 @@ public sealed partial class GameManager : Script
     /// </summary>
     public void AbandonGame()
     {
+        Recorder?.GameAbandoned();
         checkHit?.Owner.SetActive(false);
         SoundManager.Instance?.StopMusic();
         CountDownGameObject?.SetActive(false);

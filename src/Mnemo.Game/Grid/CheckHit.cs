@@ -36,6 +36,9 @@ public sealed class CheckHit : Script
         remove => _levelCompleted.Remove(value);
     }
 
+    /// <summary>The cross shown on a wrongly tapped tile until it turns face down (set in the scene).</summary>
+    public SceneObject? wrongMark;
+
     /// <summary>The collider layers the tap test sees (the tiles). Set in the scene.</summary>
     public int layer = -1;
 
@@ -47,7 +50,38 @@ public sealed class CheckHit : Script
 
     private PickRandom? pickRandom;
 
+    /// <summary>Correct taps whose click routine has not yet scored them.</summary>
+    private int _unpaid;
+
     protected override void OnFirstFrame() => pickRandom = GetComponent<PickRandom>();
+
+    /// <summary>
+    /// A game left or ended stops the click routines midway: whatever correct tap they still owe is
+    /// scored and paid now, so that no tap judged correct goes without its point and coin, and every
+    /// tile turns face down at full size, so that the next game starts with the backs showing.
+    /// </summary>
+    protected override void OnDisabled()
+    {
+        SettleTaps();
+        if (GameManager.Instance is not null && pickRandom is { } sequence && Array.TrueForAll(sequence.pics, t => !t.IsDestroyed))
+            sequence.ResetBack();
+        SetScale(Owner, 1f);
+        HideWrongMark();
+    }
+
+    /// <summary>Scores and pays every correct tap whose click routine has not done so yet.</summary>
+    public void SettleTaps()
+    {
+        while (_unpaid > 0)
+            PayCorrectTap();
+    }
+
+    private void PayCorrectTap()
+    {
+        _unpaid--;
+        ScoreManager.Instance?.AddScore(1);
+        CoinManager.Instance?.AddCoins(1);
+    }
 
     protected override void OnFrame() => ScreenMouseRay();
 
@@ -64,7 +98,7 @@ public sealed class CheckHit : Script
             count = 0;
             numberOfHit++;
             if (countText is not null)
-                countText.Text = UIManager.Number(count);
+                countText.Text = UIManager.Progress(count, numberOfHit);
             pickRandom.canClick = false;
             Invoke(nameof(ResetLevel), gm.resetLevel);
             if (gm.showRemainedTilesCount)
@@ -97,13 +131,14 @@ public sealed class CheckHit : Script
                 WrongTap(tile);
         }
         if (countText is not null)
-            countText.Text = UIManager.Number(count);
+            countText.Text = UIManager.Progress(count, numberOfHit);
     }
 
     private void CorrectTap(SceneObject tile, Vector2 point)
     {
         var gm = GameManager.Instance!;
         count++;
+        _unpaid++;
         gm.checkParticle?.SetActive(false);
         StartRoutine(ScaleChangeOnClick(tile, true));
         if (gm.checkParticle is { } particle)
@@ -128,8 +163,28 @@ public sealed class CheckHit : Script
             shake.Enabled = true;
         var image = tile.GetComponent<Image>();
         if (image is not null)
+        {
+            // The miss shows at once, in red and with a cross, so it does not rest on colour alone.
+            image.Color = gm.wrongSelectionColor;
             StartRoutine(SetDefaultSprite(image, true, gm.changePicAfter));
+        }
+        ShowWrongMark(tile);
         StartRoutine(ScaleChangeOnClick(tile, false));
+    }
+
+    private void ShowWrongMark(SceneObject tile)
+    {
+        if (wrongMark is null)
+            return;
+        wrongMark.SetParent(tile, keepWorldPosition: false);
+        wrongMark.LocalPosition = Vector3.Zero;
+        wrongMark.SetActive(true);
+    }
+
+    private void HideWrongMark(SceneObject? tile = null)
+    {
+        if (wrongMark is { ActiveSelf: true } && (tile is null || wrongMark.Parent == tile))
+            wrongMark.SetActive(false);
     }
 
     /// <summary>Ends the game: the judge stops, then <see cref="LevelFailed"/> is raised.</summary>
@@ -142,6 +197,7 @@ public sealed class CheckHit : Script
     private void ResetLevel()
     {
         pickRandom?.ResetBack();
+        HideWrongMark();
         _levelCompleted.Of(Engine)?.Invoke();
         var sounds = SoundManager.Instance;
         sounds?.PlaySound(sounds.levelComplete, true, 1f);
@@ -161,8 +217,8 @@ public sealed class CheckHit : Script
         if (isTrue)
         {
             sounds?.PlaySound(sounds.correct, true, 1f);
-            ScoreManager.Instance?.AddScore(1);
-            CoinManager.Instance?.AddCoins(1);
+            if (_unpaid > 0)
+                PayCorrectTap();
             yield break;
         }
         var shake = Engine.FindWithTagExpected(GridTag, this)?.GetComponent<AnimationPlayer>();
@@ -194,6 +250,7 @@ public sealed class CheckHit : Script
             img.Picture = gm.defaultSprite;
             img.Color = gm.defaultSpriteColor;
         }
+        HideWrongMark(img.Owner);
         if (scaleEffect)
             StartRoutine(CRScaleAnim());
     }

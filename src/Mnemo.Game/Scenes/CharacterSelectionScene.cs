@@ -11,6 +11,13 @@ public static class CharacterSelectionScene
 {
     private static readonly string[] Names = { "Classic", "Dice", "Roman", "Neon", "Gems" };
 
+    /// <summary>This scene's buttons click like the main scene's.</summary>
+    private static void Click()
+    {
+        var sounds = Audio.SoundManager.Instance;
+        sounds?.PlaySound(sounds.button, true, 1f);
+    }
+
     public static void Build(Engine engine)
     {
         var ui = new Ui(engine);
@@ -45,7 +52,7 @@ public static class CharacterSelectionScene
             }
         }
         var back = ui.Button(root, "backButton", 0, 800, 560, 140, Theme.Accent, "Back", "ui/back", Theme.Ink, 56, 70);
-        Ui.On(back, root.GetComponent<CharacterSelection>()!.Back);
+        Ui.On(back, Click, root.GetComponent<CharacterSelection>()!.Back);
 
         var faderObj = ui.Obj(null, nameof(SceneFader), 0, 0, 1080, 1920);
         var img = faderObj.AddComponent<Panel>();

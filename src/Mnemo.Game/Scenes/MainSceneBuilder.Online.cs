@@ -20,7 +20,8 @@ internal sealed partial class MainSceneBuilder
             var row = _ui.Panel(card, "row" + i, 0, -480 + i * 140, 860, 120, Theme.PanelLight, radius: Theme.SmallRadius, blocks: false);
             var rank = _ui.Text(row, "rank", "", -360, 0, 100, 80, 48, Theme.Accent, bold: true);
             var name = _ui.Text(row, "name", "", -30, 0, 500, 80, 42, Theme.Text, bold: true, align: TextAlign.Left);
-            var score = _ui.Text(row, "score", "", 330, 0, 180, 80, 48, Theme.Teal, bold: true, align: TextAlign.Right);
+            // Clear of the row's right edge and its rounded corner.
+            var score = _ui.Text(row, "score", "", 290, 0, 200, 80, 48, Theme.Teal, bold: true, align: TextAlign.Right);
             screen.rows.Add((row, rank, name, score, row.GetComponent<Panel>()!));
             // A best made at another playback speed carries a small tag between the name and the score.
             var tag = _ui.Panel(row, "speedTag", 175, 0, 120, 58, Theme.Panel, radius: 29, blocks: false, outline: Theme.Teal, outlineWidth: 2);

@@ -61,6 +61,8 @@ internal sealed partial class MainSceneBuilder
         _uim.AllCount = score;
         var pop = score.Owner.AddComponent<AnimationPlayer>();
         pop.AddState(new AnimationClip("NewScore", 0.3f).Track("", TrackProperty.Scale, (0f, 1f), (0.08f, 1.35f), (0.3f, 1f)));
+        var drop = _ui.Text(play, "scoreDrop", "", 250, -620, 200, 100, 80, Theme.Danger, bold: true);
+        drop.Owner.AddComponent<ScoreDrop>().label = drop;
 
         // Lives.
         Image Heart(string name, float x)
@@ -72,6 +74,10 @@ internal sealed partial class MainSceneBuilder
         _uim.Life2 = Heart("Life2", -385);
         _uim.Life3 = Heart("Life3", -300);
         _uim.LifeText = _ui.Text(play, "LifeText", "", -300, -700, 10, 10, 10);
+        var hearts = play.AddComponent<LifeHearts>();
+        hearts.hearts = new[] { _uim.Life1, _uim.Life2, _uim.Life3 };
+        hearts.full = _ui.Picture("ui/heart");
+        hearts.empty = _ui.Picture("ui/heart_empty");
 
         var stop = _ui.Button(play, "StopButton", 460, -760, 110, 110, Theme.PanelLight, icon: "ui/pause", radius: 55);
         Ui.On(stop, _pause.Toggle);
@@ -93,10 +99,13 @@ internal sealed partial class MainSceneBuilder
         shake.Enabled = false;
         _pickRandom.groupObject = group;
         _pickRandom.setUp = setUp;
+        var mark = _ui.Icon(group, "wrongMark", "ui/close", 0, 0, 84, Theme.Text);
+        mark.Owner.SetActive(false);
+        _pickRandom.GetComponent<CheckHit>()!.wrongMark = mark.Owner;
 
         // The tap counter of the level.
         // The pill is the label itself, so that it comes and goes as a whole between levels.
-        var counter = _ui.Panel(play, "countText", 0, 545, 330, 92, Theme.Panel, radius: 46, blocks: false, outline: Theme.PanelOutline);
+        var counter = _ui.Panel(play, "countText", 0, 545, 440, 92, Theme.Panel, radius: 46, blocks: false, outline: Theme.PanelOutline);
         var count = counter.AddComponent<Label>();
         count.Text = "0";
         count.FontSize = 56;
@@ -104,13 +113,17 @@ internal sealed partial class MainSceneBuilder
         count.Bold = true;
         count.Align = TextAlign.Right;
         count.Padding = 44;
-        _ui.Text(counter, "counterCaption", "TAPPED", -50, 0, 190, 80, Theme.CaptionSize, Theme.Muted, bold: true, align: TextAlign.Left);
+        _ui.Text(counter, "counterCaption", "TAPPED", -70, 0, 220, 80, Theme.CaptionSize, Theme.Muted, bold: true, align: TextAlign.Left);
         _uim.countText = count;
         // Hidden until the play screen shows it, and only when showRemainedTilesCount asks for it.
         counter.SetActive(false);
 
-        var hint = _ui.Text(play, "mouseCheck", "Watch the sequence, then tap it back", 0, 635, 1000, 60, Theme.CaptionSize - 2, Theme.Muted);
+        var hint = _ui.Text(play, "mouseCheck", TurnCue.WatchText, 0, 625, 1000, 60, Theme.CaptionSize, Theme.Muted, bold: true);
         _uim.mouseCheck = hint.Owner;
+        var cue = hint.Owner.AddComponent<TurnCue>();
+        cue.label = hint;
+        cue.watchColor = Theme.Muted;
+        cue.tapColor = Theme.Accent;
         hint.Owner.SetParent(parent, keepWorldPosition: true);
 
         BuildPowerUpBar(parent);
@@ -149,7 +162,13 @@ internal sealed partial class MainSceneBuilder
         _uim.ShopScoreUp = Held("ShopScoreUp", -230, "ui/scoreup", "+1 SCORE", view.ScoreUpButtonClick);
         _uim.ShopHint = Held("ShopHint", 0, "ui/hint", "HINT", view.HintButtonClick);
         _uim.ShopReView = Held("ShopReView", 230, "ui/replay", "REPLAY", view.ReViewButtonClick);
-        bar.AddComponent<PowerUpBar>().Watch(empty.Owner, _uim.ShopScoreUp, _uim.ShopHint, _uim.ShopReView);
+        var powerUps = bar.AddComponent<PowerUpBar>();
+        powerUps.Watch(empty.Owner, _uim.ShopScoreUp, _uim.ShopHint, _uim.ShopReView);
+        powerUps.hintButton = _uim.ShopHint;
+        powerUps.replayButton = _uim.ShopReView;
+        powerUps.readyFace = Theme.PanelLight;
+        powerUps.waitingFace = Theme.BackgroundDeep;
+        powerUps.reason = _ui.Text(bar, "powerUpReason", "", 120, -118, 480, 44, Theme.CaptionSize, Theme.Accent, bold: true, align: TextAlign.Right);
         _uim.ShopScoreUpButton = _uim.ShopScoreUp.GetComponent<Button>();
         _uim.ShopHintButton = _uim.ShopHint.GetComponent<Button>();
         _uim.ShopReViewButton = _uim.ShopReView.GetComponent<Button>();
@@ -162,6 +181,10 @@ internal sealed partial class MainSceneBuilder
         var final = _ui.Text(parent, "FinalScoreText", "0", 0, -210, 900, 260, 230, Theme.Text, bold: true);
         _ui.Text(final.Owner, "finalCaption", "FINAL SCORE", 0, -170, 600, 60, Theme.CaptionSize, Theme.Muted, bold: true);
         _uim.FinalScoreText = final.Owner;
+        // On the canvas, which stays up through the countdown, so that it sees each game begin.
+        var summary = _canvas.AddComponent<GameSummary>();
+        summary.bestLine = _ui.Text(final.Owner, "bestLine", "", 0, 165, 800, 70, Theme.BodySize, Theme.Accent, bold: true);
+        summary.coinsLine = _ui.Text(final.Owner, "coinsLine", "", 0, 240, 800, 60, Theme.BodySize - 6, Theme.Teal, bold: true);
         var restart = _ui.Button(parent, "reStartBtn", 0, 200, 640, 160, Theme.Accent, "PLAY AGAIN", "ui/replay", Theme.Ink, 62, 80);
         Ui.On(restart, _uim.RestartGame);
         _uim.reStartBtn = restart;

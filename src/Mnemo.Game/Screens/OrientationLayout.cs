@@ -35,6 +35,7 @@ public sealed class OrientationLayout : Script
         ("menuButtons", 540, 60),
         ("MoneyHeader", 540, -470),
         ("HeaderShop", 570, -470),
+        ("saveIndicator", 540, -375),
         ("StopButton", 880, -350),
         ("mouseCheck", 540, 140),
         ("ShopView", 540, 360),

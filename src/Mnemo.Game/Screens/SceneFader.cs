@@ -4,7 +4,10 @@ using Mnemo.Platform.Ui;
 
 namespace Mnemo.Game.Screens;
 
-/// <summary>Every scene fades in from black; leaving one fades to black and loads the next. Each fade lasts one second of game time.</summary>
+/// <summary>
+/// Every scene fades in from black; leaving one fades to black and loads the next. Each fade lasts one
+/// second of real time: a fade asked for while game time stands still (a panel open) still ends.
+/// </summary>
 public sealed class SceneFader : Script
 {
     /// <summary>The full-screen black image; only its opacity changes.</summary>
@@ -30,15 +33,30 @@ public sealed class SceneFader : Script
     /// <summary>Fades out and loads <paramref name="scene"/>.</summary>
     public void FadeTo(string scene) => FadeTo(scene, null);
 
-    /// <summary>Fades out, runs <paramref name="beforeLoad"/>, and loads <paramref name="scene"/>.</summary>
-    public void FadeTo(string scene, Action? beforeLoad) => StartRoutine(FadeOut(scene, beforeLoad));
+    /// <summary>True from the start of a fade-out: the scene is being left.</summary>
+    public bool IsLeaving { get; private set; }
+
+    /// <summary>
+    /// Fades out, runs <paramref name="beforeLoad"/>, and loads <paramref name="scene"/>. The screen
+    /// catches presses from the first moment, and a second change asked for meanwhile is ignored: a
+    /// scene is left once.
+    /// </summary>
+    public void FadeTo(string scene, Action? beforeLoad)
+    {
+        if (IsLeaving)
+            return;
+        IsLeaving = true;
+        if (img is not null)
+            img.BlocksPointer = true;
+        StartRoutine(FadeOut(scene, beforeLoad));
+    }
 
     private IEnumerator<Wait> FadeIn()
     {
         var t = 1f;
         do
         {
-            t -= Time.DeltaTime * speed;
+            t -= Time.UnscaledDeltaTime * speed;
             SetOpacity(curve.Evaluate(t));
             yield return Wait.NextFrame;
         }
@@ -50,7 +68,7 @@ public sealed class SceneFader : Script
         var t = 0f;
         do
         {
-            t += Time.DeltaTime * speed;
+            t += Time.UnscaledDeltaTime * speed;
             SetOpacity(curve.Evaluate(t));
             yield return Wait.NextFrame;
         }
@@ -64,7 +82,7 @@ public sealed class SceneFader : Script
         if (img is null)
             return;
         img.Color = Platform.Core.Color4.Black with { A = opacity };
-        // While the screen is dark the fade catches every press.
-        img.BlocksPointer = opacity > 0.02f;
+        // While the screen is dark, or the scene is being left, the fade catches every press.
+        img.BlocksPointer = IsLeaving || opacity > 0.02f;
     }
 }

@@ -74,6 +74,20 @@ public sealed partial class UIManager : Script
     public static string Number(int value) =>
         value >= 0 && value < SmallNumbers.Length ? SmallNumbers[value] : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    private const int ProgressCached = 64;
+
+    // Filled as needed and shared by every engine in the process: a race only makes one text twice.
+    private static readonly string?[] ProgressTexts = new string?[ProgressCached * ProgressCached];
+
+    /// <summary>The tap counter's text, "tapped / total" ("1 / 3"); the common pairs are made once.</summary>
+    public static string Progress(int done, int total)
+    {
+        if (done < 0 || total < 0 || done >= ProgressCached || total >= ProgressCached)
+            return Number(done) + " / " + Number(total);
+        ref var text = ref ProgressTexts[done * ProgressCached + total];
+        return text ??= Number(done) + " / " + Number(total);
+    }
+
     protected override void OnCreated()
     {
         Singleton.Claim(this, _instance);
@@ -233,7 +247,15 @@ public sealed partial class UIManager : Script
 
     public void SkinShopUI_Click() => SkinShop?.SetActive(true);
 
-    public void ShowCharacterSelectionScene() => Engine.LoadScene(MnemoGame.CharacterSelectionScene);
+    /// <summary>Goes to the picture-set scene behind the same fade as every other scene change.</summary>
+    public void ShowCharacterSelectionScene()
+    {
+        var fader = Engine.Find(nameof(SceneFader))?.GetComponent<SceneFader>();
+        if (fader is null)
+            Engine.LoadScene(MnemoGame.CharacterSelectionScene);
+        else
+            fader.FadeTo(MnemoGame.CharacterSelectionScene);
+    }
 
     public void ToggleSound()
     {

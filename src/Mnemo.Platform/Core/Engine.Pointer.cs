@@ -7,7 +7,7 @@ public sealed partial class Engine
     private IPointerTarget? _pressed;
 
     /// <summary>The pointer in canvas units this frame.</summary>
-    public Vector2 PointerWorldPosition => Camera.ScreenToWorld(Input.PointerScreenPosition);
+    public Vector2 PointerWorldPosition => Input.CanvasPosition ?? Camera.ScreenToWorld(Input.PointerScreenPosition);
 
     /// <summary>
     /// Buttons click on a press and a release inside the same button, topmost first. A panel that

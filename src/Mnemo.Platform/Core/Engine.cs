@@ -87,6 +87,13 @@ public sealed partial class Engine : IDisposable
         _current = this;
         Time.Advance(realDelta);
         Input.Sample();
+        FrameRecorder?.Invoke(Input.Snapshot(realDelta, PointerWorldPosition, Camera.WindowIsLandscape));
+        RunFrame(null);
+    }
+
+    /// <summary>The frame after time and input: <paramref name="beforeInput"/> (a replay's start) runs where the frame's input would act.</summary>
+    private void RunFrame(Action? beforeInput)
+    {
         MainThread.RunPending(_runPosted);
         SwapPendingScene();
 
@@ -100,6 +107,8 @@ public sealed partial class Engine : IDisposable
             }
         }
 
+        if (beforeInput is not null)
+            Guard(null, beforeInput);
         Focus.Update();
         ProcessPointer();
 

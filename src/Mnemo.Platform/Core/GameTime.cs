@@ -47,4 +47,17 @@ public sealed class GameTime
         UnscaledNow += real;
         Frame++;
     }
+
+    internal Replay.GameClock Snapshot() => new(Now, UnscaledNow, DeltaTime, UnscaledDeltaTime, Frame, _timeScale);
+
+    /// <summary>Puts the clock where a recorded game found it, so that a replay sees the same game times.</summary>
+    internal void Restore(Replay.GameClock clock)
+    {
+        Now = clock.Now;
+        UnscaledNow = clock.UnscaledNow;
+        DeltaTime = clock.DeltaTime;
+        UnscaledDeltaTime = clock.UnscaledDeltaTime;
+        Frame = clock.Frame;
+        TimeScale = clock.TimeScale;
+    }
 }

@@ -90,13 +90,19 @@ public sealed class Input
     /// A tap made by the keyboard or the pad at a point of the window: pressed in this frame, as if the
     /// pointer had gone down there, and released in the next. It goes through the same path as the mouse.
     /// </summary>
-    internal void TapThisFrame(Vector2 screenPosition)
+    internal void TapThisFrame(Vector2 screenPosition, Vector2 canvasPosition)
     {
         PointerScreenPosition = screenPosition;
+        // The tap aims at a point of the canvas: kept as it is, not turned back from window pixels,
+        // so that a replay under another window size hits exactly the same point.
+        CanvasPosition = canvasPosition;
         PointerDown = true;
         PointerPressedThisFrame = true;
         _syntheticRelease = true;
     }
+
+    /// <summary>The pointer in canvas units when it is known as such (a keyboard tap, a replayed frame); otherwise null and the camera maps the window position.</summary>
+    internal Vector2? CanvasPosition { get; private set; }
 
     internal void Sample()
     {
@@ -114,12 +120,58 @@ public sealed class Input
             return;
         }
         PointerScreenPosition = _pendingPosition;
+        CanvasPosition = null;
         PointerDown = _pendingDown;
         PointerPressedThisFrame = _pendingPressEdge || (PointerDown && !wasDown);
         PointerReleasedThisFrame = _pendingReleaseEdge || (wasDown && !PointerDown);
         _pendingPressEdge = false;
         _pendingReleaseEdge = false;
         SampleKeys();
+    }
+
+    /// <summary>This frame's sampled input, as a replay needs it; <paramref name="canvas"/> is the pointer in canvas units.</summary>
+    internal Replay.InputFrame Snapshot(float delta, Vector2 canvas, bool landscape)
+    {
+        var keys = 0;
+        foreach (var k in _keys)
+            keys |= 1 << (int)k;
+        var pad = 0;
+        foreach (var b in _pad)
+            pad |= 1 << (int)b;
+        return new Replay.InputFrame(delta, canvas, PointerDown, PointerPressedThisFrame, PointerReleasedThisFrame,
+            keys, pad, TypedText, WindowFocused, landscape);
+    }
+
+    /// <summary>Takes a recorded frame's input in place of sampling the host's, exactly as it was sampled then.</summary>
+    internal void Load(in Replay.InputFrame frame, Vector2 screenPosition)
+    {
+        _syntheticRelease = false;
+        _pendingPressEdge = _pendingReleaseEdge = false;
+        _pendingKeys.Clear();
+        _pendingPad.Clear();
+        _pendingText = "";
+        PointerScreenPosition = screenPosition;
+        CanvasPosition = frame.Pointer;
+        PointerDown = frame.Down;
+        _pendingDown = frame.Down;
+        PointerPressedThisFrame = frame.Pressed;
+        PointerReleasedThisFrame = frame.Released;
+        _keys.Clear();
+        for (var k = 0; k < 31; k++)
+        {
+            if ((frame.Keys & (1 << k)) != 0)
+                _keys.Add((Key)k);
+        }
+        _pad.Clear();
+        for (var b = 0; b < 31; b++)
+        {
+            if ((frame.Pad & (1 << b)) != 0)
+                _pad.Add((PadButton)b);
+        }
+        TypedText = frame.Text;
+        WindowFocusLostThisFrame = WindowFocused && !frame.WindowFocused;
+        WindowFocused = frame.WindowFocused;
+        _pendingWindowFocused = frame.WindowFocused;
     }
 
     private void SampleKeys()

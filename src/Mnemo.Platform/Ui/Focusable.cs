@@ -13,6 +13,6 @@ public sealed class Focusable : Component, IFocusTarget
     void IFocusTarget.Activate()
     {
         var center = Owner.WorldRect.Center;
-        Engine.Input.TapThisFrame(Engine.Camera.WorldToScreen(center));
+        Engine.Input.TapThisFrame(Engine.Camera.WorldToScreen(center), center);
     }
 }

@@ -35,10 +35,8 @@ public static class LeaderboardEndpoints
             || !scoreElement.TryGetInt64(out long score))
             return Api.BadRequest("score must be a whole number that fits in 64 bits.");
         // The playback speed the score was made at; a report that names none was made at normal speed.
-        var speed = ScoreSpeed.Normal;
-        if (document.RootElement.TryGetProperty("speed", out var speedElement)
-            && (speedElement.ValueKind != JsonValueKind.String || !ScoreSpeeds.TryParse(speedElement.GetString(), out speed)))
-            return Api.BadRequest("speed must be \"normal\", \"slow\" or \"fast\".");
+        if (!SpeedField.TryRead(document.RootElement, out var speed))
+            return Api.BadRequest(SpeedField.Problem);
         // Always the session's own player: the body names nobody.
         await leaderboards.ReportAsync(id, accountId, score, speed, cancel);
         return Results.StatusCode(StatusCodes.Status201Created);

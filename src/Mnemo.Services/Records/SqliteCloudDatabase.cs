@@ -25,8 +25,11 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, ISaveStatus, IDisposab
     private const string Unavailable = "The record store could not be opened.";
     private const string ReadOnly = "The record store can only be read.";
 
-    /// <summary>The most writes committed in one transaction.</summary>
+    /// <summary>The most different paths committed in one transaction.</summary>
     private const int MaxBatch = 256;
+
+    /// <summary>The most writes taken into one transaction, counting those a later write of the same path replaces.</summary>
+    private const int MaxTaken = 4096;
 
     /// <summary>The pause before the first retry of a failing store; it doubles up to <see cref="LastRetry"/>.</summary>
     internal static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1);
@@ -173,16 +176,24 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, ISaveStatus, IDisposab
     }
 
     /// <summary>
-    /// Commits <paramref name="first"/> and the writes queued right behind it (up to <see cref="MaxBatch"/>)
-    /// in one transaction, after any kept unsaved writes, then answers each in order. A write whose JSON
-    /// is refused answers alone and changes nothing; if the transaction fails, every write in it fails,
-    /// nothing of them is stored, and they are kept for the next try.
+    /// Commits <paramref name="first"/> and the writes queued right behind it (up to <see cref="MaxBatch"/>
+    /// paths) in one transaction, after any kept unsaved writes, then answers each in order. A write
+    /// that a later write of the same path in the batch replaces is not written itself: the later value
+    /// is what the disk would hold either way, and its answer comes once that value is durable (a burst
+    /// of coin changes costs one write of the last balance). A write whose JSON is refused answers alone
+    /// and changes nothing, and replaces nothing; if the transaction fails, every write in it fails,
+    /// nothing of them is stored, and the values still current are kept for the next try.
     /// </summary>
     private void RunWrites(PendingWrite first)
     {
         var batch = new List<PendingWrite> { first };
-        while (batch.Count < MaxBatch && _jobs.Reader.TryPeek(out var next) && next.Write is not null && _jobs.Reader.TryRead(out next))
-            batch.Add(next.Write!);
+        var paths = new HashSet<string>(StringComparer.Ordinal) { first.Path };
+        while (batch.Count < MaxTaken && _jobs.Reader.TryPeek(out var next) && next.Write is { } write
+            && (paths.Count < MaxBatch || paths.Contains(write.Path)) && _jobs.Reader.TryRead(out _))
+        {
+            batch.Add(write);
+            paths.Add(write.Path);
+        }
 
         var outcomes = new TaskOutcome[batch.Count];
         var valid = new List<(string Path, IReadOnlyList<KeyValuePair<string, string>> Leaves)>(batch.Count);
@@ -202,11 +213,12 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, ISaveStatus, IDisposab
         }
         if (valid.Count > 0)
         {
-            var outcome = Commit(valid) is { } error ? TaskOutcome.Failed(error) : TaskOutcome.Success;
+            var current = Latest(valid, validIndex, batch);
+            var outcome = Commit(current.Writes) is { } error ? TaskOutcome.Failed(error) : TaskOutcome.Success;
             if (!outcome.IsCompletedSuccessfully)
             {
-                for (var k = 0; k < valid.Count; k++)
-                    _unsaved.Add(valid[k].Path, batch[validIndex[k]].Json, (List<KeyValuePair<string, string>>)valid[k].Leaves);
+                for (var k = 0; k < current.Writes.Count; k++)
+                    _unsaved.Add(current.Writes[k].Path, current.Json[k], (List<KeyValuePair<string, string>>)current.Writes[k].Leaves);
                 _unsaved.Save();
             }
             foreach (var i in validIndex)
@@ -222,6 +234,31 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, ISaveStatus, IDisposab
             var outcome = outcomes[i];
             Post(() => completed?.Invoke(outcome));
         }
+    }
+
+    /// <summary>The valid writes that no later valid write of the same path replaces, in their order, with their JSON texts.</summary>
+    private static (List<(string Path, IReadOnlyList<KeyValuePair<string, string>> Leaves)> Writes, List<string> Json) Latest(
+        List<(string Path, IReadOnlyList<KeyValuePair<string, string>> Leaves)> valid, List<int> validIndex, List<PendingWrite> batch)
+    {
+        var later = new HashSet<string>(StringComparer.Ordinal);
+        var keep = new bool[valid.Count];
+        var kept = 0;
+        for (var k = valid.Count - 1; k >= 0; k--)
+        {
+            keep[k] = later.Add(valid[k].Path);
+            if (keep[k])
+                kept++;
+        }
+        var writes = new List<(string Path, IReadOnlyList<KeyValuePair<string, string>> Leaves)>(kept);
+        var json = new List<string>(kept);
+        for (var k = 0; k < valid.Count; k++)
+        {
+            if (!keep[k])
+                continue;
+            writes.Add(valid[k]);
+            json.Add(batch[validIndex[k]].Json);
+        }
+        return (writes, json);
     }
 
     /// <summary>

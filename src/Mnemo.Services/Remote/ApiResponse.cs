@@ -7,17 +7,20 @@ namespace Mnemo.Services.Remote;
 /// What came back for one request: the status and JSON body of an answer, or why there was none.
 /// <see cref="Status"/> is 0 when the server could not be reached (no connection, a timeout).
 /// </summary>
-internal sealed record ApiResponse(int Status, JsonElement Body, string Error, bool Insecure = false)
+internal sealed record ApiResponse(int Status, JsonElement Body, string Error, bool Insecure = false, bool Faulted = false)
 {
     public bool IsSuccess => Status is >= 200 and < 300;
 
     /// <summary>No answer, or one that says the server cannot serve now: worth trying again later.</summary>
-    public bool IsUnavailable => !Insecure && (Status == 0 || Status >= 500 || Status == (int)HttpStatusCode.RequestTimeout
+    public bool IsUnavailable => !Insecure && !Faulted && (Status == 0 || Status >= 500 || Status == (int)HttpStatusCode.RequestTimeout
         || Status == (int)HttpStatusCode.TooManyRequests);
 
     public static ApiResponse Unreachable(string error) => new(0, default, error);
 
     public static ApiResponse Refused(string error) => new(0, default, error, Insecure: true);
+
+    /// <summary>The request failed on this machine for another reason than the network (a fault of ours).</summary>
+    public static ApiResponse Fault(string error) => new(0, default, error, Faulted: true);
 
     /// <summary>A string member of the body, or null.</summary>
     public string? Text(string name) =>

@@ -71,6 +71,10 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
 
     public event Action? SaveStateChanged;
 
+    /// <summary>How many changes of the signed-in player wait (kept or still on their way to the outbox).</summary>
+    public long WaitingChanges =>
+        Volatile.Read(ref _queued) + (_sessions.Cloud is { } cloud && _store is not null ? _store.Count(cloud.UserId) : 0);
+
     /// <summary>How many waits between tries have begun, and the length of the last one (for tests of the backoff).</summary>
     internal int Backoffs => Volatile.Read(ref _backoffs);
 
@@ -238,6 +242,17 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
             {
                 result = await SendAsync(next, cloud.Value.Token).ConfigureAwait(false);
             }
+            catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                // A change that cannot be worked on now (its stored JSON, the outbox file) waits like an
+                // unsent one: the sender must outlive it, or every later change would wait for ever.
+                _logger.LogError(e, "The change to {Path} could not be sent.", next.Path);
+                result = Sent.Unavailable;
+            }
             finally
             {
                 _exchange.Release();
@@ -336,8 +351,8 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
                 _store.Remove(entry.Seq, entry.Player, null);
                 return Sent.Done;
             default:
-                if (answer.Insecure)
-                    _logger.LogError("{Error}", answer.Error);
+                if (answer.Insecure || answer.Faulted)
+                    _logger.LogError("The change to {Path} could not be sent: {Error}", entry.Path, answer.Error);
                 else
                     _logger.LogInformation("The change to {Path} waits: {Error}", entry.Path, answer.Error);
                 return Sent.Unavailable;

@@ -20,6 +20,7 @@ internal sealed class RemoteGameServices : IGameServices
     private readonly int _leaderboardRows;
     private GameServicesConfig? _config;
     private string _serverAuthCode = "";
+    private int _reportsOnTheWay;
 
     public RemoteGameServices(ServerApi api, SessionBook sessions, IMainThread mainThread, IOnlinePresenter presenter,
         ILogger logger, int leaderboardRows)
@@ -93,14 +94,34 @@ internal sealed class RemoteGameServices : IGameServices
             _mainThread.Post(() => completed(false));
             return;
         }
+        Interlocked.Increment(ref _reportsOnTheWay);
         _ = Task.Run(async () =>
         {
-            var answer = await _api.SendAsync(HttpMethod.Post, ServerApi.Path("v1/leaderboards/", [leaderboardId]) + "/scores",
-                new { score, speed = ScoreSpeeds.Name(speed) }, token).ConfigureAwait(false);
-            if (!answer.IsSuccess)
-                _logger.LogInformation("A score report to {Leaderboard} was not stored: {Error}", leaderboardId, answer.Error);
-            _mainThread.Post(() => completed(answer.IsSuccess));
+            try
+            {
+                var answer = await _api.SendAsync(HttpMethod.Post, ServerApi.Path("v1/leaderboards/", [leaderboardId]) + "/scores",
+                    new { score, speed = ScoreSpeeds.Name(speed) }, token).ConfigureAwait(false);
+                if (!answer.IsSuccess)
+                    _logger.LogInformation("A score report to {Leaderboard} was not stored: {Error}", leaderboardId, answer.Error);
+                _mainThread.Post(() => completed(answer.IsSuccess));
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _reportsOnTheWay);
+            }
         });
+    }
+
+    /// <summary>Waits until the score reports on their way have been answered (the last game's score, at quit); false at <paramref name="deadline"/>.</summary>
+    public async Task<bool> WaitForReportsAsync(DateTime deadline)
+    {
+        while (Volatile.Read(ref _reportsOnTheWay) > 0)
+        {
+            if (DateTime.UtcNow >= deadline)
+                return false;
+            await Task.Delay(20).ConfigureAwait(false);
+        }
+        return true;
     }
 
     public void ShowLeaderboard(string leaderboardId)

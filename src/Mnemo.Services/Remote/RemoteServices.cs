@@ -16,6 +16,7 @@ public sealed class RemoteServices : IDisposable
     public const string OutboxFileName = "outbox.db";
 
     private readonly ServerApi _api;
+    private readonly RemoteGameServices _gameServices;
     private readonly RecordSync _sync;
     private readonly RemoteCloudDatabase _database;
 
@@ -23,6 +24,7 @@ public sealed class RemoteServices : IDisposable
         RemoteCloudDatabase database, IRewardedAds ads)
     {
         _api = api;
+        _gameServices = gameServices;
         GameServices = gameServices;
         CloudAuth = cloudAuth;
         _sync = sync;
@@ -86,8 +88,19 @@ public sealed class RemoteServices : IDisposable
         return new RemoteServices(api, gameServices, cloudAuth, sync, database, ads);
     }
 
-    /// <summary>Waits until every record change is kept and, while the server answers, sent; true when done within <paramref name="limit"/>.</summary>
-    public Task<bool> FlushAsync(TimeSpan limit) => _sync.FlushAsync(limit);
+    /// <summary>
+    /// Waits until every record change is kept and, while the server answers, sent, and the score
+    /// reports on their way are answered; true when done within <paramref name="limit"/>.
+    /// </summary>
+    public async Task<bool> FlushAsync(TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        bool records = await _sync.FlushAsync(limit).ConfigureAwait(false);
+        return await _gameServices.WaitForReportsAsync(deadline).ConfigureAwait(false) && records;
+    }
+
+    /// <summary>How many changes of the signed-in player wait for the server, now (any thread).</summary>
+    public long WaitingChanges => _sync.WaitingChanges;
 
     internal RecordSync Sync => _sync;
 

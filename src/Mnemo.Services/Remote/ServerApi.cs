@@ -64,7 +64,7 @@ internal sealed class ServerApi : IDisposable
     public Uri BaseAddress { get; }
 
     /// <summary>
-    /// Sends one request and reads its answer; never throws for a failure on the way. A request that
+    /// Sends one request and reads its answer; never throws, except when <paramref name="cancel"/> is cancelled. A request that
     /// carries a secret (a token, or a password in <paramref name="body"/> when <paramref name="secretBody"/>)
     /// is refused when the address does not allow secrets.
     /// </summary>
@@ -88,10 +88,16 @@ internal sealed class ServerApi : IDisposable
             string error = response.IsSuccessStatusCode ? "" : ErrorText(parsed, status);
             return new ApiResponse(status, parsed, error);
         }
-        catch (Exception e) when (e is HttpRequestException or TimeoutRejectedException or IOException
+        // Only what the way to the server can throw: any other fault (a missing library, a bug) must not pass for "offline".
+        catch (Exception e) when (e is HttpRequestException or HttpIOException or TimeoutRejectedException
             || (e is OperationCanceledException && !cancel.IsCancellationRequested))
         {
             return ApiResponse.Unreachable(UnreachableMessage);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // Not the network's fault, and not to be shown as such; the callers log the text.
+            return ApiResponse.Fault($"The request could not be made on this machine ({e.GetType().Name}: {e.Message}).");
         }
     }
 
@@ -99,7 +105,20 @@ internal sealed class ServerApi : IDisposable
     public static string Path(string prefix, IEnumerable<string> keys) =>
         prefix + string.Join('/', keys.Select(Uri.EscapeDataString));
 
-    public static T? Read<T>(JsonElement body) => body.ValueKind == JsonValueKind.Undefined ? default : body.Deserialize<T>(Json);
+    /// <summary>The body as <typeparamref name="T"/>; the default when it has another shape.</summary>
+    public static T? Read<T>(JsonElement body)
+    {
+        if (body.ValueKind == JsonValueKind.Undefined)
+            return default;
+        try
+        {
+            return body.Deserialize<T>(Json);
+        }
+        catch (JsonException)
+        {
+            return default;
+        }
+    }
 
     public void Dispose() => _http.Dispose();
 

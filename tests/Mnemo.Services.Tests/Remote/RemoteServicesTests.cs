@@ -55,6 +55,27 @@ public sealed class RemoteServicesTests : IDisposable
     }
 
     [Theory]
+    [InlineData(200, """{"name":5,"token":[]}""", "The server's answer could not be read.")]
+    [InlineData(200, "not json", "The server's answer could not be read.")]
+    [InlineData(503, "", ServerApi.UnreachableMessage)]
+    [InlineData(429, """{"error":"Too many attempts. Wait a minute."}""", "Too many attempts. Wait a minute.")]
+    [InlineData(418, "", "The server refused the request (418).")]
+    public void A_sign_in_answer_the_game_cannot_use_is_shown_in_the_dialog(int status, string body, string message)
+    {
+        using var odd = new Answering(status, body);
+        var machine = new RemoteMachine(odd, _clock);
+        _machines.Add(machine);
+        Assert.Equal(message, machine.SignIn("ann", "secret"));
+    }
+
+    /// <summary>A server that gives one answer to everything.</summary>
+    private sealed class Answering(int status, string body) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(new HttpResponseMessage((System.Net.HttpStatusCode)status) { Content = new StringContent(body) });
+    }
+
+    [Theory]
     [InlineData("https://mnemo.example.org", true)]
     [InlineData("http://127.0.0.1:5080", true)]
     [InlineData("http://127.3.4.5:5080", true)]

@@ -1,0 +1,41 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Mnemo.Platform.Replay;
+
+namespace Mnemo.Desktop.Hosting;
+
+/// <summary>
+/// Keeps every finished game's log in the data folder under replays/, one file a game, named by
+/// when it ended and its score ("20261224-124501-123-score-17.replay"), for --replay. A log that
+/// cannot be written (a full disk) is logged and the game goes on.
+/// </summary>
+public sealed class ReplayFolder(string dataDir, ILogger log)
+{
+    public const string FolderName = "replays";
+    public const string Extension = ".replay";
+
+    public string Folder { get; } = Path.Combine(dataDir, FolderName);
+
+    /// <summary>Writes the log (temp file, then rename, so a half-written log never stands under its name); the path, or null when it failed.</summary>
+    public string? Save(GameLog game)
+    {
+        var name = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)
+            + "-score-" + game.Score.ToString(CultureInfo.InvariantCulture) + Extension;
+        var path = Path.Combine(Folder, name);
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var bytes = GameLogCodec.Write(game);
+            var temp = path + ".tmp";
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+            log.LogInformation("Game log kept in {Path} ({Bytes} bytes, {Seconds:0} s of play).", path, bytes.Length, game.Seconds);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogError("The game's log could not be kept in {Folder}: {Error}", Folder, e.Message);
+            return null;
+        }
+    }
+}

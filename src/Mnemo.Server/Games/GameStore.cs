@@ -1,0 +1,109 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Npgsql;
+
+namespace Mnemo.Server.Games;
+
+/// <summary>
+/// Game tickets: issued at a game's start with a fresh random seed, claimed once for the game's
+/// result (a second claim, or one after the ticket's life, finds nothing), then marked verified or
+/// refused. A verified game's log is kept for watching.
+/// </summary>
+public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, ServerSettings settings)
+{
+    private const short Issued = 0;
+    private const short Verified = 2;
+    private const short Refused = 3;
+
+    /// <summary>A new ticket for the player, and the player's record as it stands now (null when there is none).</summary>
+    public async Task<(GameTicket Ticket, JsonNode? Record)> IssueAsync(long accountId, string leaderboard, CancellationToken cancel)
+    {
+        JsonNode? record = null;
+        await using (var read = dataSource.CreateCommand("SELECT value::text FROM records WHERE account_id = $1"))
+        {
+            read.Parameters.Add(new NpgsqlParameter { Value = accountId });
+            if (await read.ExecuteScalarAsync(cancel) is string json)
+                record = JsonNode.Parse(json);
+        }
+        long? coins = record is JsonObject o && o["usermoney"] is JsonValue v && v.TryGetValue(out long c) ? c : null;
+        var now = clock.GetUtcNow();
+        var ticket = new GameTicket(Guid.NewGuid(), accountId, leaderboard, RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue),
+            coins, now, now + settings.GameTicketLifetime);
+        await using var insert = dataSource.CreateCommand("""
+            INSERT INTO games (id, account_id, leaderboard, seed, coins, issued_at, expires_at)
+            VALUES ($1, $2, $3, $4, $5, $6, $7)
+            """);
+        insert.Parameters.Add(new NpgsqlParameter { Value = ticket.Id });
+        insert.Parameters.Add(new NpgsqlParameter { Value = accountId });
+        insert.Parameters.Add(new NpgsqlParameter { Value = leaderboard });
+        insert.Parameters.Add(new NpgsqlParameter { Value = ticket.Seed });
+        insert.Parameters.Add(new NpgsqlParameter { Value = (object?)coins ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Bigint });
+        insert.Parameters.Add(new NpgsqlParameter { Value = ticket.IssuedAt.UtcDateTime });
+        insert.Parameters.Add(new NpgsqlParameter { Value = ticket.ExpiresAt.UtcDateTime });
+        await insert.ExecuteNonQueryAsync(cancel);
+        return (ticket, record);
+    }
+
+    /// <summary>Takes the player's ticket for its one result: only an issued, unexpired ticket of this player is claimed.</summary>
+    public async Task<(ClaimOutcome Outcome, GameTicket? Ticket)> ClaimAsync(Guid id, long accountId, CancellationToken cancel)
+    {
+        var now = clock.GetUtcNow().UtcDateTime;
+        await using (var claim = dataSource.CreateCommand("""
+            UPDATE games SET state = 1 WHERE id = $1 AND account_id = $2 AND state = 0 AND expires_at > $3
+            RETURNING leaderboard, seed, coins, issued_at, expires_at
+            """))
+        {
+            claim.Parameters.Add(new NpgsqlParameter { Value = id });
+            claim.Parameters.Add(new NpgsqlParameter { Value = accountId });
+            claim.Parameters.Add(new NpgsqlParameter { Value = now });
+            await using var reader = await claim.ExecuteReaderAsync(cancel);
+            if (await reader.ReadAsync(cancel))
+            {
+                return (ClaimOutcome.Claimed, new GameTicket(id, accountId, reader.GetString(0), reader.GetInt32(1),
+                    reader.IsDBNull(2) ? null : reader.GetInt64(2),
+                    new DateTimeOffset(reader.GetDateTime(3), TimeSpan.Zero), new DateTimeOffset(reader.GetDateTime(4), TimeSpan.Zero)));
+            }
+        }
+        await using var look = dataSource.CreateCommand("SELECT state FROM games WHERE id = $1 AND account_id = $2");
+        look.Parameters.Add(new NpgsqlParameter { Value = id });
+        look.Parameters.Add(new NpgsqlParameter { Value = accountId });
+        return await look.ExecuteScalarAsync(cancel) switch
+        {
+            null => (ClaimOutcome.Unknown, null),
+            short state when state != Issued => (ClaimOutcome.AlreadyUsed, null),
+            _ => (ClaimOutcome.Expired, null),
+        };
+    }
+
+    /// <summary>Marks a claimed game verified, with the replay's score and the log kept.</summary>
+    public Task VerifiedAsync(Guid id, long claimed, long score, byte[] log, CancellationToken cancel) =>
+        FinishAsync(id, Verified, claimed, score, null, log, cancel);
+
+    /// <summary>Marks a claimed game refused, with the reason.</summary>
+    public Task RefusedAsync(Guid id, long claimed, long? score, string reason, CancellationToken cancel) =>
+        FinishAsync(id, Refused, claimed, score, reason, null, cancel);
+
+    /// <summary>A verified game's log, or null when there is no verified game by that id.</summary>
+    public async Task<byte[]?> VerifiedLogAsync(Guid id, CancellationToken cancel)
+    {
+        await using var read = dataSource.CreateCommand("SELECT log FROM games WHERE id = $1 AND state = 2");
+        read.Parameters.Add(new NpgsqlParameter { Value = id });
+        return await read.ExecuteScalarAsync(cancel) as byte[];
+    }
+
+    private async Task FinishAsync(Guid id, short state, long claimed, long? score, string? reason, byte[]? log, CancellationToken cancel)
+    {
+        await using var update = dataSource.CreateCommand("""
+            UPDATE games SET state = $2, claimed = $3, score = $4, reason = $5, log = $6, finished_at = $7
+            WHERE id = $1 AND state = 1
+            """);
+        update.Parameters.Add(new NpgsqlParameter { Value = id });
+        update.Parameters.Add(new NpgsqlParameter { Value = state });
+        update.Parameters.Add(new NpgsqlParameter { Value = claimed });
+        update.Parameters.Add(new NpgsqlParameter { Value = (object?)score ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Bigint });
+        update.Parameters.Add(new NpgsqlParameter { Value = (object?)reason ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text });
+        update.Parameters.Add(new NpgsqlParameter { Value = (object?)log ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Bytea });
+        update.Parameters.Add(new NpgsqlParameter { Value = clock.GetUtcNow().UtcDateTime });
+        await update.ExecuteNonQueryAsync(cancel);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Net;
+using Mnemo.Platform.Replay;
+
+namespace Mnemo.Server.Tests;
+
+/// <summary>
+/// A game played online: a ticket with a seed at the start, the score and the log at game over.
+/// The server replays the log with the game's own code and ranks the score the replay reaches; a
+/// result that does not hold up is refused with 422 and logged, and ranks nothing.
+/// </summary>
+public sealed class GameVerificationTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    private const string Board = "leaderboard_main_local";
+
+    [Fact]
+    public async Task A_game_played_from_its_ticket_is_verified_ranked_and_can_be_watched()
+    {
+        using var api = server.Api();
+        var player = await api.SignUp();
+        var (id, seed) = await Ticket(api, player);
+        var log = PlayedGame.Play(seed, levels: 3);
+        server.Clock.Advance(TimeSpan.FromSeconds(log.Seconds));
+
+        var sent = await Send(api, player, id, log.Score, GameLogCodec.Write(log));
+        Assert.Equal(HttpStatusCode.OK, sent.Status);
+        Assert.True(sent.Body!["verified"]!.GetValue<bool>());
+        Assert.Equal(5, sent.Body["score"]!.GetValue<long>());
+
+        var me = await api.Send(HttpMethod.Get, $"/v1/leaderboards/{Board}/me", token: player.Token);
+        Assert.Equal(5, me.Body!["best"]!.GetValue<long>());
+        using var watched = await api.Http.GetAsync($"/v1/games/{id}/log");
+        Assert.Equal(GameLogCodec.Write(log), await watched.Content.ReadAsByteArrayAsync());
+
+        // The same result again: the ticket is used.
+        var again = await Send(api, player, id, log.Score, GameLogCodec.Write(log));
+        Assert.Equal((HttpStatusCode)422, again.Status);
+        Assert.Contains("sent already", again.Body!["error"]!.GetValue<string>());
+    }
+
+    public static TheoryData<string> Refusals => new()
+    {
+        "a higher score than the game reached", "another seed", "a tap taken out", "no time has passed", "the ticket expired", "not a log",
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task A_result_that_does_not_hold_up_is_refused_logged_and_ranks_nothing(string change)
+    {
+        using var api = server.Api();
+        var player = await api.SignUp();
+        var (id, seed) = await Ticket(api, player);
+        var log = PlayedGame.Play(change == "another seed" ? seed + 1 : seed, levels: 2);
+        var claimed = change == "a higher score than the game reached" ? log.Score + 40 : log.Score;
+        if (change == "a higher score than the game reached")
+            log = log with { Score = claimed };
+        if (change == "a tap taken out")
+        {
+            var first = log.Frames.ToList().FindIndex(f => f.Pressed);
+            log = log with { Frames = log.Frames.Select((f, i) => i == first ? f with { Pressed = false } : f).ToList() };
+        }
+        if (change != "no time has passed")
+            server.Clock.Advance(TimeSpan.FromSeconds(log.Seconds));
+        if (change == "the ticket expired")
+            server.Clock.Advance(TimeSpan.FromHours(4));
+        var bytes = change == "not a log" ? [1, 2, 3] : GameLogCodec.Write(log);
+
+        var sent = await Send(api, player, id, claimed, bytes);
+        Assert.Equal((HttpStatusCode)422, sent.Status);
+        Assert.StartsWith("Score could not be verified.", sent.Body!["error"]!.GetValue<string>());
+        Assert.Contains(server.Logs.Entries, e => e.Text.Contains($"Game {id}", StringComparison.Ordinal) && e.Text.Contains("refused", StringComparison.Ordinal));
+        var me = await api.Send(HttpMethod.Get, $"/v1/leaderboards/{Board}/me", token: player.Token);
+        Assert.Equal(HttpStatusCode.NotFound, me.Status);
+    }
+
+    [Fact]
+    public async Task Only_the_tickets_own_player_may_send_its_result()
+    {
+        using var api = server.Api();
+        var owner = await api.SignUp();
+        var other = await api.SignUp();
+        var (id, _) = await Ticket(api, owner);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await api.Send(HttpMethod.Post, "/v1/games")).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await Send(api, other, id, 0, [1])).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await Send(api, owner, "not-a-game", 0, [1])).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await api.Send(HttpMethod.Post, $"/v1/games/{id}/result", Api.Json(new { score = 1, log = "%%" }), owner.Token)).Status);
+    }
+
+    private static async Task<(string Id, int Seed)> Ticket(Api api, Player player)
+    {
+        var (status, body, _) = await api.Send(HttpMethod.Post, "/v1/games", token: player.Token);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.True(body!["expiresAt"] is not null);
+        return (body["gameId"]!.GetValue<string>(), body["seed"]!.GetValue<int>());
+    }
+
+    private static Task<(HttpStatusCode Status, System.Text.Json.Nodes.JsonNode? Body, HttpResponseMessage Response)> Send(
+        Api api, Player player, string id, long score, byte[] log) =>
+        api.Send(HttpMethod.Post, $"/v1/games/{id}/result", Api.Json(new { score, log = Convert.ToBase64String(log) }), player.Token);
+}
