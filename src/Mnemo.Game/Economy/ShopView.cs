@@ -7,7 +7,8 @@ namespace Mnemo.Game.Economy;
 
 /// <summary>
 /// The power-up bar's use actions. Each button does its power-up's effect and uses it up; a hint or
-/// a replay works (and is used up) only while taps are open, so that two presentations never run at once.
+/// a replay works (and is used up) only while taps are open, so that two presentations never run at once;
+/// a press that cannot act is answered with the reason.
 /// </summary>
 public sealed class ShopView : Script
 {
@@ -25,8 +26,13 @@ public sealed class ShopView : Script
     public void HintButtonClick()
     {
         var sequence = Sequence;
-        if (sequence is null || !sequence.IsActiveAndEnabled || !sequence.CanUsePowerUp)
+        var why = PowerUpBar.HintRefusal();
+        if (why is not null || sequence is null)
+        {
+            // Held, but not usable now: the bar says why instead of ignoring the press.
+            GetComponent<PowerUpBar>()?.Refuse(why ?? PowerUpBar.WaitForTurn);
             return;
+        }
         sequence.Hint();
         if (LifeManager.Instance is { } lives)
             lives.BHint = false;
@@ -37,8 +43,13 @@ public sealed class ShopView : Script
     public void ReViewButtonClick()
     {
         var sequence = Sequence;
-        if (sequence is null || !sequence.IsActiveAndEnabled || !sequence.CanReplay)
+        var why = PowerUpBar.ReplayRefusal();
+        if (why is not null || sequence is null)
+        {
+            // Held, but not usable now: the bar says why instead of ignoring the press.
+            GetComponent<PowerUpBar>()?.Refuse(why ?? PowerUpBar.WaitForTurn);
             return;
+        }
         sequence.ReView();
         if (LifeManager.Instance is { } lives)
             lives.BReview = false;

@@ -9,7 +9,7 @@ namespace Mnemo.Game.Flow;
 /// <summary>The five picture sets, the active set and the skin shop's per-skin controls.</summary>
 public sealed partial class GameManager
 {
-    public const int SkinPrice = 300;
+    public const int SkinPrice = ShopRules.SkinPrice;
     public const int PicturesPerSet = 19;
 
     /// <summary>The active picture set: entry k is shown for position k of the sequence.</summary>
@@ -94,30 +94,7 @@ public sealed partial class GameManager
             case 3: Skin4_Select(); break;
             case 4: Skin5_Select(); break;
         }
-        var owned = Owned;
-        var coins = CoinManager.Instance?.Coins ?? 0;
-        for (var i = 0; i < 5 && i < AllSkin_Select.Count; i++)
-        {
-            if (i == num)
-            {
-                AllSkin_Select[i].SetActive(true);
-                AllSkin_NonSelect[i].SetActive(false);
-                AllSkin_Buy[i].SetActive(false);
-                continue;
-            }
-            AllSkin_Select[i].SetActive(false);
-            if (owned is not null && owned[i])
-            {
-                AllSkin_NonSelect[i].SetActive(true);
-                AllSkin_Buy[i].SetActive(false);
-            }
-            else
-            {
-                AllSkin_NonSelect[i].SetActive(false);
-                AllSkin_Buy[i].SetActive(true);
-                SetInteractable(AllSkin_Buy[i], coins >= SkinPrice);
-            }
-        }
+        ShowSkinControls(num, Owned);
     }
 
     /// <summary>A change of the balance: each buy control that is shown can be used exactly when the balance pays for a skin; hidden ones keep their state.</summary>
@@ -126,25 +103,29 @@ public sealed partial class GameManager
         foreach (var buy in AllSkin_Buy)
         {
             if (buy.ActiveSelf)
-                SetInteractable(buy, coins >= SkinPrice);
+                SetInteractable(buy, ShopRules.CanBuySkin(coins));
         }
     }
 
     /// <summary>Shows the skin shop's controls for the set that is really active, without touching the pictures.</summary>
-    public void RefreshSkinControls()
+    public void RefreshSkinControls() => ShowSkinControls(ActiveSkin, Owned);
+
+    /// <summary>
+    /// The skin shop's controls, the one place that sets them: the active set shows as selected, an owned
+    /// one can be used, any other can be bought exactly when the balance pays for it.
+    /// </summary>
+    public void ShowSkinControls(int active, bool[]? owned)
     {
-        var active = ActiveSkin;
-        var owned = Owned;
         var coins = CoinManager.Instance?.Coins ?? 0;
         for (var i = 0; i < 5 && i < AllSkin_Select.Count; i++)
         {
             var isActive = i == active;
-            var isOwned = owned is not null && owned[i];
+            var isOwned = owned is not null && i < owned.Length && owned[i];
             AllSkin_Select[i].SetActive(isActive);
             AllSkin_NonSelect[i].SetActive(!isActive && isOwned);
             AllSkin_Buy[i].SetActive(!isActive && !isOwned);
             if (!isActive && !isOwned)
-                SetInteractable(AllSkin_Buy[i], coins >= SkinPrice);
+                SetInteractable(AllSkin_Buy[i], ShopRules.CanBuySkin(coins));
         }
     }
 

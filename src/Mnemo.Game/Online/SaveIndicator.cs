@@ -18,6 +18,9 @@ public sealed class SaveIndicator : Script
     public const string Offline = "Offline";
     public const string Saved = "Saved";
 
+    /// <summary>The widest the pill gets, for the longest note.</summary>
+    private const float MaxWidth = 620;
+
     /// <summary>How long "Saved" stays up, in seconds of real time, after changes that waited offline were stored.</summary>
     public float savedSeconds = 2.5f;
 
@@ -89,6 +92,14 @@ public sealed class SaveIndicator : Script
         }
         if (pill?.GetComponent<Panel>() is { } panel)
             panel.OutlineColor = color;
+        if (pill is not null && text is not null)
+        {
+            // As wide as its words: a short note leaves the buttons beside it clear (the landscape header is narrow).
+            float width = Math.Clamp(160 + 22 * text.Length, 240, MaxWidth);
+            pill.Size = new System.Numerics.Vector2(width, pill.Size.Y);
+            if (label is not null)
+                label.Owner.Size = new System.Numerics.Vector2(width - 40, label.Owner.Size.Y);
+        }
         pill?.SetActive(text is not null);
     }
 }

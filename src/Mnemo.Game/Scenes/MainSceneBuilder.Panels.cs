@@ -23,7 +23,7 @@ internal sealed partial class MainSceneBuilder
         var menu = root.AddComponent<ShopMenu>();
         root.AddComponent<ShopPanel>();
         _ui.Icon(card, "shopIcon", "ui/shop", -300, -690, 80, Theme.Accent);
-        _ui.Text(card, "shopTitle", "SHOP", 0, -690, 500, 110, Theme.HeadingSize, Theme.Text, bold: true);
+        var title = _ui.Text(card, "shopTitle", ShopPanel.ShopTitle, 0, -690, 500, 110, Theme.HeadingSize, Theme.Text, bold: true);
         Ui.On(_ui.Button(card, "shopClose", 400, -690, 96, 96, Theme.PanelLight, icon: "ui/close", radius: 48), _pause.Toggle);
 
         var items = _ui.Obj(card, "ShopItems", 0, -60, 570, 700);
@@ -48,13 +48,22 @@ internal sealed partial class MainSceneBuilder
         Ui.On(adButton, menu.WatchAd);
         _uim.ad = adRow;
 
-        // Retry and menu belong to the open pause panel, that is, to a game being played.
-        var controls = _ui.Obj(card, "pauseControls", 0, 610);
-        root.GetComponent<ShopPanel>()!.pauseControls = controls;
-        _ui.Text(controls, "pausedCaption", "PAUSED", 0, -110, 400, 50, Theme.CaptionSize, Theme.Muted, bold: true);
-        Ui.On(_ui.Button(controls, "retryButton", -220, 0, 380, 120, Theme.PanelLight, "Retry", "ui/replay"), _pause.Retry);
-        Ui.On(_ui.Button(controls, "menuButton", 220, 0, 380, 120, Theme.PanelLight, "Menu", "ui/back"), _pause.Menu);
-        Ui.On(_ui.Button(controls, "pauseSkins", 0, -230, 380, 100, Theme.PanelLight, "Skins", "ui/skins", textSize: 40), _uim.SkinShopUI_Click, RefreshSkinShop);
+        // The pause controls belong to the open pause panel, that is, to a game being played: they come
+        // first, under the title, and the offers follow below them.
+        var controls = _ui.Obj(card, "pauseControls", 0, -470);
+        var panel = root.GetComponent<ShopPanel>()!;
+        panel.pauseControls = controls;
+        panel.title = title;
+        panel.items = items;
+        panel.shopItemsPosition = items.LocalPosition;
+        panel.shopItemsScale = ShopListScale;
+        panel.pauseItemsPosition = new Vector3(0, 250, 0);
+        panel.pauseItemsScale = 1.35f;
+        Ui.On(_ui.Button(controls, "resumeButton", 0, -60, 640, 130, Theme.Accent, "Resume", "ui/play", Theme.Ink, 56, 75), _pause.Toggle);
+        Ui.On(_ui.Button(controls, "retryButton", -290, 100, 270, 110, Theme.PanelLight, "Retry", "ui/replay", textSize: 42), _pause.Retry);
+        Ui.On(_ui.Button(controls, "menuButton", 0, 100, 270, 110, Theme.PanelLight, "Menu", "ui/back", textSize: 42), _pause.Menu);
+        Ui.On(_ui.Button(controls, "pauseSkins", 290, 100, 270, 110, Theme.PanelLight, "Skins", "ui/skins", textSize: 42), _uim.SkinShopUI_Click, RefreshSkinShop);
+        _ui.Text(controls, "shopCaption", "SHOP", 0, 215, 400, 50, Theme.CaptionSize, Theme.Muted, bold: true);
         root.SetActive(false);
     }
 

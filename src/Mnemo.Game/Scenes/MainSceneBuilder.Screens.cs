@@ -118,7 +118,7 @@ internal sealed partial class MainSceneBuilder
         // Hidden until the play screen shows it, and only when showRemainedTilesCount asks for it.
         counter.SetActive(false);
 
-        var hint = _ui.Text(play, "mouseCheck", TurnCue.WatchText, 0, 635, 1000, 60, Theme.CaptionSize, Theme.Muted, bold: true);
+        var hint = _ui.Text(play, "mouseCheck", TurnCue.WatchText, 0, 625, 1000, 60, Theme.CaptionSize, Theme.Muted, bold: true);
         _uim.mouseCheck = hint.Owner;
         var cue = hint.Owner.AddComponent<TurnCue>();
         cue.label = hint;
@@ -162,7 +162,13 @@ internal sealed partial class MainSceneBuilder
         _uim.ShopScoreUp = Held("ShopScoreUp", -230, "ui/scoreup", "+1 SCORE", view.ScoreUpButtonClick);
         _uim.ShopHint = Held("ShopHint", 0, "ui/hint", "HINT", view.HintButtonClick);
         _uim.ShopReView = Held("ShopReView", 230, "ui/replay", "REPLAY", view.ReViewButtonClick);
-        bar.AddComponent<PowerUpBar>().Watch(empty.Owner, _uim.ShopScoreUp, _uim.ShopHint, _uim.ShopReView);
+        var powerUps = bar.AddComponent<PowerUpBar>();
+        powerUps.Watch(empty.Owner, _uim.ShopScoreUp, _uim.ShopHint, _uim.ShopReView);
+        powerUps.hintButton = _uim.ShopHint;
+        powerUps.replayButton = _uim.ShopReView;
+        powerUps.readyFace = Theme.PanelLight;
+        powerUps.waitingFace = Theme.BackgroundDeep;
+        powerUps.reason = _ui.Text(bar, "powerUpReason", "", 120, -118, 480, 44, Theme.CaptionSize, Theme.Accent, bold: true, align: TextAlign.Right);
         _uim.ShopScoreUpButton = _uim.ShopScoreUp.GetComponent<Button>();
         _uim.ShopHintButton = _uim.ShopHint.GetComponent<Button>();
         _uim.ShopReViewButton = _uim.ShopReView.GetComponent<Button>();

@@ -29,7 +29,13 @@ public static class Theme
     public const float TitleSize = 190;
     public const float HeadingSize = 76;
     public const float BodySize = 46;
-    public const float CaptionSize = 34;
+    public const float CaptionSize = 40;
+
+    /// <summary>
+    /// The smallest text on the canvas, in canvas units: 20 px at the default 540 × 960 window, so that
+    /// even the capitals of the smallest caption stand about 14 px tall.
+    /// </summary>
+    public const float MinTextSize = 40;
 
     /// <summary>The collider layer of the tiles.</summary>
     public const int TileLayer = 8;

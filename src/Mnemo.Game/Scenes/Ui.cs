@@ -47,7 +47,9 @@ internal sealed class Ui
         var o = Obj(parent, name, x, y, w, h);
         var l = o.AddComponent<Label>();
         l.Text = text;
-        l.FontSize = size;
+        // Nothing the player reads is drawn smaller than the floor, whatever the container's scale.
+        var scale = MathF.Abs(o.WorldScale.Y);
+        l.FontSize = scale > 0 ? MathF.Max(size, Theme.MinTextSize / scale) : size;
         l.Color = color ?? Theme.Text;
         l.Bold = bold;
         l.Align = align;

@@ -1,17 +1,58 @@
+using Mnemo.Game.Flow;
 using Mnemo.Platform.Core;
+using Mnemo.Platform.Ui;
 
 namespace Mnemo.Game.Screens;
 
-/// <summary>The power-up bar says where power-ups come from while it holds none.</summary>
+/// <summary>
+/// The power-up bar says where power-ups come from while it holds none. A held hint or replay that
+/// cannot act right now looks disabled, and a press on it is answered with the reason, never ignored.
+/// </summary>
 public sealed class PowerUpBar : Script
 {
+    public const string WaitForTurn = "Works on your turn";
+    public const string WaitForHint = "Replay after the hint turns back";
+    private const float ReasonSeconds = 1.5f;
+
+    public SceneObject? hintButton;
+    public SceneObject? replayButton;
+    public Label? reason;
+    public Color4 readyFace = Color4.White;
+    public Color4 waitingFace = Color4.White;
+
     private SceneObject? _emptyText;
     private SceneObject?[] _held = Array.Empty<SceneObject?>();
+    private float _reasonLeft;
 
     public void Watch(SceneObject emptyText, params SceneObject?[] held)
     {
         _emptyText = emptyText;
         _held = held;
+    }
+
+    /// <summary>Why a hint cannot be used now, or null when it can.</summary>
+    public static string? HintRefusal()
+    {
+        var sequence = GameManager.Instance?.pickRandom;
+        return sequence is { IsActiveAndEnabled: true, CanUsePowerUp: true } ? null : WaitForTurn;
+    }
+
+    /// <summary>Why a replay cannot be used now, or null when it can.</summary>
+    public static string? ReplayRefusal()
+    {
+        var sequence = GameManager.Instance?.pickRandom;
+        if (sequence is not { IsActiveAndEnabled: true, CanUsePowerUp: true })
+            return WaitForTurn;
+        return sequence.CanReplay ? null : WaitForHint;
+    }
+
+    /// <summary>A press that could not act: the reason shows by the bar for a moment.</summary>
+    public void Refuse(string why)
+    {
+        if (reason is null)
+            return;
+        reason.Text = why;
+        _reasonLeft = ReasonSeconds;
     }
 
     protected override void OnFrame()
@@ -21,5 +62,31 @@ public sealed class PowerUpBar : Script
             any |= h is { ActiveSelf: true };
         if (_emptyText is not null && _emptyText.ActiveSelf == any)
             _emptyText.SetActive(!any);
+        Look(hintButton, HintRefusal() is null);
+        Look(replayButton, ReplayRefusal() is null);
+        if (_reasonLeft > 0)
+        {
+            // Real time: the reason must also go away while a panel holds game time still.
+            _reasonLeft -= Time.UnscaledDeltaTime;
+            if (_reasonLeft <= 0 && reason is not null)
+                reason.Text = "";
+        }
+    }
+
+    private void Look(SceneObject? button, bool ready)
+    {
+        var face = button?.GetComponent<Panel>();
+        if (face is null)
+            return;
+        var color = ready ? readyFace : waitingFace;
+        if (face.Color != color)
+            face.Color = color;
+        foreach (var child in button!.Children)
+        {
+            if (child.GetComponent<Image>() is { } icon)
+                icon.Color = icon.Color with { A = ready ? 1f : 0.35f };
+            if (child.GetComponent<Label>() is { } caption)
+                caption.Color = caption.Color with { A = ready ? 1f : 0.45f };
+        }
     }
 }

@@ -1,13 +1,46 @@
+using System.Numerics;
+using Mnemo.Game.Economy;
 using Mnemo.Game.Flow;
 using Mnemo.Platform.Core;
+using Mnemo.Platform.Ui;
 
 namespace Mnemo.Game.Screens;
 
-/// <summary>The shop panel's own look: the pause controls (retry, menu) show only while a game is played.</summary>
+/// <summary>
+/// The shop panel's own look. During a game it reads as a pause panel first: its title says so, and
+/// Resume, Retry, Menu and Skins come before the offers, which move down and shrink to make room.
+/// Outside a game it is the shop alone. While it is open the offers follow every change of the balance.
+/// </summary>
 public sealed class ShopPanel : Script
 {
-    public SceneObject? pauseControls;
+    public const string PausedTitle = "PAUSED";
+    public const string ShopTitle = "SHOP";
 
-    protected override void OnEnabled() =>
-        pauseControls?.SetActive(GameManager.Instance?.GameState == GameState.Playing);
+    public SceneObject? pauseControls;
+    public Label? title;
+    public SceneObject? items;
+    public Vector3 shopItemsPosition;
+    public float shopItemsScale = 1f;
+    public Vector3 pauseItemsPosition;
+    public float pauseItemsScale = 1f;
+
+    protected override void OnEnabled()
+    {
+        var paused = GameManager.Instance?.GameState == GameState.Playing;
+        pauseControls?.SetActive(paused);
+        if (title is not null)
+            title.Text = paused ? PausedTitle : ShopTitle;
+        if (items is not null)
+        {
+            items.LocalPosition = paused ? pauseItemsPosition : shopItemsPosition;
+            var s = paused ? pauseItemsScale : shopItemsScale;
+            items.LocalScale = new Vector3(s, s, 1);
+        }
+        CoinManager.CoinsUpdated += OnCoins;
+    }
+
+    protected override void OnDisabled() => CoinManager.CoinsUpdated -= OnCoins;
+
+    // An ad's reward, or any other change of the balance, while the panel is open.
+    private static void OnCoins(int coins) => UIManager.Instance?.MenuShopUI();
 }

@@ -7,10 +7,10 @@ namespace Mnemo.Game.Screens;
 /// <summary>The shop refresh, the life display and the skin shop refresh after a record read.</summary>
 public sealed partial class UIManager
 {
-    public const int LifePrice = 50;
-    public const int ScoreUpPrice = 20;
-    public const int HintPrice = 30;
-    public const int ReviewPrice = 70;
+    public const int LifePrice = ShopRules.LifePrice;
+    public const int ScoreUpPrice = ShopRules.ScoreUpPrice;
+    public const int HintPrice = ShopRules.HintPrice;
+    public const int ReviewPrice = ShopRules.ReviewPrice;
 
     /// <summary>Shows each offer's available or unavailable form from the balance, the lives and the held flags.</summary>
     public void MenuShopUI()
@@ -18,10 +18,10 @@ public sealed partial class UIManager
         var coins = CoinManager.Instance?.Coins ?? 0;
         var lives = LifeManager.Instance?.LifeScore ?? 0;
         var held = LifeManager.Instance;
-        Offer(LifePlusButton, LifePlusButtonOff, !(coins < LifePrice || lives > 2));
-        Offer(ScoreUpButton, ScoreUpButtonOff, coins >= ScoreUpPrice && held?.BScoreUp != true);
-        Offer(HintButton, HintButtonOff, coins >= HintPrice && held?.BHint != true);
-        Offer(ReViewButton, ReViewButtonOff, coins >= ReviewPrice && held?.BReview != true);
+        Offer(LifePlusButton, LifePlusButtonOff, ShopRules.LifeOffer(coins, lives), coins, LifePrice);
+        Offer(ScoreUpButton, ScoreUpButtonOff, ShopRules.PowerUpOffer(coins, ScoreUpPrice, held?.BScoreUp == true), coins, ScoreUpPrice);
+        Offer(HintButton, HintButtonOff, ShopRules.PowerUpOffer(coins, HintPrice, held?.BHint == true), coins, HintPrice);
+        Offer(ReViewButton, ReViewButtonOff, ShopRules.PowerUpOffer(coins, ReviewPrice, held?.BReview == true), coins, ReviewPrice);
     }
 
     /// <summary>The life images by the current lives; at 3 lives the extra-life offer is unavailable.</summary>
@@ -62,31 +62,20 @@ public sealed partial class UIManager
         var gm = GameManager.Instance;
         if (gm is null || gm.AllSkin_Select.Count < 5)
             return;
-        var owned = gm.Owner.GetComponent<SignInOnClick>()?.UserInfo.skin;
-        var coins = CoinManager.Instance?.Coins ?? 0;
-        gm.AllSkin_Select[0].SetActive(true);
-        gm.AllSkin_NonSelect[0].SetActive(false);
-        gm.AllSkin_Buy[0].SetActive(false);
-        for (var i = 1; i < 5; i++)
-        {
-            gm.AllSkin_Select[i].SetActive(false);
-            if (owned is not null && owned[i])
-            {
-                gm.AllSkin_NonSelect[i].SetActive(true);
-                gm.AllSkin_Buy[i].SetActive(false);
-            }
-            else
-            {
-                gm.AllSkin_NonSelect[i].SetActive(false);
-                gm.AllSkin_Buy[i].SetActive(true);
-                GameManager.SetInteractable(gm.AllSkin_Buy[i], coins >= GameManager.SkinPrice);
-            }
-        }
+        gm.ShowSkinControls(0, gm.Owner.GetComponent<SignInOnClick>()?.UserInfo.skin);
     }
 
-    private static void Offer(Platform.Core.SceneObject? available, Platform.Core.SceneObject? unavailable, bool canBuy)
+    private static void Offer(Platform.Core.SceneObject? available, Platform.Core.SceneObject? unavailable, OfferState state, int coins, int price)
     {
+        var canBuy = state == OfferState.Affordable;
         available?.SetActive(canBuy);
         unavailable?.SetActive(!canBuy);
+        // The unavailable form says why: how many coins are missing, that one is held, or that lives are full.
+        var info = unavailable?.FindChild(unavailable.Name + "Info")?.GetComponent<Platform.Ui.Label>();
+        if (info is not null && !canBuy)
+        {
+            info.Text = ShopRules.Reason(state, coins, price);
+            info.Color = state == OfferState.TooExpensive ? Scenes.Theme.Danger : Scenes.Theme.Teal;
+        }
     }
 }
