@@ -55,6 +55,9 @@ public sealed class LeaderboardSpeedTests(ServerFixture server) : IClassFixture<
         Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
         Assert.Contains("speed", answer.Body!["error"]!.GetValue<string>());
         Assert.Empty(await Top(api, board));
+        // A verified game's result takes the same field, and refuses it before anything else happens.
+        var result = await api.Send(HttpMethod.Post, $"/v1/games/{Guid.NewGuid()}/result", $"{{\"score\":7,\"log\":\"\",\"speed\":{speed}}}", p.Token);
+        Assert.Equal(HttpStatusCode.BadRequest, result.Status);
     }
 
     /// <summary>Scores and bests stored before speeds were kept read as normal once the schema is brought up to date.</summary>
