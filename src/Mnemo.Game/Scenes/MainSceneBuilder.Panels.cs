@@ -112,6 +112,8 @@ internal sealed partial class MainSceneBuilder
         Ui.On(soundOff, _uim.ToggleSound);
         _uim.soundOnBtn = soundOn;
         _uim.soundOffBtn = soundOff;
+        panel.soundOnBtn = soundOn;
+        panel.soundOffBtn = soundOff;
         _sound.SoundOn = soundOn;
         _sound.SoundOff = soundOff;
         soundOff.SetActive(false);
