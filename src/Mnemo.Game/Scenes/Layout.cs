@@ -43,4 +43,88 @@ public static class Layout
         public const float RateY = 480;
         public const float RateHeight = 120;
     }
+
+    /// <summary>The statistics screen: a title row, two rows of two figures, and the plot of the last games.</summary>
+    public static class Stats
+    {
+        public const float CardWidth = 960;
+        public const float CardHeight = 1400;
+
+        public const float TitleY = -600;
+        public const float TitleWidth = 640;
+        public const float TitleHeight = 110;
+        public const float CloseX = 400;
+
+        /// <summary>The figures stand this far left and right of the centre.</summary>
+        public const float FigureX = 210;
+        public const float FirstFigureRowY = -400;
+        public const float SecondFigureRowY = -180;
+        public const float FigureWidth = 400;
+        public const float FigureHeight = 200;
+        public const float FigureTextWidth = 360;
+        public const float FigureCaptionY = -55;
+        public const float FigureCaptionHeight = 50;
+        public const float FigureValueY = 25;
+        public const float FigureValueHeight = 110;
+        public const float FigureValueSize = 84;
+
+        public const float PlotCaptionX = -240;
+        public const float PlotCaptionY = 0;
+        public const float PlotCaptionWidth = 400;
+        public const float PlotCaptionHeight = 50;
+        public const float PlotFrameY = 290;
+        public const float PlotFrameWidth = 860;
+        public const float PlotFrameHeight = 480;
+        public const float PlotWidth = 800;
+        public const float PlotHeight = 400;
+        public const float BaselineThickness = 4;
+        public const float BarStartSize = 10;
+        public const float BarRadius = 4;
+        public const float EmptyWidth = 760;
+        public const float EmptyHeight = 160;
+    }
+
+    /// <summary>The skin shop: a title row and a list of one entry per picture set.</summary>
+    public static class SkinShop
+    {
+        public const float CardWidth = 980;
+        public const float CardHeight = 1640;
+
+        public const float TitleY = -730;
+        public const float TitleWidth = 600;
+        public const float TitleHeight = 110;
+        public const float CloseX = 410;
+
+        public const float ListY = 40;
+        public const float EntryWidth = 900;
+        public const float EntryHeight = 250;
+        public const float EntrySpacing = 24;
+
+        /// <summary>The preview: three pictures of the set in a row, its name above them.</summary>
+        public const float PreviewX = -250;
+        public const float PreviewWidth = 380;
+        public const float PreviewHeight = 150;
+        public const float FirstPictureX = -130;
+        public const float PictureStep = 130;
+        public const float PictureY = 10;
+        public const float PictureSize = 120;
+        public const float NameY = -100;
+        public const float NameHeight = 44;
+
+        /// <summary>The entry's control (in use, use, or buy), a pill at the right.</summary>
+        public const float ControlX = 270;
+        public const float ControlWidth = 280;
+        public const float ControlHeight = 110;
+        public const float ControlTextHeight = 70;
+        public const float SelectedIconX = -80;
+        public const float SelectedIconSize = 56;
+        public const float SelectedTextX = 30;
+        public const float SelectedTextWidth = 180;
+        public const float SelectedTextSize = 38;
+        public const float BuyCoinX = -70;
+        public const float BuyCoinSize = 60;
+        public const float BuyPriceX = 30;
+        public const float BuyPriceWidth = 160;
+        public const float BuyPriceSize = 44;
+    }
 }

@@ -9,7 +9,7 @@ using Mnemo.Platform.Ui;
 
 namespace Mnemo.Game.Scenes;
 
-/// <summary>The shop (which doubles as the pause panel), the settings and the skin shop.</summary>
+/// <summary>The shop, which doubles as the pause panel.</summary>
 internal sealed partial class MainSceneBuilder
 {
     /// <summary>The shop's list is laid out in its own units (570 wide) and shown larger.</summary>
@@ -95,53 +95,5 @@ internal sealed partial class MainSceneBuilder
         var off = Form(name + "ButtonOff", available: false);
         off.SetActive(false);
         return (on, off);
-    }
-
-    private static readonly string[] SkinNames = { "Classic", "Dice", "Roman", "Neon", "Gems" };
-
-    private void BuildSkinShop()
-    {
-        var (root, card) = _ui.Modal(_canvas, "SkinShop", 980, 1640, 0);
-        _uim.SkinShop = root;
-        _pause.Skinshopui = root;
-        _ui.Text(card, "skinTitle", "SKINS", 0, -730, 600, 110, Theme.HeadingSize, Theme.Text, bold: true);
-        Ui.On(_ui.Button(card, "skinClose", 410, -730, 96, 96, Theme.PanelLight, icon: "ui/close", radius: 48), _pause.CloseSkinShop);
-
-        var content = _ui.Obj(card, "SkinContent", 0, 40);
-        var list = content.AddComponent<GridLayout>();
-        list.ConstraintCount = 1;
-        list.CellSize = new Vector2(900, 250);
-        list.Spacing = new Vector2(0, 24);
-        _gm.SkinContent = content;
-        for (var s = 0; s < 5; s++)
-        {
-            var skin = s;
-            var entry = _ui.Obj(content, "skin" + (s + 1));
-            _ui.Panel(entry, "card", 0, 0, 900, 250, Theme.PanelLight, radius: Theme.SmallRadius, blocks: false);
-            var preview = _ui.Obj(entry, "preview", -250, 0, 380, 150);
-            for (var n = 1; n <= 3; n++)
-            {
-                var pic = _ui.Obj(preview, "pic" + n, -130 + (n - 1) * 130, 10, 120, 120).AddComponent<Image>();
-                pic.Picture = _ui.Picture(GameManager.PicturePath(s, n));
-            }
-            _ui.Text(preview, "name", SkinNames[s], 0, -100, 380, 44, Theme.CaptionSize - 2, Theme.Muted, bold: true);
-            var selected = _ui.Panel(entry, "selected", 270, 0, 280, 110, Theme.Success.WithAlpha(0.18f), radius: 55, blocks: false, outline: Theme.Success);
-            _ui.Icon(selected, "selectedIcon", "ui/check", -80, 0, 56, Theme.Success);
-            _ui.Text(selected, "selectedText", "IN USE", 30, 0, 180, 70, 38, Theme.Success, bold: true);
-            Ui.On(_ui.Button(entry, "select", 270, 0, 280, 110, Theme.Teal, "USE", ink: Theme.Ink, radius: 55), () => _gm.UISkin_Change(skin));
-            var buy = _ui.Button(entry, "buy", 270, 0, 280, 110, Theme.Accent, radius: 55);
-            _ui.Icon(buy, "buyCoin", "ui/coin", -70, 0, 60);
-            _ui.Text(buy, "buyPrice", GameManager.SkinPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 30, 0, 160, 70, 44, Theme.Ink, bold: true);
-            Ui.On(buy, () => _gm.Skin_Buy(skin));
-        }
-        root.SetActive(false);
-    }
-
-    /// <summary>The skin shop shows the truth when it opens: the active set selected, the others by ownership.</summary>
-    private void RefreshSkinShop()
-    {
-        var gm = GameManager.Instance;
-        if (gm is not null)
-            gm.RefreshSkinControls();
     }
 }

@@ -2,48 +2,79 @@ using Mnemo.Game.Screens;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Rendering;
 using Mnemo.Platform.Ui;
+using L = Mnemo.Game.Scenes.Layout.Stats;
 
 namespace Mnemo.Game.Scenes;
 
 /// <summary>The statistics screen the settings panel opens.</summary>
 internal sealed partial class MainSceneBuilder
 {
+    /// <summary>Set once the statistics screen is built; the settings panel's button opens it when clicked.</summary>
     private StatsScreen? _stats;
 
-    private void BuildStatsScreen()
+    /// <summary>Builds the statistics screen, hidden: four figures, and a bar for each of the last games.</summary>
+    private StatsScreen BuildStatsScreen()
     {
-        var (root, card) = _ui.Modal(_canvas, "statsScreen", 960, 1400, 0);
+        var (root, card) = _ui.Modal(_canvas, "statsScreen", L.CardWidth, L.CardHeight, 0);
         var screen = root.AddComponent<StatsScreen>();
-        _ui.Text(card, "statsTitle", "STATISTICS", 0, -600, 640, 110, Theme.HeadingSize, Theme.Text, bold: true);
-        Ui.On(_ui.Button(card, "statsClose", 400, -600, 96, 96, Theme.PanelLight, icon: "ui/close", radius: 48), screen.Close);
+        _ui.Text(card, new TextSpec
+        {
+            Name = "statsTitle", Text = "STATISTICS", Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
+            Size = Theme.HeadingSize, Color = Theme.Text, Bold = true,
+        });
+        Ui.On(_ui.Button(card, new ButtonSpec
+        {
+            Name = "statsClose", X = L.CloseX, Y = L.TitleY, Width = Layout.CloseSize, Height = Layout.CloseSize,
+            Face = Theme.PanelLight, Icon = "ui/close", Radius = Layout.CloseSize / 2,
+        }), screen.Close);
 
         Label Figure(string name, string caption, float x, float y)
         {
-            var tile = _ui.Panel(card, name + "Tile", x, y, 400, 200, Theme.PanelLight, radius: Theme.SmallRadius, blocks: false);
-            _ui.Text(tile, name + "Caption", caption, 0, -55, 360, 50, Theme.CaptionSize, Theme.Muted, bold: true);
-            return _ui.Text(tile, name, "–", 0, 25, 360, 110, 84, Theme.Text, bold: true);
+            var tile = _ui.Panel(card, name + "Tile", x, y, L.FigureWidth, L.FigureHeight, Theme.PanelLight, radius: Theme.SmallRadius, blocks: false);
+            _ui.Text(tile, new TextSpec
+            {
+                Name = name + "Caption", Text = caption, Y = L.FigureCaptionY, Width = L.FigureTextWidth, Height = L.FigureCaptionHeight,
+                Size = Theme.CaptionSize, Color = Theme.Muted, Bold = true,
+            });
+            return _ui.Text(tile, new TextSpec
+            {
+                Name = name, Text = "–", Y = L.FigureValueY, Width = L.FigureTextWidth, Height = L.FigureValueHeight,
+                Size = L.FigureValueSize, Color = Theme.Text, Bold = true,
+            });
         }
-        screen.gamesText = Figure("statsGames", "GAMES", -210, -400);
-        screen.bestText = Figure("statsBest", "BEST", 210, -400);
-        screen.averageText = Figure("statsAverage", "AVERAGE", -210, -180);
-        screen.longestText = Figure("statsLongest", "LONGEST SEQUENCE", 210, -180);
+        screen.gamesText = Figure("statsGames", "GAMES", -L.FigureX, L.FirstFigureRowY);
+        screen.bestText = Figure("statsBest", "BEST", L.FigureX, L.FirstFigureRowY);
+        screen.averageText = Figure("statsAverage", "AVERAGE", -L.FigureX, L.SecondFigureRowY);
+        screen.longestText = Figure("statsLongest", "LONGEST SEQUENCE", L.FigureX, L.SecondFigureRowY);
 
-        _ui.Text(card, "statsPlotCaption", "LAST 50 SCORES", -240, 0, 400, 50, Theme.CaptionSize, Theme.Muted, bold: true, align: TextAlign.Left);
-        var frame = _ui.Panel(card, "statsPlotFrame", 0, 290, 860, 480, Theme.BackgroundDeep, radius: Theme.SmallRadius, blocks: false, outline: Theme.PanelOutline);
-        var plot = _ui.Obj(frame, "statsPlot", 0, 0, 800, 400);
+        _ui.Text(card, new TextSpec
+        {
+            Name = "statsPlotCaption", Text = "LAST 50 SCORES", X = L.PlotCaptionX, Y = L.PlotCaptionY,
+            Width = L.PlotCaptionWidth, Height = L.PlotCaptionHeight, Size = Theme.CaptionSize, Color = Theme.Muted,
+            Bold = true, Align = TextAlign.Left,
+        });
+        var frame = _ui.Panel(card, "statsPlotFrame", 0, L.PlotFrameY, L.PlotFrameWidth, L.PlotFrameHeight, Theme.BackgroundDeep,
+            radius: Theme.SmallRadius, blocks: false, outline: Theme.PanelOutline);
+        var plot = _ui.Obj(frame, "statsPlot", 0, 0, L.PlotWidth, L.PlotHeight);
         screen.plot = plot;
-        screen.baseline = _ui.Panel(plot, "statsBaseline", 0, 200, 800, 4, Theme.PanelOutline, radius: 2, blocks: false);
+        screen.baseline = _ui.Panel(plot, "statsBaseline", 0, L.PlotHeight / 2, L.PlotWidth, L.BaselineThickness, Theme.PanelOutline,
+            radius: L.BaselineThickness / 2, blocks: false);
         for (var i = 0; i < StatsScreen.PlottedGames; i++)
         {
-            var bar = _ui.Panel(plot, "statsBar" + i, 0, 0, 10, 10, Theme.Teal, radius: 4, blocks: false);
+            // Placed and sized by the screen when it opens.
+            var bar = _ui.Panel(plot, "statsBar" + i, 0, 0, L.BarStartSize, L.BarStartSize, Theme.Teal, radius: L.BarRadius, blocks: false);
             screen.bars.Add(bar.GetComponent<Panel>()!);
             bar.SetActive(false);
         }
         screen.barColor = Theme.Teal;
         screen.latestColor = Theme.Accent;
         screen.bestColor = Color4.Hex("#7FF0E6");
-        screen.emptyText = _ui.Text(frame, "statsEmpty", "No finished games yet.\nPlay one and it shows here.", 0, 0, 760, 160, Theme.BodySize - 6, Theme.Muted).Owner.GetComponent<Label>();
+        screen.emptyText = _ui.Text(frame, new TextSpec
+        {
+            Name = "statsEmpty", Text = "No finished games yet.\nPlay one and it shows here.",
+            Width = L.EmptyWidth, Height = L.EmptyHeight, Size = Theme.BodySize - 6, Color = Theme.Muted,
+        });
         root.SetActive(false);
-        _stats = screen;
+        return screen;
     }
 }

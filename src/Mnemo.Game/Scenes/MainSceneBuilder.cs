@@ -63,8 +63,11 @@ internal sealed partial class MainSceneBuilder
         _uim.soundOffBtn = settings.SoundOff;
         _sound.SoundOn = settings.SoundOn;
         _sound.SoundOff = settings.SoundOff;
-        BuildStatsScreen();
-        BuildSkinShop();
+        _stats = BuildStatsScreen();
+        var skinShop = BuildSkinShop();
+        _uim.SkinShop = skinShop.Root;
+        _pause.Skinshopui = skinShop.Root;
+        _gm.SkinContent = skinShop.Content;
         BuildLeaderboard();
         BuildLogin();
         BuildSignInDialog();

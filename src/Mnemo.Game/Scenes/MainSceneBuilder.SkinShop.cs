@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Numerics;
+using Mnemo.Game.Flow;
+using Mnemo.Platform.Core;
+using Mnemo.Platform.Ui;
+using L = Mnemo.Game.Scenes.Layout.SkinShop;
+
+namespace Mnemo.Game.Scenes;
+
+/// <summary>The skin shop: one entry per picture set, with a preview and its control (in use, use, or buy).</summary>
+internal sealed partial class MainSceneBuilder
+{
+    private static readonly string[] SkinNames = { "Classic", "Dice", "Roman", "Neon", "Gems" };
+
+    /// <summary>Builds the skin shop, hidden; the game manager's skin code sets the entries' controls.</summary>
+    private BuiltSkinShop BuildSkinShop()
+    {
+        var (root, card) = _ui.Modal(_canvas, "SkinShop", L.CardWidth, L.CardHeight, 0);
+        _ui.Text(card, new TextSpec
+        {
+            Name = "skinTitle", Text = "SKINS", Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
+            Size = Theme.HeadingSize, Color = Theme.Text, Bold = true,
+        });
+        Ui.On(_ui.Button(card, new ButtonSpec
+        {
+            Name = "skinClose", X = L.CloseX, Y = L.TitleY, Width = Layout.CloseSize, Height = Layout.CloseSize,
+            Face = Theme.PanelLight, Icon = "ui/close", Radius = Layout.CloseSize / 2,
+        }), _pause.CloseSkinShop);
+
+        var content = _ui.Obj(card, "SkinContent", 0, L.ListY);
+        var list = content.AddComponent<GridLayout>();
+        list.ConstraintCount = 1;
+        list.CellSize = new Vector2(L.EntryWidth, L.EntryHeight);
+        list.Spacing = new Vector2(0, L.EntrySpacing);
+        for (var s = 0; s < SkinNames.Length; s++)
+            BuildSkinEntry(content, s);
+        root.SetActive(false);
+        return new BuiltSkinShop(root, content);
+    }
+
+    private void BuildSkinEntry(SceneObject content, int skin)
+    {
+        var entry = _ui.Obj(content, "skin" + (skin + 1));
+        _ui.Panel(entry, "card", 0, 0, L.EntryWidth, L.EntryHeight, Theme.PanelLight, radius: Theme.SmallRadius, blocks: false);
+        var preview = _ui.Obj(entry, "preview", L.PreviewX, 0, L.PreviewWidth, L.PreviewHeight);
+        for (var n = 1; n <= 3; n++)
+        {
+            var x = L.FirstPictureX + (n - 1) * L.PictureStep;
+            var pic = _ui.Obj(preview, "pic" + n, x, L.PictureY, L.PictureSize, L.PictureSize).AddComponent<Image>();
+            pic.Picture = _ui.Picture(GameManager.PicturePath(skin, n));
+        }
+        _ui.Text(preview, new TextSpec
+        {
+            Name = "name", Text = SkinNames[skin], Y = L.NameY, Width = L.PreviewWidth, Height = L.NameHeight,
+            Size = Theme.CaptionSize - 2, Color = Theme.Muted, Bold = true,
+        });
+
+        // The three controls share one place; the skin code shows one of them.
+        var selected = _ui.Panel(entry, "selected", L.ControlX, 0, L.ControlWidth, L.ControlHeight, Theme.Success.WithAlpha(0.18f),
+            radius: L.ControlHeight / 2, blocks: false, outline: Theme.Success);
+        _ui.Icon(selected, "selectedIcon", "ui/check", L.SelectedIconX, 0, L.SelectedIconSize, Theme.Success);
+        _ui.Text(selected, new TextSpec
+        {
+            Name = "selectedText", Text = "IN USE", X = L.SelectedTextX, Width = L.SelectedTextWidth, Height = L.ControlTextHeight,
+            Size = L.SelectedTextSize, Color = Theme.Success, Bold = true,
+        });
+        Ui.On(_ui.Button(entry, new ButtonSpec
+        {
+            Name = "select", X = L.ControlX, Width = L.ControlWidth, Height = L.ControlHeight,
+            Face = Theme.Teal, Caption = "USE", Ink = Theme.Ink, Radius = L.ControlHeight / 2,
+        }), () => _gm.UISkin_Change(skin));
+        var buy = _ui.Button(entry, new ButtonSpec
+        {
+            Name = "buy", X = L.ControlX, Width = L.ControlWidth, Height = L.ControlHeight,
+            Face = Theme.Accent, Radius = L.ControlHeight / 2,
+        });
+        _ui.Icon(buy, "buyCoin", "ui/coin", L.BuyCoinX, 0, L.BuyCoinSize);
+        _ui.Text(buy, new TextSpec
+        {
+            Name = "buyPrice", Text = GameManager.SkinPrice.ToString(CultureInfo.InvariantCulture), X = L.BuyPriceX,
+            Width = L.BuyPriceWidth, Height = L.ControlTextHeight, Size = L.BuyPriceSize, Color = Theme.Ink, Bold = true,
+        });
+        Ui.On(buy, () => _gm.Skin_Buy(skin));
+    }
+
+    /// <summary>The skin shop shows the truth when it opens: the active set selected, the others by ownership.</summary>
+    private void RefreshSkinShop()
+    {
+        var gm = GameManager.Instance;
+        if (gm is not null)
+            gm.RefreshSkinControls();
+    }
+}
