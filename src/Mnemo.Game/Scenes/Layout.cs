@@ -127,4 +127,70 @@ public static class Layout
         public const float BuyPriceWidth = 160;
         public const float BuyPriceSize = 44;
     }
+
+    /// <summary>The shop, which is also the pause panel: a title row, the pause controls, the list of offers.</summary>
+    public static class Shop
+    {
+        public const float CardWidth = 960;
+        public const float CardHeight = 1560;
+
+        public const float TitleY = -690;
+        public const float TitleIconX = -300;
+        public const float TitleIconSize = 80;
+        public const float TitleWidth = 500;
+        public const float TitleHeight = 110;
+        public const float CloseX = 400;
+
+        /// <summary>The list is laid out in its own units (a row is 570 wide) and shown larger.</summary>
+        public const float ListY = -60;
+        public const float ListScale = 1.5f;
+        public const float RowWidth = 570;
+        public const float RowHeight = 120;
+        public const float RowSpacing = 14;
+
+        /// <summary>During a game the list moves down below the pause controls and shrinks.</summary>
+        public const float PauseListY = 250;
+        public const float PauseListScale = 1.35f;
+
+        /// <summary>Inside a row, in the list's units.</summary>
+        public const float OfferIconX = -225;
+        public const float OfferIconSize = 70;
+        public const float OfferTextX = -20;
+        public const float OfferTextWidth = 300;
+        public const float OfferNameY = -20;
+        public const float OfferNameHeight = 50;
+        public const float OfferNameSize = 34;
+        public const float OfferInfoY = 24;
+        public const float OfferInfoHeight = 40;
+        public const float OfferInfoSize = 24;
+        public const float PriceX = 205;
+        public const float PriceWidth = 140;
+        public const float PriceHeight = 70;
+        public const float PriceCoinX = -40;
+        public const float PriceCoinSize = 44;
+        public const float PriceAmountX = 18;
+        public const float PriceAmountWidth = 80;
+        public const float PriceAmountHeight = 60;
+        public const float AdNameY = -18;
+        public const float AdPriceX = 215;
+        public const float AdPriceWidth = 120;
+        public const float AdPriceHeight = 60;
+        public const float AdPriceSize = 40;
+
+        /// <summary>The pause controls: Resume across, then Retry, Menu and Skins side by side, then the shop's caption.</summary>
+        public const float PauseControlsY = -470;
+        public const float ResumeY = -60;
+        public const float ResumeWidth = 640;
+        public const float ResumeHeight = 130;
+        public const float ResumeTextSize = 56;
+        public const float ResumeRadius = 75;
+        public const float PauseButtonsY = 100;
+        public const float PauseButtonStep = 290;
+        public const float PauseButtonWidth = 270;
+        public const float PauseButtonHeight = 110;
+        public const float PauseButtonTextSize = 42;
+        public const float ShopCaptionY = 215;
+        public const float ShopCaptionWidth = 400;
+        public const float ShopCaptionHeight = 50;
+    }
 }

@@ -1,57 +1,63 @@
+using System.Globalization;
 using System.Numerics;
-using Mnemo.Game.Audio;
 using Mnemo.Game.Economy;
-using Mnemo.Game.Flow;
 using Mnemo.Game.Screens;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Rendering;
 using Mnemo.Platform.Ui;
+using L = Mnemo.Game.Scenes.Layout.Shop;
 
 namespace Mnemo.Game.Scenes;
 
 /// <summary>The shop, which doubles as the pause panel.</summary>
 internal sealed partial class MainSceneBuilder
 {
-    /// <summary>The shop's list is laid out in its own units (570 wide) and shown larger.</summary>
-    private const float ShopListScale = 1.5f;
-
-    private void BuildShop()
+    /// <summary>Builds the shop, hidden: the title row, the pause controls, and the list of offers.</summary>
+    private BuiltShop BuildShop()
     {
-        var (root, card) = _ui.Modal(_canvas, "ShopUI", 960, 1560, 0);
-        _uim.ShopUI = root;
-        _pause.ShopUI = root;
+        var (root, card) = _ui.Modal(_canvas, "ShopUI", L.CardWidth, L.CardHeight, 0);
         var menu = root.AddComponent<ShopMenu>();
-        root.AddComponent<ShopPanel>();
-        var shopIcon = _ui.Icon(card, "shopIcon", "ui/shop", -300, -690, 80, Theme.Accent);
-        var title = _ui.Text(card, "shopTitle", ShopPanel.ShopTitle, 0, -690, 500, 110, Theme.HeadingSize, Theme.Text, bold: true);
-        Ui.On(_ui.Button(card, "shopClose", 400, -690, 96, 96, Theme.PanelLight, icon: "ui/close", radius: 48), _pause.Toggle);
+        var panel = root.AddComponent<ShopPanel>();
+        var shopIcon = _ui.Icon(card, "shopIcon", "ui/shop", L.TitleIconX, L.TitleY, L.TitleIconSize, Theme.Accent);
+        var title = _ui.Text(card, new TextSpec
+        {
+            Name = "shopTitle", Text = ShopPanel.ShopTitle, Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
+            Size = Theme.HeadingSize, Color = Theme.Text, Bold = true,
+        });
+        Ui.On(_ui.Button(card, new ButtonSpec
+        {
+            Name = "shopClose", X = L.CloseX, Y = L.TitleY, Width = Layout.CloseSize, Height = Layout.CloseSize,
+            Face = Theme.PanelLight, Icon = "ui/close", Radius = Layout.CloseSize / 2,
+        }), _pause.Toggle);
 
-        var items = _ui.Obj(card, "ShopItems", 0, -60, 570, 700);
-        items.LocalScale = new Vector3(ShopListScale, ShopListScale, 1);
+        var items = _ui.Obj(card, "ShopItems", 0, L.ListY, UIManager.ShopItemsStartSize.X, UIManager.ShopItemsStartSize.Y);
+        items.LocalScale = new Vector3(L.ListScale, L.ListScale, 1);
         var list = items.AddComponent<GridLayout>();
         list.ConstraintCount = 1;
-        list.CellSize = new Vector2(570, 120);
-        list.Spacing = new Vector2(0, 14);
-        _uim.ShopItems = items;
+        list.CellSize = new Vector2(L.RowWidth, L.RowHeight);
+        list.Spacing = new Vector2(0, L.RowSpacing);
 
-        (_uim.LifePlusButton, _uim.LifePlusButtonOff) = Offer(items, "LifePlus", "ui/heart", "Extra life", "Up to 3 lives", UIManager.LifePrice, menu.LifePlus);
-        (_uim.ScoreUpButton, _uim.ScoreUpButtonOff) = Offer(items, "ScoreUp", "ui/scoreup", "Score +1", "One extra point", UIManager.ScoreUpPrice, menu.ScoreUp);
-        (_uim.HintButton, _uim.HintButtonOff) = Offer(items, "Hint", "ui/hint", "Hint", "Shows the next tile", UIManager.HintPrice, menu.Hint);
-        (_uim.ReViewButton, _uim.ReViewButtonOff) = Offer(items, "ReView", "ui/replay", "Replay", "Shows the sequence again", UIManager.ReviewPrice, menu.Review);
-
-        var adRow = _ui.Obj(items, "ad");
-        var adButton = _ui.Button(adRow, "adButton", 0, 0, 570, 120, Theme.AccentDim, radius: Theme.SmallRadius);
-        _ui.Icon(adButton, "adIcon", "ui/video", -225, 0, 70, Theme.Accent);
-        _ui.Text(adButton, "adName", "Watch a video", -40, -18, 300, 50, 34, Theme.Text, bold: true, align: TextAlign.Left).Owner.LocalPosition = new Vector3(-20, -18, 0);
-        _ui.Text(adButton, "adInfo", "Earn 50 coins", -20, 24, 300, 40, 24, Theme.Muted, align: TextAlign.Left);
-        _ui.Text(adButton, "adPrice", "+50", 215, 0, 120, 60, 40, Theme.Accent, bold: true);
-        Ui.On(adButton, menu.WatchAd);
-        _uim.ad = adRow;
+        var life = Offer(items, new OfferSpec
+        {
+            Name = "LifePlus", Icon = "ui/heart", Title = "Extra life", Info = "Up to 3 lives", Price = ShopRules.LifePrice, Buy = menu.LifePlus,
+        });
+        var scoreUp = Offer(items, new OfferSpec
+        {
+            Name = "ScoreUp", Icon = "ui/scoreup", Title = "Score +1", Info = "One extra point", Price = ShopRules.ScoreUpPrice, Buy = menu.ScoreUp,
+        });
+        var hint = Offer(items, new OfferSpec
+        {
+            Name = "Hint", Icon = "ui/hint", Title = "Hint", Info = "Shows the next tile", Price = ShopRules.HintPrice, Buy = menu.Hint,
+        });
+        var review = Offer(items, new OfferSpec
+        {
+            Name = "ReView", Icon = "ui/replay", Title = "Replay", Info = "Shows the sequence again", Price = ShopRules.ReviewPrice, Buy = menu.Review,
+        });
+        var ad = AdOffer(items, menu.WatchAd);
 
         // The pause controls belong to the open pause panel, that is, to a game being played: they come
         // first, under the title, and the offers follow below them.
-        var controls = _ui.Obj(card, "pauseControls", 0, -470);
-        var panel = root.GetComponent<ShopPanel>()!;
+        var controls = _ui.Obj(card, "pauseControls", 0, L.PauseControlsY);
         panel.pauseControls = controls;
         panel.title = title;
         panel.icon = shopIcon;
@@ -59,41 +65,99 @@ internal sealed partial class MainSceneBuilder
         panel.pausePicture = _ui.Picture("ui/pause");
         panel.items = items;
         panel.shopItemsPosition = items.LocalPosition;
-        panel.shopItemsScale = ShopListScale;
-        panel.pauseItemsPosition = new Vector3(0, 250, 0);
-        panel.pauseItemsScale = 1.35f;
-        Ui.On(_ui.Button(controls, "resumeButton", 0, -60, 640, 130, Theme.Accent, "Resume", "ui/play", Theme.Ink, 56, 75), _pause.Toggle);
-        Ui.On(_ui.Button(controls, "retryButton", -290, 100, 270, 110, Theme.PanelLight, "Retry", "ui/replay", textSize: 42), _pause.Retry);
-        Ui.On(_ui.Button(controls, "menuButton", 0, 100, 270, 110, Theme.PanelLight, "Menu", "ui/back", textSize: 42), _pause.Menu);
-        Ui.On(_ui.Button(controls, "pauseSkins", 290, 100, 270, 110, Theme.PanelLight, "Skins", "ui/skins", textSize: 42), _uim.SkinShopUI_Click, RefreshSkinShop);
-        _ui.Text(controls, "shopCaption", "SHOP", 0, 215, 400, 50, Theme.CaptionSize, Theme.Muted, bold: true);
+        panel.shopItemsScale = L.ListScale;
+        panel.pauseItemsPosition = new Vector3(0, L.PauseListY, 0);
+        panel.pauseItemsScale = L.PauseListScale;
+        Ui.On(_ui.Button(controls, new ButtonSpec
+        {
+            Name = "resumeButton", Y = L.ResumeY, Width = L.ResumeWidth, Height = L.ResumeHeight, Face = Theme.Accent,
+            Caption = "Resume", Icon = "ui/play", Ink = Theme.Ink, TextSize = L.ResumeTextSize, Radius = L.ResumeRadius,
+        }), _pause.Toggle);
+        Ui.On(PauseButton(controls, "retryButton", "Retry", "ui/replay", -L.PauseButtonStep), _pause.Retry);
+        Ui.On(PauseButton(controls, "menuButton", "Menu", "ui/back", 0), _pause.Menu);
+        Ui.On(PauseButton(controls, "pauseSkins", "Skins", "ui/skins", L.PauseButtonStep), _uim.SkinShopUI_Click, RefreshSkinShop);
+        _ui.Text(controls, new TextSpec
+        {
+            Name = "shopCaption", Text = "SHOP", Y = L.ShopCaptionY, Width = L.ShopCaptionWidth, Height = L.ShopCaptionHeight,
+            Size = Theme.CaptionSize, Color = Theme.Muted, Bold = true,
+        });
         root.SetActive(false);
+        return new BuiltShop(root, items, life, scoreUp, hint, review, ad);
     }
 
-    private (SceneObject On, SceneObject Off) Offer(SceneObject list, string name, string icon, string title, string info, int price, Action buy)
+    private SceneObject PauseButton(SceneObject controls, string name, string caption, string icon, float x) =>
+        _ui.Button(controls, new ButtonSpec
+        {
+            Name = name, X = x, Y = L.PauseButtonsY, Width = L.PauseButtonWidth, Height = L.PauseButtonHeight,
+            Face = Theme.PanelLight, Caption = caption, Icon = icon, TextSize = L.PauseButtonTextSize,
+        });
+
+    /// <summary>The ad-for-coins row; it has one form, always available.</summary>
+    private SceneObject AdOffer(SceneObject list, Action watch)
     {
-        var row = _ui.Obj(list, name + "Offer");
+        var adRow = _ui.Obj(list, "ad");
+        var adButton = _ui.Button(adRow, new ButtonSpec
+        {
+            Name = "adButton", Width = L.RowWidth, Height = L.RowHeight, Face = Theme.AccentDim, Radius = Theme.SmallRadius,
+        });
+        _ui.Icon(adButton, "adIcon", "ui/video", L.OfferIconX, 0, L.OfferIconSize, Theme.Accent);
+        _ui.Text(adButton, new TextSpec
+        {
+            Name = "adName", Text = "Watch a video", X = L.OfferTextX, Y = L.AdNameY, Width = L.OfferTextWidth, Height = L.OfferNameHeight,
+            Size = L.OfferNameSize, Color = Theme.Text, Bold = true, Align = TextAlign.Left,
+        });
+        _ui.Text(adButton, new TextSpec
+        {
+            Name = "adInfo", Text = "Earn 50 coins", X = L.OfferTextX, Y = L.OfferInfoY, Width = L.OfferTextWidth, Height = L.OfferInfoHeight,
+            Size = L.OfferInfoSize, Color = Theme.Muted, Align = TextAlign.Left,
+        });
+        _ui.Text(adButton, new TextSpec
+        {
+            Name = "adPrice", Text = "+50", X = L.AdPriceX, Width = L.AdPriceWidth, Height = L.AdPriceHeight,
+            Size = L.AdPriceSize, Color = Theme.Accent, Bold = true,
+        });
+        Ui.On(adButton, watch);
+        return adRow;
+    }
+
+    private OfferForms Offer(SceneObject list, OfferSpec offer)
+    {
+        var row = _ui.Obj(list, offer.Name + "Offer");
         SceneObject Form(string formName, bool available)
         {
             var face = available ? Theme.PanelLight : Theme.BackgroundDeep;
             // The unavailable form is a plain panel: it carries no purchase action.
             var b = available
-                ? _ui.Button(row, formName, 0, 0, 570, 120, face, radius: Theme.SmallRadius)
-                : _ui.Panel(row, formName, 0, 0, 570, 120, face, radius: Theme.SmallRadius);
+                ? _ui.Button(row, new ButtonSpec { Name = formName, Width = L.RowWidth, Height = L.RowHeight, Face = face, Radius = Theme.SmallRadius })
+                : _ui.Panel(row, formName, 0, 0, L.RowWidth, L.RowHeight, face, radius: Theme.SmallRadius);
             var ink = available ? Theme.Text : Theme.Muted;
-            _ui.Icon(b, formName + "Icon", icon, -225, 0, 70, available ? Theme.Accent : Theme.Muted);
-            _ui.Text(b, formName + "Name", title, -20, -20, 300, 50, 34, ink, bold: true, align: TextAlign.Left);
-            _ui.Text(b, formName + "Info", info, -20, 24, 300, 40, 24, Theme.Muted, align: TextAlign.Left);
-            var pricePill = _ui.Panel(b, formName + "Price", 205, 0, 140, 70, available ? Theme.Accent : Theme.PanelLight, radius: 35, blocks: false);
-            _ui.Icon(pricePill, formName + "Coin", "ui/coin", -40, 0, 44, available ? Color4.White : Theme.Muted);
-            _ui.Text(pricePill, formName + "Amount", price.ToString(System.Globalization.CultureInfo.InvariantCulture), 18, 0, 80, 60, 34, available ? Theme.Ink : Theme.Muted, bold: true);
+            _ui.Icon(b, formName + "Icon", offer.Icon, L.OfferIconX, 0, L.OfferIconSize, available ? Theme.Accent : Theme.Muted);
+            _ui.Text(b, new TextSpec
+            {
+                Name = formName + "Name", Text = offer.Title, X = L.OfferTextX, Y = L.OfferNameY, Width = L.OfferTextWidth,
+                Height = L.OfferNameHeight, Size = L.OfferNameSize, Color = ink, Bold = true, Align = TextAlign.Left,
+            });
+            _ui.Text(b, new TextSpec
+            {
+                Name = formName + "Info", Text = offer.Info, X = L.OfferTextX, Y = L.OfferInfoY, Width = L.OfferTextWidth,
+                Height = L.OfferInfoHeight, Size = L.OfferInfoSize, Color = Theme.Muted, Align = TextAlign.Left,
+            });
+            var pricePill = _ui.Panel(b, formName + "Price", L.PriceX, 0, L.PriceWidth, L.PriceHeight,
+                available ? Theme.Accent : Theme.PanelLight, radius: L.PriceHeight / 2, blocks: false);
+            _ui.Icon(pricePill, formName + "Coin", "ui/coin", L.PriceCoinX, 0, L.PriceCoinSize, available ? Color4.White : Theme.Muted);
+            _ui.Text(pricePill, new TextSpec
+            {
+                Name = formName + "Amount", Text = offer.Price.ToString(CultureInfo.InvariantCulture), X = L.PriceAmountX,
+                Width = L.PriceAmountWidth, Height = L.PriceAmountHeight, Size = L.OfferNameSize,
+                Color = available ? Theme.Ink : Theme.Muted, Bold = true,
+            });
             if (available)
-                Ui.On(b, buy);
+                Ui.On(b, offer.Buy);
             return b;
         }
-        var on = Form(name + "Button", available: true);
-        var off = Form(name + "ButtonOff", available: false);
+        var on = Form(offer.Name + "Button", available: true);
+        var off = Form(offer.Name + "ButtonOff", available: false);
         off.SetActive(false);
-        return (on, off);
+        return new OfferForms(on, off);
     }
 }

@@ -56,7 +56,15 @@ internal sealed partial class MainSceneBuilder
         BuildSaveIndicator();
         BuildCountdown();
         BuildParticle();
-        BuildShop();
+        var shop = BuildShop();
+        _uim.ShopUI = shop.Root;
+        _pause.ShopUI = shop.Root;
+        _uim.ShopItems = shop.Items;
+        (_uim.LifePlusButton, _uim.LifePlusButtonOff) = (shop.Life.On, shop.Life.Off);
+        (_uim.ScoreUpButton, _uim.ScoreUpButtonOff) = (shop.ScoreUp.On, shop.ScoreUp.Off);
+        (_uim.HintButton, _uim.HintButtonOff) = (shop.Hint.On, shop.Hint.Off);
+        (_uim.ReViewButton, _uim.ReViewButtonOff) = (shop.Review.On, shop.Review.Off);
+        _uim.ad = shop.Ad;
         var settings = BuildSettings();
         _uim.settingsUI = settings.Root;
         _uim.soundOnBtn = settings.SoundOn;
