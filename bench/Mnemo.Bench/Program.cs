@@ -3,12 +3,12 @@ using BenchmarkDotNet.Running;
 namespace Mnemo.Bench;
 
 /// <summary>
-/// The benchmarks, one command each (see bench/README.md): logic, records, leaderboard, frame, startup, memory,
+/// The benchmarks, one command each (see bench/README.md): logic, records, leaderboard, replay, frame, startup, memory,
 /// all (every one of them; the server benchmarks apart: server-load, server-leaderboard, server), and micro (the BenchmarkDotNet suite; arguments after it go to it).
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Mnemo.Bench logic | records | leaderboard | frame | startup | memory | all | server-load | server-leaderboard | server | script FILE (and FILE.scene.tsv) | micro [BenchmarkDotNet arguments]";
+    private const string Usage = "usage: Mnemo.Bench logic | records | leaderboard | replay | frame | startup | memory | all | server-load | server-leaderboard | server | script FILE (and FILE.scene.tsv) | micro [BenchmarkDotNet arguments]";
 
     public static int Main(string[] args)
     {
@@ -28,6 +28,9 @@ public static class Program
             case "leaderboard":
                 LeaderboardBench.Run();
                 break;
+            case "replay":
+                ReplayBench.Run();
+                break;
             case "frame":
                 WindowBench.FrameCost();
                 break;
@@ -41,6 +44,7 @@ public static class Program
                 GameLogicBench.Run();
                 RecordWriteBench.Run();
                 LeaderboardBench.Run();
+                ReplayBench.Run();
                 WindowBench.FrameCost();
                 WindowBench.StartUp();
                 WindowBench.PeakMemory();

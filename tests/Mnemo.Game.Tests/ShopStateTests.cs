@@ -47,6 +47,7 @@ public sealed class ShopStateTests
         game.StartGame();
         game.OpenShop("StopButton");
         Assert.Equal(ShopPanel.PausedTitle, LabelText(game, "shopTitle"));
+        Assert.Equal("ui/pause", game.Object("shopIcon").GetComponent<Image>()!.Picture!.Path);
         var controls = new[] { "resumeButton", "retryButton", "menuButton", "pauseSkins" };
         foreach (var name in controls)
             Assert.True(game.Shown(name), $"{name} is not on the pause panel");

@@ -22,7 +22,7 @@ internal sealed partial class MainSceneBuilder
         _pause.ShopUI = root;
         var menu = root.AddComponent<ShopMenu>();
         root.AddComponent<ShopPanel>();
-        _ui.Icon(card, "shopIcon", "ui/shop", -300, -690, 80, Theme.Accent);
+        var shopIcon = _ui.Icon(card, "shopIcon", "ui/shop", -300, -690, 80, Theme.Accent);
         var title = _ui.Text(card, "shopTitle", ShopPanel.ShopTitle, 0, -690, 500, 110, Theme.HeadingSize, Theme.Text, bold: true);
         Ui.On(_ui.Button(card, "shopClose", 400, -690, 96, 96, Theme.PanelLight, icon: "ui/close", radius: 48), _pause.Toggle);
 
@@ -54,6 +54,9 @@ internal sealed partial class MainSceneBuilder
         var panel = root.GetComponent<ShopPanel>()!;
         panel.pauseControls = controls;
         panel.title = title;
+        panel.icon = shopIcon;
+        panel.shopPicture = shopIcon.Picture;
+        panel.pausePicture = _ui.Picture("ui/pause");
         panel.items = items;
         panel.shopItemsPosition = items.LocalPosition;
         panel.shopItemsScale = ShopListScale;

@@ -18,6 +18,9 @@ public sealed class ShopPanel : Script
 
     public SceneObject? pauseControls;
     public Label? title;
+    public Image? icon;
+    public Platform.Rendering.Picture? shopPicture;
+    public Platform.Rendering.Picture? pausePicture;
     public SceneObject? items;
     public Vector3 shopItemsPosition;
     public float shopItemsScale = 1f;
@@ -30,6 +33,8 @@ public sealed class ShopPanel : Script
         pauseControls?.SetActive(paused);
         if (title is not null)
             title.Text = paused ? PausedTitle : ShopTitle;
+        if (icon is not null)
+            icon.Picture = paused ? pausePicture : shopPicture;
         if (items is not null)
         {
             items.LocalPosition = paused ? pauseItemsPosition : shopItemsPosition;

@@ -39,7 +39,8 @@ public sealed class GameRecorder(Engine engine, BuildIdentity build, Func<int> n
         engine.Random.Reseed(_seed);
         _clock = engine.Time.Snapshot();
         _state = new SortedDictionary<string, long>(state.ToDictionary(p => p.Key, p => p.Value), StringComparer.Ordinal);
-        _frames = new List<InputFrame>(1024);
+        // Room for over two minutes at 30 frames a second: a frame of play seldom has to grow the list.
+        _frames = new List<InputFrame>(4096);
         _tooLong = false;
         var frames = _frames;
         engine.FrameRecorder = f =>

@@ -82,7 +82,10 @@ internal sealed class RemoteGameServices : IGameServices
         }
     }
 
-    public void ReportScore(long score, string leaderboardId, Action<bool> completed)
+    public void ReportScore(long score, string leaderboardId, Action<bool> completed) =>
+        ReportScore(score, leaderboardId, ScoreSpeed.Normal, completed);
+
+    public void ReportScore(long score, string leaderboardId, ScoreSpeed speed, Action<bool> completed)
     {
         ArgumentNullException.ThrowIfNull(completed);
         string? token = _sessions.SessionToken;
@@ -97,7 +100,7 @@ internal sealed class RemoteGameServices : IGameServices
             try
             {
                 var answer = await _api.SendAsync(HttpMethod.Post, ServerApi.Path("v1/leaderboards/", [leaderboardId]) + "/scores",
-                    new { score }, token).ConfigureAwait(false);
+                    new { score, speed = ScoreSpeeds.Name(speed) }, token).ConfigureAwait(false);
                 if (!answer.IsSuccess)
                     _logger.LogInformation("A score report to {Leaderboard} was not stored: {Error}", leaderboardId, answer.Error);
                 _mainThread.Post(() => completed(answer.IsSuccess));
@@ -148,14 +151,14 @@ internal sealed class RemoteGameServices : IGameServices
         var answer = ServerApi.Read<TopAnswer>(top.Body);
         string ownKey = own.Length > 0 ? AccountNames.Key(own) : "";
         var rows = (answer?.Rows ?? [])
-            .Select(r => new LeaderboardRow(r.Rank, r.Name, r.Best, ownKey.Length > 0 && AccountNames.Key(r.Name) == ownKey))
+            .Select(r => new LeaderboardRow(r.Rank, r.Name, r.Best, ownKey.Length > 0 && AccountNames.Key(r.Name) == ownKey, ScoreSpeeds.FromStored(r.Speed)))
             .ToList();
         LeaderboardRow? ownRow = rows.Find(r => r.IsOwn);
         if (ownRow is null && token is not null && own.Length > 0)
         {
             var me = await _api.SendAsync(HttpMethod.Get, $"{board}/me?neighbours=0", token: token).ConfigureAwait(false);
             if (me.IsSuccess && me.Number("rank") is { } rank && me.Number("best") is { } best)
-                ownRow = new LeaderboardRow((int)Math.Min(rank, int.MaxValue), own, best, IsOwn: true);
+                ownRow = new LeaderboardRow((int)Math.Min(rank, int.MaxValue), own, best, IsOwn: true, ScoreSpeeds.FromStored(me.Text("speed")));
         }
         return new LeaderboardPage(rows, ownRow, answer?.Players ?? rows.Count);
     }
@@ -221,7 +224,8 @@ internal sealed class RemoteGameServices : IGameServices
 
     private sealed record TopAnswer(List<TopRow>? Rows, long Players);
 
-    private sealed record TopRow(int Rank, string Name, long Best);
+    // A server from before speeds were kept sends none: the row reads as normal.
+    private sealed record TopRow(int Rank, string Name, long Best, string? Speed);
 
     /// <summary>One opening of the sign-in dialog; it finishes once, with a sign-in or a cancel.</summary>
     private sealed class Attempt(Action<bool> completed)
