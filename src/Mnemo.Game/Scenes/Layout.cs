@@ -193,4 +193,73 @@ public static class Layout
         public const float ShopCaptionWidth = 400;
         public const float ShopCaptionHeight = 50;
     }
+
+    /// <summary>The how-to-play card over the start screen's picture: icon and title, body, then dots and buttons.</summary>
+    public static class HowToPlay
+    {
+        public const float Y = -130;
+        public const float CardWidth = 920;
+        public const float CardHeight = 460;
+        public const float OutlineWidth = 4;
+
+        public const float TitleY = -140;
+        public const float IconX = -370;
+        public const float IconSize = 96;
+        public const float TitleX = 20;
+        public const float TitleWidth = 660;
+        public const float TitleHeight = 90;
+        public const float BodyWidth = 860;
+        public const float BodyHeight = 150;
+
+        public const float ControlsY = 160;
+        public const float FirstDotX = -380;
+        public const float DotStep = 44;
+        public const float DotSize = 26;
+        public const float SkipX = 90;
+        public const float NextX = 325;
+        public const float ButtonWidth = 220;
+        public const float ButtonHeight = 90;
+    }
+
+    /// <summary>The save indicator: a pill just under the header.</summary>
+    public static class SaveIndicator
+    {
+        public const float Y = -785;
+        public const float Width = 620;
+        public const float Height = 64;
+        public const float OutlineWidth = 3;
+        public const float TextWidth = 580;
+        public const float TextHeight = 56;
+    }
+
+    /// <summary>The start and game-over screens' row of round buttons, one slot apart.</summary>
+    public static class Menu
+    {
+        public const float Y = 520;
+        public const float Step = 200;
+    }
+
+    /// <summary>The header across the top of the canvas.</summary>
+    public static class Header
+    {
+        public const float Y = -880;
+        public const float Height = 120;
+        public const float UserIconX = -480;
+        public const float UserIconSize = 64;
+        public const float NameX = -180;
+        public const float NameWidth = 520;
+        public const float TextHeight = 80;
+
+        /// <summary>The coin pill and the shop control beside it share one height.</summary>
+        public const float ControlHeight = 96;
+        public const float CoinPillX = 360;
+        public const float CoinPillWidth = 300;
+        public const float CoinIconX = -100;
+        public const float CoinIconSize = 72;
+        public const float CoinTextX = 40;
+        public const float CoinTextWidth = 200;
+        public const float CoinTextSize = 54;
+        public const float ShopX = 140;
+        public const float ShopWidth = 110;
+    }
 }

@@ -2,33 +2,56 @@ using Mnemo.Game.Screens;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Rendering;
 using Mnemo.Platform.Ui;
+using L = Mnemo.Game.Scenes.Layout.HowToPlay;
 
 namespace Mnemo.Game.Scenes;
 
 /// <summary>The how-to-play cards: over the start screen's picture, beneath every panel.</summary>
 internal sealed partial class MainSceneBuilder
 {
+    /// <summary>Set once the cards are built; the settings panel's button opens them when clicked.</summary>
     private HowToPlay? _howToPlay;
 
-    private void BuildHowToPlay(SceneObject parent)
+    /// <summary>Builds the cards, hidden until they are opened or shown by themselves on the first run.</summary>
+    private HowToPlay BuildHowToPlay(SceneObject parent)
     {
-        var root = _ui.Obj(parent, "howToPlay", 0, -130);
+        var root = _ui.Obj(parent, "howToPlay", 0, L.Y);
         var cards = root.AddComponent<HowToPlay>();
         // The card lets presses through where it has no button: the start screen stays fully usable beside it.
-        var card = _ui.Panel(root, "howToPlayCard", 0, 0, 920, 460, Theme.Panel, blocks: false, outline: Theme.Accent, outlineWidth: 4);
+        var card = _ui.Panel(root, "howToPlayCard", 0, 0, L.CardWidth, L.CardHeight, Theme.Panel, blocks: false,
+            outline: Theme.Accent, outlineWidth: L.OutlineWidth);
         cards.card = card;
-        cards.icon = _ui.Icon(card, "howToPlayIcon", "ui/hint", -370, -140, 96, Theme.Accent);
-        cards.title = _ui.Text(card, "howToPlayTitle", "", 20, -140, 660, 90, Theme.HeadingSize - 20, Theme.Text, bold: true, align: TextAlign.Left);
-        cards.body = _ui.Text(card, "howToPlayBody", "", 0, 0, 860, 150, Theme.CaptionSize + 2, Theme.Muted);
+        cards.icon = _ui.Icon(card, "howToPlayIcon", "ui/hint", L.IconX, L.TitleY, L.IconSize, Theme.Accent);
+        cards.title = _ui.Text(card, new TextSpec
+        {
+            Name = "howToPlayTitle", Text = "", X = L.TitleX, Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
+            Size = Theme.HeadingSize - 20, Color = Theme.Text, Bold = true, Align = TextAlign.Left,
+        });
+        cards.body = _ui.Text(card, new TextSpec
+        {
+            Name = "howToPlayBody", Text = "", Width = L.BodyWidth, Height = L.BodyHeight, Size = Theme.CaptionSize + 2, Color = Theme.Muted,
+        });
         for (var i = 0; i < HowToPlay.Cards.Length; i++)
-            cards.dots.Add(_ui.Panel(card, "howToPlayDot" + i, -380 + i * 44, 160, 26, 26, Theme.PanelLight, radius: 13, blocks: false).GetComponent<Panel>()!);
+        {
+            var dot = _ui.Panel(card, "howToPlayDot" + i, L.FirstDotX + i * L.DotStep, L.ControlsY, L.DotSize, L.DotSize, Theme.PanelLight,
+                radius: L.DotSize / 2, blocks: false);
+            cards.dots.Add(dot.GetComponent<Panel>()!);
+        }
         cards.dotOn = Theme.Accent;
         cards.dotOff = Theme.PanelLight;
-        Ui.On(_ui.Button(card, "howToPlaySkip", 90, 160, 220, 90, Theme.PanelLight, "Skip", textSize: Theme.CaptionSize), cards.Skip);
-        var next = _ui.Button(card, "howToPlayNext", 325, 160, 220, 90, Theme.Accent, "Next", ink: Theme.Ink, textSize: Theme.CaptionSize);
+        Ui.On(_ui.Button(card, new ButtonSpec
+        {
+            Name = "howToPlaySkip", X = L.SkipX, Y = L.ControlsY, Width = L.ButtonWidth, Height = L.ButtonHeight,
+            Face = Theme.PanelLight, Caption = "Skip", TextSize = Theme.CaptionSize,
+        }), cards.Skip);
+        var next = _ui.Button(card, new ButtonSpec
+        {
+            Name = "howToPlayNext", X = L.NextX, Y = L.ControlsY, Width = L.ButtonWidth, Height = L.ButtonHeight,
+            Face = Theme.Accent, Caption = "Next", Ink = Theme.Ink, TextSize = Theme.CaptionSize,
+        });
         Ui.On(next, cards.Next);
         cards.nextText = next.FindChild("howToPlayNextText")?.GetComponent<Label>();
         card.SetActive(false);
-        _howToPlay = cards;
+        return cards;
     }
 }

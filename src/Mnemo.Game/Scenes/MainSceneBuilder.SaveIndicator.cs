@@ -1,16 +1,22 @@
 using Mnemo.Game.Online;
+using L = Mnemo.Game.Scenes.Layout.SaveIndicator;
 
 namespace Mnemo.Game.Scenes;
 
 /// <summary>The note under the header that says when progress is not being saved.</summary>
 internal sealed partial class MainSceneBuilder
 {
-    private void BuildSaveIndicator()
+    private SaveIndicator BuildSaveIndicator()
     {
-        var root = _ui.Obj(_canvas, "saveIndicator", 0, -785, 620, 64);
+        var root = _ui.Obj(_canvas, "saveIndicator", 0, L.Y, L.Width, L.Height);
         var indicator = root.AddComponent<SaveIndicator>();
-        indicator.pill = _ui.Panel(root, "savePill", 0, 0, 620, 64, Theme.Panel, radius: 32, blocks: false, outline: Theme.Danger, outlineWidth: 3);
-        indicator.label = _ui.Text(indicator.pill, "saveText", "", 0, 0, 580, 56, Theme.CaptionSize, Theme.Danger, bold: true);
+        indicator.pill = _ui.Panel(root, "savePill", 0, 0, L.Width, L.Height, Theme.Panel, radius: L.Height / 2, blocks: false,
+            outline: Theme.Danger, outlineWidth: L.OutlineWidth);
+        indicator.label = _ui.Text(indicator.pill, new TextSpec
+        {
+            Name = "saveText", Text = "", Width = L.TextWidth, Height = L.TextHeight, Size = Theme.CaptionSize, Color = Theme.Danger, Bold = true,
+        });
         indicator.pill.SetActive(false);
+        return indicator;
     }
 }

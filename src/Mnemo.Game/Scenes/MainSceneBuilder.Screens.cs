@@ -190,31 +190,47 @@ internal sealed partial class MainSceneBuilder
         _uim.reStartBtn = restart;
     }
 
-    private void BuildMenuButtons(SceneObject parent)
+    /// <summary>The row of round buttons on the start and game-over screens.</summary>
+    private SceneObject BuildMenuButtons(SceneObject parent)
     {
-        var menu = _ui.Obj(parent, "menuButtons", 0, 520);
-        _uim.menuButtons = menu;
-        Ui.On(_ui.RoundButton(menu, "settingsButton", -400, 0, "ui/gear", "Settings"), _uim.ShowSettingsUI);
-        Ui.On(_ui.RoundButton(menu, "skinsButton", -200, 0, "ui/skins", "Skins"), _pause.Toggle2, RefreshSkinShop);
-        Ui.On(_ui.RoundButton(menu, "leaderboardButton", 0, 0, "ui/trophy", "Ranking"), _signIn.OnShowLeaderBoard);
-        Ui.On(_ui.RoundButton(menu, "charactersButton", 200, 0, "ui/star", "Sets"), _uim.ShowCharacterSelectionScene);
-        Ui.On(_ui.RoundButton(menu, "quitButton", 400, 0, "ui/quit", "Quit"), _uim.AppQuit);
+        var menu = _ui.Obj(parent, "menuButtons", 0, Layout.Menu.Y);
+        SceneObject Round(string name, string icon, string caption, int slot) =>
+            _ui.RoundButton(menu, name, slot * Layout.Menu.Step, 0, icon, caption);
+        Ui.On(Round("settingsButton", "ui/gear", "Settings", -2), _uim.ShowSettingsUI);
+        Ui.On(Round("skinsButton", "ui/skins", "Skins", -1), _pause.Toggle2, RefreshSkinShop);
+        Ui.On(Round("leaderboardButton", "ui/trophy", "Ranking", 0), _signIn.OnShowLeaderBoard);
+        Ui.On(Round("charactersButton", "ui/star", "Sets", 1), _uim.ShowCharacterSelectionScene);
+        Ui.On(Round("quitButton", "ui/quit", "Quit", 2), _uim.AppQuit);
+        return menu;
     }
 
-    private void BuildHeader()
+    /// <summary>The header over every screen: the player's name at the left, the shop control and the balance at the right.</summary>
+    private BuiltHeader BuildHeader()
     {
-        var header = _ui.Obj(_canvas, "MoneyHeader", 0, -880, 1080, 120);
-        _uim.MoneyHeader = header;
-        _ui.Icon(header, "userIcon", "ui/user", -480, 0, 64, Theme.Muted);
-        _uim.ID = _ui.Text(header, "ID", "", -180, 0, 520, 80, Theme.BodySize - 4, Theme.Text, bold: true, align: TextAlign.Left);
-        _uim.ID.Owner.LocalPosition = new Vector3(-180, 0, 0);
-        var pill = _ui.Panel(header, "coinPill", 360, 0, 300, 96, Theme.Panel, radius: 48, blocks: false, outline: Theme.PanelOutline);
-        _ui.Icon(pill, "coinIcon", "ui/coin", -100, 0, 72);
-        _uim.MoneyScore = _ui.Text(pill, "MoneyScore", "0", 40, 0, 200, 80, 54, Theme.Accent, bold: true);
+        const float y = Layout.Header.Y;
+        var header = _ui.Obj(_canvas, "MoneyHeader", 0, y, Layout.CanvasWidth, Layout.Header.Height);
+        _ui.Icon(header, "userIcon", "ui/user", Layout.Header.UserIconX, 0, Layout.Header.UserIconSize, Theme.Muted);
+        var playerName = _ui.Text(header, new TextSpec
+        {
+            Name = "ID", Text = "", X = Layout.Header.NameX, Width = Layout.Header.NameWidth, Height = Layout.Header.TextHeight,
+            Size = Theme.BodySize - 4, Color = Theme.Text, Bold = true, Align = TextAlign.Left,
+        });
+        var pill = _ui.Panel(header, "coinPill", Layout.Header.CoinPillX, 0, Layout.Header.CoinPillWidth, Layout.Header.ControlHeight,
+            Theme.Panel, radius: Layout.Header.ControlHeight / 2, blocks: false, outline: Theme.PanelOutline);
+        _ui.Icon(pill, "coinIcon", "ui/coin", Layout.Header.CoinIconX, 0, Layout.Header.CoinIconSize);
+        var coins = _ui.Text(pill, new TextSpec
+        {
+            Name = "MoneyScore", Text = "0", X = Layout.Header.CoinTextX, Width = Layout.Header.CoinTextWidth, Height = Layout.Header.TextHeight,
+            Size = Layout.Header.CoinTextSize, Color = Theme.Accent, Bold = true,
+        });
 
-        var shop = _ui.Button(_canvas, "HeaderShop", 140, -880, 110, 96, Theme.PanelLight, icon: "ui/shop", radius: 48);
+        var shop = _ui.Button(_canvas, new ButtonSpec
+        {
+            Name = "HeaderShop", X = Layout.Header.ShopX, Y = y, Width = Layout.Header.ShopWidth, Height = Layout.Header.ControlHeight,
+            Face = Theme.PanelLight, Icon = "ui/shop", Radius = Layout.Header.ControlHeight / 2,
+        });
         Ui.On(shop, _pause.Toggle);
-        _gm.HeaderShop = shop;
+        return new BuiltHeader(header, playerName, coins, shop);
     }
 
     private void BuildCountdown()

@@ -50,9 +50,13 @@ internal sealed partial class MainSceneBuilder
         BuildStartScreen(allCanvas);
         BuildPlayScreen(allCanvas);
         BuildGameOverScreen(allCanvas);
-        BuildMenuButtons(allCanvas);
-        BuildHowToPlay(allCanvas);
-        BuildHeader();
+        _uim.menuButtons = BuildMenuButtons(allCanvas);
+        _howToPlay = BuildHowToPlay(allCanvas);
+        var header = BuildHeader();
+        _uim.MoneyHeader = header.Root;
+        _uim.ID = header.PlayerName;
+        _uim.MoneyScore = header.Coins;
+        _gm.HeaderShop = header.Shop;
         BuildSaveIndicator();
         BuildCountdown();
         BuildParticle();
