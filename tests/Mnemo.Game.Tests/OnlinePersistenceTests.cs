@@ -47,13 +47,13 @@ public sealed class OnlinePersistenceTests : IDisposable
     }
 
     /// <summary>One run of the program: the game on the headless host over the real services.</summary>
-    private sealed class Run : IDisposable
+    internal sealed class Run : IDisposable
     {
         private readonly LocalServices _services;
 
-        public Run(string dataDir)
+        public Run(string dataDir, Platform.Storage.IPreferences? preferences = null)
         {
-            Host = new HeadlessHost(seed: 1);
+            Host = new HeadlessHost(seed: 1, preferences);
             var settings = new ServiceSettings { PasswordIterations = 1000 };
             var presenter = MnemoGame.CreatePresenter(Host.Engine);
             _services = LocalServices.Create(dataDir, settings, Host.Engine.MainThread, presenter, new CapturingLogs());

@@ -85,6 +85,24 @@ public sealed class GameVerificationTests(ServerFixture server) : IClassFixture<
         Assert.Equal(HttpStatusCode.BadRequest, (await api.Send(HttpMethod.Post, $"/v1/games/{id}/result", Api.Json(new { score = 1, log = "%%" }), owner.Token)).Status);
     }
 
+    [Fact]
+    public async Task Tickets_that_expired_unused_are_purged_and_sent_results_are_kept()
+    {
+        using var api = server.Api();
+        var player = await api.SignUp();
+        var (unused, _) = await Ticket(api, player);
+        var (used, _) = await Ticket(api, player);
+        await Send(api, player, used, 0, [1, 2, 3]); // refused, and kept as refused
+        await using var data = Npgsql.NpgsqlDataSource.Create(server.ConnectionString);
+        var store = new Games.GameStore(data, server.Clock, new ServerSettings());
+        server.Clock.Advance(new ServerSettings().GameTicketLifetime + TimeSpan.FromSeconds(1));
+
+        Assert.True(await store.PurgeAsync(default) >= 1);
+        await using var count = data.CreateCommand("SELECT count(*) FROM games WHERE id = ANY($1)");
+        count.Parameters.Add(new Npgsql.NpgsqlParameter { Value = new[] { Guid.Parse(unused), Guid.Parse(used) } });
+        Assert.Equal(1L, await count.ExecuteScalarAsync());
+    }
+
     private static async Task<(string Id, int Seed)> Ticket(Api api, Player player)
     {
         var (status, body, _) = await api.Send(HttpMethod.Post, "/v1/games", token: player.Token);

@@ -1,4 +1,5 @@
 using System.Net;
+using Mnemo.Platform.Online;
 using Mnemo.Server.Leaderboards;
 using Npgsql;
 
@@ -112,7 +113,7 @@ public sealed class LeaderboardTests(ServerFixture server) : IClassFixture<Serve
                 case 0: clock.Advance(TimeSpan.FromMilliseconds(1)); break;
                 case 1: clock.Advance(TimeSpan.FromHours(random.Next(1, 30))); break;
             }
-            await store.ReportAsync(board, id, score, default);
+            await store.ReportAsync(board, id, score, ScoreSpeed.Normal, default);
             if (!best.TryGetValue(id, out var old) || score > old.Score)
                 best[id] = (score, clock.GetUtcNow());
         }

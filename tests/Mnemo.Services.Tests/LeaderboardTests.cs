@@ -112,6 +112,48 @@ public sealed class LeaderboardTests
         Assert.Equal(3, page.Players);
     }
 
+    /// <summary>
+    /// A file from before speeds were kept (reports and bests without the column) opens as it is: its
+    /// rows are normal, and a better report at another speed takes the best with its speed while a
+    /// worse one leaves the best and its speed alone.
+    /// </summary>
+    [Fact]
+    public void An_older_file_without_speeds_reads_as_normal_and_bests_keep_the_speed_they_were_made_at()
+    {
+        using var h = new ServicesHarness(folder =>
+        {
+            using var connection = new SqliteConnection($"Data Source={Path.Combine(folder, "accounts.db")};Pooling=False");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = """
+                CREATE TABLE scores (id INTEGER PRIMARY KEY AUTOINCREMENT, leaderboard TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, time INTEGER NOT NULL);
+                CREATE TABLE bests (leaderboard TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, first INTEGER NOT NULL, PRIMARY KEY (leaderboard, player));
+                CREATE TABLE best_counts (leaderboard TEXT NOT NULL, score INTEGER NOT NULL, players INTEGER NOT NULL, PRIMARY KEY (leaderboard, score));
+                INSERT INTO scores (leaderboard, player, score, time) VALUES ('leaderboard_main_local', 'Ann', 9, 0), ('leaderboard_main_local', 'Ben', 4, 0);
+                INSERT INTO bests VALUES ('leaderboard_main_local', 'Ann', 9, 1), ('leaderboard_main_local', 'Ben', 4, 2);
+                INSERT INTO best_counts VALUES ('leaderboard_main_local', 9, 1), ('leaderboard_main_local', 4, 1);
+                """;
+            command.ExecuteNonQuery();
+        });
+        Assert.Equal([new LeaderboardRow(1, "Ann", 9, false), new LeaderboardRow(2, "Ben", 4, false)], Show(h).Top);
+
+        Report(h, "Ben", ScoreSpeed.Slow, 12);
+        Report(h, "Ben", ScoreSpeed.Fast, 11);   // worse: the slow best stays
+        Report(h, "Cid", ScoreSpeed.Fast, 2);
+        var page = Show(h);
+        Assert.Equal(
+            [
+                new LeaderboardRow(1, "Ben", 12, false, ScoreSpeed.Slow),
+                new LeaderboardRow(2, "Ann", 9, false),
+                new LeaderboardRow(3, "Cid", 2, true, ScoreSpeed.Fast),
+            ],
+            page.Top);
+        Assert.Equal(3, page.Players);
+
+        Report(h, "Ben", ScoreSpeed.Normal, 13);
+        Assert.Equal(new LeaderboardRow(1, "Ben", 13, true), Show(h).Own);
+    }
+
     private static LeaderboardPage Show(ServicesHarness h)
     {
         int before = h.Presenter.Leaderboards.Count;
@@ -120,7 +162,10 @@ public sealed class LeaderboardTests
         return h.Presenter.Leaderboards[^1];
     }
 
-    private static void Report(ServicesHarness h, string player, params long[] scores)
+    private static void Report(ServicesHarness h, string player, params long[] scores) =>
+        Report(h, player, ScoreSpeed.Normal, scores);
+
+    private static void Report(ServicesHarness h, string player, ScoreSpeed speed, params long[] scores)
     {
         h.Game.SignOut();
         if (h.SignIn(player, "secret") is not null)
@@ -128,7 +173,7 @@ public sealed class LeaderboardTests
         foreach (long score in scores)
         {
             bool? stored = null;
-            h.Game.ReportScore(score, Board, ok => stored = ok);
+            h.Game.ReportScore(score, Board, speed, ok => stored = ok);
             Assert.True(h.Main.RunUntil(() => stored is not null));
             Assert.True(stored);
         }

@@ -30,6 +30,9 @@ public sealed class FakeGameServices(IMainThread mainThread) : IGameServices
 
     public List<(long Score, string LeaderboardId)> Reports { get; } = [];
 
+    /// <summary>The playback speed of each report, by the same index as <see cref="Reports"/>.</summary>
+    public List<ScoreSpeed> ReportSpeeds { get; } = [];
+
     public List<string> LeaderboardsShown { get; } = [];
 
     public bool DebugLogEnabled { get; set; }
@@ -62,9 +65,13 @@ public sealed class FakeGameServices(IMainThread mainThread) : IGameServices
         DisplayName = "";
     }
 
-    public void ReportScore(long score, string leaderboardId, Action<bool> completed)
+    public void ReportScore(long score, string leaderboardId, Action<bool> completed) =>
+        ReportScore(score, leaderboardId, ScoreSpeed.Normal, completed);
+
+    public void ReportScore(long score, string leaderboardId, ScoreSpeed speed, Action<bool> completed)
     {
         Reports.Add((score, leaderboardId));
+        ReportSpeeds.Add(speed);
         PendingCall.Answer(ReportAnswer, $"ReportScore {score}", mainThread, _pending,
             outcome => () => completed(outcome.IsCompletedSuccessfully));
     }

@@ -1,6 +1,5 @@
 using System.Text;
 using Microsoft.Extensions.Logging;
-using Mnemo.Game;
 using Mnemo.Platform.Rendering;
 using Raylib_cs;
 
@@ -12,12 +11,12 @@ namespace Mnemo.Desktop.Rendering;
 /// window gets new ones) and kept: up to 40 px every whole pixel size has its own, above that sizes
 /// 5 % apart (10 % above 96 px) share one, drawn a little smaller, so that text growing in an
 /// animation (the countdown, a score pop) makes a few atlases once rather than one a frame.
-/// Up to 48 px an atlas holds every character the game's texts use (printable ASCII and the
-/// syllables of its own texts: the whole Hangul block would need a 16 MiB atlas and a slow start);
-/// a larger one holds the ten digits and the characters drawn at its size so far (a title, a
-/// score, the countdown) and is made again when a new one comes, since a full set at 200 px would
-/// take tens of MiB. The font files are mapped, not read: rasterising touches only the pages of the
-/// glyphs it needs. Until the font files exist, Raylib's built-in font stands in.
+/// An atlas holds the ten digits and the characters drawn at its size so far, and is made again
+/// with a new one when it comes: the game's texts use a few dozen characters at each size, and every
+/// character of every text at every size (the Hangul syllables among them) would cost tens of MiB.
+/// The first screen's atlases are rasterised side by side on worker threads (<see cref="Prefetch"/>).
+/// The font files are mapped, not read: rasterising touches only the pages of the glyphs it needs.
+/// Until the font files exist, Raylib's built-in font stands in.
 /// </summary>
 public sealed class FontSet : IDisposable
 {
@@ -25,7 +24,6 @@ public sealed class FontSet : IDisposable
     private const int MaxAtlases = 96;
 
     private const int ExactUpTo = 40;
-    private const int FullSetUpTo = 48;
     private const float Step = 1.05f;
     private const int FineUpTo = 96;
     private const float LargeStep = 1.1f;
@@ -35,16 +33,14 @@ public sealed class FontSet : IDisposable
 
     private readonly FontFile? _regular;
     private readonly FontFile? _bold;
-    private readonly int[] _codepoints;
     private readonly ILogger _log;
     private readonly Dictionary<int, Atlas> _atlases = new();
-    private readonly Dictionary<int, Task<Glyphs?>> _prefetched = new();
+    private readonly Dictionary<int, (Task<Glyphs?> Task, HashSet<int> Set)> _prefetched = new();
     private long _uses;
 
     public FontSet(FileResources resources, ILogger log)
     {
         _log = log;
-        _codepoints = Codepoints(GameText.GlyphSource);
         _regular = FontFile.Open(resources.FileFor(RegularPath, ".ttf"));
         _bold = FontFile.Open(resources.FileFor(BoldPath, ".ttf")) ?? _regular;
         IsDefault = _regular is null;
@@ -81,18 +77,26 @@ public sealed class FontSet : IDisposable
     /// (the first screen's): rasterising is CPU work, only the texture upload needs the main thread,
     /// which <see cref="For"/> does when the atlas is first drawn.
     /// </summary>
-    public void Prefetch(IEnumerable<(bool Bold, float Px)> sizes)
+    public void Prefetch(IEnumerable<(bool Bold, float Px, string Text)> texts)
     {
         if (IsDefault)
             return;
-        foreach (var (bold, px) in sizes)
+        var wanted = new Dictionary<int, (bool Bold, int Size, HashSet<int> Set)>();
+        foreach (var (bold, px, text) in texts)
         {
             var size = AtlasSize(px);
             var key = size * 2 + (bold ? 1 : 0);
-            if (size > FullSetUpTo || _atlases.ContainsKey(key) || _prefetched.ContainsKey(key))
+            if (_atlases.ContainsKey(key) || _prefetched.ContainsKey(key))
                 continue;
+            if (!wanted.TryGetValue(key, out var entry))
+                wanted[key] = entry = (bold, size, Seed());
+            AddRunes(entry.Set, text);
+        }
+        foreach (var (key, (bold, size, set)) in wanted)
+        {
             var file = bold ? _bold! : _regular!;
-            _prefetched[key] = Task.Run(() => Glyphs.Rasterise(file, size, _codepoints));
+            int[] points = [.. set];
+            _prefetched[key] = (Task.Run(() => Glyphs.Rasterise(file, size, points)), set);
         }
     }
 
@@ -117,43 +121,29 @@ public sealed class FontSet : IDisposable
         return (int)MathF.Round(from * MathF.Pow(step, steps));
     }
 
-    /// <summary>Printable ASCII and every other character of <paramref name="texts"/>, once each.</summary>
-    internal static int[] Codepoints(string texts)
-    {
-        var set = new SortedSet<int>();
-        for (var c = 32; c <= 126; c++)
-            set.Add(c);
-        foreach (var rune in texts.EnumerateRunes())
-        {
-            if (!Rune.IsControl(rune))
-                set.Add(rune.Value);
-        }
-        return set.ToArray();
-    }
-
     private Atlas Make(bool bold, int size, Atlas? before, ReadOnlySpan<char> text)
     {
         if (_atlases.Count >= MaxAtlases)
             DropLeastUsed();
         var file = bold ? _bold! : _regular!;
-        HashSet<int>? subset = null;
-        int[] codepoints = _codepoints;
-        if (size > FullSetUpTo)
+        var subset = before?.Subset is { } kept ? new HashSet<int>(kept) : Seed();
+        AddRunes(subset, text);
+        Glyphs? glyphs = null;
+        if (_prefetched.Remove(size * 2 + (bold ? 1 : 0), out var pending))
         {
-            // Digits from the start: scores and counts change while they pop.
-            subset = before?.Subset is { } kept ? new HashSet<int>(kept) : new HashSet<int>(" 0123456789".Select(c => (int)c));
-            foreach (var rune in text.EnumerateRunes())
+            var ready = pending.Task.GetAwaiter().GetResult();
+            if (pending.Set.IsSupersetOf(subset))
             {
-                if (!Rune.IsControl(rune))
-                    subset.Add(rune.Value);
+                glyphs = ready;
+                subset = pending.Set;
             }
-            codepoints = [.. subset];
+            else
+            {
+                ready?.Discard();
+                subset.UnionWith(pending.Set);
+            }
         }
-        Glyphs? glyphs;
-        if (subset is null && _prefetched.Remove(size * 2 + (bold ? 1 : 0), out var pending))
-            glyphs = pending.GetAwaiter().GetResult();
-        else
-            glyphs = Glyphs.Rasterise(file, size, codepoints);
+        glyphs ??= Glyphs.Rasterise(file, size, [.. subset]);
         var font = glyphs?.Upload();
         // A file Raylib cannot read gives no glyphs: the built-in font stands in from now on.
         if (font is null)
@@ -163,6 +153,18 @@ public sealed class FontSet : IDisposable
             return new Atlas(Raylib.GetFontDefault(), null, owned: false);
         }
         return new Atlas(font.Value, subset, owned: true);
+    }
+
+    /// <summary>What every atlas holds from the start: the space and the digits, since scores and counts change while they show.</summary>
+    private static HashSet<int> Seed() => [' ', '0', '1', '2', '3', '4', '5', '6', '7', '8', '9'];
+
+    private static void AddRunes(HashSet<int> set, ReadOnlySpan<char> text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (!Rune.IsControl(rune))
+                set.Add(rune.Value);
+        }
     }
 
     private void DropLeastUsed()
@@ -182,7 +184,7 @@ public sealed class FontSet : IDisposable
     public void Dispose()
     {
         foreach (var pending in _prefetched.Values)
-            pending.GetAwaiter().GetResult()?.Discard();
+            pending.Task.GetAwaiter().GetResult()?.Discard();
         _prefetched.Clear();
         foreach (var atlas in _atlases.Values)
             atlas.Unload();

@@ -45,13 +45,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void PrefetchFonts(Engine engine)
     {
         _camera.ViewportSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        var sizes = new List<(bool Bold, float Px)>();
+        var texts = new List<(bool Bold, float Px, string Text)>();
         foreach (var o in engine.AllObjects)
         {
             if (o.ActiveInHierarchy && o.GetComponent<Label>() is { Text.Length: > 0 } label)
-                sizes.Add((label.Bold, label.FontSize * MathF.Abs(o.WorldScale.Y) * _camera.Scale));
+                texts.Add((label.Bold, label.FontSize * MathF.Abs(o.WorldScale.Y) * _camera.Scale, label.Text));
         }
-        _fonts.Prefetch(sizes);
+        _fonts.Prefetch(texts);
     }
 
     /// <summary>

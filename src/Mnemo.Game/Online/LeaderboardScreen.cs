@@ -13,6 +13,9 @@ public sealed class LeaderboardScreen : Script
     public List<(SceneObject Row, Label Rank, Label Name, Label Score, Panel Back)> rows = new();
     public Label? emptyText;
 
+    /// <summary>Each row's speed tag ("slow" / "fast"), by the same index as <see cref="rows"/>; hidden at normal speed.</summary>
+    public List<Label> speedTags = new();
+
     public Label? playersText;
 
     /// <summary>The player's own standing: best score, rank and percentile among all ranked players.</summary>
@@ -43,6 +46,12 @@ public sealed class LeaderboardScreen : Script
             name.Text = e.IsOwn ? e.DisplayName + "  (you)" : e.DisplayName;
             score.Text = e.BestScore.ToString(CultureInfo.InvariantCulture);
             back.Color = e.IsOwn ? Scenes.Theme.AccentDim : Scenes.Theme.PanelLight;
+            if (i < speedTags.Count)
+            {
+                var tag = speedTags[i];
+                tag.Text = SpeedTag(e.Speed);
+                (tag.Owner.Parent ?? tag.Owner).SetActive(tag.Text.Length > 0);
+            }
         }
         if (emptyText is not null)
             emptyText.Owner.SetActive(shown.Count == 0);
@@ -68,6 +77,9 @@ public sealed class LeaderboardScreen : Script
         return string.Create(CultureInfo.InvariantCulture,
             $"Your best {own.BestScore} · rank {own.Rank:N0} of {players:N0} · top {top} %");
     }
+
+    /// <summary>The tag by a row whose best was made at another speed than normal; empty at normal speed.</summary>
+    public static string SpeedTag(ScoreSpeed speed) => speed == ScoreSpeed.Normal ? "" : ScoreSpeeds.Name(speed);
 
     public void Close() => Owner.SetActive(false);
 }

@@ -23,6 +23,10 @@ internal sealed partial class MainSceneBuilder
             // Clear of the row's right edge and its rounded corner.
             var score = _ui.Text(row, "score", "", 290, 0, 200, 80, 48, Theme.Teal, bold: true, align: TextAlign.Right);
             screen.rows.Add((row, rank, name, score, row.GetComponent<Panel>()!));
+            // A best made at another playback speed carries a small tag between the name and the score.
+            var tag = _ui.Panel(row, "speedTag", 175, 0, 120, 58, Theme.Panel, radius: 29, blocks: false, outline: Theme.Teal, outlineWidth: 2);
+            screen.speedTags.Add(_ui.Text(tag, "speedTagText", "", 0, 0, 120, 58, Theme.CaptionSize, Theme.Teal, bold: true));
+            tag.SetActive(false);
             row.SetActive(false);
         }
         screen.emptyText = _ui.Text(card, "leaderboardEmpty", "No scores yet.\nSign in and play to be the first.", 0, -100, 800, 200, Theme.BodySize, Theme.Muted);

@@ -33,6 +33,13 @@ public interface IGameServices
     /// <summary>Reports a score to a leaderboard; completes with whether it was stored.</summary>
     void ReportScore(long score, string leaderboardId, Action<bool> completed);
 
+    /// <summary>
+    /// Reports a score made at a playback speed, so the leaderboard can mark a best not made at normal
+    /// speed. A client that keeps no speeds stores it as a normal report.
+    /// </summary>
+    void ReportScore(long score, string leaderboardId, ScoreSpeed speed, Action<bool> completed) =>
+        ReportScore(score, leaderboardId, completed);
+
     /// <summary>Shows the client's leaderboard screen for a leaderboard.</summary>
     void ShowLeaderboard(string leaderboardId);
 }

@@ -1,4 +1,4 @@
 namespace Mnemo.Platform.Online;
 
-/// <summary>One row of a leaderboard screen.</summary>
-public sealed record LeaderboardRow(int Rank, string DisplayName, long BestScore, bool IsOwn);
+/// <summary>One row of a leaderboard screen; <paramref name="Speed"/> is the playback speed the best score was made at.</summary>
+public sealed record LeaderboardRow(int Rank, string DisplayName, long BestScore, bool IsOwn, ScoreSpeed Speed = ScoreSpeed.Normal);

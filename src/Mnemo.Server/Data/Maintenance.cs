@@ -2,8 +2,8 @@ using Mnemo.Server.Auth;
 
 namespace Mnemo.Server.Data;
 
-/// <summary>Every so often, removes expired tokens and codes, ended sign-in windows and the answers of old writes.</summary>
-public sealed class Maintenance(TokenStore tokens, SignInLimiter limiter, SchemaState schema, ILogger<Maintenance> logger) : BackgroundService
+/// <summary>Every so often, removes expired tokens and codes, ended sign-in windows, the answers of old writes and game tickets that expired unused.</summary>
+public sealed class Maintenance(TokenStore tokens, SignInLimiter limiter, Games.GameStore games, SchemaState schema, ILogger<Maintenance> logger) : BackgroundService
 {
     private static readonly TimeSpan Every = TimeSpan.FromMinutes(10);
 
@@ -18,9 +18,9 @@ public sealed class Maintenance(TokenStore tokens, SignInLimiter limiter, Schema
                     continue;
                 try
                 {
-                    int removed = await tokens.PurgeAsync(stoppingToken) + await limiter.PurgeAsync(stoppingToken);
+                    int removed = await tokens.PurgeAsync(stoppingToken) + await limiter.PurgeAsync(stoppingToken) + await games.PurgeAsync(stoppingToken);
                     if (removed > 0)
-                        logger.LogInformation("Removed {Rows} expired tokens, codes, sign-in windows and old write answers", removed);
+                        logger.LogInformation("Removed {Rows} expired tokens, codes, sign-in windows, old write answers and unused game tickets", removed);
                 }
                 catch (Exception e) when (e is Npgsql.NpgsqlException or TimeoutException)
                 {

@@ -52,6 +52,8 @@ public static class GameEndpoints
         var root = document.RootElement;
         if (!root.TryGetProperty("score", out var scoreElement) || scoreElement.ValueKind != JsonValueKind.Number || !scoreElement.TryGetInt64(out long claimed))
             return Api.BadRequest("score must be a whole number that fits in 64 bits.");
+        if (!SpeedField.TryRead(root, out var speed))
+            return Api.BadRequest(SpeedField.Problem);
         if (!root.TryGetProperty("log", out var logElement) || logElement.ValueKind != JsonValueKind.String || !logElement.TryGetBytesFromBase64(out var bytes))
             return Api.BadRequest("log must be the game's log in base64.");
         if (bytes.Length > settings.MaxGameLogBytes)
@@ -77,7 +79,7 @@ public static class GameEndpoints
             return Refused(verdict.Reason!);
         }
         await games.VerifiedAsync(gameId, claimed, verdict.Score!.Value, bytes, CancellationToken.None);
-        await leaderboards.ReportAsync(ticket.Leaderboard, accountId, verdict.Score.Value, CancellationToken.None);
+        await leaderboards.ReportAsync(ticket.Leaderboard, accountId, verdict.Score.Value, speed, CancellationToken.None);
         log.LogInformation("Game {Game} of account {Account} verified with score {Score}.", gameId, accountId, verdict.Score);
         return Results.Ok(new { verified = true, score = verdict.Score });
     }

@@ -34,8 +34,11 @@ public static class LeaderboardEndpoints
             || scoreElement.ValueKind != JsonValueKind.Number
             || !scoreElement.TryGetInt64(out long score))
             return Api.BadRequest("score must be a whole number that fits in 64 bits.");
+        // The playback speed the score was made at; a report that names none was made at normal speed.
+        if (!SpeedField.TryRead(document.RootElement, out var speed))
+            return Api.BadRequest(SpeedField.Problem);
         // Always the session's own player: the body names nobody.
-        await leaderboards.ReportAsync(id, accountId, score, cancel);
+        await leaderboards.ReportAsync(id, accountId, score, speed, cancel);
         return Results.StatusCode(StatusCodes.Status201Created);
     }
 
@@ -61,7 +64,7 @@ public static class LeaderboardEndpoints
             return Api.BadRequest("neighbours must be a whole number from 0 to 10.");
         if (await leaderboards.StandingAsync(id, accountId, neighbours, cancel) is not { } standing)
             return Api.Error(StatusCodes.Status404NotFound, "You have no score on this leaderboard yet.");
-        return Results.Ok(new { rank = standing.Own.Rank, best = standing.Own.Best, players = standing.Players, neighbours = standing.Neighbours });
+        return Results.Ok(new { rank = standing.Own.Rank, best = standing.Own.Best, speed = standing.Own.Speed, players = standing.Players, neighbours = standing.Neighbours });
     }
 
     private static string? IdProblem(string id) =>

@@ -91,6 +91,14 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
         return await read.ExecuteScalarAsync(cancel) as byte[];
     }
 
+    /// <summary>Removes tickets that expired unused: they can never be claimed, and nothing of them is worth keeping.</summary>
+    public async Task<int> PurgeAsync(CancellationToken cancel)
+    {
+        await using var purge = dataSource.CreateCommand("DELETE FROM games WHERE state = 0 AND expires_at <= $1");
+        purge.Parameters.Add(new NpgsqlParameter { Value = clock.GetUtcNow().UtcDateTime });
+        return await purge.ExecuteNonQueryAsync(cancel);
+    }
+
     private async Task FinishAsync(Guid id, short state, long claimed, long? score, string? reason, byte[]? log, CancellationToken cancel)
     {
         await using var update = dataSource.CreateCommand("""

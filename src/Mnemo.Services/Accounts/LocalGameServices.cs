@@ -76,7 +76,10 @@ public sealed class LocalGameServices : IGameServices
         _serverAuthCode = "";
     }
 
-    public void ReportScore(long score, string leaderboardId, Action<bool> completed)
+    public void ReportScore(long score, string leaderboardId, Action<bool> completed) =>
+        ReportScore(score, leaderboardId, ScoreSpeed.Normal, completed);
+
+    public void ReportScore(long score, string leaderboardId, ScoreSpeed speed, Action<bool> completed)
     {
         ArgumentNullException.ThrowIfNull(completed);
         string player = DisplayName;
@@ -90,7 +93,7 @@ public sealed class LocalGameServices : IGameServices
             bool stored = true;
             try
             {
-                _scores.Add(leaderboardId, player, score);
+                _scores.Add(leaderboardId, player, score, speed);
                 Debug("Score {Score} of {Name} stored on {Leaderboard}.", score, player, leaderboardId);
             }
             catch (Exception e)

@@ -17,6 +17,7 @@ internal sealed class ScoreStore(AccountsFile file, TimeProvider clock)
             player TEXT NOT NULL,
             score INTEGER NOT NULL,
             first INTEGER NOT NULL,
+            speed TEXT NOT NULL DEFAULT 'normal',
             PRIMARY KEY (leaderboard, player));
         CREATE INDEX IF NOT EXISTS bests_by_rank ON bests (leaderboard, score DESC, first ASC);
         CREATE TABLE IF NOT EXISTS best_counts (
@@ -27,10 +28,11 @@ internal sealed class ScoreStore(AccountsFile file, TimeProvider clock)
         """;
 
     // A file written before the bests were kept has only its reports: the bests are made from them once.
-    // Equal bests keep the first report that reached them.
+    // Equal bests keep the first report that reached them, and its speed (SQLite takes the bare
+    // column from the row that holds the MIN).
     private const string FillFromReports = """
-        INSERT INTO bests (leaderboard, player, score, first)
-        SELECT s.leaderboard, s.player, s.score, MIN(s.id)
+        INSERT INTO bests (leaderboard, player, score, first, speed)
+        SELECT s.leaderboard, s.player, s.score, MIN(s.id), s.speed
         FROM scores s
         WHERE s.score = (SELECT MAX(b.score) FROM scores b WHERE b.leaderboard = s.leaderboard AND b.player = s.player)
         GROUP BY s.leaderboard, s.player;
@@ -41,17 +43,18 @@ internal sealed class ScoreStore(AccountsFile file, TimeProvider clock)
     private readonly object _schemaGate = new();
     private bool _schemaReady;
 
-    public void Add(string leaderboard, string player, long score)
+    public void Add(string leaderboard, string player, long score, ScoreSpeed speed = ScoreSpeed.Normal)
     {
         using var connection = Open();
         using var transaction = connection.BeginTransaction();
         long id;
-        using (var insert = Command(connection, "INSERT INTO scores (leaderboard, player, score, time) VALUES ($leaderboard, $player, $score, $time) RETURNING id"))
+        using (var insert = Command(connection, "INSERT INTO scores (leaderboard, player, score, time, speed) VALUES ($leaderboard, $player, $score, $time, $speed) RETURNING id"))
         {
             insert.Parameters.AddWithValue("$leaderboard", leaderboard);
             insert.Parameters.AddWithValue("$player", player);
             insert.Parameters.AddWithValue("$score", score);
             insert.Parameters.AddWithValue("$time", clock.GetUtcNow().ToUnixTimeMilliseconds());
+            insert.Parameters.AddWithValue("$speed", ScoreSpeeds.Name(speed));
             id = (long)insert.ExecuteScalar()!;
         }
 
@@ -70,9 +73,10 @@ internal sealed class ScoreStore(AccountsFile file, TimeProvider clock)
                 CountBest(connection, leaderboard, old, -1);
             CountBest(connection, leaderboard, score, +1);
             using var upsert = Command(connection, """
-                INSERT INTO bests (leaderboard, player, score, first) VALUES ($leaderboard, $player, $score, $first)
-                ON CONFLICT (leaderboard, player) DO UPDATE SET score = excluded.score, first = excluded.first
+                INSERT INTO bests (leaderboard, player, score, first, speed) VALUES ($leaderboard, $player, $score, $first, $speed)
+                ON CONFLICT (leaderboard, player) DO UPDATE SET score = excluded.score, first = excluded.first, speed = excluded.speed
                 """);
+            upsert.Parameters.AddWithValue("$speed", ScoreSpeeds.Name(speed));
             upsert.Parameters.AddWithValue("$leaderboard", leaderboard);
             upsert.Parameters.AddWithValue("$player", player);
             upsert.Parameters.AddWithValue("$score", score);
@@ -93,7 +97,7 @@ internal sealed class ScoreStore(AccountsFile file, TimeProvider clock)
         // One read transaction: the three answers come from the same moment.
         using var transaction = connection.BeginTransaction(deferred: true);
         var rows = new List<LeaderboardRow>(top);
-        using (var select = Command(connection, "SELECT player, score FROM bests WHERE leaderboard = $leaderboard ORDER BY score DESC, first ASC LIMIT $top"))
+        using (var select = Command(connection, "SELECT player, score, speed FROM bests WHERE leaderboard = $leaderboard ORDER BY score DESC, first ASC LIMIT $top"))
         {
             select.Parameters.AddWithValue("$leaderboard", leaderboard);
             select.Parameters.AddWithValue("$top", top);
@@ -101,7 +105,7 @@ internal sealed class ScoreStore(AccountsFile file, TimeProvider clock)
             while (reader.Read())
             {
                 string player = reader.GetString(0);
-                rows.Add(new LeaderboardRow(rows.Count + 1, player, reader.GetInt64(1), player == ownName));
+                rows.Add(new LeaderboardRow(rows.Count + 1, player, reader.GetInt64(1), player == ownName, ScoreSpeeds.FromStored(reader.GetString(2))));
             }
         }
         var own = rows.Find(r => r.IsOwn) ?? OwnRow(connection, leaderboard, ownName);
@@ -114,14 +118,15 @@ internal sealed class ScoreStore(AccountsFile file, TimeProvider clock)
         if (ownName.Length == 0)
             return null;
         long score, first;
-        using (var find = Command(connection, "SELECT score, first FROM bests WHERE leaderboard = $leaderboard AND player = $player"))
+        ScoreSpeed speed;
+        using (var find = Command(connection, "SELECT score, first, speed FROM bests WHERE leaderboard = $leaderboard AND player = $player"))
         {
             find.Parameters.AddWithValue("$leaderboard", leaderboard);
             find.Parameters.AddWithValue("$player", ownName);
             using var reader = find.ExecuteReader();
             if (!reader.Read())
                 return null;
-            (score, first) = (reader.GetInt64(0), reader.GetInt64(1));
+            (score, first, speed) = (reader.GetInt64(0), reader.GetInt64(1), ScoreSpeeds.FromStored(reader.GetString(2)));
         }
         // Ahead: every player with a better best (summed per score, a handful of rows), and those with
         // the same best reached earlier (a range of the rank index).
@@ -133,7 +138,7 @@ internal sealed class ScoreStore(AccountsFile file, TimeProvider clock)
         ahead.Parameters.AddWithValue("$score", score);
         ahead.Parameters.AddWithValue("$first", first);
         long rank = (long)ahead.ExecuteScalar()! + 1;
-        return new LeaderboardRow((int)Math.Min(rank, int.MaxValue), ownName, score, true);
+        return new LeaderboardRow((int)Math.Min(rank, int.MaxValue), ownName, score, true, speed);
     }
 
     private static void CountBest(SqliteConnection connection, string leaderboard, long score, int change)
@@ -166,6 +171,10 @@ internal sealed class ScoreStore(AccountsFile file, TimeProvider clock)
             {
                 using var transaction = connection.BeginTransaction();
                 bool existed = Scalar(connection, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'bests'", "") > 0;
+                // A file from before speeds were kept: its reports and bests were all made at normal speed.
+                AddSpeedColumn(connection, "scores");
+                if (existed)
+                    AddSpeedColumn(connection, "bests");
                 using (var create = Command(connection, Schema))
                     create.ExecuteNonQuery();
                 if (!existed)
@@ -183,6 +192,17 @@ internal sealed class ScoreStore(AccountsFile file, TimeProvider clock)
             }
         }
         return connection;
+    }
+
+    private static void AddSpeedColumn(SqliteConnection connection, string table)
+    {
+        using (var has = Command(connection, $"SELECT COUNT(*) FROM pragma_table_info('{table}') WHERE name = 'speed'"))
+        {
+            if ((long)has.ExecuteScalar()! > 0)
+                return;
+        }
+        using var add = Command(connection, $"ALTER TABLE {table} ADD COLUMN speed TEXT NOT NULL DEFAULT 'normal'");
+        add.ExecuteNonQuery();
     }
 
     private static long Scalar(SqliteConnection connection, string sql, string leaderboard)

@@ -1,3 +1,4 @@
+using System.Net;
 using Microsoft.Extensions.Logging;
 using Mnemo.Platform.Online;
 using Mnemo.Services.Accounts;
@@ -7,7 +8,7 @@ namespace Mnemo.Services.Remote;
 /// <summary>
 /// The game-services client over Mnemo.Server: the same sign-in dialog as the embedded one, whose
 /// messages are the server's own answers; the session token lives in memory only; the server's
-/// one-time code from the sign-in is handed out once. State changes on the main thread only; the
+/// one-time code from each sign-in is handed out once. State changes on the main thread only; the
 /// requests run on the thread pool and answer through <see cref="IMainThread"/>.
 /// </summary>
 internal sealed class RemoteGameServices : IGameServices
@@ -50,14 +51,64 @@ internal sealed class RemoteGameServices : IGameServices
         ArgumentNullException.ThrowIfNull(completed);
         if (IsSignedIn)
         {
-            _mainThread.Post(() => completed(true));
+            Reauthenticate(completed);
             return;
         }
         var attempt = new Attempt(completed);
         _presenter.ShowSignInDialog((request, reply) => OnSubmit(attempt, request, reply));
     }
 
-    /// <summary>The code the server handed at sign-in; it works once, so it is handed out once.</summary>
+    /// <summary>
+    /// Signing in again while still signed in (after a cloud sign-in or a record read that failed): the
+    /// code from the sign-in may already be used, so a fresh one is asked for with the session. A session
+    /// the server no longer knows signs the player out and opens the dialog; no answer completes with false.
+    /// </summary>
+    private void Reauthenticate(Action<bool> completed)
+    {
+        string? token = _sessions.SessionToken;
+        if (_config is { RequestServerAuthCode: false } || token is null)
+        {
+            _mainThread.Post(() => completed(token is not null));
+            return;
+        }
+        _ = Task.Run(async () =>
+        {
+            var answer = await _api.SendAsync(HttpMethod.Post, "v1/auth-codes", token: token).ConfigureAwait(false);
+            _mainThread.Post(() => Reauthenticated(token, answer, completed));
+        });
+    }
+
+    // On the main thread.
+    private void Reauthenticated(string token, ApiResponse answer, Action<bool> completed)
+    {
+        if (_sessions.SessionToken != token)
+        {
+            // Signed out, or signed in anew, while the code was on its way: this answer belongs to nobody now.
+            completed(false);
+            return;
+        }
+        if (answer.Status == (int)HttpStatusCode.Unauthorized)
+        {
+            _logger.LogInformation("The session of {Name} has ended; signing in again.", DisplayName);
+            DisplayName = "";
+            _serverAuthCode = "";
+            _sessions.SignedOut();
+            Authenticate(completed);
+            return;
+        }
+        if (answer.Text("authCode") is not { Length: > 0 } code)
+        {
+            string error = answer.IsSuccess ? "The server's answer could not be read." : answer.Error;
+            _logger.LogInformation("No fresh sign-in code for {Name}: {Error}", DisplayName, error);
+            completed(false);
+            return;
+        }
+        _serverAuthCode = code;
+        _logger.LogInformation("{Name} is still signed in to game services.", DisplayName);
+        completed(true);
+    }
+
+    /// <summary>The code the server handed at the last sign-in; it works once, so it is handed out once.</summary>
     public string GetServerAuthCode()
     {
         string code = _serverAuthCode;
@@ -82,7 +133,10 @@ internal sealed class RemoteGameServices : IGameServices
         }
     }
 
-    public void ReportScore(long score, string leaderboardId, Action<bool> completed)
+    public void ReportScore(long score, string leaderboardId, Action<bool> completed) =>
+        ReportScore(score, leaderboardId, ScoreSpeed.Normal, completed);
+
+    public void ReportScore(long score, string leaderboardId, ScoreSpeed speed, Action<bool> completed)
     {
         ArgumentNullException.ThrowIfNull(completed);
         string? token = _sessions.SessionToken;
@@ -97,7 +151,7 @@ internal sealed class RemoteGameServices : IGameServices
             try
             {
                 var answer = await _api.SendAsync(HttpMethod.Post, ServerApi.Path("v1/leaderboards/", [leaderboardId]) + "/scores",
-                    new { score }, token).ConfigureAwait(false);
+                    new { score, speed = ScoreSpeeds.Name(speed) }, token).ConfigureAwait(false);
                 if (!answer.IsSuccess)
                     _logger.LogInformation("A score report to {Leaderboard} was not stored: {Error}", leaderboardId, answer.Error);
                 _mainThread.Post(() => completed(answer.IsSuccess));
@@ -148,14 +202,14 @@ internal sealed class RemoteGameServices : IGameServices
         var answer = ServerApi.Read<TopAnswer>(top.Body);
         string ownKey = own.Length > 0 ? AccountNames.Key(own) : "";
         var rows = (answer?.Rows ?? [])
-            .Select(r => new LeaderboardRow(r.Rank, r.Name, r.Best, ownKey.Length > 0 && AccountNames.Key(r.Name) == ownKey))
+            .Select(r => new LeaderboardRow(r.Rank, r.Name, r.Best, ownKey.Length > 0 && AccountNames.Key(r.Name) == ownKey, ScoreSpeeds.FromStored(r.Speed)))
             .ToList();
         LeaderboardRow? ownRow = rows.Find(r => r.IsOwn);
         if (ownRow is null && token is not null && own.Length > 0)
         {
             var me = await _api.SendAsync(HttpMethod.Get, $"{board}/me?neighbours=0", token: token).ConfigureAwait(false);
             if (me.IsSuccess && me.Number("rank") is { } rank && me.Number("best") is { } best)
-                ownRow = new LeaderboardRow((int)Math.Min(rank, int.MaxValue), own, best, IsOwn: true);
+                ownRow = new LeaderboardRow((int)Math.Min(rank, int.MaxValue), own, best, IsOwn: true, ScoreSpeeds.FromStored(me.Text("speed")));
         }
         return new LeaderboardPage(rows, ownRow, answer?.Players ?? rows.Count);
     }
@@ -221,7 +275,8 @@ internal sealed class RemoteGameServices : IGameServices
 
     private sealed record TopAnswer(List<TopRow>? Rows, long Players);
 
-    private sealed record TopRow(int Rank, string Name, long Best);
+    // A server from before speeds were kept sends none: the row reads as normal.
+    private sealed record TopRow(int Rank, string Name, long Best, string? Speed);
 
     /// <summary>One opening of the sign-in dialog; it finishes once, with a sign-in or a cancel.</summary>
     private sealed class Attempt(Action<bool> completed)
