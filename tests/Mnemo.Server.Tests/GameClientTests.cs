@@ -84,6 +84,42 @@ public sealed class GameClientTests(ServerFixture server) : IClassFixture<Server
     }
 
     [Fact]
+    public void Signing_in_again_after_a_failed_cloud_step_gets_a_fresh_code_and_the_used_one_is_refused()
+    {
+        using var handler = server.NewHandler();
+        using var machine = new RemoteMachine(handler, TimeProvider.System);
+        var game = machine.Services.GameServices;
+        bool? ok = null;
+        game.Authenticate(r => ok = r);
+        machine.Presenter.Submit("again", Password, createAccount: true);
+        Assert.True(machine.Main.RunUntil(() => ok is not null) && ok == true);
+        string used = game.GetServerAuthCode();
+        Assert.True(CloudSignIn(machine, used).IsCompletedSuccessfully);
+
+        // The game went back to the choices; the code it had is spent, so the cloud refuses it.
+        Assert.True(CloudSignIn(machine, used).IsFaulted);
+
+        // "Sign in" again while still signed in: no dialog, a fresh code, and the cloud takes it.
+        ok = null;
+        game.Authenticate(r => ok = r);
+        Assert.True(machine.Main.RunUntil(() => ok is not null) && ok == true);
+        Assert.Equal(1, machine.Presenter.SignInDialogsOpened);
+        string fresh = game.GetServerAuthCode();
+        Assert.NotEqual(used, fresh);
+        Assert.True(CloudSignIn(machine, fresh).IsCompletedSuccessfully);
+        Assert.Null(machine.Read("again"));
+        Assert.True(CloudSignIn(machine, fresh).IsFaulted);
+    }
+
+    private static TaskOutcome CloudSignIn(RemoteMachine machine, string code)
+    {
+        TaskOutcome? outcome = null;
+        machine.Services.CloudAuth.SignInWithServerAuthCode(code, (o, _) => outcome = o);
+        Assert.True(machine.Main.RunUntil(() => outcome is not null), "no answer to the cloud sign-in");
+        return outcome!.Value;
+    }
+
+    [Fact]
     public void The_client_sends_the_speed_of_a_score_and_reads_it_back_with_the_rows()
     {
         using var handler = server.NewHandler();

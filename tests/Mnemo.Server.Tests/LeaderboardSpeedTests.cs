@@ -36,28 +36,26 @@ public sealed class LeaderboardSpeedTests(ServerFixture server) : IClassFixture<
         Assert.Equal([(ann.Name, 40L, "normal"), (bob.Name, 30L, "fast")], await Top(api, board));
     }
 
-    /// <summary>Only the three names, in lower case, as strings: anything else is refused and stores nothing.</summary>
-    [Theory]
-    [InlineData("\"Slow\"")]
-    [InlineData("\"turbo\"")]
-    [InlineData("\"\"")]
-    [InlineData("\" fast\"")]
-    [InlineData("1")]
-    [InlineData("null")]
-    [InlineData("true")]
-    [InlineData("[\"slow\"]")]
-    public async Task An_unknown_speed_is_refused(string speed)
+    /// <summary>
+    /// Only the three names, in lower case, as strings: anything else is refused and stores nothing.
+    /// One account for the whole table: each sign-up costs a full password hash.
+    /// </summary>
+    [Fact]
+    public async Task An_unknown_speed_is_refused()
     {
         using var api = server.Api();
-        string board = "bad-speed-" + Guid.NewGuid().ToString("N")[..8];
         var p = await api.SignUp();
-        var answer = await api.Send(HttpMethod.Post, $"/v1/leaderboards/{board}/scores", $"{{\"score\":7,\"speed\":{speed}}}", p.Token);
-        Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
-        Assert.Contains("speed", answer.Body!["error"]!.GetValue<string>());
-        Assert.Empty(await Top(api, board));
-        // A verified game's result takes the same field, and refuses it before anything else happens.
-        var result = await api.Send(HttpMethod.Post, $"/v1/games/{Guid.NewGuid()}/result", $"{{\"score\":7,\"log\":\"\",\"speed\":{speed}}}", p.Token);
-        Assert.Equal(HttpStatusCode.BadRequest, result.Status);
+        foreach (string speed in new[] { "\"Slow\"", "\"turbo\"", "\"\"", "\" fast\"", "1", "null", "true", "[\"slow\"]" })
+        {
+            string board = "bad-speed-" + Guid.NewGuid().ToString("N")[..8];
+            var answer = await api.Send(HttpMethod.Post, $"/v1/leaderboards/{board}/scores", $"{{\"score\":7,\"speed\":{speed}}}", p.Token);
+            Assert.True(answer.Status == HttpStatusCode.BadRequest, $"speed {speed} was not refused: {answer.Status}");
+            Assert.Contains("speed", answer.Body!["error"]!.GetValue<string>());
+            Assert.Empty(await Top(api, board));
+            // A verified game's result takes the same field, and refuses it before anything else happens.
+            var result = await api.Send(HttpMethod.Post, $"/v1/games/{Guid.NewGuid()}/result", $"{{\"score\":7,\"log\":\"\",\"speed\":{speed}}}", p.Token);
+            Assert.Equal(HttpStatusCode.BadRequest, result.Status);
+        }
     }
 
     /// <summary>Scores and bests stored before speeds were kept read as normal once the schema is brought up to date.</summary>

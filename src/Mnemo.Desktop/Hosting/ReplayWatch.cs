@@ -54,17 +54,17 @@ public sealed class ReplayWatch(ReplaySession session)
     /// <summary>The progress bar and the state of play, over the game, in canvas units.</summary>
     public void Draw(IRenderer renderer, Camera camera)
     {
+        // A thin band at the very foot of the canvas, so that it hides as little of the game as it can.
         var half = camera.Canvas / 2;
-        var strip = new RectF(new Vector2(0, half.Y - 45), new Vector2(camera.Canvas.X, 90));
-        renderer.FillRect(strip, Shade, 0);
-        var width = camera.Canvas.X - 80;
-        var bar = new RectF(new Vector2(0, half.Y - 20), new Vector2(width, 14));
-        renderer.FillRect(bar, Track, 7);
-        var done = width * Math.Clamp(Session.Progress, 0f, 1f);
+        renderer.FillRect(new RectF(new Vector2(0, half.Y - 22), new Vector2(camera.Canvas.X, 44)), Shade, 0);
+        var width = camera.Canvas.X - 40;
+        var bar = new RectF(new Vector2(-width / 4 + 10, half.Y - 22), new Vector2(width / 2 + 20, 10));
+        renderer.FillRect(bar, Track, 5);
+        var done = bar.Size.X * Math.Clamp(Session.Progress, 0f, 1f);
         if (done > 1)
-            renderer.FillRect(new RectF(new Vector2(-width / 2 + done / 2, bar.Center.Y), new Vector2(done, 14)), Fill, 7);
-        var state = Session.Finished ? "Replay over" : Paused ? "Paused" : Speed == 1 ? "Replay" : $"Replay {Speed}x";
-        renderer.DrawText($"{state}   Space: pause   Right/Left: speed", new RectF(new Vector2(0, half.Y - 60), new Vector2(width, 40)),
-            26, Ink, TextAlign.Center, false);
+            renderer.FillRect(new RectF(new Vector2(bar.Center.X - bar.Size.X / 2 + done / 2, bar.Center.Y), new Vector2(done, 10)), Fill, 5);
+        var state = Session.Finished ? "Replay over" : Paused ? "Paused" : Speed == 1 ? "Replay 1x" : $"Replay {Speed}x";
+        renderer.DrawText($"{state}  ·  Space pause  ·  Right/Left speed", new RectF(new Vector2(width / 4 + 10, half.Y - 22), new Vector2(width / 2 - 20, 40)),
+            22, Ink, TextAlign.Right, false);
     }
 }

@@ -1,3 +1,4 @@
+using System.Net;
 using Microsoft.Extensions.Logging;
 using Mnemo.Platform.Online;
 using Mnemo.Services.Accounts;
@@ -7,7 +8,7 @@ namespace Mnemo.Services.Remote;
 /// <summary>
 /// The game-services client over Mnemo.Server: the same sign-in dialog as the embedded one, whose
 /// messages are the server's own answers; the session token lives in memory only; the server's
-/// one-time code from the sign-in is handed out once. State changes on the main thread only; the
+/// one-time code from each sign-in is handed out once. State changes on the main thread only; the
 /// requests run on the thread pool and answer through <see cref="IMainThread"/>.
 /// </summary>
 internal sealed class RemoteGameServices : IGameServices
@@ -50,14 +51,64 @@ internal sealed class RemoteGameServices : IGameServices
         ArgumentNullException.ThrowIfNull(completed);
         if (IsSignedIn)
         {
-            _mainThread.Post(() => completed(true));
+            Reauthenticate(completed);
             return;
         }
         var attempt = new Attempt(completed);
         _presenter.ShowSignInDialog((request, reply) => OnSubmit(attempt, request, reply));
     }
 
-    /// <summary>The code the server handed at sign-in; it works once, so it is handed out once.</summary>
+    /// <summary>
+    /// Signing in again while still signed in (after a cloud sign-in or a record read that failed): the
+    /// code from the sign-in may already be used, so a fresh one is asked for with the session. A session
+    /// the server no longer knows signs the player out and opens the dialog; no answer completes with false.
+    /// </summary>
+    private void Reauthenticate(Action<bool> completed)
+    {
+        string? token = _sessions.SessionToken;
+        if (_config is { RequestServerAuthCode: false } || token is null)
+        {
+            _mainThread.Post(() => completed(token is not null));
+            return;
+        }
+        _ = Task.Run(async () =>
+        {
+            var answer = await _api.SendAsync(HttpMethod.Post, "v1/auth-codes", token: token).ConfigureAwait(false);
+            _mainThread.Post(() => Reauthenticated(token, answer, completed));
+        });
+    }
+
+    // On the main thread.
+    private void Reauthenticated(string token, ApiResponse answer, Action<bool> completed)
+    {
+        if (_sessions.SessionToken != token)
+        {
+            // Signed out, or signed in anew, while the code was on its way: this answer belongs to nobody now.
+            completed(false);
+            return;
+        }
+        if (answer.Status == (int)HttpStatusCode.Unauthorized)
+        {
+            _logger.LogInformation("The session of {Name} has ended; signing in again.", DisplayName);
+            DisplayName = "";
+            _serverAuthCode = "";
+            _sessions.SignedOut();
+            Authenticate(completed);
+            return;
+        }
+        if (answer.Text("authCode") is not { Length: > 0 } code)
+        {
+            string error = answer.IsSuccess ? "The server's answer could not be read." : answer.Error;
+            _logger.LogInformation("No fresh sign-in code for {Name}: {Error}", DisplayName, error);
+            completed(false);
+            return;
+        }
+        _serverAuthCode = code;
+        _logger.LogInformation("{Name} is still signed in to game services.", DisplayName);
+        completed(true);
+    }
+
+    /// <summary>The code the server handed at the last sign-in; it works once, so it is handed out once.</summary>
     public string GetServerAuthCode()
     {
         string code = _serverAuthCode;

@@ -66,6 +66,13 @@ public sealed class FakeMnemoServer : HttpMessageHandler
             _cloud.Clear();
     }
 
+    /// <summary>Makes every game-services session unusable, as when they expire or are revoked.</summary>
+    public void EndSessions()
+    {
+        lock (_gate)
+            _sessions.Clear();
+    }
+
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         string? body = request.Content is null ? null : await request.Content.ReadAsStringAsync(cancellationToken);

@@ -54,6 +54,65 @@ public sealed class RemoteServicesTests : IDisposable
         Assert.True(again!.Value.IsFaulted);
     }
 
+    [Fact]
+    public void Signing_in_again_while_signed_in_gets_a_fresh_code_and_a_dead_session_opens_the_dialog()
+    {
+        _server.AddAccount("ann", "secret");
+        var machine = Machine();
+        var game = machine.Services.GameServices;
+        bool? ok = null;
+        game.Authenticate(r => ok = r);
+        machine.Presenter.Submit("ann", "secret");
+        Assert.True(machine.Main.RunUntil(() => ok is not null) && ok == true);
+        string first = game.GetServerAuthCode();
+        Assert.True(CloudSignIn(machine, first));
+
+        // Back at the choices (say the record read failed): the used code would be refused, a fresh one is asked for.
+        Assert.True(Authenticate(machine));
+        Assert.Equal(1, machine.Presenter.SignInDialogsOpened);
+        string second = game.GetServerAuthCode();
+        Assert.NotEqual(first, second);
+        Assert.False(CloudSignIn(machine, first));
+        Assert.True(CloudSignIn(machine, second));
+        Assert.Contains(_server.Snapshot(), r => r is { Method: "POST", Path: "v1/auth-codes" } && r.Authorization is not null);
+
+        // No answer: the attempt fails, the player stays signed in and can try again.
+        _server.Down = true;
+        Assert.False(Authenticate(machine));
+        Assert.True(game.IsSignedIn);
+        Assert.Equal("", game.GetServerAuthCode());
+        _server.Down = false;
+
+        // The session has ended on the server: signed out, and the dialog asks again.
+        _server.EndSessions();
+        ok = null;
+        game.Authenticate(r => ok = r);
+        Assert.True(machine.Main.RunUntil(() => machine.Presenter.IsSignInDialogOpen));
+        Assert.False(game.IsSignedIn);
+        Assert.Null(ok);
+        machine.Presenter.Submit("ann", "secret");
+        Assert.True(machine.Main.RunUntil(() => ok is not null) && ok == true);
+        Assert.True(CloudSignIn(machine, game.GetServerAuthCode()));
+        Assert.DoesNotContain(first, machine.Logs.AllText);
+        Assert.DoesNotContain(second, machine.Logs.AllText);
+    }
+
+    private static bool Authenticate(RemoteMachine machine)
+    {
+        bool? ok = null;
+        machine.Services.GameServices.Authenticate(r => ok = r);
+        Assert.True(machine.Main.RunUntil(() => ok is not null), "no answer to the sign-in");
+        return ok!.Value;
+    }
+
+    private static bool CloudSignIn(RemoteMachine machine, string code)
+    {
+        TaskOutcome? outcome = null;
+        machine.Services.CloudAuth.SignInWithServerAuthCode(code, (o, _) => outcome = o);
+        Assert.True(machine.Main.RunUntil(() => outcome is not null), "no answer to the cloud sign-in");
+        return outcome!.Value.IsCompletedSuccessfully;
+    }
+
     [Theory]
     [InlineData(200, """{"name":5,"token":[]}""", "The server's answer could not be read.")]
     [InlineData(200, "not json", "The server's answer could not be read.")]
