@@ -42,7 +42,7 @@ public sealed class ScoreManager : Script
         _scoreUpdated.Of(Engine)?.Invoke(_Score);
         var label = UIManager.Instance?.AllCount;
         if (label is not null)
-            label.Text = UIManager.Number(_Score);
+            label.Text = LabelText.Number(_Score);
     }
 
     public void Reset() => SetScore(0);

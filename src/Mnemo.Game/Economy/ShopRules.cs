@@ -30,9 +30,9 @@ public static class ShopRules
     /// <summary>What the unavailable form of an offer says, so that the player knows why it cannot be bought.</summary>
     public static string Reason(OfferState state, int coins, int price) => state switch
     {
-        OfferState.TooExpensive => Screens.UIManager.Number(price - coins) + " more coins needed",
+        OfferState.TooExpensive => Screens.LabelText.Number(price - coins) + " more coins needed",
         OfferState.Held => "Held: 1 (use it first)",
-        OfferState.AtCap => "Lives full (" + Screens.UIManager.Number(MaxLives) + ")",
+        OfferState.AtCap => "Lives full (" + Screens.LabelText.Number(MaxLives) + ")",
         _ => "",
     };
 }

@@ -107,6 +107,17 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>
+    /// The skin shop's controls after a record read: skin 0 shows as selected and the others by the
+    /// ownership the record gave; before the controls exist there is nothing to show.
+    /// </summary>
+    public void ShowSkinsAfterRecordRead()
+    {
+        if (AllSkin_Select.Count < 5)
+            return;
+        ShowSkinControls(0, SignIn?.UserInfo.skin);
+    }
+
     /// <summary>Shows the skin shop's controls for the set that is really active, without touching the pictures.</summary>
     public void RefreshSkinControls() => ShowSkinControls(ActiveSkin, Owned);
 

@@ -98,7 +98,7 @@ public sealed class CheckHit : Script
             count = 0;
             numberOfHit++;
             if (countText is not null)
-                countText.Text = UIManager.Progress(count, numberOfHit);
+                countText.Text = LabelText.Progress(count, numberOfHit);
             pickRandom.canClick = false;
             Invoke(nameof(ResetLevel), gm.resetLevel);
             if (gm.showRemainedTilesCount)
@@ -131,7 +131,7 @@ public sealed class CheckHit : Script
                 WrongTap(tile);
         }
         if (countText is not null)
-            countText.Text = UIManager.Progress(count, numberOfHit);
+            countText.Text = LabelText.Progress(count, numberOfHit);
     }
 
     private void CorrectTap(SceneObject tile, Vector2 point)

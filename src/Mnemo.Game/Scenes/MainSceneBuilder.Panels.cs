@@ -97,40 +97,6 @@ internal sealed partial class MainSceneBuilder
         return (on, off);
     }
 
-    private void BuildSettings()
-    {
-        var (root, card) = _ui.Modal(_canvas, "settingsUI", 900, 1300, 0);
-        _uim.settingsUI = root;
-        var panel = root.AddComponent<SettingsPanel>();
-        _ui.Text(card, "settingsTitle", "SETTINGS", 0, -550, 600, 110, Theme.HeadingSize, Theme.Text, bold: true);
-        Ui.On(_ui.Button(card, "settingsClose", 370, -550, 96, 96, Theme.PanelLight, icon: "ui/close", radius: 48), _uim.HideSettingsUI);
-
-        _ui.Text(card, "soundLabel", "Sound", -200, -390, 360, 80, Theme.BodySize, Theme.Text, bold: true, align: TextAlign.Left);
-        var soundOn = _ui.Button(card, "soundOnBtn", 210, -390, 300, 110, Theme.Teal, "On", "ui/sound_on", Theme.Ink);
-        var soundOff = _ui.Button(card, "soundOffBtn", 210, -390, 300, 110, Theme.PanelLight, "Off", "ui/sound_off", Theme.Muted);
-        Ui.On(soundOn, _uim.ToggleSound);
-        Ui.On(soundOff, _uim.ToggleSound);
-        _uim.soundOnBtn = soundOn;
-        _uim.soundOffBtn = soundOff;
-        _sound.SoundOn = soundOn;
-        _sound.SoundOff = soundOff;
-        soundOff.SetActive(false);
-
-        _ui.Text(card, "musicLabel", "Music", -200, -250, 360, 80, Theme.BodySize, Theme.Text, bold: true, align: TextAlign.Left);
-        var musicOn = _ui.Button(card, "musicOnBtn", 210, -250, 300, 110, Theme.Teal, "On", "ui/music_on", Theme.Ink);
-        var musicOff = _ui.Button(card, "musicOffBtn", 210, -250, 300, 110, Theme.PanelLight, "Off", "ui/music_off", Theme.Muted);
-        Ui.On(musicOn, _uim.ToggleMusic);
-        Ui.On(musicOff, _uim.ToggleMusic);
-        panel.musicOnBtn = musicOn;
-        panel.musicOffBtn = musicOff;
-        musicOff.SetActive(false);
-
-        BuildComfortSettings(card, panel);
-
-        Ui.On(_ui.Button(card, "rateButton", 0, 480, 620, 120, Theme.AccentDim, "Rate Mnemo", "ui/rate", Theme.Accent), _uim.RateApp);
-        root.SetActive(false);
-    }
-
     private static readonly string[] SkinNames = { "Classic", "Dice", "Roman", "Neon", "Gems" };
 
     private void BuildSkinShop()

@@ -57,7 +57,12 @@ internal sealed partial class MainSceneBuilder
         BuildCountdown();
         BuildParticle();
         BuildShop();
-        BuildSettings();
+        var settings = BuildSettings();
+        _uim.settingsUI = settings.Root;
+        _uim.soundOnBtn = settings.SoundOn;
+        _uim.soundOffBtn = settings.SoundOff;
+        _sound.SoundOn = settings.SoundOn;
+        _sound.SoundOff = settings.SoundOff;
         BuildStatsScreen();
         BuildSkinShop();
         BuildLeaderboard();

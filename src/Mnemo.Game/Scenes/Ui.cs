@@ -91,6 +91,14 @@ internal sealed class Ui
         return o;
     }
 
+    /// <summary>A button from its description.</summary>
+    public SceneObject Button(SceneObject parent, ButtonSpec b) =>
+        Button(parent, b.Name, b.X, b.Y, b.Width, b.Height, b.Face, b.Caption, b.Icon, b.Ink, b.TextSize, b.Radius);
+
+    /// <summary>A label from its description.</summary>
+    public Label Text(SceneObject parent, TextSpec t) =>
+        Text(parent, t.Name, t.Text, t.X, t.Y, t.Width, t.Height, t.Size, t.Color, t.Bold, t.Align);
+
     /// <summary>A round icon button with a caption below it.</summary>
     public SceneObject RoundButton(SceneObject parent, string name, float x, float y, string icon, string caption)
     {

@@ -60,8 +60,8 @@ public sealed class GameSummary : Script
         if (beaten)
             Engine.Preferences.SetInt(BestKey, score);
         if (bestLine is not null)
-            bestLine.Text = beaten ? NewBestText : "Best: " + UIManager.Number(Math.Max(best, 0));
+            bestLine.Text = beaten ? NewBestText : "Best: " + LabelText.Number(Math.Max(best, 0));
         if (coinsLine is not null)
-            coinsLine.Text = "+" + UIManager.Number(_earned) + (_earned == 1 ? " coin this game" : " coins this game");
+            coinsLine.Text = "+" + LabelText.Number(_earned) + (_earned == 1 ? " coin this game" : " coins this game");
     }
 }

@@ -17,10 +17,5 @@ public sealed class PauseManager : Script
     /// <summary>Flips the game-time scale between 0 and 1.</summary>
     public void Pause() => Time.TimeScale = Time.TimeScale == 0 ? 1 : 0;
 
-    public void RateApp()
-    {
-        var settings = Engine.Services.Get<GameSettings>();
-        if (settings is not null)
-            Engine.Shell.OpenLink(settings.StoreUrl);
-    }
+    public void RateApp() => ShellActions.RateApp(Engine);
 }

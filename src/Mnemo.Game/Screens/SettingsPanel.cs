@@ -5,9 +5,15 @@ using Mnemo.Platform.Ui;
 
 namespace Mnemo.Game.Screens;
 
-/// <summary>The settings panel shows the stored music and comfort choices and follows their changes.</summary>
+/// <summary>
+/// The settings panel shows the stored sound, music and comfort choices. Music and comfort follow
+/// their changes while the panel is open; the sound buttons are set when the panel opens and after
+/// every toggle, also from the keyboard while the panel is closed.
+/// </summary>
 public sealed class SettingsPanel : Script
 {
+    public SceneObject? soundOnBtn;
+    public SceneObject? soundOffBtn;
     public SceneObject? musicOnBtn;
     public SceneObject? musicOffBtn;
     public ComfortSettings? comfort;
@@ -29,6 +35,14 @@ public sealed class SettingsPanel : Script
         SoundManager.MusicStatusChanged -= ShowMusic;
         if (comfort is not null)
             comfort.Changed -= ShowComfort;
+    }
+
+    /// <summary>Shows the sound-on button while sound plays and the sound-off button while it is muted.</summary>
+    public void ShowSound()
+    {
+        var muted = SoundManager.Instance?.IsMuted() ?? false;
+        soundOnBtn?.SetActive(!muted);
+        soundOffBtn?.SetActive(muted);
     }
 
     private void ShowMusic(bool isOn)

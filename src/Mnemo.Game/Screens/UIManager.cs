@@ -10,8 +10,10 @@ namespace Mnemo.Game.Screens;
 
 /// <summary>
 /// Decides what each of the three screens shows (start, play, game over), follows the game's state,
-/// pops the score label on every change, and offers the menus' button actions. The shop refresh and
-/// the life display are in UIManager.Shop.cs.
+/// pops the score label on every change, and offers the menus' button actions. What the actions do
+/// beyond the screens lives with its owner: the settings panel's buttons in <see cref="SettingsPanel"/>,
+/// the offers and lives in <see cref="ShopOffers"/>, the skin controls in the game manager, the store
+/// link and quitting in <see cref="ShellActions"/>, label texts in <see cref="LabelText"/>.
 /// </summary>
 public sealed partial class UIManager : Script
 {
@@ -68,25 +70,11 @@ public sealed partial class UIManager : Script
     public static readonly Vector2 ShopItemsStartSize = new(570, 700);
     public static readonly Vector2 ShopItemsPlaySize = new(570, 580);
 
-    private static readonly string[] SmallNumbers = Enumerable.Range(0, 1000).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    /// <summary>A number as the labels show them (see <see cref="LabelText"/>).</summary>
+    public static string Number(int value) => LabelText.Number(value);
 
-    /// <summary>A number as the labels show it; the common ones come from a table so that a label update allocates nothing.</summary>
-    public static string Number(int value) =>
-        value >= 0 && value < SmallNumbers.Length ? SmallNumbers[value] : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    private const int ProgressCached = 64;
-
-    // Filled as needed and shared by every engine in the process: a race only makes one text twice.
-    private static readonly string?[] ProgressTexts = new string?[ProgressCached * ProgressCached];
-
-    /// <summary>The tap counter's text, "tapped / total" ("1 / 3"); the common pairs are made once.</summary>
-    public static string Progress(int done, int total)
-    {
-        if (done < 0 || total < 0 || done >= ProgressCached || total >= ProgressCached)
-            return Number(done) + " / " + Number(total);
-        ref var text = ref ProgressTexts[done * ProgressCached + total];
-        return text ??= Number(done) + " / " + Number(total);
-    }
+    /// <summary>The tap counter's text, "tapped / total" (see <see cref="LabelText"/>).</summary>
+    public static string Progress(int done, int total) => LabelText.Progress(done, total);
 
     protected override void OnCreated()
     {
@@ -271,19 +259,10 @@ public sealed partial class UIManager : Script
         sounds?.PlaySound(sounds.button, true, 1f);
     }
 
-    public void RateApp()
-    {
-        var settings = Engine.Services.Get<GameSettings>();
-        if (settings is not null)
-            Engine.Shell.OpenLink(settings.StoreUrl);
-    }
+    public void RateApp() => ShellActions.RateApp(Engine);
 
-    public void AppQuit() => Engine.Shell.Quit();
+    public void AppQuit() => ShellActions.Quit(Engine);
 
-    private void UpdateMuteButtons()
-    {
-        var muted = SoundManager.Instance?.IsMuted() ?? false;
-        soundOnBtn?.SetActive(!muted);
-        soundOffBtn?.SetActive(muted);
-    }
+    // The settings panel owns its sound buttons; the screen manager keeps the references for the others.
+    private void UpdateMuteButtons() => settingsUI?.GetComponent<SettingsPanel>()?.ShowSound();
 }

@@ -5,37 +5,10 @@ using Mnemo.Platform.Ui;
 
 namespace Mnemo.Game.Scenes;
 
-/// <summary>The comfort rows of the settings panel (playback speed, reduced motion) and the statistics screen it opens.</summary>
+/// <summary>The statistics screen the settings panel opens.</summary>
 internal sealed partial class MainSceneBuilder
 {
     private StatsScreen? _stats;
-
-    private void BuildComfortSettings(SceneObject card, SettingsPanel panel)
-    {
-        panel.comfort = _comfort;
-        _ui.Text(card, "speedLabel", "Speed", -200, -110, 360, 80, Theme.BodySize, Theme.Text, bold: true, align: TextAlign.Left);
-        var speed = _ui.Button(card, "speedButton", 210, -110, 300, 110, Theme.PanelLight, "Normal", "ui/play", Theme.Text);
-        Ui.On(speed, _comfort.CycleSpeed);
-        panel.speedText = speed.FindChildExpected("speedButtonText", Builder)?.GetComponent<Label>();
-
-        _ui.Text(card, "motionLabel", "Less motion", -200, 30, 360, 80, Theme.BodySize, Theme.Text, bold: true, align: TextAlign.Left);
-        var motionOn = _ui.Button(card, "motionOnBtn", 210, 30, 300, 110, Theme.Teal, "On", "ui/star", Theme.Ink);
-        var motionOff = _ui.Button(card, "motionOffBtn", 210, 30, 300, 110, Theme.PanelLight, "Off", "ui/star", Theme.Muted);
-        Ui.On(motionOn, _comfort.ToggleReduceMotion);
-        Ui.On(motionOff, _comfort.ToggleReduceMotion);
-        panel.motionOnBtn = motionOn;
-        panel.motionOffBtn = motionOff;
-        motionOn.SetActive(false);
-
-        Ui.On(_ui.Button(card, "howToPlayButton", 0, 185, 620, 110, Theme.PanelLight, "How to play", "ui/hint", Theme.Text),
-            _uim.HideSettingsUI, () => _howToPlay?.Open());
-
-        // The statistics take the settings panel's place rather than stacking on it: one panel at a
-        // time, and its close button leads straight back to the game. (It is built after the settings
-        // panel, so the button reaches it when clicked.)
-        Ui.On(_ui.Button(card, "statsButton", 0, 320, 620, 110, Theme.PanelLight, "Statistics", "ui/trophy", Theme.Text),
-            _uim.HideSettingsUI, () => _stats?.Open());
-    }
 
     private void BuildStatsScreen()
     {

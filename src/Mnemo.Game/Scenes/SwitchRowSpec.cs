@@ -1,0 +1,15 @@
+namespace Mnemo.Game.Scenes;
+
+/// <summary>
+/// One row of the settings panel: a caption at the left and an on/off switch at the right, made of
+/// two buttons in the same place of which one shows. The objects are named "{Name}Label",
+/// "{Name}OnBtn" and "{Name}OffBtn".
+/// </summary>
+internal sealed record SwitchRowSpec
+{
+    public required string Name { get; init; }
+    public required string Caption { get; init; }
+    public required float Y { get; init; }
+    public required string OnIcon { get; init; }
+    public required string OffIcon { get; init; }
+}
