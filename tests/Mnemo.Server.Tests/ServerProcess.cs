@@ -30,9 +30,12 @@ public sealed partial class ServerProcess : IDisposable
     /// <summary>Starts the server with more environment (secrets that do not belong on a command line).</summary>
     public static async Task<ServerProcess> StartAsync(string connectionString, IReadOnlyDictionary<string, string> environment, params string[] settings)
     {
-        var info = ChildProcess.Info("Mnemo.Server.dll", settings.Any(a => a.StartsWith("--Kestrel:", StringComparison.Ordinal))
+        string program = Program();
+        var info = ChildProcess.Info(program, settings.Any(a => a.StartsWith("--Kestrel:", StringComparison.Ordinal))
             ? settings
             : ["--urls", "http://127.0.0.1:0", .. settings]);
+        // The server reads its appsettings.json from its working folder.
+        info.WorkingDirectory = Path.GetDirectoryName(program)!;
         // Under nice: thirty starts in a row are a lot of CPU, and the window and sound tests that
         // run beside these keep real time. nice replaces itself with the server, so the process
         // started is the server's own.
@@ -116,6 +119,19 @@ public sealed partial class ServerProcess : IDisposable
         if (!_process.HasExited)
             KillHard();
         _process.Dispose();
+    }
+
+    /// <summary>
+    /// The server beside the tests when they reference it, else its own build output of the same
+    /// configuration (for tests that only build it: it needs ASP.NET Core's framework, which their folder lacks).
+    /// </summary>
+    private static string Program()
+    {
+        string beside = ChildProcess.Beside("Mnemo.Server.dll");
+        if (File.Exists(beside))
+            return beside;
+        var tests = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        return Path.Combine(Postgres.RepositoryRoot(), "src", "Mnemo.Server", "bin", tests.Parent!.Name, tests.Name, "Mnemo.Server.dll");
     }
 
     [GeneratedRegex(@"Now listening on: (https?://127\.0\.0\.1:\d+)")]
