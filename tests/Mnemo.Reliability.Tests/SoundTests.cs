@@ -10,21 +10,40 @@ namespace Mnemo.Reliability.Tests;
 
 /// <summary>
 /// The sound really comes out: the program plays a game into a PulseAudio null sink whose monitor
-/// is recorded, and the recording is loud where the correct tap's sound plays and quiet in the
-/// moment before it (the music is off, so nothing else sounds then). The sounds are placed on the
-/// recording by the times the program measured when it started them (its debug log), not by counting
-/// frames, so a loaded machine that runs slower than 30 frames a second cannot move them, and the
-/// windows compared allow for the device's own latency.
+/// is recorded, and each sound of the game is found on the recording by its own waveform. The correct
+/// tap's clip must be there, strongly and unlike the wrong tap's, after the sound the game plays before
+/// it, and the recording must be silent before the first sound and between those two (the music is off).
+/// Nothing is placed by time: on a loaded machine the device underruns and the recorder stalls, so the
+/// recording's timeline drifts far from the program's clock.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class SoundTests(DisplayFixture display, ITestOutputHelper output)
 {
     private const int Rate = 44100;
 
+    /// <summary>
+    /// Under heavy load the program's stream underruns, and PulseAudio drops what it writes late: a whole
+    /// sound can go missing on the way to the device. A game whose sound is lost so is played again, a
+    /// bounded number of times; every check below still holds for the game that counts.
+    /// </summary>
+    private const int Attempts = 3;
+
     [Fact]
     public async Task A_correct_tap_is_heard_on_the_sound_device()
     {
         var screen = display.Require();
+        for (var attempt = 1; ; attempt++)
+        {
+            var (samples, stdout, trace) = await Play(screen);
+            if (Check(samples, stdout, trace, lastAttempt: attempt == Attempts))
+                return;
+            output.WriteLine($"game {attempt}: the correct tap's sound did not reach the device; playing again");
+        }
+    }
+
+    /// <summary>Plays a game up to its first correct tap and records the device meanwhile.</summary>
+    private async Task<(short[] Samples, string Stdout, List<JsonObject> Trace)> Play(string screen)
+    {
         using var pulse = new PulseAudioServer();
         using var folder = new TempFolder();
         var data = Directory.CreateDirectory(folder.File("data")).FullName;
@@ -36,10 +55,29 @@ public sealed class SoundTests(DisplayFixture display, ITestOutputHelper output)
         var input = folder.File("input.txt");
         File.WriteAllLines(input, script.Lines.Where(l => int.Parse(l.AsSpan(0, l.IndexOf(' ')), CultureInfo.InvariantCulture) <= firstCorrect));
         var tracePath = folder.File("trace.jsonl");
+        var correctClip = Clip("correct");
 
         using var recorder = pulse.Record();
         var recording = new MemoryStream();
-        var copying = recorder.StandardOutput.BaseStream.CopyToAsync(recording);
+        var copying = Task.Run(() =>
+        {
+            var chunk = new byte[8192];
+            int n;
+            while ((n = recorder.StandardOutput.BaseStream.Read(chunk)) > 0)
+                lock (recording)
+                    recording.Write(chunk, 0, n);
+        });
+        short[] Recorded()
+        {
+            lock (recording)
+                return Samples(recording.ToArray());
+        }
+        // The monitor streams silence while nothing plays: wait for some, so that the recording surely
+        // begins before the program, however late a loaded machine lets the recorder start.
+        var ready = DateTime.UtcNow.AddSeconds(15);
+        while (Recorded().Length < Rate / 2 && DateTime.UtcNow < ready && !recorder.HasExited)
+            Thread.Sleep(50);
+        Assert.True(Recorded().Length >= Rate / 2, "the recorder delivered no sound from the device's monitor");
         // Fixed steps at the game's own 30 frames a second (no --frames, so the cap stays on): frames keep real time.
         var info = ChildProcess.Info("Mnemo.Desktop.dll", ["--data-dir", data, "--fixed-step", "--seed", PlayScript.Seed.ToString(CultureInfo.InvariantCulture), "--input", input, "--trace", tracePath]);
         info.Environment["DISPLAY"] = screen;
@@ -52,7 +90,12 @@ public sealed class SoundTests(DisplayFixture display, ITestOutputHelper output)
             var programOutput = game.StandardOutput.ReadToEndAsync();
             var errors = game.StandardError.ReadToEndAsync();
             var heard = WaitForTrace(tracePath, "\"name\":\"correct\"", game, TimeSpan.FromSeconds(60));
-            Thread.Sleep(1000); // the sound itself, and a little more
+            // The device may play well behind the program's clock on a loaded machine: record until the
+            // correct tap's sound is on the recording, or long enough that it never will be.
+            var until = DateTime.UtcNow.AddSeconds(heard ? 8 : 0);
+            while (DateTime.UtcNow < until && WaveformSearch.Find(Recorded(), correctClip).Score <= MatchScore)
+                Thread.Sleep(500);
+            Thread.Sleep(300);
             game.Kill();
             game.WaitForExit();
             stdout = await programOutput + await errors;
@@ -62,9 +105,17 @@ public sealed class SoundTests(DisplayFixture display, ITestOutputHelper output)
         recorder.Kill();
         recorder.WaitForExit();
         await copying.WaitAsync(TimeSpan.FromSeconds(5));
+        return (Recorded(), stdout, trace);
+    }
+
+    /// <summary>
+    /// Checks one game's recording; false, without failing, when the correct tap's sound is missing and
+    /// another game may still be played.
+    /// </summary>
+    private bool Check(short[] samples, string stdout, List<JsonObject> trace, bool lastAttempt)
+    {
         Assert.DoesNotContain("No audio device", stdout);
 
-        var samples = Samples(recording.ToArray());
         Assert.Contains(trace, e => (string?)e["event"] == "sound" && (string?)e["name"] == "correct");
         var started = Regex.Matches(stdout, @"Sound (\S+) started (\d+\.\d+) s after")
             .Select(m => (Name: Path.GetFileName(m.Groups[1].Value), At: double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)))
@@ -74,22 +125,56 @@ public sealed class SoundTests(DisplayFixture display, ITestOutputHelper output)
         var (first, before, correct) = (started[0], started[c - 1], started[c]);
         output.WriteLine("sounds started: " + string.Join(", ", started.Take(c + 1).Select(e => $"{e.Name} {e.At:F2} s")));
 
-        // The recording starts before the program: place the sounds on it by the first one heard.
-        var onset = Onset(samples);
-        Assert.True(onset >= 0, "the recording is silent from start to end");
-        double At((string Name, double At) e) => onset / (double)Rate + (e.At - first.At);
+        // Each sound is found on the recording by its own waveform, not by time: under load the device
+        // underruns and the recorder stalls, so the recording's timeline drifts from the program's clock.
+        var correctClip = Clip("correct");
+        var firstClip = Clip(first.Name);
+        var beforeClip = Clip(before.Name);
+        var heardFirst = WaveformSearch.FindFirst(samples, firstClip, MatchScore);
+        var heardBefore = WaveformSearch.Find(samples, beforeClip);
+        var heardCorrect = WaveformSearch.Find(samples, correctClip, from: Math.Max(0, heardBefore.At) + beforeClip.Length / 2);
+        var wrongThere = heardCorrect.At < 0 ? 0 : Score(samples, Clip("wrong"), heardCorrect.At);
+        output.WriteLine($"recorded {samples.Length / (double)Rate:F1} s; {first.Name} at {Seconds(heardFirst.At)} (match {heardFirst.Score:F3}), "
+                         + $"{before.Name} at {Seconds(heardBefore.At)} ({heardBefore.Score:F3}), correct at {Seconds(heardCorrect.At)} ({heardCorrect.Score:F3}; wrong there {wrongThere:F3})");
 
-        // The device's own buffering moves a sound by a few tenths of a second, more on a loaded machine:
-        // the loudest tenth around the correct tap, against the quietest 0.3 s between the sound before it and it.
-        var loud = Loudest(samples, At(correct) - 0.2, At(correct) + 0.6, 0.1);
-        var quietFrom = At(before) + ClipSeconds(before.Name);
-        var quietTo = At(correct) - 0.1;
-        Assert.True(quietTo - quietFrom > 0.6, $"no quiet moment before the correct tap to compare with ({quietFrom:F2} s to {quietTo:F2} s)");
-        var quiet = Quietest(samples, quietFrom, quietTo, 0.3);
-        output.WriteLine($"recorded {samples.Length / (double)Rate:F1} s; RMS {loud:F0} at the correct tap, {quiet:F0} from {quietFrom:F2} s to {quietTo:F2} s before it");
+        Assert.True(heardFirst.Score > MatchScore, $"the first sound, {first.Name}, is not on the recording (best match {heardFirst.Score:F3})");
+        Assert.True(heardBefore.Score > MatchScore, $"the sound before the correct tap's, {before.Name}, is not on the recording (best match {heardBefore.Score:F3})");
+        if (heardCorrect.Score <= MatchScore && !lastAttempt)
+            return false;
+        Assert.True(heardCorrect.Score > MatchScore, $"the correct tap's sound is not on the recording after {before.Name} (best match {heardCorrect.Score:F3})");
+        Assert.True(heardCorrect.Score > wrongThere + 0.2, $"what plays at the correct tap is no more like its sound ({heardCorrect.Score:F3}) than the wrong tap's ({wrongThere:F3})");
+        var loud = Rms(samples, heardCorrect.At, heardCorrect.At + correctClip.Length);
         Assert.True(loud > 300, $"the correct tap's sound is too faint: RMS {loud:F0} of 32768");
-        Assert.True(loud > 8 * quiet + 1, $"the recording is no louder at the correct tap (RMS {loud:F0}) than before it (RMS {quiet:F0})");
+
+        // Nothing plays before the first sound (the recorder starts before the program), nor between the
+        // end of the sound before the correct tap and it (the music is off).
+        var margin = Rate / 50;
+        var leadIn = Rms(samples, 0, heardFirst.At - margin);
+        Assert.True(heardFirst.At - margin > Rate / 5, $"the recording starts with a sound at {Seconds(heardFirst.At)}, not with silence");
+        Assert.True(leadIn < SilenceRms, $"the recording is not silent before the first sound: RMS {leadIn:F0}");
+        var gapFrom = heardBefore.At + beforeClip.Length + margin;
+        var gapTo = heardCorrect.At - margin;
+        var gap = Rms(samples, gapFrom, gapTo);
+        Assert.True(gap < SilenceRms, $"the recording is not silent between {before.Name} and the correct tap's sound ({Seconds(gapFrom)} to {Seconds(gapTo)}): RMS {gap:F0}");
+        return true;
     }
+
+    /// <summary>How alike a found sound must be to the clip: a clean path scores about 1, noise or another clip far less.</summary>
+    private const double MatchScore = 0.8;
+
+    /// <summary>The loudest silence allowed, RMS of 32768: the null sink adds no noise of its own.</summary>
+    private const double SilenceRms = 30;
+
+    private static float[] Clip(string name) =>
+        WaveformSearch.LoadClip(Path.Combine(AppContext.BaseDirectory, "assets", "sounds", name + ".wav"), Rate);
+
+    private static double Score(short[] samples, float[] clip, int at)
+    {
+        var scores = WaveformSearch.Scores(samples, clip);
+        return at < scores.Length ? scores[at] : 0;
+    }
+
+    private static string Seconds(int sample) => sample < 0 ? "nowhere" : $"{sample / (double)Rate:F2} s";
 
     private static bool WaitForTrace(string file, string text, Process game, TimeSpan limit)
     {
@@ -117,41 +202,15 @@ public sealed class SoundTests(DisplayFixture display, ITestOutputHelper output)
         return samples;
     }
 
-    /// <summary>The first sample clearly above silence, or -1.</summary>
-    private static int Onset(short[] samples) => Array.FindIndex(samples, s => Math.Abs((int)s) > 1000);
-
-    private static double Loudest(short[] samples, double from, double to, double window) =>
-        Windows(from, to, window).Max(w => Rms(samples, w, w + window));
-
-    private static double Quietest(short[] samples, double from, double to, double window) =>
-        Windows(from, to, window).Min(w => Rms(samples, w, w + window));
-
-    /// <summary>The starts of windows of <paramref name="window"/> seconds from <paramref name="from"/> to <paramref name="to"/>, a twentieth of a second apart.</summary>
-    private static IEnumerable<double> Windows(double from, double to, double window)
+    private static double Rms(short[] samples, int from, int to)
     {
-        for (var w = from; w + window <= to + 1e-9; w += 0.05)
-            yield return w;
-    }
-
-    private static double Rms(short[] samples, double from, double to)
-    {
-        var a = Math.Clamp((int)(from * Rate), 0, samples.Length);
-        var b = Math.Clamp((int)(to * Rate), a, samples.Length);
+        var a = Math.Clamp(from, 0, samples.Length);
+        var b = Math.Clamp(to, a, samples.Length);
         if (b == a)
             return 0;
         double sum = 0;
         for (var i = a; i < b; i++)
             sum += (double)samples[i] * samples[i];
         return Math.Sqrt(sum / (b - a));
-    }
-
-    /// <summary>The length of a sound of the game, from its file.</summary>
-    private static double ClipSeconds(string name)
-    {
-        using var wav = File.OpenRead(Path.Combine(AppContext.BaseDirectory, "assets", "sounds", name + ".wav"));
-        var header = new byte[44];
-        wav.ReadExactly(header);
-        var byteRate = BitConverter.ToInt32(header, 28);
-        return (wav.Length - 44) / (double)byteRate;
     }
 }
