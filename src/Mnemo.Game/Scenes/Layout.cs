@@ -262,4 +262,32 @@ public static class Layout
         public const float ShopX = 140;
         public const float ShopWidth = 110;
     }
+
+    /// <summary>The power-up bar under the grid: a caption row, then three held power-ups one slot apart.</summary>
+    public static class PowerUpBar
+    {
+        public const float Y = 790;
+        public const float Width = 760;
+        public const float Height = 190;
+        public const float Radius = 48;
+        public const float CaptionX = -270;
+        public const float CaptionY = -118;
+        public const float CaptionWidth = 300;
+        public const float CaptionHeight = 44;
+        public const float ReasonX = 120;
+        public const float ReasonWidth = 480;
+        public const float EmptyWidth = 700;
+        public const float EmptyHeight = 80;
+
+        public const float HeldStep = 230;
+        public const float HeldY = -8;
+        public const float HeldWidth = 200;
+        public const float HeldHeight = 150;
+        public const float HeldRadius = 30;
+        public const float HeldIconY = -20;
+        public const float HeldIconSize = 78;
+        public const float HeldCaptionY = 48;
+        public const float HeldCaptionWidth = 190;
+        public const float HeldCaptionHeight = 40;
+    }
 }

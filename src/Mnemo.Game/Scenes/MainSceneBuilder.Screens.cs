@@ -9,6 +9,7 @@ using Mnemo.Platform.Core;
 using Mnemo.Platform.Physics;
 using Mnemo.Platform.Rendering;
 using Mnemo.Platform.Ui;
+using L = Mnemo.Game.Scenes.Layout.PowerUpBar;
 
 namespace Mnemo.Game.Scenes;
 
@@ -126,7 +127,14 @@ internal sealed partial class MainSceneBuilder
         cue.tapColor = Theme.Accent;
         hint.Owner.SetParent(parent, keepWorldPosition: true);
 
-        BuildPowerUpBar(parent);
+        var powerUps = BuildPowerUpBar(parent);
+        _uim.ShopView = powerUps.Bar;
+        _uim.ShopScoreUp = powerUps.ScoreUp;
+        _uim.ShopHint = powerUps.Hint;
+        _uim.ShopReView = powerUps.Review;
+        _uim.ShopScoreUpButton = powerUps.ScoreUp.GetComponent<Button>();
+        _uim.ShopHintButton = powerUps.Hint.GetComponent<Button>();
+        _uim.ShopReViewButton = powerUps.Review.GetComponent<Button>();
     }
 
     private SceneObject BuildTileTemplate()
@@ -143,35 +151,53 @@ internal sealed partial class MainSceneBuilder
         return template;
     }
 
-    private void BuildPowerUpBar(SceneObject parent)
+    /// <summary>The bar of held power-ups under the grid; each shows while one is held.</summary>
+    private BuiltPowerUpBar BuildPowerUpBar(SceneObject parent)
     {
-        var bar = _ui.Panel(parent, "ShopView", 0, 790, 760, 190, Theme.Panel, radius: 48, blocks: false, outline: Theme.PanelOutline);
+        var bar = _ui.Panel(parent, "ShopView", 0, L.Y, L.Width, L.Height, Theme.Panel, radius: L.Radius, blocks: false, outline: Theme.PanelOutline);
         var view = bar.AddComponent<Economy.ShopView>();
-        _uim.ShopView = bar;
-        _ui.Text(bar, "barCaption", "POWER-UPS", -270, -118, 300, 44, Theme.CaptionSize - 6, Theme.Muted, bold: true);
-        var empty = _ui.Text(bar, "barEmpty", "Buy hints, replays and points in the shop", 0, 0, 700, 80, Theme.CaptionSize - 4, Theme.Muted);
-        SceneObject Held(string name, float x, string icon, string caption, Action use)
+        _ui.Text(bar, new TextSpec
         {
-            var b = _ui.Button(bar, name, x, -8, 200, 150, Theme.PanelLight, radius: 30);
-            _ui.Icon(b, name + "Icon", icon, 0, -20, 78, Theme.Accent);
-            _ui.Text(b, name + "Caption", caption, 0, 48, 190, 40, Theme.CaptionSize - 6, Theme.Text, bold: true);
+            Name = "barCaption", Text = "POWER-UPS", X = L.CaptionX, Y = L.CaptionY, Width = L.CaptionWidth, Height = L.CaptionHeight,
+            Size = Theme.CaptionSize - 6, Color = Theme.Muted, Bold = true,
+        });
+        var empty = _ui.Text(bar, new TextSpec
+        {
+            Name = "barEmpty", Text = "Buy hints, replays and points in the shop", Width = L.EmptyWidth, Height = L.EmptyHeight,
+            Size = Theme.CaptionSize - 4, Color = Theme.Muted,
+        });
+        SceneObject Held(string name, int slot, string icon, string caption, Action use)
+        {
+            var b = _ui.Button(bar, new ButtonSpec
+            {
+                Name = name, X = slot * L.HeldStep, Y = L.HeldY, Width = L.HeldWidth, Height = L.HeldHeight,
+                Face = Theme.PanelLight, Radius = L.HeldRadius,
+            });
+            _ui.Icon(b, name + "Icon", icon, 0, L.HeldIconY, L.HeldIconSize, Theme.Accent);
+            _ui.Text(b, new TextSpec
+            {
+                Name = name + "Caption", Text = caption, Y = L.HeldCaptionY, Width = L.HeldCaptionWidth, Height = L.HeldCaptionHeight,
+                Size = Theme.CaptionSize - 6, Color = Theme.Text, Bold = true,
+            });
             Ui.On(b, use);
             b.SetActive(false);
             return b;
         }
-        _uim.ShopScoreUp = Held("ShopScoreUp", -230, "ui/scoreup", "+1 SCORE", view.ScoreUpButtonClick);
-        _uim.ShopHint = Held("ShopHint", 0, "ui/hint", "HINT", view.HintButtonClick);
-        _uim.ShopReView = Held("ShopReView", 230, "ui/replay", "REPLAY", view.ReViewButtonClick);
+        var scoreUp = Held("ShopScoreUp", -1, "ui/scoreup", "+1 SCORE", view.ScoreUpButtonClick);
+        var hint = Held("ShopHint", 0, "ui/hint", "HINT", view.HintButtonClick);
+        var review = Held("ShopReView", 1, "ui/replay", "REPLAY", view.ReViewButtonClick);
         var powerUps = bar.AddComponent<PowerUpBar>();
-        powerUps.Watch(empty.Owner, _uim.ShopScoreUp, _uim.ShopHint, _uim.ShopReView);
-        powerUps.hintButton = _uim.ShopHint;
-        powerUps.replayButton = _uim.ShopReView;
+        powerUps.Watch(empty.Owner, scoreUp, hint, review);
+        powerUps.hintButton = hint;
+        powerUps.replayButton = review;
         powerUps.readyFace = Theme.PanelLight;
         powerUps.waitingFace = Theme.BackgroundDeep;
-        powerUps.reason = _ui.Text(bar, "powerUpReason", "", 120, -118, 480, 44, Theme.CaptionSize, Theme.Accent, bold: true, align: TextAlign.Right);
-        _uim.ShopScoreUpButton = _uim.ShopScoreUp.GetComponent<Button>();
-        _uim.ShopHintButton = _uim.ShopHint.GetComponent<Button>();
-        _uim.ShopReViewButton = _uim.ShopReView.GetComponent<Button>();
+        powerUps.reason = _ui.Text(bar, new TextSpec
+        {
+            Name = "powerUpReason", Text = "", X = L.ReasonX, Y = L.CaptionY, Width = L.ReasonWidth, Height = L.CaptionHeight,
+            Size = Theme.CaptionSize, Color = Theme.Accent, Bold = true, Align = TextAlign.Right,
+        });
+        return new BuiltPowerUpBar(bar, scoreUp, hint, review);
     }
 
     private void BuildGameOverScreen(SceneObject parent)
