@@ -290,4 +290,32 @@ public static class Layout
         public const float HeldCaptionWidth = 190;
         public const float HeldCaptionHeight = 40;
     }
+
+    /// <summary>The game-over screen, top to bottom: caption, final score and its lines, Play again.</summary>
+    public static class GameOver
+    {
+        public const float WideWidth = 1000;
+        public const float CaptionY = -520;
+        public const float CaptionHeight = 160;
+        public const float CaptionSize = 130;
+        public const float ScoreY = -210;
+        public const float ScoreWidth = 900;
+        public const float ScoreHeight = 260;
+        public const float ScoreSize = 230;
+
+        // The caption and the lines of the final score stand relative to it.
+        public const float ScoreCaptionY = -170;
+        public const float ScoreCaptionWidth = 600;
+        public const float ScoreCaptionHeight = 60;
+        public const float LineWidth = 800;
+        public const float BestY = 165;
+        public const float BestHeight = 70;
+        public const float CoinsY = 240;
+        public const float CoinsHeight = 60;
+
+        public const float RestartY = 200;
+        public const float RestartWidth = 640;
+        public const float RestartHeight = 160;
+        public const float RestartTextSize = 62;
+    }
 }

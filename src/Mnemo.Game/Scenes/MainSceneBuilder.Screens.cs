@@ -200,20 +200,45 @@ internal sealed partial class MainSceneBuilder
         return new BuiltPowerUpBar(bar, scoreUp, hint, review);
     }
 
-    private void BuildGameOverScreen(SceneObject parent)
+    /// <summary>The game-over screen: the caption, the final score with the best and the coins earned, and Play again.</summary>
+    private BuiltGameOver BuildGameOverScreen(SceneObject parent)
     {
-        var over = _ui.Text(parent, "GameOverText", "GAME OVER", 0, -520, 1000, 160, 130, Theme.Danger, bold: true);
-        _uim.GameOverText = over.Owner;
-        var final = _ui.Text(parent, "FinalScoreText", "0", 0, -210, 900, 260, 230, Theme.Text, bold: true);
-        _ui.Text(final.Owner, "finalCaption", "FINAL SCORE", 0, -170, 600, 60, Theme.CaptionSize, Theme.Muted, bold: true);
-        _uim.FinalScoreText = final.Owner;
+        const float lineWidth = Layout.GameOver.LineWidth;
+        var over = _ui.Text(parent, new TextSpec
+        {
+            Name = "GameOverText", Text = "GAME OVER", Y = Layout.GameOver.CaptionY, Width = Layout.GameOver.WideWidth,
+            Height = Layout.GameOver.CaptionHeight, Size = Layout.GameOver.CaptionSize, Color = Theme.Danger, Bold = true,
+        });
+        var final = _ui.Text(parent, new TextSpec
+        {
+            Name = "FinalScoreText", Text = "0", Y = Layout.GameOver.ScoreY, Width = Layout.GameOver.ScoreWidth,
+            Height = Layout.GameOver.ScoreHeight, Size = Layout.GameOver.ScoreSize, Color = Theme.Text, Bold = true,
+        });
+        _ui.Text(final.Owner, new TextSpec
+        {
+            Name = "finalCaption", Text = "FINAL SCORE", Y = Layout.GameOver.ScoreCaptionY, Width = Layout.GameOver.ScoreCaptionWidth,
+            Height = Layout.GameOver.ScoreCaptionHeight, Size = Theme.CaptionSize, Color = Theme.Muted, Bold = true,
+        });
         // On the canvas, which stays up through the countdown, so that it sees each game begin.
         var summary = _canvas.AddComponent<GameSummary>();
-        summary.bestLine = _ui.Text(final.Owner, "bestLine", "", 0, 165, 800, 70, Theme.BodySize, Theme.Accent, bold: true);
-        summary.coinsLine = _ui.Text(final.Owner, "coinsLine", "", 0, 240, 800, 60, Theme.BodySize - 6, Theme.Teal, bold: true);
-        var restart = _ui.Button(parent, "reStartBtn", 0, 200, 640, 160, Theme.Accent, "PLAY AGAIN", "ui/replay", Theme.Ink, 62, 80);
+        summary.bestLine = _ui.Text(final.Owner, new TextSpec
+        {
+            Name = "bestLine", Text = "", Y = Layout.GameOver.BestY, Width = lineWidth, Height = Layout.GameOver.BestHeight,
+            Size = Theme.BodySize, Color = Theme.Accent, Bold = true,
+        });
+        summary.coinsLine = _ui.Text(final.Owner, new TextSpec
+        {
+            Name = "coinsLine", Text = "", Y = Layout.GameOver.CoinsY, Width = lineWidth, Height = Layout.GameOver.CoinsHeight,
+            Size = Theme.BodySize - 6, Color = Theme.Teal, Bold = true,
+        });
+        var restart = _ui.Button(parent, new ButtonSpec
+        {
+            Name = "reStartBtn", Y = Layout.GameOver.RestartY, Width = Layout.GameOver.RestartWidth, Height = Layout.GameOver.RestartHeight,
+            Face = Theme.Accent, Caption = "PLAY AGAIN", Icon = "ui/replay", Ink = Theme.Ink,
+            TextSize = Layout.GameOver.RestartTextSize, Radius = Layout.GameOver.RestartHeight / 2,
+        });
         Ui.On(restart, _uim.RestartGame);
-        _uim.reStartBtn = restart;
+        return new BuiltGameOver(over.Owner, final.Owner, restart);
     }
 
     /// <summary>The row of round buttons on the start and game-over screens.</summary>

@@ -49,7 +49,10 @@ internal sealed partial class MainSceneBuilder
         _gm.AllCanvas = allCanvas;
         BuildStartScreen(allCanvas);
         BuildPlayScreen(allCanvas);
-        BuildGameOverScreen(allCanvas);
+        var gameOver = BuildGameOverScreen(allCanvas);
+        _uim.GameOverText = gameOver.Caption;
+        _uim.FinalScoreText = gameOver.FinalScore;
+        _uim.reStartBtn = gameOver.Restart;
         _uim.menuButtons = BuildMenuButtons(allCanvas);
         _howToPlay = BuildHowToPlay(allCanvas);
         var header = BuildHeader();
