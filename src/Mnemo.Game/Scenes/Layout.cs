@@ -318,4 +318,26 @@ public static class Layout
         public const float RestartHeight = 160;
         public const float RestartTextSize = 62;
     }
+
+    /// <summary>The start screen: title and subtitle, the still life of the game, the start control.</summary>
+    public static class Start
+    {
+        public const float TextWidth = 1000;
+        public const float TitleY = -600;
+        public const float TitleHeight = 220;
+        public const float SubtitleY = -470;
+        public const float SubtitleHeight = 70;
+        public const float PreviewY = -130;
+        public const float PreviewTileSize = 170;
+        public const float PreviewSpacing = 18;
+        public const float CoinSize = 90;
+
+        /// <summary>Where the decorative coins lie about the still life; each jumps when tapped.</summary>
+        public static readonly IReadOnlyList<(float X, float Y)> Coins = new[] { (-400f, -300f), (410f, -250f), (-380f, 80f), (400f, 120f) };
+
+        public const float StartY = 250;
+        public const float StartWidth = 660;
+        public const float StartHeight = 160;
+        public const float StartTextSize = 62;
+    }
 }

@@ -16,39 +16,52 @@ namespace Mnemo.Game.Scenes;
 /// <summary>The start, play and game-over screens, the header and the countdown.</summary>
 internal sealed partial class MainSceneBuilder
 {
-    private void BuildStartScreen(SceneObject parent)
+    /// <summary>The start screen: the title, a still life of the game with a few coins about it, and the start control.</summary>
+    private BuiltStartScreen BuildStartScreen(SceneObject parent)
     {
         var title = _ui.Obj(parent, "title");
-        _uim.title = title;
-        _ui.Text(title, "titleText", "MNEMO", 0, -600, 1000, 220, Theme.TitleSize, Theme.Accent, bold: true);
-        _ui.Text(title, "subtitle", "Watch the tiles light up. Tap them back in order.", 0, -470, 1000, 70, Theme.CaptionSize, Theme.Muted);
+        _ui.Text(title, new TextSpec
+        {
+            Name = "titleText", Text = "MNEMO", Y = Layout.Start.TitleY, Width = Layout.Start.TextWidth, Height = Layout.Start.TitleHeight,
+            Size = Theme.TitleSize, Color = Theme.Accent, Bold = true,
+        });
+        _ui.Text(title, new TextSpec
+        {
+            Name = "subtitle", Text = "Watch the tiles light up. Tap them back in order.", Y = Layout.Start.SubtitleY,
+            Width = Layout.Start.TextWidth, Height = Layout.Start.SubtitleHeight, Size = Theme.CaptionSize, Color = Theme.Muted,
+        });
 
         // A small still life of the game: a few tiles, three of them showing their numbers.
-        var preview = _ui.Obj(title, "preview", 0, -130);
+        var preview = _ui.Obj(title, "preview", 0, Layout.Start.PreviewY);
         var layout = preview.AddComponent<GridLayout>();
         layout.ConstraintCount = 3;
-        layout.CellSize = new Vector2(170, 170);
-        layout.Spacing = new Vector2(18, 18);
+        layout.CellSize = new Vector2(Layout.Start.PreviewTileSize, Layout.Start.PreviewTileSize);
+        layout.Spacing = new Vector2(Layout.Start.PreviewSpacing, Layout.Start.PreviewSpacing);
         var shown = new Dictionary<int, int> { [1] = 1, [5] = 2, [6] = 3 };
         for (var i = 0; i < 9; i++)
         {
             var img = _ui.Obj(preview, "previewTile" + i).AddComponent<Image>();
             img.Picture = shown.TryGetValue(i, out var n) ? _ui.Picture(GameManager.PicturePath(0, n)) : _gm.defaultSprite;
         }
-        foreach (var (x, y) in new[] { (-400f, -300f), (410f, -250f), (-380f, 80f), (400f, 120f) })
+        foreach (var (x, y) in Layout.Start.Coins)
         {
-            var coin = _ui.Icon(title, "decorCoin", "ui/coin", x, y, 90).Owner;
+            var coin = _ui.Icon(title, "decorCoin", "ui/coin", x, y, Layout.Start.CoinSize).Owner;
             coin.AddComponent<CoinController>();
             var b = coin.AddComponent<Button>();
             b.AddListener(coin.GetComponent<CoinController>()!.GoUp);
         }
 
-        var tap = _ui.Button(parent, "tapToStart", 0, 250, 660, 160, Theme.Accent, "TAP TO START", "ui/play", Theme.Ink, 62, 80);
+        var tap = _ui.Button(parent, new ButtonSpec
+        {
+            Name = "tapToStart", Y = Layout.Start.StartY, Width = Layout.Start.StartWidth, Height = Layout.Start.StartHeight,
+            Face = Theme.Accent, Caption = "TAP TO START", Icon = "ui/play", Ink = Theme.Ink,
+            TextSize = Layout.Start.StartTextSize, Radius = Layout.Start.StartHeight / 2,
+        });
         Ui.On(tap, _uim.PrepareNextGame);
-        _uim.tapToStart = tap;
         var pulse = tap.AddComponent<AnimationPlayer>();
         pulse.AddState(new AnimationClip("Pulse", 1.4f, loop: true)
             .Track("", TrackProperty.Scale, (0f, 1f), (0.7f, 1.05f), (1.4f, 1f)), isDefault: true);
+        return new BuiltStartScreen(title, tap);
     }
 
     private void BuildPlayScreen(SceneObject parent)

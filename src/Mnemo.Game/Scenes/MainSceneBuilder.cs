@@ -47,7 +47,9 @@ internal sealed partial class MainSceneBuilder
 
         var allCanvas = _ui.Obj(_canvas, "AllCanvas", 0, 0, 1080, 1920);
         _gm.AllCanvas = allCanvas;
-        BuildStartScreen(allCanvas);
+        var start = BuildStartScreen(allCanvas);
+        _uim.title = start.Title;
+        _uim.tapToStart = start.TapToStart;
         BuildPlayScreen(allCanvas);
         var gameOver = BuildGameOverScreen(allCanvas);
         _uim.GameOverText = gameOver.Caption;
