@@ -340,4 +340,17 @@ public static class Layout
         public const float StartHeight = 160;
         public const float StartTextSize = 62;
     }
+
+    /// <summary>The countdown over the whole canvas: a ring with the digits in it, "Get ready" below.</summary>
+    public static class Countdown
+    {
+        public const float RingSize = 420;
+        public const float RingOutline = 10;
+        public const float DigitWidth = 400;
+        public const float DigitHeight = 320;
+        public const float DigitSize = 260;
+        public const float ReadyY = 300;
+        public const float ReadyWidth = 800;
+        public const float ReadyHeight = 80;
+    }
 }

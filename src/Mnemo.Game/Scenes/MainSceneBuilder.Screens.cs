@@ -297,18 +297,29 @@ internal sealed partial class MainSceneBuilder
         return new BuiltHeader(header, playerName, coins, shop);
     }
 
-    private void BuildCountdown()
+    /// <summary>The countdown before a game: a dimmed canvas, a ring, the digits 3, 2, 1 and "Get ready", played by its animation.</summary>
+    private SceneObject BuildCountdown()
     {
-        var display = _ui.Obj(_canvas, "CountDownGameObject", 0, 0, 1080, 1920);
-        _gm.CountDownGameObject = display;
-        var image = _ui.Obj(display, "CountDownImage", 0, 0, 1080, 1920);
-        var dim = _ui.Panel(image, "Backdrop", 0, 0, 1080, 1920, Theme.Scrim, radius: 0);
+        var display = _ui.Obj(_canvas, "CountDownGameObject", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight);
+        var image = _ui.Obj(display, "CountDownImage", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight);
+        var dim = _ui.Panel(image, "Backdrop", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight, Theme.Scrim, radius: 0);
         dim.SetActive(false);
-        var ring = _ui.Panel(image, "Ring", 0, 0, 420, 420, Theme.Panel, radius: 210, blocks: false, outline: Theme.Accent, outlineWidth: 10);
+        var ring = _ui.Panel(image, "Ring", 0, 0, Layout.Countdown.RingSize, Layout.Countdown.RingSize, Theme.Panel,
+            radius: Layout.Countdown.RingSize / 2, blocks: false, outline: Theme.Accent, outlineWidth: Layout.Countdown.RingOutline);
         ring.SetActive(false);
         foreach (var (name, digit) in new[] { ("Three", "3"), ("Two", "2"), ("One", "1") })
-            _ui.Text(image, name, digit, 0, 0, 400, 320, 260, Theme.Accent, bold: true).Owner.SetActive(false);
-        _ui.Text(image, "Ready", "Get ready", 0, 300, 800, 80, Theme.HeadingSize - 16, Theme.Text, bold: true).Owner.SetActive(false);
+        {
+            _ui.Text(image, new TextSpec
+            {
+                Name = name, Text = digit, Width = Layout.Countdown.DigitWidth, Height = Layout.Countdown.DigitHeight,
+                Size = Layout.Countdown.DigitSize, Color = Theme.Accent, Bold = true,
+            }).Owner.SetActive(false);
+        }
+        _ui.Text(image, new TextSpec
+        {
+            Name = "Ready", Text = "Get ready", Y = Layout.Countdown.ReadyY, Width = Layout.Countdown.ReadyWidth,
+            Height = Layout.Countdown.ReadyHeight, Size = Theme.HeadingSize - 16, Color = Theme.Text, Bold = true,
+        }).Owner.SetActive(false);
 
         var source = image.AddComponent<AudioSource>();
         source.Clip = _engine.LoadClip("sounds/countdown", Builder);
@@ -331,15 +342,17 @@ internal sealed partial class MainSceneBuilder
             .Event(0f, "CountTrue")
             .Event(3f, "CountFalse"), isDefault: true);
         anim.Enabled = false;
+        return display;
     }
 
-    private void BuildParticle()
+    /// <summary>The sparks of a correct tap, hidden until the judge places and plays them.</summary>
+    private SceneObject BuildParticle()
     {
         var p = _ui.Obj(_canvas, "checkParticle");
         var fx = p.AddComponent<ParticleEffect>();
         fx.Picture = _ui.Picture("ui/spark");
         fx.Color = Theme.Accent;
         p.SetActive(false);
-        _gm.checkParticle = p;
+        return p;
     }
 }

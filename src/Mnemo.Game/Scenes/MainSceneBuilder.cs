@@ -63,8 +63,8 @@ internal sealed partial class MainSceneBuilder
         _uim.MoneyScore = header.Coins;
         _gm.HeaderShop = header.Shop;
         BuildSaveIndicator();
-        BuildCountdown();
-        BuildParticle();
+        _gm.CountDownGameObject = BuildCountdown();
+        _gm.checkParticle = BuildParticle();
         var shop = BuildShop();
         _uim.ShopUI = shop.Root;
         _pause.ShopUI = shop.Root;
