@@ -353,4 +353,16 @@ public static class Layout
         public const float ReadyWidth = 800;
         public const float ReadyHeight = 80;
     }
+
+    /// <summary>Faint tiles scattered over the background: where each stands, its size and its tilt in degrees.</summary>
+    public static class Backdrop
+    {
+        public const float Alpha = 0.10f;
+
+        public static readonly IReadOnlyList<(float X, float Y, float Size, float Rotation)> Spots =
+        [
+            (-430, -640, 120, -12), (440, -520, 90, 16), (-470, 420, 100, 10), (455, 660, 130, -18),
+            (-300, 860, 80, 24), (330, -860, 70, -8), (-520, -60, 70, 30), (520, 160, 80, -26),
+        ];
+    }
 }

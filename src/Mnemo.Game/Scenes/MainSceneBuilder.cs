@@ -39,13 +39,15 @@ internal sealed partial class MainSceneBuilder
 
     public void Build()
     {
-        BuildManagers();
-        _canvas = _ui.Obj(null, "Canvas", 0, 0, 1080, 1920);
+        var managers = BuildManagers();
+        (_gm, _pickRandom, _signIn, _comfort, _pause, _sound) =
+            (managers.Game, managers.Pick, managers.SignIn, managers.Comfort, managers.Pause, managers.Sound);
+        _canvas = _ui.Obj(null, "Canvas", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight);
         _uim = _canvas.AddComponent<UIManager>();
-        _ui.Panel(_canvas, "background", 0, 0, 1080, 1920, Theme.Background, radius: 0, blocks: false);
+        _ui.Panel(_canvas, "background", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight, Theme.Background, radius: 0, blocks: false);
         BuildBackdropPattern();
 
-        var allCanvas = _ui.Obj(_canvas, "AllCanvas", 0, 0, 1080, 1920);
+        var allCanvas = _ui.Obj(_canvas, "AllCanvas", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight);
         _gm.AllCanvas = allCanvas;
         var start = BuildStartScreen(allCanvas);
         _uim.title = start.Title;
@@ -104,10 +106,11 @@ internal sealed partial class MainSceneBuilder
                 _engine.Focus.Prefer(main);
         }
         AddClickSounds(_canvas);
-        BuildFader();
+        _pause.sceneFader = BuildFader();
     }
 
-    private void BuildManagers()
+    /// <summary>The roots that outlive scene loads: the game manager with its judge, the score, life, coin, sound and ad managers.</summary>
+    private BuiltManagers BuildManagers()
     {
         var gmObj = _ui.Obj(null, "GameManager");
         var judge = _ui.Obj(gmObj, "Judge");
@@ -115,17 +118,16 @@ internal sealed partial class MainSceneBuilder
         var pick = judge.AddComponent<PickRandom>();
         var check = judge.AddComponent<CheckHit>();
         check.layer = 1 << Theme.TileLayer;
-        _gm = gmObj.AddComponent<GameManager>();
-        _gm.checkHit = check;
-        _gm.pickRandom = pick;
-        _gm.defaultSprite = _ui.Picture("tiles/back");
-        _signIn = gmObj.AddComponent<SignInOnClick>();
-        _comfort = gmObj.AddComponent<ComfortSettings>();
+        var gm = gmObj.AddComponent<GameManager>();
+        gm.checkHit = check;
+        gm.pickRandom = pick;
+        gm.defaultSprite = _ui.Picture("tiles/back");
+        var signIn = gmObj.AddComponent<SignInOnClick>();
+        var comfort = gmObj.AddComponent<ComfortSettings>();
         gmObj.AddComponent<HistoryRecorder>();
-        _pause = gmObj.AddComponent<PauseMenu>();
-        _pause._PickRandom = pick;
-        _pause._CheckHit = check;
-        _pickRandom = pick;
+        var pause = gmObj.AddComponent<PauseMenu>();
+        pause._PickRandom = pick;
+        pause._CheckHit = check;
 
         _ui.Obj(null, "ScoreManager").AddComponent<ScoreManager>();
         _ui.Obj(null, "LifeManager").AddComponent<LifeManager>();
@@ -133,15 +135,16 @@ internal sealed partial class MainSceneBuilder
 
         var soundObj = _ui.Obj(null, "SoundManager");
         soundObj.AddComponent<AudioSource>();
-        _sound = soundObj.AddComponent<SoundManager>();
-        _sound.background.clip = _engine.LoadClip("sounds/background", Builder);
-        _sound.button.clip = _engine.LoadClip("sounds/button", Builder);
-        _sound.gameOver.clip = _engine.LoadClip("sounds/gameOver", Builder);
-        _sound.correct.clip = _engine.LoadClip("sounds/correct", Builder);
-        _sound.levelComplete.clip = _engine.LoadClip("sounds/levelComplete", Builder);
-        _sound.wrong.clip = _engine.LoadClip("sounds/wrong", Builder);
+        var sound = soundObj.AddComponent<SoundManager>();
+        sound.background.clip = _engine.LoadClip("sounds/background", Builder);
+        sound.button.clip = _engine.LoadClip("sounds/button", Builder);
+        sound.gameOver.clip = _engine.LoadClip("sounds/gameOver", Builder);
+        sound.correct.clip = _engine.LoadClip("sounds/correct", Builder);
+        sound.levelComplete.clip = _engine.LoadClip("sounds/levelComplete", Builder);
+        sound.wrong.clip = _engine.LoadClip("sounds/wrong", Builder);
 
         _ui.Obj(null, "AdController").AddComponent<AdController>();
+        return new BuiltManagers(gm, pick, signIn, comfort, pause, sound);
     }
 
     private PickRandom _pickRandom = null!;
@@ -151,18 +154,13 @@ internal sealed partial class MainSceneBuilder
     {
         var pattern = _ui.Obj(_canvas, "backdropPattern");
         var back = _ui.Picture("tiles/back");
-        var spots = new (float X, float Y, float S, float R)[]
+        foreach (var spot in Layout.Backdrop.Spots)
         {
-            (-430, -640, 120, -12), (440, -520, 90, 16), (-470, 420, 100, 10), (455, 660, 130, -18),
-            (-300, 860, 80, 24), (330, -860, 70, -8), (-520, -60, 70, 30), (520, 160, 80, -26),
-        };
-        foreach (var (x, y, s, r) in spots)
-        {
-            var o = _ui.Obj(pattern, "spot", x, y, s, s);
-            o.LocalRotation = new Vector3(0, 0, r);
+            var o = _ui.Obj(pattern, "spot", spot.X, spot.Y, spot.Size, spot.Size);
+            o.LocalRotation = new Vector3(0, 0, spot.Rotation);
             var img = o.AddComponent<Image>();
             img.Picture = back;
-            img.Color = Color4.White.WithAlpha(0.10f);
+            img.Color = Color4.White.WithAlpha(Layout.Backdrop.Alpha);
         }
     }
 
@@ -190,14 +188,16 @@ internal sealed partial class MainSceneBuilder
                 yield return d;
     }
 
-    private void BuildFader()
+    /// <summary>The black cover every scene change fades through; made anew with each load.</summary>
+    private SceneFader BuildFader()
     {
-        var faderObj = _ui.Obj(null, nameof(SceneFader), 0, 0, 1080, 1920);
+        var faderObj = _ui.Obj(null, nameof(SceneFader), 0, 0, Layout.CanvasWidth, Layout.CanvasHeight);
         var img = faderObj.AddComponent<Panel>();
         img.Color = Color4.Black;
         img.CornerRadius = 0;
         img.BlocksPointer = true;
-        faderObj.AddComponent<SceneFader>().img = img;
-        _pause.sceneFader = faderObj.GetComponent<SceneFader>();
+        var fader = faderObj.AddComponent<SceneFader>();
+        fader.img = img;
+        return fader;
     }
 }
