@@ -365,4 +365,48 @@ public static class Layout
             (-300, 860, 80, 24), (330, -860, 70, -8), (-520, -60, 70, 30), (520, 160, 80, -26),
         ];
     }
+
+    /// <summary>The play screen: the score at the top, hearts and pause beside it, the grid, the tap counter and the turn cue below.</summary>
+    public static class Play
+    {
+        public const float ScoreCaptionY = -700;
+        public const float ScoreCaptionWidth = 400;
+        public const float ScoreCaptionHeight = 50;
+        public const float ScoreY = -600;
+        public const float ScoreWidth = 600;
+        public const float ScoreHeight = 160;
+        public const float ScoreSize = 150;
+        public const float DropX = 250;
+        public const float DropY = -620;
+        public const float DropWidth = 200;
+        public const float DropHeight = 100;
+        public const float DropSize = 80;
+
+        /// <summary>The row of the hearts and the pause control.</summary>
+        public const float TopRowY = -760;
+        public static readonly IReadOnlyList<float> HeartXs = [-470, -385, -300];
+        public const float HeartSize = 76;
+        public const float LifeTextX = -300;
+        public const float LifeTextY = -700;
+        public const float LifeTextSize = 10;
+        public const float StopX = 460;
+        public const float StopSize = 110;
+
+        public const float GridY = 40;
+        public const float GridSize = 850;
+        public const float WrongMarkSize = 84;
+
+        public const float CounterY = 545;
+        public const float CounterWidth = 440;
+        public const float CounterHeight = 92;
+        public const float CounterSize = 56;
+        public const float CounterPadding = 44;
+        public const float CounterCaptionX = -70;
+        public const float CounterCaptionWidth = 220;
+        public const float CounterCaptionHeight = 80;
+
+        public const float CueY = 625;
+        public const float CueWidth = 1000;
+        public const float CueHeight = 60;
+    }
 }

@@ -64,43 +64,56 @@ internal sealed partial class MainSceneBuilder
         return new BuiltStartScreen(title, tap);
     }
 
-    private void BuildPlayScreen(SceneObject parent)
+    private BuiltPlayScreen BuildPlayScreen(SceneObject parent)
     {
         var play = _ui.Obj(parent, "gamePlay");
-        _uim.gamePlay = play;
 
         // Score, with its pop.
-        _ui.Text(play, "scoreCaption", "SCORE", 0, -700, 400, 50, Theme.CaptionSize, Theme.Muted, bold: true);
-        var score = _ui.Text(play, "AllCount", "0", 0, -600, 600, 160, 150, Theme.Text, bold: true);
-        _uim.AllCount = score;
+        _ui.Text(play, new TextSpec
+        {
+            Name = "scoreCaption", Text = "SCORE", Y = Layout.Play.ScoreCaptionY, Width = Layout.Play.ScoreCaptionWidth,
+            Height = Layout.Play.ScoreCaptionHeight, Size = Theme.CaptionSize, Color = Theme.Muted, Bold = true,
+        });
+        var score = _ui.Text(play, new TextSpec
+        {
+            Name = "AllCount", Text = "0", Y = Layout.Play.ScoreY, Width = Layout.Play.ScoreWidth,
+            Height = Layout.Play.ScoreHeight, Size = Layout.Play.ScoreSize, Color = Theme.Text, Bold = true,
+        });
         var pop = score.Owner.AddComponent<AnimationPlayer>();
         pop.AddState(new AnimationClip("NewScore", 0.3f).Track("", TrackProperty.Scale, (0f, 1f), (0.08f, 1.35f), (0.3f, 1f)));
-        var drop = _ui.Text(play, "scoreDrop", "", 250, -620, 200, 100, 80, Theme.Danger, bold: true);
+        var drop = _ui.Text(play, new TextSpec
+        {
+            Name = "scoreDrop", Text = "", X = Layout.Play.DropX, Y = Layout.Play.DropY, Width = Layout.Play.DropWidth,
+            Height = Layout.Play.DropHeight, Size = Layout.Play.DropSize, Color = Theme.Danger, Bold = true,
+        });
         drop.Owner.AddComponent<ScoreDrop>().label = drop;
 
         // Lives.
-        Image Heart(string name, float x)
+        var heartImages = new Image[Layout.Play.HeartXs.Count];
+        for (var i = 0; i < heartImages.Length; i++)
+            heartImages[i] = _ui.Icon(play, $"Life{i + 1}", "ui/heart", Layout.Play.HeartXs[i], Layout.Play.TopRowY, Layout.Play.HeartSize);
+        // The count itself is kept but never seen: the hearts show it.
+        var lifeText = _ui.Text(play, new TextSpec
         {
-            var h = _ui.Icon(play, name, "ui/heart", x, -760, 76);
-            return h;
-        }
-        _uim.Life1 = Heart("Life1", -470);
-        _uim.Life2 = Heart("Life2", -385);
-        _uim.Life3 = Heart("Life3", -300);
-        _uim.LifeText = _ui.Text(play, "LifeText", "", -300, -700, 10, 10, 10);
+            Name = "LifeText", Text = "", X = Layout.Play.LifeTextX, Y = Layout.Play.LifeTextY,
+            Width = Layout.Play.LifeTextSize, Height = Layout.Play.LifeTextSize, Size = Layout.Play.LifeTextSize,
+        });
         var hearts = play.AddComponent<LifeHearts>();
-        hearts.hearts = new[] { _uim.Life1, _uim.Life2, _uim.Life3 };
+        hearts.hearts = heartImages;
         hearts.full = _ui.Picture("ui/heart");
         hearts.empty = _ui.Picture("ui/heart_empty");
 
-        var stop = _ui.Button(play, "StopButton", 460, -760, 110, 110, Theme.PanelLight, icon: "ui/pause", radius: 55);
+        var stop = _ui.Button(play, new ButtonSpec
+        {
+            Name = "StopButton", X = Layout.Play.StopX, Y = Layout.Play.TopRowY, Width = Layout.Play.StopSize,
+            Height = Layout.Play.StopSize, Face = Theme.PanelLight, Icon = "ui/pause", Radius = Layout.Play.StopSize / 2,
+        });
         Ui.On(stop, _pause.Toggle);
         stop.SetParent(parent, keepWorldPosition: true);
-        _uim.StopButton = stop;
 
         // The grid: a container that the level-start slide moves, the grid that shakes, and the tiles.
-        var group = _ui.Obj(play, "groupObject", 0, 40, 850, 850);
-        var tiles = _ui.Obj(group, "GameTiles", 0, 0, 850, 850);
+        var group = _ui.Obj(play, "groupObject", 0, Layout.Play.GridY, Layout.Play.GridSize, Layout.Play.GridSize);
+        var tiles = _ui.Obj(group, "GameTiles", 0, 0, Layout.Play.GridSize, Layout.Play.GridSize);
         tiles.Tag = CheckHit.GridTag;
         tiles.AddComponent<GridLayout>();
         var setUp = tiles.AddComponent<SetUp>();
@@ -111,29 +124,33 @@ internal sealed partial class MainSceneBuilder
             (0f, 0f), (0.02f, -26f), (0.045f, 22f), (0.07f, -16f), (0.095f, 8f), (0.12f, 0f)));
         shake.RestOnDisable = true;
         shake.Enabled = false;
-        _pickRandom.groupObject = group;
-        _pickRandom.setUp = setUp;
-        var mark = _ui.Icon(group, "wrongMark", "ui/close", 0, 0, 84, Theme.Text);
+        var mark = _ui.Icon(group, "wrongMark", "ui/close", 0, 0, Layout.Play.WrongMarkSize, Theme.Text);
         mark.Owner.SetActive(false);
-        _pickRandom.GetComponent<CheckHit>()!.wrongMark = mark.Owner;
 
         // The tap counter of the level.
         // The pill is the label itself, so that it comes and goes as a whole between levels.
-        var counter = _ui.Panel(play, "countText", 0, 545, 440, 92, Theme.Panel, radius: 46, blocks: false, outline: Theme.PanelOutline);
+        var counter = _ui.Panel(play, "countText", 0, Layout.Play.CounterY, Layout.Play.CounterWidth, Layout.Play.CounterHeight,
+            Theme.Panel, radius: Layout.Play.CounterHeight / 2, blocks: false, outline: Theme.PanelOutline);
         var count = counter.AddComponent<Label>();
         count.Text = "0";
-        count.FontSize = 56;
+        count.FontSize = Layout.Play.CounterSize;
         count.Color = Theme.Teal;
         count.Bold = true;
         count.Align = TextAlign.Right;
-        count.Padding = 44;
-        _ui.Text(counter, "counterCaption", "TAPPED", -70, 0, 220, 80, Theme.CaptionSize, Theme.Muted, bold: true, align: TextAlign.Left);
-        _uim.countText = count;
+        count.Padding = Layout.Play.CounterPadding;
+        _ui.Text(counter, new TextSpec
+        {
+            Name = "counterCaption", Text = "TAPPED", X = Layout.Play.CounterCaptionX, Width = Layout.Play.CounterCaptionWidth,
+            Height = Layout.Play.CounterCaptionHeight, Size = Theme.CaptionSize, Color = Theme.Muted, Bold = true, Align = TextAlign.Left,
+        });
         // Hidden until the play screen shows it, and only when showRemainedTilesCount asks for it.
         counter.SetActive(false);
 
-        var hint = _ui.Text(play, "mouseCheck", TurnCue.WatchText, 0, 625, 1000, 60, Theme.CaptionSize, Theme.Muted, bold: true);
-        _uim.mouseCheck = hint.Owner;
+        var hint = _ui.Text(play, new TextSpec
+        {
+            Name = "mouseCheck", Text = TurnCue.WatchText, Y = Layout.Play.CueY, Width = Layout.Play.CueWidth,
+            Height = Layout.Play.CueHeight, Size = Theme.CaptionSize, Color = Theme.Muted, Bold = true,
+        });
         var cue = hint.Owner.AddComponent<TurnCue>();
         cue.label = hint;
         cue.watchColor = Theme.Muted;
@@ -141,13 +158,7 @@ internal sealed partial class MainSceneBuilder
         hint.Owner.SetParent(parent, keepWorldPosition: true);
 
         var powerUps = BuildPowerUpBar(parent);
-        _uim.ShopView = powerUps.Bar;
-        _uim.ShopScoreUp = powerUps.ScoreUp;
-        _uim.ShopHint = powerUps.Hint;
-        _uim.ShopReView = powerUps.Review;
-        _uim.ShopScoreUpButton = powerUps.ScoreUp.GetComponent<Button>();
-        _uim.ShopHintButton = powerUps.Hint.GetComponent<Button>();
-        _uim.ShopReViewButton = powerUps.Review.GetComponent<Button>();
+        return new BuiltPlayScreen(play, score, heartImages, lifeText, stop, group, setUp, mark.Owner, count, hint.Owner, powerUps);
     }
 
     private SceneObject BuildTileTemplate()
