@@ -409,4 +409,31 @@ public static class Layout
         public const float CueWidth = 1000;
         public const float CueHeight = 60;
     }
+
+    /// <summary>The sign-in panel over the whole canvas: the title, a line of help, two wide buttons, sign-out and a status line.</summary>
+    public static class Login
+    {
+        public const float TitleY = -520;
+        public const float TitleWidth = 1000;
+        public const float TitleHeight = 220;
+        public const float InfoY = -300;
+        public const float InfoWidth = 960;
+        public const float InfoHeight = 150;
+
+        public const float WideWidth = 700;
+        public const float WideHeight = 150;
+        public const float SignInY = 0;
+        public const float SignInTextSize = 56;
+        public const float GuestY = 190;
+        public const float GuestTextSize = 52;
+
+        public const float SignOutY = 360;
+        public const float SignOutWidth = 420;
+        public const float SignOutHeight = 100;
+        public const float SignOutTextSize = 40;
+
+        public const float StatusY = 560;
+        public const float StatusWidth = 900;
+        public const float StatusHeight = 90;
+    }
 }

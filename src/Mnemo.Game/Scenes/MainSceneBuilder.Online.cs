@@ -35,25 +35,49 @@ internal sealed partial class MainSceneBuilder
         root.SetActive(false);
     }
 
-    private void BuildLogin()
+    /// <summary>The sign-in panel the game opens behind: sign in, play as a guest, or sign out.</summary>
+    private BuiltLogin BuildLogin()
     {
-        var root = _ui.Obj(_canvas, "loginCanvas", 0, 0, 1080, 1920);
-        _ui.Panel(root, "loginBackground", 0, 0, 1080, 1920, Theme.BackgroundDeep, radius: 0);
-        _ui.Text(root, "loginTitle", "MNEMO", 0, -520, 1000, 220, Theme.TitleSize, Theme.Accent, bold: true);
-        _ui.Text(root, "loginInfo", "Sign in to keep your coins and skins,\nor play as a guest.", 0, -300, 960, 150, Theme.BodySize - 4, Theme.Muted);
-        _signIn.loginCanvas = root;
-        var login = _ui.Button(root, "ServicesLogin", 0, 0, 700, 150, Theme.Accent, "Sign in", "ui/user", Theme.Ink, 56, 75);
+        var root = _ui.Obj(_canvas, "loginCanvas", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight);
+        _ui.Panel(root, "loginBackground", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight, Theme.BackgroundDeep, radius: 0);
+        _ui.Text(root, new TextSpec
+        {
+            Name = "loginTitle", Text = "MNEMO", Y = Layout.Login.TitleY, Width = Layout.Login.TitleWidth,
+            Height = Layout.Login.TitleHeight, Size = Theme.TitleSize, Color = Theme.Accent, Bold = true,
+        });
+        _ui.Text(root, new TextSpec
+        {
+            Name = "loginInfo", Text = "Sign in to keep your coins and skins,\nor play as a guest.", Y = Layout.Login.InfoY,
+            Width = Layout.Login.InfoWidth, Height = Layout.Login.InfoHeight, Size = Theme.BodySize - 4, Color = Theme.Muted,
+        });
+        var login = _ui.Button(root, new ButtonSpec
+        {
+            Name = "ServicesLogin", Y = Layout.Login.SignInY, Width = Layout.Login.WideWidth, Height = Layout.Login.WideHeight,
+            Face = Theme.Accent, Caption = "Sign in", Icon = "ui/user", Ink = Theme.Ink, TextSize = Layout.Login.SignInTextSize,
+            Radius = Layout.Login.WideHeight / 2,
+        });
         Ui.On(login, _signIn.OnClickServicesLogin);
-        _signIn.ServicesLogin = login;
-        var guest = _ui.Button(root, "GuestLogin", 0, 190, 700, 150, Theme.PanelLight, "Play as guest", "ui/play", Theme.Text, 52, 75);
+        var guest = _ui.Button(root, new ButtonSpec
+        {
+            Name = "GuestLogin", Y = Layout.Login.GuestY, Width = Layout.Login.WideWidth, Height = Layout.Login.WideHeight,
+            Face = Theme.PanelLight, Caption = "Play as guest", Icon = "ui/play", Ink = Theme.Text, TextSize = Layout.Login.GuestTextSize,
+            Radius = Layout.Login.WideHeight / 2,
+        });
         Ui.On(guest, _signIn.anoymousLogin);
-        _signIn.GuestLogin = guest;
-        var logout = _ui.Button(root, "ServicesLogout", 0, 360, 420, 100, Theme.Panel, "Sign out", "ui/back", Theme.Muted, 40, 50);
+        var logout = _ui.Button(root, new ButtonSpec
+        {
+            Name = "ServicesLogout", Y = Layout.Login.SignOutY, Width = Layout.Login.SignOutWidth, Height = Layout.Login.SignOutHeight,
+            Face = Theme.Panel, Caption = "Sign out", Icon = "ui/back", Ink = Theme.Muted, TextSize = Layout.Login.SignOutTextSize,
+            Radius = Layout.Login.SignOutHeight / 2,
+        });
         Ui.On(logout, _signIn.OnLogOut);
-        _signIn.ServicesLogout = logout;
-        var status = _ui.Text(root, "LoginING", "", 0, 560, 900, 90, Theme.BodySize, Theme.Teal, bold: true);
-        _signIn.LoginING = status.Owner;
+        var status = _ui.Text(root, new TextSpec
+        {
+            Name = "LoginING", Text = "", Y = Layout.Login.StatusY, Width = Layout.Login.StatusWidth,
+            Height = Layout.Login.StatusHeight, Size = Theme.BodySize, Color = Theme.Teal, Bold = true,
+        });
         status.Owner.SetActive(false);
+        return new BuiltLogin(root, login, guest, logout, status.Owner);
     }
 
     private void BuildSignInDialog()

@@ -105,7 +105,12 @@ internal sealed partial class MainSceneBuilder
         _pause.Skinshopui = skinShop.Root;
         _gm.SkinContent = skinShop.Content;
         BuildLeaderboard();
-        BuildLogin();
+        var login = BuildLogin();
+        _signIn.loginCanvas = login.Root;
+        _signIn.ServicesLogin = login.SignIn;
+        _signIn.GuestLogin = login.Guest;
+        _signIn.ServicesLogout = login.SignOut;
+        _signIn.LoginING = login.Status;
         BuildSignInDialog();
         BuildAdScreen();
         var keys = _canvas.AddComponent<KeyboardShortcuts>();
