@@ -436,4 +436,38 @@ public static class Layout
         public const float StatusWidth = 900;
         public const float StatusHeight = 90;
     }
+
+    /// <summary>The sign-in dialog's card: the title, two captioned fields, a message line and three buttons.</summary>
+    public static class SignInDialog
+    {
+        public const float CardWidth = 920;
+        public const float CardHeight = 1120;
+        public const float CardY = -80;
+
+        public const float TitleY = -460;
+        public const float TitleWidth = 600;
+        public const float TitleHeight = 100;
+
+        public const float FieldWidth = 760;
+        public const float FieldHeight = 110;
+        public const float CaptionRise = 80;
+        public const float CaptionHeight = 50;
+        public const float NameY = -250;
+        public const float PasswordY = -50;
+
+        public const float MessageY = 60;
+        public const float MessageWidth = 800;
+        public const float MessageHeight = 90;
+
+        public const float SignInY = 190;
+        public const float SignInHeight = 130;
+        public const float SignInTextSize = 52;
+        public const float CreateY = 340;
+        public const float CreateHeight = 120;
+        public const float CreateTextSize = 46;
+        public const float CancelY = 470;
+        public const float CancelWidth = 420;
+        public const float CancelHeight = 96;
+        public const float CancelTextSize = 40;
+    }
 }

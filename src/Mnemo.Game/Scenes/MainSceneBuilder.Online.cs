@@ -80,31 +80,59 @@ internal sealed partial class MainSceneBuilder
         return new BuiltLogin(root, login, guest, logout, status.Owner);
     }
 
-    private void BuildSignInDialog()
+    /// <summary>The sign-in dialog: a name, a password, a message line and the sign-in, create and cancel controls.</summary>
+    private SignInDialog BuildSignInDialog()
     {
-        var (root, card) = _ui.Modal(_canvas, "signInDialog", 920, 1120, -80);
+        var (root, card) = _ui.Modal(_canvas, "signInDialog", Layout.SignInDialog.CardWidth, Layout.SignInDialog.CardHeight, Layout.SignInDialog.CardY);
         var dialog = root.AddComponent<SignInDialog>();
-        _ui.Text(card, "dialogTitle", "SIGN IN", 0, -460, 600, 100, Theme.HeadingSize - 6, Theme.Text, bold: true);
-        _ui.Text(card, "nameCaption", "Player name", 0, -330, 760, 50, Theme.CaptionSize, Theme.Muted, align: TextAlign.Left);
-        var name = _ui.Obj(card, "nameField", 0, -250, 760, 110).AddComponent<TextField>();
-        name.Placeholder = "Your name";
-        name.MaxLength = 24;
-        _ui.Text(card, "passwordCaption", "Password", 0, -130, 760, 50, Theme.CaptionSize, Theme.Muted, align: TextAlign.Left);
-        var password = _ui.Obj(card, "passwordField", 0, -50, 760, 110).AddComponent<TextField>();
-        password.Placeholder = "At least 4 characters";
-        password.IsPassword = true;
-        password.MaxLength = 64;
-        dialog.nameField = name;
-        dialog.passwordField = password;
-        dialog.message = _ui.Text(card, "dialogMessage", "", 0, 60, 800, 90, Theme.CaptionSize, Theme.Danger, bold: true);
-        var signIn = _ui.Button(card, "dialogSignIn", 0, 190, 760, 130, Theme.Accent, "Sign in", ink: Theme.Ink, textSize: 52);
+        _ui.Text(card, new TextSpec
+        {
+            Name = "dialogTitle", Text = "SIGN IN", Y = Layout.SignInDialog.TitleY, Width = Layout.SignInDialog.TitleWidth,
+            Height = Layout.SignInDialog.TitleHeight, Size = Theme.HeadingSize - 6, Color = Theme.Text, Bold = true,
+        });
+        dialog.nameField = Field(card, "name", "Player name", Layout.SignInDialog.NameY, "Your name", maxLength: 24);
+        dialog.passwordField = Field(card, "password", "Password", Layout.SignInDialog.PasswordY, "At least 4 characters", maxLength: 64);
+        dialog.passwordField.IsPassword = true;
+        dialog.message = _ui.Text(card, new TextSpec
+        {
+            Name = "dialogMessage", Text = "", Y = Layout.SignInDialog.MessageY, Width = Layout.SignInDialog.MessageWidth,
+            Height = Layout.SignInDialog.MessageHeight, Size = Theme.CaptionSize, Color = Theme.Danger, Bold = true,
+        });
+        var signIn = _ui.Button(card, new ButtonSpec
+        {
+            Name = "dialogSignIn", Y = Layout.SignInDialog.SignInY, Width = Layout.SignInDialog.FieldWidth, Height = Layout.SignInDialog.SignInHeight,
+            Face = Theme.Accent, Caption = "Sign in", Ink = Theme.Ink, TextSize = Layout.SignInDialog.SignInTextSize,
+        });
         Ui.On(signIn, dialog.SignIn);
-        var create = _ui.Button(card, "dialogCreate", 0, 340, 760, 120, Theme.PanelLight, "Create account", textSize: 46);
+        var create = _ui.Button(card, new ButtonSpec
+        {
+            Name = "dialogCreate", Y = Layout.SignInDialog.CreateY, Width = Layout.SignInDialog.FieldWidth, Height = Layout.SignInDialog.CreateHeight,
+            Face = Theme.PanelLight, Caption = "Create account", TextSize = Layout.SignInDialog.CreateTextSize,
+        });
         Ui.On(create, dialog.CreateAccount);
         dialog.signInButton = signIn.GetComponent<Button>();
         dialog.createButton = create.GetComponent<Button>();
-        Ui.On(_ui.Button(card, "dialogCancel", 0, 470, 420, 96, Theme.Panel, "Cancel", textSize: 40), dialog.Cancel);
+        Ui.On(_ui.Button(card, new ButtonSpec
+        {
+            Name = "dialogCancel", Y = Layout.SignInDialog.CancelY, Width = Layout.SignInDialog.CancelWidth, Height = Layout.SignInDialog.CancelHeight,
+            Face = Theme.Panel, Caption = "Cancel", TextSize = Layout.SignInDialog.CancelTextSize,
+        }), dialog.Cancel);
         root.SetActive(false);
+        return dialog;
+    }
+
+    /// <summary>A caption above a text field, the caption standing a fixed rise above the field.</summary>
+    private TextField Field(SceneObject card, string name, string caption, float y, string placeholder, int maxLength)
+    {
+        _ui.Text(card, new TextSpec
+        {
+            Name = name + "Caption", Text = caption, Y = y - Layout.SignInDialog.CaptionRise, Width = Layout.SignInDialog.FieldWidth,
+            Height = Layout.SignInDialog.CaptionHeight, Size = Theme.CaptionSize, Color = Theme.Muted, Align = TextAlign.Left,
+        });
+        var field = _ui.Obj(card, name + "Field", 0, y, Layout.SignInDialog.FieldWidth, Layout.SignInDialog.FieldHeight).AddComponent<TextField>();
+        field.Placeholder = placeholder;
+        field.MaxLength = maxLength;
+        return field;
     }
 
     private void BuildAdScreen()

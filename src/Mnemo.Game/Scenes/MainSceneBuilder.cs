@@ -111,11 +111,11 @@ internal sealed partial class MainSceneBuilder
         _signIn.GuestLogin = login.Guest;
         _signIn.ServicesLogout = login.SignOut;
         _signIn.LoginING = login.Status;
-        BuildSignInDialog();
+        var signInDialog = BuildSignInDialog();
         BuildAdScreen();
         var keys = _canvas.AddComponent<KeyboardShortcuts>();
         keys.pauseMenu = _pause;
-        keys.signInDialog = _canvas.FindChildExpected("signInDialog", Builder)?.GetComponent<SignInDialog>();
+        keys.signInDialog = signInDialog;
         keys.adScreen = _canvas.FindChildExpected("adScreen", Builder)?.GetComponent<AdScreen>();
         keys.leaderboard = _canvas.FindChildExpected("leaderboardScreen", Builder)?.GetComponent<LeaderboardScreen>();
         _engine.Focus.RingColor = Theme.Focus;
