@@ -470,4 +470,26 @@ public static class Layout
         public const float CancelHeight = 96;
         public const float CancelTextSize = 40;
     }
+
+    /// <summary>The ad over the whole canvas: "SPONSORED" and the close control on the top row, the coin, the texts and the countdown.</summary>
+    public static class Ad
+    {
+        public const float TopRowY = -860;
+        public const float SponsorX = -300;
+        public const float SponsorWidth = 400;
+        public const float SponsorHeight = 60;
+        public const float CloseX = 440;
+        public const float CloseSize = 110;
+
+        public const float CoinY = -200;
+        public const float CoinSize = 380;
+        public const float TextWidth = 1000;
+        public const float HeadlineY = 120;
+        public const float HeadlineHeight = 100;
+        public const float BodyY = 230;
+        public const float BodyHeight = 80;
+        public const float CountdownY = 520;
+        public const float CountdownWidth = 800;
+        public const float CountdownHeight = 100;
+    }
 }

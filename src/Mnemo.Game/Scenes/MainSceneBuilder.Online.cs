@@ -135,18 +135,39 @@ internal sealed partial class MainSceneBuilder
         return field;
     }
 
-    private void BuildAdScreen()
+    /// <summary>The ad over the whole canvas: a spinning coin, a headline, the countdown and an early close.</summary>
+    private AdScreen BuildAdScreen()
     {
-        var root = _ui.Obj(_canvas, "adScreen", 0, 0, 1080, 1920);
+        var root = _ui.Obj(_canvas, "adScreen", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight);
         var screen = root.AddComponent<AdScreen>();
-        _ui.Panel(root, "adBackground", 0, 0, 1080, 1920, Color4.Hex("#0A0E18"), radius: 0);
-        _ui.Text(root, "adSponsor", "SPONSORED", -300, -860, 400, 60, Theme.CaptionSize, Theme.Muted, bold: true);
-        var spinner = _ui.Icon(root, "adCoin", "ui/coin", 0, -200, 380).Owner;
-        screen.spinner = spinner;
-        _ui.Text(root, "adHeadline", "Coins for your patience", 0, 120, 1000, 100, Theme.HeadingSize - 10, Theme.Text, bold: true);
-        _ui.Text(root, "adBody", "Watch to the end and 50 coins are yours.", 0, 230, 1000, 80, Theme.BodySize - 6, Theme.Muted);
-        screen.countdown = _ui.Text(root, "adCountdown", "", 0, 520, 800, 100, Theme.HeadingSize - 12, Theme.Accent, bold: true);
-        Ui.On(_ui.Button(root, "adClose", 440, -860, 110, 110, Theme.PanelLight, icon: "ui/close", radius: 55), screen.CloseEarly);
+        _ui.Panel(root, "adBackground", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight, Color4.Hex("#0A0E18"), radius: 0);
+        _ui.Text(root, new TextSpec
+        {
+            Name = "adSponsor", Text = "SPONSORED", X = Layout.Ad.SponsorX, Y = Layout.Ad.TopRowY, Width = Layout.Ad.SponsorWidth,
+            Height = Layout.Ad.SponsorHeight, Size = Theme.CaptionSize, Color = Theme.Muted, Bold = true,
+        });
+        screen.spinner = _ui.Icon(root, "adCoin", "ui/coin", 0, Layout.Ad.CoinY, Layout.Ad.CoinSize).Owner;
+        _ui.Text(root, new TextSpec
+        {
+            Name = "adHeadline", Text = "Coins for your patience", Y = Layout.Ad.HeadlineY, Width = Layout.Ad.TextWidth,
+            Height = Layout.Ad.HeadlineHeight, Size = Theme.HeadingSize - 10, Color = Theme.Text, Bold = true,
+        });
+        _ui.Text(root, new TextSpec
+        {
+            Name = "adBody", Text = "Watch to the end and 50 coins are yours.", Y = Layout.Ad.BodyY, Width = Layout.Ad.TextWidth,
+            Height = Layout.Ad.BodyHeight, Size = Theme.BodySize - 6, Color = Theme.Muted,
+        });
+        screen.countdown = _ui.Text(root, new TextSpec
+        {
+            Name = "adCountdown", Text = "", Y = Layout.Ad.CountdownY, Width = Layout.Ad.CountdownWidth,
+            Height = Layout.Ad.CountdownHeight, Size = Theme.HeadingSize - 12, Color = Theme.Accent, Bold = true,
+        });
+        Ui.On(_ui.Button(root, new ButtonSpec
+        {
+            Name = "adClose", X = Layout.Ad.CloseX, Y = Layout.Ad.TopRowY, Width = Layout.Ad.CloseSize, Height = Layout.Ad.CloseSize,
+            Face = Theme.PanelLight, Icon = "ui/close", Radius = Layout.Ad.CloseSize / 2,
+        }), screen.CloseEarly);
         root.SetActive(false);
+        return screen;
     }
 }

@@ -112,11 +112,11 @@ internal sealed partial class MainSceneBuilder
         _signIn.ServicesLogout = login.SignOut;
         _signIn.LoginING = login.Status;
         var signInDialog = BuildSignInDialog();
-        BuildAdScreen();
+        var adScreen = BuildAdScreen();
         var keys = _canvas.AddComponent<KeyboardShortcuts>();
         keys.pauseMenu = _pause;
         keys.signInDialog = signInDialog;
-        keys.adScreen = _canvas.FindChildExpected("adScreen", Builder)?.GetComponent<AdScreen>();
+        keys.adScreen = adScreen;
         keys.leaderboard = _canvas.FindChildExpected("leaderboardScreen", Builder)?.GetComponent<LeaderboardScreen>();
         _engine.Focus.RingColor = Theme.Focus;
         _canvas.AddComponent<AutoPause>().pauseMenu = _pause;
