@@ -19,18 +19,27 @@ public static class AccountEndpoints
         app.MapPost("/v1/auth-codes", IssueCode);
     }
 
-    private static async Task<IResult> CreateAccount(HttpContext context, AccountStore accounts, TokenStore tokens,
-        PasswordGate passwords, SignInLimiter limiter, ILogger<AccountStore> logger)
+    /// <summary>The name and password of a sign-in or account body, or the answer that refuses the body.</summary>
+    private static async Task<(string Name, string Password, IResult? Refusal)> ReadCredentialsAsync(HttpContext context, CancellationToken cancel)
     {
-        var cancel = context.RequestAborted;
         var (body, refusal) = await JsonBody.ReadAsync(context.Request, JsonBody.DefaultLimit, cancel);
         if (refusal is not null)
-            return refusal;
+            return ("", "", refusal);
         using var document = body!;
         string? name = JsonBody.String(document.RootElement, "name");
         string? password = JsonBody.String(document.RootElement, "password");
         if (name is null || password is null)
-            return Api.BadRequest("Give a name and a password.");
+            return ("", "", Api.BadRequest("Give a name and a password."));
+        return (name, password, null);
+    }
+
+    private static async Task<IResult> CreateAccount(HttpContext context, AccountStore accounts, TokenStore tokens,
+        PasswordGate passwords, SignInLimiter limiter, ILogger<AccountStore> logger)
+    {
+        var cancel = context.RequestAborted;
+        var (name, password, refusal) = await ReadCredentialsAsync(context, cancel);
+        if (refusal is not null)
+            return refusal;
         if (await limiter.TryAttemptAsync(null, Address(context), cancel) is { } wait)
             return Api.TooManyAttempts(context, wait);
         if (AccountNames.NewNameProblem(name) is { } nameProblem)
@@ -52,14 +61,9 @@ public static class AccountEndpoints
         PasswordGate passwords, SignInLimiter limiter, ILogger<AccountStore> logger)
     {
         var cancel = context.RequestAborted;
-        var (body, refusal) = await JsonBody.ReadAsync(context.Request, JsonBody.DefaultLimit, cancel);
+        var (name, password, refusal) = await ReadCredentialsAsync(context, cancel);
         if (refusal is not null)
             return refusal;
-        using var document = body!;
-        string? name = JsonBody.String(document.RootElement, "name");
-        string? password = JsonBody.String(document.RootElement, "password");
-        if (name is null || password is null)
-            return Api.BadRequest("Give a name and a password.");
         if (await limiter.TryAttemptAsync(AccountNames.Key(name), Address(context), cancel) is { } wait)
         {
             logger.LogWarning("Sign-in attempts for {Name} from {Address} refused for {Seconds} s", name, Address(context), (int)wait.TotalSeconds);
