@@ -7,4 +7,7 @@ namespace Mnemo.Platform.History;
 /// <param name="CoinsEarned">Coins won during the game (purchases not counted against it).</param>
 /// <param name="Seconds">How long the game was played, in game time (pauses excluded).</param>
 /// <param name="Speed">The playback speed it was played at: "Slow", "Normal" or "Fast".</param>
-public sealed record FinishedGame(string? Player, long Score, int Level, int CoinsEarned, double Seconds, string Speed);
+/// <param name="Replay">The name of the game's log in the data folder's replays/ (no folder), or null when none was kept.</param>
+/// <param name="Check">Where the score stands with the server that verifies scores.</param>
+public sealed record FinishedGame(string? Player, long Score, int Level, int CoinsEarned, double Seconds, string Speed,
+    string? Replay = null, ScoreCheck Check = ScoreCheck.Local);
