@@ -269,6 +269,35 @@ public sealed class RemoteServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_request_the_server_may_have_applied_is_not_sent_again_but_one_that_never_reached_it_is()
+    {
+        // A new account whose answer was lost: sent again, it would come back as a name already taken.
+        var machine = Machine();
+        _server.LoseAnswers = 1;
+        Assert.Equal(ServerApi.UnreachableMessage, machine.SignIn("bob", create: true));
+        Assert.Single(_server.Snapshot(), r => r.Path == "v1/accounts");
+        Assert.Null(machine.SignIn("bob"));
+
+        // A score report whose answer was lost is reported as failed, and stored once.
+        var game = machine.Services.GameServices;
+        bool? reported = null;
+        _server.LoseAnswers = 1;
+        game.ReportScore(7, "main", ok => reported = ok);
+        Assert.True(machine.Main.RunUntil(() => reported is not null));
+        Assert.False(reported);
+        Assert.Equal(1, _server.Reports("bob"));
+
+        // No connection at all: nothing can have been applied, so the report is tried again at once (one retry here).
+        int before = _server.Snapshot().Count;
+        _server.Down = true;
+        reported = null;
+        game.ReportScore(8, "main", ok => reported = ok);
+        Assert.True(machine.Main.RunUntil(() => reported is not null));
+        Assert.Equal(2, _server.Snapshot().Count - before);
+        _server.Down = false;
+    }
+
+    [Fact]
     public void Changes_survive_quitting_and_are_sent_only_for_their_own_player()
     {
         _server.AddAccount("bob", "secret");
