@@ -1,3 +1,5 @@
+using Mnemo.Testing;
+
 namespace Mnemo.Server.Tests;
 
 /// <summary>Real game processes, each with its own data folder, against a real server process on PostgreSQL.</summary>
@@ -11,7 +13,7 @@ public sealed class GameProcessTests : IDisposable
 
     private string DataDir(string name) => Path.Combine(_folder, name);
 
-    private static async Task<string> Finish(GameProcess game, ServerProcess server)
+    private static async Task<string> Finish(RunningProcess game, ServerProcess server)
     {
         try
         {
