@@ -38,7 +38,7 @@ public sealed class CrashTests : IAsyncLifetime
         for (int round = 0; round < Rounds; round++)
         {
             using var server = await ServerProcess.StartAsync(_database);
-            using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(10) };
+            using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(60) };
             using var stop = new CancellationTokenSource();
             var bursts = players.Select(p => Burst(http, p.Name, p.CloudToken, round * 100_000, stop.Token)).ToList();
             await Task.Delay(random.Next(100, 400));

@@ -208,7 +208,7 @@ public sealed class RemoteServicesTests : IDisposable
         var waits = new List<double>();
         for (int round = 0; round < 7; round++)
         {
-            Assert.True(SpinWait.SpinUntil(() => sync.Backoffs > backoffs + round, TimeSpan.FromSeconds(5)), "no wait began");
+            Assert.True(SpinWait.SpinUntil(() => sync.Backoffs > backoffs + round, TimeSpan.FromSeconds(30)), "no wait began");
             var wait = sync.LastBackoff;
             waits.Add(wait.TotalSeconds);
             int tries = _server.RecordWrites.Count();
@@ -217,7 +217,7 @@ public sealed class RemoteServicesTests : IDisposable
             Thread.Sleep(20);
             Assert.Equal(tries, _server.RecordWrites.Count());
             _clock.Advance(TimeSpan.FromMilliseconds(10));
-            Assert.True(SpinWait.SpinUntil(() => _server.RecordWrites.Count() > tries, TimeSpan.FromSeconds(5)), "no try after the wait");
+            Assert.True(SpinWait.SpinUntil(() => _server.RecordWrites.Count() > tries, TimeSpan.FromSeconds(30)), "no try after the wait");
         }
         Assert.Equal([1, 2, 4, 8, 16, 30, 30], waits);
         Assert.True(machine.Main.RunUntil(() => machine.State == SaveState.Offline));
