@@ -192,7 +192,8 @@ public sealed class RemoteServicesTests : IDisposable
         machine.RunUntil(SaveState.Saved);
         AssertSame(NewRecord.Replace("200", "205"), _server.Record("ann"));
         // The five changes of one path, none of them sent yet, went as one write.
-        Assert.Single(_server.RecordWrites.Skip(before), r => r.Body!.Contains("205"));
+        // (Read from the value: the write id is random hex and may hold "205" too.)
+        Assert.Single(_server.RecordWrites.Skip(before), r => JsonNode.Parse(r.Body!)!["value"]?["usermoney"]?.GetValue<int>() == 205);
         AssertSame(NewRecord.Replace("200", "205"), machine.Read("ann"));
     }
 
