@@ -13,6 +13,40 @@ public static class Layout
     /// <summary>A panel's close control: a round icon button in the card's top right corner.</summary>
     public const float CloseSize = 96;
 
+    /// <summary>
+    /// Inside a button, relative to its face: an icon with a caption stands at the left, inset from
+    /// the edge, and the caption takes the rest; an icon alone is centred.
+    /// </summary>
+    public static class ButtonFace
+    {
+        /// <summary>An icon beside a caption is this share of the face's height, and no larger than the cap.</summary>
+        public const float IconShare = 0.56f;
+        public const float MaxIconSize = 84;
+        public const float IconInset = 28;
+
+        /// <summary>The caption starts this far right of the face's centre line past half the icon.</summary>
+        public const float CaptionGap = 14;
+
+        /// <summary>What the icon's inset, the gap and the right margin take from the caption's width besides the icon.</summary>
+        public const float CaptionRoom = 70;
+
+        /// <summary>An icon alone is this share of the face's shorter side.</summary>
+        public const float LoneIconShare = 0.58f;
+
+        /// <summary>A caption alone keeps half of this clear at each side.</summary>
+        public const float CaptionPadding = 24;
+    }
+
+    /// <summary>A round icon button with its caption below it, as in the start and game-over screens' row.</summary>
+    public static class RoundButton
+    {
+        public const float Size = 132;
+        public const float CaptionY = 100;
+        public const float CaptionWidth = 190;
+        public const float CaptionHeight = 44;
+        public const float CaptionSize = Theme.CaptionSize - 4;
+    }
+
     /// <summary>The settings panel: a title row, four rows of a caption and a switch, then wide buttons.</summary>
     public static class Settings
     {

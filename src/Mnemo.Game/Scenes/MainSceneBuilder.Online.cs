@@ -12,7 +12,7 @@ internal sealed partial class MainSceneBuilder
     /// <summary>The leaderboard screen, hidden: a title row, a fixed number of ranked rows, and the player's standing below.</summary>
     private BuiltLeaderboard BuildLeaderboard()
     {
-        var (root, card) = _ui.Modal(_canvas, "leaderboardScreen", LB.CardWidth, LB.CardHeight);
+        var (root, card) = _ui.Modal(_canvas, new ModalSpec { Name = "leaderboardScreen", Width = LB.CardWidth, Height = LB.CardHeight });
         var screen = root.AddComponent<LeaderboardScreen>();
         _ui.Icon(card, "trophyIcon", "ui/trophy", LB.TitleIconX, LB.TitleY, LB.TitleIconSize, Theme.Accent);
         _ui.Text(card, new TextSpec
@@ -127,7 +127,10 @@ internal sealed partial class MainSceneBuilder
     /// <summary>The sign-in dialog: a name, a password, a message line and the sign-in, create and cancel controls.</summary>
     private SignInDialog BuildSignInDialog()
     {
-        var (root, card) = _ui.Modal(_canvas, "signInDialog", Layout.SignInDialog.CardWidth, Layout.SignInDialog.CardHeight, Layout.SignInDialog.CardY);
+        var (root, card) = _ui.Modal(_canvas, new ModalSpec
+        {
+            Name = "signInDialog", Width = Layout.SignInDialog.CardWidth, Height = Layout.SignInDialog.CardHeight, Y = Layout.SignInDialog.CardY,
+        });
         var dialog = root.AddComponent<SignInDialog>();
         _ui.Text(card, new TextSpec
         {

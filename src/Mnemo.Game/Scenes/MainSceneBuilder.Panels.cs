@@ -15,7 +15,7 @@ internal sealed partial class MainSceneBuilder
     /// <summary>Builds the shop, hidden: the title row, the pause controls, and the list of offers.</summary>
     private BuiltShop BuildShop()
     {
-        var (root, card) = _ui.Modal(_canvas, "ShopUI", L.CardWidth, L.CardHeight, 0);
+        var (root, card) = _ui.Modal(_canvas, new ModalSpec { Name = "ShopUI", Width = L.CardWidth, Height = L.CardHeight });
         var menu = root.AddComponent<ShopMenu>();
         var panel = root.AddComponent<ShopPanel>();
         var shopIcon = _ui.Icon(card, "shopIcon", "ui/shop", L.TitleIconX, L.TitleY, L.TitleIconSize, Theme.Accent);

@@ -270,7 +270,7 @@ internal sealed partial class MainSceneBuilder
     {
         var menu = _ui.Obj(parent, "menuButtons", 0, Layout.Menu.Y);
         SceneObject Round(string name, string icon, string caption, int slot) =>
-            _ui.RoundButton(menu, name, slot * Layout.Menu.Step, 0, icon, caption);
+            _ui.RoundButton(menu, new RoundButtonSpec { Name = name, X = slot * Layout.Menu.Step, Icon = icon, Caption = caption });
         Ui.On(Round("settingsButton", "ui/gear", "Settings", -2), _uim.ShowSettingsUI);
         Ui.On(Round("skinsButton", "ui/skins", "Skins", -1), _pause.Toggle2, RefreshSkinShop);
         Ui.On(Round("leaderboardButton", "ui/trophy", "Ranking", 0), _signIn.OnShowLeaderBoard);

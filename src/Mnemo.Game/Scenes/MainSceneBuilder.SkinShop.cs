@@ -15,7 +15,7 @@ internal sealed partial class MainSceneBuilder
     /// <summary>Builds the skin shop, hidden; the game manager's skin code sets the entries' controls.</summary>
     private BuiltSkinShop BuildSkinShop()
     {
-        var (root, card) = _ui.Modal(_canvas, "SkinShop", L.CardWidth, L.CardHeight, 0);
+        var (root, card) = _ui.Modal(_canvas, new ModalSpec { Name = "SkinShop", Width = L.CardWidth, Height = L.CardHeight });
         _ui.Text(card, new TextSpec
         {
             Name = "skinTitle", Text = "SKINS", Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,

@@ -15,7 +15,7 @@ internal sealed partial class MainSceneBuilder
     /// <summary>Builds the statistics screen, hidden: four figures, and a bar for each of the last games.</summary>
     private StatsScreen BuildStatsScreen()
     {
-        var (root, card) = _ui.Modal(_canvas, "statsScreen", L.CardWidth, L.CardHeight, 0);
+        var (root, card) = _ui.Modal(_canvas, new ModalSpec { Name = "statsScreen", Width = L.CardWidth, Height = L.CardHeight });
         var screen = root.AddComponent<StatsScreen>();
         _ui.Text(card, new TextSpec
         {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Rendering;
 using Mnemo.Platform.Ui;
+using Face = Mnemo.Game.Scenes.Layout.ButtonFace;
+using Round = Mnemo.Game.Scenes.Layout.RoundButton;
 
 namespace Mnemo.Game.Scenes;
 
@@ -26,7 +28,7 @@ internal sealed class Ui
     }
 
     public SceneObject Panel(SceneObject? parent, string name, float x, float y, float w, float h, Color4 color,
-        float radius = Theme.Radius, bool blocks = true, Color4? outline = null, float outlineWidth = 3)
+        float radius = Theme.Radius, bool blocks = true, Color4? outline = null, float outlineWidth = Theme.OutlineWidth)
     {
         var o = Obj(parent, name, x, y, w, h);
         var p = o.AddComponent<Panel>();
@@ -76,17 +78,17 @@ internal sealed class Ui
         var color = ink ?? Theme.Text;
         if (icon is not null && caption is not null)
         {
-            var iconSize = Math.Min(h * 0.56f, 84);
-            Icon(o, name + "Icon", icon, -w / 2 + 28 + iconSize / 2, 0, iconSize, color);
-            Text(o, name + "Text", caption, iconSize / 2 + 14, 0, w - iconSize - 70, h, textSize, color, bold: true);
+            var iconSize = Math.Min(h * Face.IconShare, Face.MaxIconSize);
+            Icon(o, name + "Icon", icon, -w / 2 + Face.IconInset + iconSize / 2, 0, iconSize, color);
+            Text(o, name + "Text", caption, iconSize / 2 + Face.CaptionGap, 0, w - iconSize - Face.CaptionRoom, h, textSize, color, bold: true);
         }
         else if (icon is not null)
         {
-            Icon(o, name + "Icon", icon, 0, 0, Math.Min(w, h) * 0.58f, color);
+            Icon(o, name + "Icon", icon, 0, 0, Math.Min(w, h) * Face.LoneIconShare, color);
         }
         else if (caption is not null)
         {
-            Text(o, name + "Text", caption, 0, 0, w - 24, h, textSize, color, bold: true);
+            Text(o, name + "Text", caption, 0, 0, w - Face.CaptionPadding, h, textSize, color, bold: true);
         }
         return o;
     }
@@ -100,12 +102,20 @@ internal sealed class Ui
         Text(parent, t.Name, t.Text, t.X, t.Y, t.Width, t.Height, t.Size, t.Color, t.Bold, t.Align);
 
     /// <summary>A round icon button with a caption below it.</summary>
-    public SceneObject RoundButton(SceneObject parent, string name, float x, float y, string icon, string caption)
+    public SceneObject RoundButton(SceneObject parent, RoundButtonSpec r)
     {
-        var b = Button(parent, name, x, y, 132, 132, Theme.PanelLight, icon: icon, radius: 66);
+        var b = Button(parent, new ButtonSpec
+        {
+            Name = r.Name, X = r.X, Y = r.Y, Width = Round.Size, Height = Round.Size, Face = Theme.PanelLight,
+            Icon = r.Icon, Radius = Round.Size / 2,
+        });
         b.GetComponent<Panel>()!.OutlineColor = Theme.PanelOutline;
-        b.GetComponent<Panel>()!.OutlineThickness = 3;
-        Text(b, name + "Caption", caption, 0, 100, 190, 44, Theme.CaptionSize - 4, Theme.Muted);
+        b.GetComponent<Panel>()!.OutlineThickness = Theme.OutlineWidth;
+        Text(b, new TextSpec
+        {
+            Name = r.Name + "Caption", Text = r.Caption, Y = Round.CaptionY, Width = Round.CaptionWidth, Height = Round.CaptionHeight,
+            Size = Round.CaptionSize, Color = Theme.Muted,
+        });
         return b;
     }
 
@@ -119,12 +129,12 @@ internal sealed class Ui
     }
 
     /// <summary>A modal: a scrim over the whole canvas that catches presses, and a card.</summary>
-    public (SceneObject Root, SceneObject Card) Modal(SceneObject parent, string name, float w, float h, float y = 0)
+    public (SceneObject Root, SceneObject Card) Modal(SceneObject parent, ModalSpec m)
     {
-        var root = Obj(parent, name, 0, 0, 1080, 1920);
-        var scrim = Panel(root, name + "Scrim", 0, 0, 1080, 1920, Theme.Scrim, radius: 0);
+        var root = Obj(parent, m.Name, 0, 0, Layout.CanvasWidth, Layout.CanvasHeight);
+        var scrim = Panel(root, m.Name + "Scrim", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight, Theme.Scrim, radius: Theme.NoRadius);
         scrim.GetComponent<Panel>()!.BlocksPointer = true;
-        var card = Panel(root, name + "Card", 0, y, w, h, Theme.Panel, outline: Theme.PanelOutline);
+        var card = Panel(root, m.Name + "Card", 0, m.Y, m.Width, m.Height, Theme.Panel, outline: Theme.PanelOutline);
         return (root, card);
     }
 }
