@@ -19,11 +19,12 @@ internal sealed class Ui
     /// <summary>A picture by resource path; a missing one is reported as asked by the scene builder.</summary>
     public Picture? Picture(string path) => _engine.LoadPicture(path, "the scene builder");
 
-    public SceneObject Obj(SceneObject? parent, string name, float x = 0, float y = 0, float w = 0, float h = 0)
+    /// <summary>A plain object: where it stands and its size (none unless given), for what lays out or groups others.</summary>
+    public SceneObject Obj(SceneObject? parent, string name, float x = 0, float y = 0, float width = 0, float height = 0)
     {
         var o = _engine.CreateObject(name, parent);
         o.LocalPosition = new Vector3(x, y, 0);
-        o.Size = new Vector2(w, h);
+        o.Size = new Vector2(width, height);
         return o;
     }
 
@@ -96,6 +97,13 @@ internal sealed class Ui
     /// <summary>A button from its description.</summary>
     public SceneObject Button(SceneObject parent, ButtonSpec b) =>
         Button(parent, b.Name, b.X, b.Y, b.Width, b.Height, b.Face, b.Caption, b.Icon, b.Ink, b.TextSize, b.Radius);
+
+    /// <summary>A panel from its description.</summary>
+    public SceneObject Panel(SceneObject parent, PanelSpec p) =>
+        Panel(parent, p.Name, p.X, p.Y, p.Width, p.Height, p.Color, p.Radius, p.BlocksPointer, p.Outline, p.OutlineWidth);
+
+    /// <summary>An icon from its description.</summary>
+    public Image Icon(SceneObject parent, IconSpec i) => Icon(parent, i.Name, i.Picture, i.X, i.Y, i.Size, i.Tint);
 
     /// <summary>A label from its description.</summary>
     public Label Text(SceneObject parent, TextSpec t) =>
