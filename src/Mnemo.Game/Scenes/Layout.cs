@@ -491,6 +491,37 @@ public static class Layout
         public const float FooterHeight = 60;
     }
 
+    /// <summary>The picture sets' scene: title and subtitle, one column per set with its first pictures, and Back.</summary>
+    public static class CharacterSelection
+    {
+        public const float TextWidth = 1000;
+        public const float TitleY = -820;
+        public const float TitleHeight = 120;
+        public const float SubtitleY = -730;
+        public const float SubtitleHeight = 60;
+
+        public const float ListY = 40;
+        public const float ListWidth = 1040;
+        public const float ColumnWidth = 196;
+        public const float ColumnHeight = 1300;
+        public const float ColumnSpacing = 10;
+
+        /// <summary>Inside a column: the set's name at the top, then its first pictures one step apart.</summary>
+        public const float NameY = -600;
+        public const float NameWidth = 190;
+        public const float NameHeight = 60;
+        public const float NameSize = Theme.CaptionSize - 4;
+        public const int PicturesShown = 7;
+        public const float FirstPictureY = -500;
+        public const float PictureStep = 160;
+        public const float PictureSize = 150;
+
+        public const float BackY = 800;
+        public const float BackWidth = 560;
+        public const float BackHeight = 140;
+        public const float BackTextSize = 56;
+    }
+
     /// <summary>The sign-in panel over the whole canvas: the title, a line of help, two wide buttons, sign-out and a status line.</summary>
     public static class Login
     {

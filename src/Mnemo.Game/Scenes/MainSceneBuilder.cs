@@ -220,7 +220,7 @@ internal sealed partial class MainSceneBuilder
         var faderObj = _ui.Obj(null, nameof(SceneFader), width: Layout.CanvasWidth, height: Layout.CanvasHeight);
         var img = faderObj.AddComponent<Panel>();
         img.Color = Color4.Black;
-        img.CornerRadius = 0;
+        img.CornerRadius = Theme.NoRadius;
         img.BlocksPointer = true;
         var fader = faderObj.AddComponent<SceneFader>();
         fader.img = img;

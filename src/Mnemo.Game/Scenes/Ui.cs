@@ -7,7 +7,11 @@ using Round = Mnemo.Game.Scenes.Layout.RoundButton;
 
 namespace Mnemo.Game.Scenes;
 
-/// <summary>Small helpers that build the scene's objects in the game's style.</summary>
+/// <summary>
+/// Small helpers that build the scene's objects in the game's style. Panels, labels, icons and buttons
+/// are made from their descriptions (<see cref="PanelSpec"/>, <see cref="TextSpec"/>, <see cref="IconSpec"/>,
+/// <see cref="ButtonSpec"/>), so that every number at a call site says what it is.
+/// </summary>
 internal sealed class Ui
 {
     private readonly Engine _engine;
@@ -28,7 +32,7 @@ internal sealed class Ui
         return o;
     }
 
-    public SceneObject Panel(SceneObject? parent, string name, float x, float y, float w, float h, Color4 color,
+    private SceneObject Panel(SceneObject? parent, string name, float x, float y, float w, float h, Color4 color,
         float radius = Theme.Radius, bool blocks = true, Color4? outline = null, float outlineWidth = Theme.OutlineWidth)
     {
         var o = Obj(parent, name, x, y, w, h);
@@ -44,7 +48,7 @@ internal sealed class Ui
         return o;
     }
 
-    public Label Text(SceneObject? parent, string name, string text, float x, float y, float w, float h, float size,
+    private Label Text(SceneObject? parent, string name, string text, float x, float y, float w, float h, float size,
         Color4? color = null, bool bold = false, TextAlign align = TextAlign.Center)
     {
         var o = Obj(parent, name, x, y, w, h);
@@ -59,7 +63,7 @@ internal sealed class Ui
         return l;
     }
 
-    public Image Icon(SceneObject? parent, string name, string picture, float x, float y, float size, Color4? tint = null)
+    private Image Icon(SceneObject? parent, string name, string picture, float x, float y, float size, Color4? tint = null)
     {
         var o = Obj(parent, name, x, y, size, size);
         var i = o.AddComponent<Image>();
@@ -69,8 +73,8 @@ internal sealed class Ui
         return i;
     }
 
-    /// <summary>A button: a rounded face, an optional icon and caption, and its actions in order.</summary>
-    public SceneObject Button(SceneObject? parent, string name, float x, float y, float w, float h, Color4 face,
+    /// <summary>A button: a rounded face, an optional icon and caption; <see cref="On"/> binds its actions.</summary>
+    private SceneObject Button(SceneObject? parent, string name, float x, float y, float w, float h, Color4 face,
         string? caption = null, string? icon = null, Color4? ink = null, float textSize = Theme.BodySize,
         float radius = Theme.Radius)
     {
@@ -81,7 +85,8 @@ internal sealed class Ui
         {
             var iconSize = Math.Min(h * Face.IconShare, Face.MaxIconSize);
             Icon(o, name + "Icon", icon, -w / 2 + Face.IconInset + iconSize / 2, 0, iconSize, color);
-            Text(o, name + "Text", caption, iconSize / 2 + Face.CaptionGap, 0, w - iconSize - Face.CaptionRoom, h, textSize, color, bold: true);
+            Text(o, name + "Text", caption, iconSize / 2 + Face.CaptionGap, 0, w - iconSize - Face.CaptionRoom, h, textSize, color,
+                bold: true);
         }
         else if (icon is not null)
         {
