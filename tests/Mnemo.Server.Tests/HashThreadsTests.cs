@@ -75,21 +75,24 @@ public sealed class HashThreadsTests
     {
         var threads = new HashThreads(1, nice: 0);
         using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
         var running = threads.RunAsync(() =>
         {
             started.Set();
-            Thread.Sleep(200);
+            release.Wait(Patience);
             return "done";
         }, CancellationToken.None);
         var waiting = Enumerable.Range(0, 5).Select(i => threads.RunAsync(() => i, CancellationToken.None)).ToList();
         Assert.True(started.Wait(Patience));
 
         var dispose = Task.Run(threads.Dispose);
+        foreach (var job in waiting)
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => job.WaitAsync(Patience));
+        Assert.False(dispose.IsCompleted); // it waits for the running one
+        release.Set();
 
         await dispose.WaitAsync(Patience);
         Assert.Equal("done", await running.WaitAsync(Patience));
-        foreach (var job in waiting)
-            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => job.WaitAsync(Patience));
         Assert.Throws<ObjectDisposedException>(() => { _ = threads.RunAsync(() => 1, CancellationToken.None); });
         threads.Dispose(); // twice is harmless
     }

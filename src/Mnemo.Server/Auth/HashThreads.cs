@@ -60,16 +60,25 @@ public sealed class HashThreads : IDisposable
         _queue.CompleteAdding();
         while (_queue.TryTake(out var job))
             job.Abandon();
+        bool ended = true;
         foreach (var thread in _threads)
-            thread.Join(TimeSpan.FromSeconds(10));
-        _queue.Dispose();
+            ended &= thread.Join(TimeSpan.FromSeconds(10));
+        // A thread still in a hash (a starved machine) would find its queue gone when it ends.
+        if (ended)
+            _queue.Dispose();
     }
 
     private void Work()
     {
         SchedulingPriority.LowerCurrentThread(_nice, _idle);
         foreach (var job in _queue.GetConsumingEnumerable())
-            job.Run();
+        {
+            // Once disposing has begun, nothing new starts: what is left is cancelled.
+            if (Volatile.Read(ref _disposed) != 0)
+                job.Abandon();
+            else
+                job.Run();
+        }
     }
 
     private abstract class Job
