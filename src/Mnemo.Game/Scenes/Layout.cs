@@ -427,6 +427,53 @@ public static class Layout
         public const float CueHeight = 60;
     }
 
+    /// <summary>The leaderboard screen: a title row, a column of ranked rows, then the player's standing and the count of players.</summary>
+    public static class Leaderboard
+    {
+        public const float CardWidth = 960;
+        public const float CardHeight = 1500;
+
+        public const float TitleY = -660;
+        public const float TitleIconX = -330;
+        public const float TitleIconSize = 80;
+        public const float TitleWidth = 600;
+        public const float TitleHeight = 110;
+        public const float CloseX = 400;
+
+        /// <summary>The rows, best first from the top, one step apart.</summary>
+        public const float FirstRowY = -480;
+        public const float RowStep = 140;
+        public const float RowWidth = 860;
+        public const float RowHeight = 120;
+        public const float RowTextHeight = 80;
+        public const float RankX = -360;
+        public const float RankWidth = 100;
+        public const float RankSize = 48;
+        public const float NameX = -30;
+        public const float NameWidth = 500;
+        public const float NameSize = 42;
+
+        /// <summary>The score stands clear of the row's right edge and its rounded corner.</summary>
+        public const float ScoreX = 290;
+        public const float ScoreWidth = 200;
+        public const float ScoreSize = 48;
+
+        /// <summary>The speed tag: a small pill between the name and the score.</summary>
+        public const float TagX = 175;
+        public const float TagWidth = 120;
+        public const float TagHeight = 58;
+        public const float TagOutlineWidth = 2;
+
+        public const float EmptyY = -100;
+        public const float EmptyWidth = 800;
+        public const float EmptyHeight = 200;
+        public const float StandingY = 595;
+        public const float StandingWidth = 860;
+        public const float PlayersY = 665;
+        public const float PlayersWidth = 800;
+        public const float FooterHeight = 60;
+    }
+
     /// <summary>The sign-in panel over the whole canvas: the title, a line of help, two wide buttons, sign-out and a status line.</summary>
     public static class Login
     {

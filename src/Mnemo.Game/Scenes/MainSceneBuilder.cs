@@ -104,7 +104,7 @@ internal sealed partial class MainSceneBuilder
         _uim.SkinShop = skinShop.Root;
         _pause.Skinshopui = skinShop.Root;
         _gm.SkinContent = skinShop.Content;
-        BuildLeaderboard();
+        var leaderboard = BuildLeaderboard();
         var login = BuildLogin();
         _signIn.loginCanvas = login.Root;
         _signIn.ServicesLogin = login.SignIn;
@@ -117,7 +117,7 @@ internal sealed partial class MainSceneBuilder
         keys.pauseMenu = _pause;
         keys.signInDialog = signInDialog;
         keys.adScreen = adScreen;
-        keys.leaderboard = _canvas.FindChildExpected("leaderboardScreen", Builder)?.GetComponent<LeaderboardScreen>();
+        keys.leaderboard = leaderboard.Screen;
         _engine.Focus.RingColor = Theme.Focus;
         _canvas.AddComponent<AutoPause>().pauseMenu = _pause;
         _canvas.AddComponent<OrientationLayout>();
