@@ -190,4 +190,54 @@ public sealed class WatchTests : IDisposable
         game.Run();
         Assert.Equal(Flow.GameState.GameOver, game.Manager.GameState);
     }
+
+    /// <summary>A log source that answers on a later frame, as a server's does; unknown ids get nothing.</summary>
+    private sealed class Logs(Platform.Online.IMainThread main, Dictionary<string, byte[]> logs) : Platform.Online.IGameLogSource
+    {
+        public List<string> Asked { get; } = new();
+
+        public void FetchLog(string gameId, Action<byte[]?> done)
+        {
+            Asked.Add(gameId);
+            main.Post(() => done(logs.TryGetValue(gameId, out var log) ? log : null));
+        }
+    }
+
+    [Fact]
+    public void A_listed_game_is_fetched_and_watched_and_rows_without_a_game_have_no_watch_control()
+    {
+        using var game = new GameHarness(seed: 6);
+        var recorded = game.Record();
+        game.PlayAsGuest();
+        game.PlayAndLose(levels: 2);
+        var source = new Logs(game.Engine.MainThread, new() { ["g-1"] = GameLogCodec.Write(recorded.Single()) });
+        game.Engine.Services.Set<Platform.Online.IGameLogSource>(source);
+        var watch = WatchFor(game);
+        game.Engine.Services.Set<IGameWatch>(watch);
+
+        var presenter = MnemoGame.CreatePresenter(game.Engine);
+        presenter.ShowLeaderboard(new Platform.Online.LeaderboardPage(
+            [new(1, "ann", 2, false, GameId: "g-1"), new(2, "bob", 1, false), new(3, "cy", 0, false, GameId: "g-gone")], null, 3));
+        game.Run();
+        Assert.True(game.Object("rowWatch0").ActiveInHierarchy);
+        Assert.False(game.Object("row1").FindChild("rowWatch1")!.ActiveSelf);
+
+        game.Tap("rowWatch2"); // a game whose log the server no longer has
+        game.Run(2);
+        Assert.Contains("could not be fetched", watch.Current?.Message, StringComparison.Ordinal);
+        var input = new Input();
+        Press(watch.Current!, input, Key.Escape);
+        Assert.Null(watch.Current);
+
+        game.Tap("rowWatch0");
+        Assert.Null(watch.Current); // the log is on its way
+        game.Run(2);
+        var watched = watch.Current ?? throw new InvalidOperationException("the fetched game was not watched");
+        for (var i = 0; i < 20_000 && !watched.Over; i++)
+            Frame(watched, input);
+        Assert.Equal(recorded[0].Score, watched.Session!.Score);
+        Assert.Equal(new[] { "g-gone", "g-1" }, source.Asked);
+        Press(watched, input, Key.Escape);
+        Assert.True(game.Object("leaderboardScreen").ActiveSelf);
+    }
 }

@@ -195,7 +195,7 @@ public static class DesktopApp
         }
         try
         {
-            watched = WatchedGame.Play(engine, replay, options.Game, shell.Quit, ownsEngine: false);
+            watched = WatchedGame.Play(engine, replay, options.Game, shell.Quit, ownsEngine: false, backCaption: "Close");
             log.LogInformation("Watching a game of {Version} with score {Score}, {Seconds:0} s of play.", replay.Build.Version, replay.Score, replay.Seconds);
             new GameLoop(options, engine, renderer, device, shell, null, new Screenshots(options.Screenshots, log),
                 trace, traceLog, null, watched).Run();

@@ -16,8 +16,7 @@ namespace Mnemo.Game.Replays;
 /// </summary>
 public sealed class WatchControls
 {
-    public const string BackCaption = "Back";
-    public const string KeysHint = "Space pause  ·  ← → speed  ·  Esc back";
+    private string? _hint;
 
     private const float PortraitBand = 290;
     private const float LandscapeBand = 230;
@@ -154,7 +153,7 @@ public sealed class WatchControls
         }
         renderer.FillRect(BandRect, Band, 0);
         renderer.FillRect(new RectF(new Vector2(0, BandRect.Top + 1), new Vector2(BandRect.Size.X, 2)), Theme.PanelOutline, 0);
-        Button(renderer, BackRect, BackCaption, true, false);
+        Button(renderer, BackRect, _game.BackCaption, true, false);
         if (_game.Session is null)
             return;
         Button(renderer, PauseRect, PauseCaption, !_game.Over, !_game.Paused && !_game.Over);
@@ -169,7 +168,7 @@ public sealed class WatchControls
         }
         renderer.DrawText(TimeText(), TimeRect, Theme.CaptionSize, Theme.Muted, TextAlign.Right, false);
         if (HintRect.Size.X > 400)
-            renderer.DrawText(KeysHint, HintRect, Theme.MinTextSize, Theme.Muted, TextAlign.Center, false);
+            renderer.DrawText(_hint ??= "Space pause  ·  ← → speed  ·  Esc " + _game.BackCaption.ToLowerInvariant(), HintRect, Theme.MinTextSize, Theme.Muted, TextAlign.Center, false);
     }
 
     private static void Button(IRenderer renderer, RectF rect, string caption, bool enabled, bool lit)
@@ -185,7 +184,7 @@ public sealed class WatchControls
     private string TimeText()
     {
         var (shown, total) = _game.Time;
-        var now = ((int)shown, (int)Math.Ceiling(total));
+        var now = ((int)Math.Round(shown), (int)Math.Round(total));
         if (now != _timeShown)
         {
             _timeShown = now;

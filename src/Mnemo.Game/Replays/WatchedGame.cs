@@ -24,8 +24,9 @@ public sealed class WatchedGame : IDisposable
     private bool _musicPausedHere;
     private bool _disposed;
 
-    private WatchedGame(Engine? engine, ReplaySession? session, string? message, Action back, bool ownsEngine)
+    private WatchedGame(Engine? engine, ReplaySession? session, string? message, Action back, bool ownsEngine, string backCaption = "Back")
     {
+        BackCaption = backCaption;
         Engine = engine;
         Session = session;
         Message = message;
@@ -35,14 +36,17 @@ public sealed class WatchedGame : IDisposable
     }
 
     /// <summary>Plays <paramref name="log"/> on <paramref name="engine"/>, made for it with <see cref="StartState.Preferences"/>.</summary>
-    public static WatchedGame Play(Engine engine, GameLog log, GameSettings? settings, Action back, bool ownsEngine = true) =>
-        new(engine, new ReplaySession(engine, log, settings, ownsViewport: false), null, back, ownsEngine);
+    /// <param name="backCaption">What the way back is called: "Back", or "Close" where it ends the program.</param>
+    public static WatchedGame Play(Engine engine, GameLog log, GameSettings? settings, Action back, bool ownsEngine = true, string backCaption = "Back") =>
+        new(engine, new ReplaySession(engine, log, settings, ownsViewport: false), null, back, ownsEngine, backCaption);
 
     /// <summary>A watch that cannot play: it shows <paramref name="message"/> and the way back.</summary>
     public static WatchedGame Refused(string message, Action back) => new(null, null, message, back, false);
 
     /// <summary>The watched game's engine; null for a watch that cannot play.</summary>
     public Engine? Engine { get; }
+
+    public string BackCaption { get; }
 
     public ReplaySession? Session { get; }
 
@@ -61,7 +65,7 @@ public sealed class WatchedGame : IDisposable
     public float Progress => Session is null ? 0 : Math.Clamp(Session.Progress, 0f, 1f);
 
     /// <summary>The game's length and how much of it has been shown, in seconds of play.</summary>
-    public (double Shown, double Total) Time => Session is null ? (0, 0) : (Session.Log.Seconds * Progress, Session.Log.Seconds);
+    public (double Shown, double Total) Time => Session is null ? (0, 0) : (Over ? Session.Log.Seconds : Session.Log.Seconds * Progress, Session.Log.Seconds);
 
     public bool IsDisposed => _disposed;
 

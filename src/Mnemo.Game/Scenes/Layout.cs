@@ -449,20 +449,24 @@ public static class Layout
         public const float RankX = -360;
         public const float RankWidth = 100;
         public const float RankSize = 48;
-        public const float NameX = -30;
-        public const float NameWidth = 500;
+        public const float NameX = -130;
+        public const float NameWidth = 300;
         public const float NameSize = 42;
 
         /// <summary>The score stands clear of the row's right edge and its rounded corner.</summary>
-        public const float ScoreX = 290;
-        public const float ScoreWidth = 200;
+        public const float ScoreX = 230;
+        public const float ScoreWidth = 170;
         public const float ScoreSize = 48;
 
         /// <summary>The speed tag: a small pill between the name and the score.</summary>
-        public const float TagX = 175;
+        public const float TagX = 90;
         public const float TagWidth = 120;
         public const float TagHeight = 58;
         public const float TagOutlineWidth = 2;
+
+        /// <summary>The Watch control at the row's right end, for a listed game whose log can be fetched.</summary>
+        public const float WatchX = 370;
+        public const float WatchSize = 84;
 
         public const float EmptyY = -100;
         public const float EmptyWidth = 800;
