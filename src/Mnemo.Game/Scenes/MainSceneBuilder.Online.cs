@@ -12,9 +12,13 @@ internal sealed partial class MainSceneBuilder
     /// <summary>The leaderboard screen, hidden: a title row, a fixed number of ranked rows, and the player's standing below.</summary>
     private BuiltLeaderboard BuildLeaderboard()
     {
-        var (root, card) = _ui.Modal(_canvas, "leaderboardScreen", LB.CardWidth, LB.CardHeight);
+        var (root, card) = _ui.Modal(_canvas, new ModalSpec { Name = "leaderboardScreen", Width = LB.CardWidth, Height = LB.CardHeight });
         var screen = root.AddComponent<LeaderboardScreen>();
-        _ui.Icon(card, "trophyIcon", "ui/trophy", LB.TitleIconX, LB.TitleY, LB.TitleIconSize, Theme.Accent);
+        _ui.Icon(card, new IconSpec
+        {
+            Name = "trophyIcon", Picture = "ui/trophy", X = LB.TitleIconX, Y = LB.TitleY, Size = LB.TitleIconSize,
+            Tint = Theme.Accent,
+        });
         _ui.Text(card, new TextSpec
         {
             Name = "leaderboardTitle", Text = "RANKING", Y = LB.TitleY, Width = LB.TitleWidth, Height = LB.TitleHeight,
@@ -49,8 +53,11 @@ internal sealed partial class MainSceneBuilder
     /// <summary>One ranked row, hidden until the screen fills it: rank, name, an optional speed tag, the best score, and Watch.</summary>
     private void BuildLeaderboardRow(SceneObject card, LeaderboardScreen screen, int index)
     {
-        var row = _ui.Panel(card, "row" + index, 0, LB.FirstRowY + index * LB.RowStep, LB.RowWidth, LB.RowHeight, Theme.PanelLight,
-            radius: Theme.SmallRadius, blocks: false);
+        var row = _ui.Panel(card, new PanelSpec
+        {
+            Name = "row" + index, Y = LB.FirstRowY + index * LB.RowStep, Width = LB.RowWidth, Height = LB.RowHeight,
+            Color = Theme.PanelLight, Radius = Theme.SmallRadius, BlocksPointer = false,
+        });
         var rank = _ui.Text(row, new TextSpec
         {
             Name = "rank", Text = "", X = LB.RankX, Width = LB.RankWidth, Height = LB.RowTextHeight,
@@ -68,8 +75,11 @@ internal sealed partial class MainSceneBuilder
         });
         screen.rows.Add((row, rank, name, score, row.GetComponent<Panel>()!));
         // A best made at another playback speed carries a small tag between the name and the score.
-        var tag = _ui.Panel(row, "speedTag", LB.TagX, 0, LB.TagWidth, LB.TagHeight, Theme.Panel, radius: LB.TagHeight / 2, blocks: false,
-            outline: Theme.Teal, outlineWidth: LB.TagOutlineWidth);
+        var tag = _ui.Panel(row, new PanelSpec
+        {
+            Name = "speedTag", X = LB.TagX, Width = LB.TagWidth, Height = LB.TagHeight, Color = Theme.Panel,
+            Radius = LB.TagHeight / 2, BlocksPointer = false, Outline = Theme.Teal, OutlineWidth = LB.TagOutlineWidth,
+        });
         screen.speedTags.Add(_ui.Text(tag, new TextSpec
         {
             Name = "speedTagText", Text = "", Width = LB.TagWidth, Height = LB.TagHeight,
@@ -89,8 +99,12 @@ internal sealed partial class MainSceneBuilder
     /// <summary>The sign-in panel the game opens behind: sign in, play as a guest, or sign out.</summary>
     private BuiltLogin BuildLogin()
     {
-        var root = _ui.Obj(_canvas, "loginCanvas", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight);
-        _ui.Panel(root, "loginBackground", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight, Theme.BackgroundDeep, radius: 0);
+        var root = _ui.Obj(_canvas, "loginCanvas", width: Layout.CanvasWidth, height: Layout.CanvasHeight);
+        _ui.Panel(root, new PanelSpec
+        {
+            Name = "loginBackground", Width = Layout.CanvasWidth, Height = Layout.CanvasHeight, Color = Theme.BackgroundDeep,
+            Radius = Theme.NoRadius,
+        });
         _ui.Text(root, new TextSpec
         {
             Name = "loginTitle", Text = "MNEMO", Y = Layout.Login.TitleY, Width = Layout.Login.TitleWidth,
@@ -134,7 +148,10 @@ internal sealed partial class MainSceneBuilder
     /// <summary>The sign-in dialog: a name, a password, a message line and the sign-in, create and cancel controls.</summary>
     private SignInDialog BuildSignInDialog()
     {
-        var (root, card) = _ui.Modal(_canvas, "signInDialog", Layout.SignInDialog.CardWidth, Layout.SignInDialog.CardHeight, Layout.SignInDialog.CardY);
+        var (root, card) = _ui.Modal(_canvas, new ModalSpec
+        {
+            Name = "signInDialog", Width = Layout.SignInDialog.CardWidth, Height = Layout.SignInDialog.CardHeight, Y = Layout.SignInDialog.CardY,
+        });
         var dialog = root.AddComponent<SignInDialog>();
         _ui.Text(card, new TextSpec
         {
@@ -180,7 +197,8 @@ internal sealed partial class MainSceneBuilder
             Name = name + "Caption", Text = caption, Y = y - Layout.SignInDialog.CaptionRise, Width = Layout.SignInDialog.FieldWidth,
             Height = Layout.SignInDialog.CaptionHeight, Size = Theme.CaptionSize, Color = Theme.Muted, Align = TextAlign.Left,
         });
-        var field = _ui.Obj(card, name + "Field", 0, y, Layout.SignInDialog.FieldWidth, Layout.SignInDialog.FieldHeight).AddComponent<TextField>();
+        var field = _ui.Obj(card, name + "Field", y: y, width: Layout.SignInDialog.FieldWidth, height: Layout.SignInDialog.FieldHeight)
+            .AddComponent<TextField>();
         field.Placeholder = placeholder;
         field.MaxLength = maxLength;
         return field;
@@ -189,15 +207,22 @@ internal sealed partial class MainSceneBuilder
     /// <summary>The ad over the whole canvas: a spinning coin, a headline, the countdown and an early close.</summary>
     private AdScreen BuildAdScreen()
     {
-        var root = _ui.Obj(_canvas, "adScreen", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight);
+        var root = _ui.Obj(_canvas, "adScreen", width: Layout.CanvasWidth, height: Layout.CanvasHeight);
         var screen = root.AddComponent<AdScreen>();
-        _ui.Panel(root, "adBackground", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight, Color4.Hex("#0A0E18"), radius: 0);
+        _ui.Panel(root, new PanelSpec
+        {
+            Name = "adBackground", Width = Layout.CanvasWidth, Height = Layout.CanvasHeight, Color = Color4.Hex("#0A0E18"),
+            Radius = Theme.NoRadius,
+        });
         _ui.Text(root, new TextSpec
         {
             Name = "adSponsor", Text = "SPONSORED", X = Layout.Ad.SponsorX, Y = Layout.Ad.TopRowY, Width = Layout.Ad.SponsorWidth,
             Height = Layout.Ad.SponsorHeight, Size = Theme.CaptionSize, Color = Theme.Muted, Bold = true,
         });
-        screen.spinner = _ui.Icon(root, "adCoin", "ui/coin", 0, Layout.Ad.CoinY, Layout.Ad.CoinSize).Owner;
+        screen.spinner = _ui.Icon(root, new IconSpec
+        {
+            Name = "adCoin", Picture = "ui/coin", Y = Layout.Ad.CoinY, Size = Layout.Ad.CoinSize,
+        }).Owner;
         _ui.Text(root, new TextSpec
         {
             Name = "adHeadline", Text = "Coins for your patience", Y = Layout.Ad.HeadlineY, Width = Layout.Ad.TextWidth,

@@ -42,12 +42,16 @@ internal sealed partial class MainSceneBuilder
         var managers = BuildManagers();
         (_gm, _pickRandom, _signIn, _comfort, _pause, _sound) =
             (managers.Game, managers.Pick, managers.SignIn, managers.Comfort, managers.Pause, managers.Sound);
-        _canvas = _ui.Obj(null, "Canvas", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight);
+        _canvas = _ui.Obj(null, "Canvas", width: Layout.CanvasWidth, height: Layout.CanvasHeight);
         _uim = _canvas.AddComponent<UIManager>();
-        _ui.Panel(_canvas, "background", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight, Theme.Background, radius: 0, blocks: false);
+        _ui.Panel(_canvas, new PanelSpec
+        {
+            Name = "background", Width = Layout.CanvasWidth, Height = Layout.CanvasHeight, Color = Theme.Background,
+            Radius = Theme.NoRadius, BlocksPointer = false,
+        });
         BuildBackdropPattern();
 
-        var allCanvas = _ui.Obj(_canvas, "AllCanvas", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight);
+        var allCanvas = _ui.Obj(_canvas, "AllCanvas", width: Layout.CanvasWidth, height: Layout.CanvasHeight);
         _gm.AllCanvas = allCanvas;
         var start = BuildStartScreen(allCanvas);
         _uim.title = start.Title;
@@ -213,10 +217,10 @@ internal sealed partial class MainSceneBuilder
     /// <summary>The black cover every scene change fades through; made anew with each load.</summary>
     private SceneFader BuildFader()
     {
-        var faderObj = _ui.Obj(null, nameof(SceneFader), 0, 0, Layout.CanvasWidth, Layout.CanvasHeight);
+        var faderObj = _ui.Obj(null, nameof(SceneFader), width: Layout.CanvasWidth, height: Layout.CanvasHeight);
         var img = faderObj.AddComponent<Panel>();
         img.Color = Color4.Black;
-        img.CornerRadius = 0;
+        img.CornerRadius = Theme.NoRadius;
         img.BlocksPointer = true;
         var fader = faderObj.AddComponent<SceneFader>();
         fader.img = img;
