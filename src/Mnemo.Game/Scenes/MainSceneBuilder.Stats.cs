@@ -104,8 +104,11 @@ internal sealed partial class MainSceneBuilder
         });
         for (var i = 0; i < StatsScreen.RecentGames; i++)
         {
-            var rowObject = _ui.Panel(card, "statsRecent" + i, 0, L.FirstRowY + i * L.RowStep, L.RowWidth, L.RowHeight, Theme.PanelLight,
-                radius: Theme.SmallRadius, blocks: false);
+            var rowObject = _ui.Panel(card, new PanelSpec
+            {
+                Name = "statsRecent" + i, Y = L.FirstRowY + i * L.RowStep, Width = L.RowWidth, Height = L.RowHeight, Color = Theme.PanelLight,
+                Radius = Theme.SmallRadius, BlocksPointer = false,
+            });
             var row = rowObject.AddComponent<RecentGameRow>();
             row.scoreText = _ui.Text(rowObject, new TextSpec
             {
