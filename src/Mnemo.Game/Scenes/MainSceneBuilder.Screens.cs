@@ -34,14 +34,15 @@ internal sealed partial class MainSceneBuilder
         // A small still life of the game: a few tiles, three of them showing their numbers.
         var preview = _ui.Obj(title, "preview", y: Layout.Start.PreviewY);
         var layout = preview.AddComponent<GridLayout>();
-        layout.ConstraintCount = 3;
+        layout.ConstraintCount = Layout.Start.PreviewColumns;
         layout.CellSize = new Vector2(Layout.Start.PreviewTileSize, Layout.Start.PreviewTileSize);
         layout.Spacing = new Vector2(Layout.Start.PreviewSpacing, Layout.Start.PreviewSpacing);
-        var shown = new Dictionary<int, int> { [1] = 1, [5] = 2, [6] = 3 };
-        for (var i = 0; i < 9; i++)
+        for (var i = 0; i < Layout.Start.PreviewColumns * Layout.Start.PreviewColumns; i++)
         {
             var img = _ui.Obj(preview, "previewTile" + i).AddComponent<Image>();
-            img.Picture = shown.TryGetValue(i, out var n) ? _ui.Picture(GameManager.PicturePath(0, n)) : _gm.defaultSprite;
+            img.Picture = Layout.Start.PreviewNumbers.TryGetValue(i, out var n)
+                ? _ui.Picture(GameManager.PicturePath(Layout.Start.PreviewSkin, n))
+                : _gm.defaultSprite;
         }
         foreach (var (x, y) in Layout.Start.Coins)
         {
@@ -200,12 +201,12 @@ internal sealed partial class MainSceneBuilder
         _ui.Text(bar, new TextSpec
         {
             Name = "barCaption", Text = "POWER-UPS", X = L.CaptionX, Y = L.CaptionY, Width = L.CaptionWidth, Height = L.CaptionHeight,
-            Size = Theme.CaptionSize - 6, Color = Theme.Muted, Bold = true,
+            Size = L.CaptionSize, Color = Theme.Muted, Bold = true,
         });
         var empty = _ui.Text(bar, new TextSpec
         {
             Name = "barEmpty", Text = "Buy hints, replays and points in the shop", Width = L.EmptyWidth, Height = L.EmptyHeight,
-            Size = Theme.CaptionSize - 4, Color = Theme.Muted,
+            Size = L.EmptySize, Color = Theme.Muted,
         });
         SceneObject Held(string name, int slot, string icon, string caption, Action use)
         {
@@ -221,15 +222,15 @@ internal sealed partial class MainSceneBuilder
             _ui.Text(b, new TextSpec
             {
                 Name = name + "Caption", Text = caption, Y = L.HeldCaptionY, Width = L.HeldCaptionWidth, Height = L.HeldCaptionHeight,
-                Size = Theme.CaptionSize - 6, Color = Theme.Text, Bold = true,
+                Size = L.HeldCaptionSize, Color = Theme.Text, Bold = true,
             });
             Ui.On(b, use);
             b.SetActive(false);
             return b;
         }
-        var scoreUp = Held("ShopScoreUp", -1, "ui/scoreup", "+1 SCORE", view.ScoreUpButtonClick);
-        var hint = Held("ShopHint", 0, "ui/hint", "HINT", view.HintButtonClick);
-        var review = Held("ShopReView", 1, "ui/replay", "REPLAY", view.ReViewButtonClick);
+        var scoreUp = Held("ShopScoreUp", slot: -1, "ui/scoreup", "+1 SCORE", view.ScoreUpButtonClick);
+        var hint = Held("ShopHint", slot: 0, "ui/hint", "HINT", view.HintButtonClick);
+        var review = Held("ShopReView", slot: 1, "ui/replay", "REPLAY", view.ReViewButtonClick);
         var powerUps = bar.AddComponent<PowerUpBar>();
         powerUps.Watch(empty.Owner, scoreUp, hint, review);
         powerUps.hintButton = hint;
@@ -273,7 +274,7 @@ internal sealed partial class MainSceneBuilder
         summary.coinsLine = _ui.Text(final.Owner, new TextSpec
         {
             Name = "coinsLine", Text = "", Y = Layout.GameOver.CoinsY, Width = lineWidth, Height = Layout.GameOver.CoinsHeight,
-            Size = Theme.BodySize - 6, Color = Theme.Teal, Bold = true,
+            Size = Layout.GameOver.CoinsSize, Color = Theme.Teal, Bold = true,
         });
         var restart = _ui.Button(parent, new ButtonSpec
         {
@@ -291,11 +292,11 @@ internal sealed partial class MainSceneBuilder
         var menu = _ui.Obj(parent, "menuButtons", y: Layout.Menu.Y);
         SceneObject Round(string name, string icon, string caption, int slot) =>
             _ui.RoundButton(menu, new RoundButtonSpec { Name = name, X = slot * Layout.Menu.Step, Icon = icon, Caption = caption });
-        Ui.On(Round("settingsButton", "ui/gear", "Settings", -2), _uim.ShowSettingsUI);
-        Ui.On(Round("skinsButton", "ui/skins", "Skins", -1), _pause.Toggle2, RefreshSkinShop);
-        Ui.On(Round("leaderboardButton", "ui/trophy", "Ranking", 0), _signIn.OnShowLeaderBoard);
-        Ui.On(Round("charactersButton", "ui/star", "Sets", 1), _uim.ShowCharacterSelectionScene);
-        Ui.On(Round("quitButton", "ui/quit", "Quit", 2), _uim.AppQuit);
+        Ui.On(Round("settingsButton", "ui/gear", "Settings", slot: -2), _uim.ShowSettingsUI);
+        Ui.On(Round("skinsButton", "ui/skins", "Skins", slot: -1), _pause.Toggle2, RefreshSkinShop);
+        Ui.On(Round("leaderboardButton", "ui/trophy", "Ranking", slot: 0), _signIn.OnShowLeaderBoard);
+        Ui.On(Round("charactersButton", "ui/star", "Sets", slot: 1), _uim.ShowCharacterSelectionScene);
+        Ui.On(Round("quitButton", "ui/quit", "Quit", slot: 2), _uim.AppQuit);
         return menu;
     }
 
@@ -312,7 +313,7 @@ internal sealed partial class MainSceneBuilder
         var playerName = _ui.Text(header, new TextSpec
         {
             Name = "ID", Text = "", X = Layout.Header.NameX, Width = Layout.Header.NameWidth, Height = Layout.Header.TextHeight,
-            Size = Theme.BodySize - 4, Color = Theme.Text, Bold = true, Align = TextAlign.Left,
+            Size = Layout.Header.NameSize, Color = Theme.Text, Bold = true, Align = TextAlign.Left,
         });
         var pill = _ui.Panel(header, new PanelSpec
         {
@@ -367,7 +368,7 @@ internal sealed partial class MainSceneBuilder
         _ui.Text(image, new TextSpec
         {
             Name = "Ready", Text = "Get ready", Y = Layout.Countdown.ReadyY, Width = Layout.Countdown.ReadyWidth,
-            Height = Layout.Countdown.ReadyHeight, Size = Theme.HeadingSize - 16, Color = Theme.Text, Bold = true,
+            Height = Layout.Countdown.ReadyHeight, Size = Layout.Countdown.ReadySize, Color = Theme.Text, Bold = true,
         }).Owner.SetActive(false);
 
         var source = image.AddComponent<AudioSource>();
