@@ -10,6 +10,7 @@ using Mnemo.Platform.Physics;
 using Mnemo.Platform.Rendering;
 using Mnemo.Platform.Ui;
 using L = Mnemo.Game.Scenes.Layout.PowerUpBar;
+using M = Mnemo.Game.Scenes.Motion.Countdown;
 
 namespace Mnemo.Game.Scenes;
 
@@ -63,8 +64,9 @@ internal sealed partial class MainSceneBuilder
         });
         Ui.On(tap, _uim.PrepareNextGame);
         var pulse = tap.AddComponent<AnimationPlayer>();
-        pulse.AddState(new AnimationClip("Pulse", 1.4f, loop: true)
-            .Track("", TrackProperty.Scale, (0f, 1f), (0.7f, 1.05f), (1.4f, 1f)), isDefault: true);
+        pulse.AddState(new AnimationClip("Pulse", Motion.StartPulse.Period, loop: true)
+            .Track("", TrackProperty.Scale, (0f, Motion.RestScale), (Motion.StartPulse.Period / 2, Motion.StartPulse.PeakScale),
+                (Motion.StartPulse.Period, Motion.RestScale)), isDefault: true);
         return new BuiltStartScreen(title, tap);
     }
 
@@ -84,7 +86,8 @@ internal sealed partial class MainSceneBuilder
             Height = Layout.Play.ScoreHeight, Size = Layout.Play.ScoreSize, Color = Theme.Text, Bold = true,
         });
         var pop = score.Owner.AddComponent<AnimationPlayer>();
-        pop.AddState(new AnimationClip("NewScore", 0.3f).Track("", TrackProperty.Scale, (0f, 1f), (0.08f, 1.35f), (0.3f, 1f)));
+        pop.AddState(new AnimationClip("NewScore", Motion.ScorePop.Length).Track("", TrackProperty.Scale,
+            (0f, Motion.RestScale), (Motion.ScorePop.PeakTime, Motion.ScorePop.PeakScale), (Motion.ScorePop.Length, Motion.RestScale)));
         var drop = _ui.Text(play, new TextSpec
         {
             Name = "scoreDrop", Text = "", X = Layout.Play.DropX, Y = Layout.Play.DropY, Width = Layout.Play.DropWidth,
@@ -128,8 +131,7 @@ internal sealed partial class MainSceneBuilder
         setUp.pics = BuildTileTemplate();
         var shake = tiles.AddComponent<AnimationPlayer>();
         shake.AddState(new AnimationClip("Idle", 0f).Track("", TrackProperty.PositionX, (0f, 0f)), isDefault: true);
-        shake.AddState(new AnimationClip("Shaking", 0.12f).Track("", TrackProperty.PositionX,
-            (0f, 0f), (0.02f, -26f), (0.045f, 22f), (0.07f, -16f), (0.095f, 8f), (0.12f, 0f)));
+        shake.AddState(new AnimationClip("Shaking", Motion.Shake.Length).Track("", TrackProperty.PositionX, [.. Motion.Shake.Keys]));
         shake.RestOnDisable = true;
         shake.Enabled = false;
         var mark = _ui.Icon(group, new IconSpec
@@ -357,7 +359,8 @@ internal sealed partial class MainSceneBuilder
             OutlineWidth = Layout.Countdown.RingOutline,
         });
         ring.SetActive(false);
-        foreach (var (name, digit) in new[] { ("Three", "3"), ("Two", "2"), ("One", "1") })
+        var digits = new[] { (Name: "Three", Digit: "3"), (Name: "Two", Digit: "2"), (Name: "One", Digit: "1") };
+        foreach (var (name, digit) in digits)
         {
             _ui.Text(image, new TextSpec
             {
@@ -378,21 +381,33 @@ internal sealed partial class MainSceneBuilder
         image.AddComponent<CountDown>();
 
         var anim = image.AddComponent<AnimationPlayer>();
-        anim.AddState(new AnimationClip("Count", 3f)
-            .Track("Backdrop", TrackProperty.Active, (0f, 1f))
-            .Track("Ring", TrackProperty.Active, (0f, 1f))
-            .Track("Ready", TrackProperty.Active, (0f, 1f))
-            .Track("Ring", TrackProperty.Scale, (0f, 0.6f), (0.2f, 1f), (3f, 1f))
-            .Track("Three", TrackProperty.Active, (0f, 1f), (1f, 0f))
-            .Track("Three", TrackProperty.Scale, (0f, 1.8f), (0.22f, 1f), (1f, 0.9f))
-            .Track("Two", TrackProperty.Active, (0f, 0f), (1f, 1f), (2f, 0f))
-            .Track("Two", TrackProperty.Scale, (1f, 1.8f), (1.22f, 1f), (2f, 0.9f))
-            .Track("One", TrackProperty.Active, (0f, 0f), (2f, 1f), (3f, 0f))
-            .Track("One", TrackProperty.Scale, (2f, 1.8f), (2.22f, 1f), (3f, 0.9f))
-            .Event(0f, "CountTrue")
-            .Event(3f, "CountFalse"), isDefault: true);
+        anim.AddState(CountdownClip(digits.Select(d => d.Name).ToArray()), isDefault: true);
         anim.Enabled = false;
         return display;
+    }
+
+    /// <summary>The countdown's clip: a second for each digit, named in the order they show; it tells the countdown when it starts and ends.</summary>
+    private static AnimationClip CountdownClip(string[] digits)
+    {
+        const TrackProperty active = TrackProperty.Active, scale = TrackProperty.Scale;
+        var length = digits.Length * M.DigitSeconds;
+        var clip = new AnimationClip("Count", length)
+            .Track("Backdrop", active, (0f, M.Shown))
+            .Track("Ring", active, (0f, M.Shown))
+            .Track("Ready", active, (0f, M.Shown))
+            .Track("Ring", scale, (0f, M.RingStartScale), (M.RingGrowTime, Motion.RestScale), (length, Motion.RestScale));
+        for (var i = 0; i < digits.Length; i++)
+        {
+            var from = i * M.DigitSeconds;
+            var to = from + M.DigitSeconds;
+            // The first digit shows from the start; the others wait hidden for their second.
+            if (i == 0)
+                clip.Track(digits[i], active, (from, M.Shown), (to, M.Hidden));
+            else
+                clip.Track(digits[i], active, (0f, M.Hidden), (from, M.Shown), (to, M.Hidden));
+            clip.Track(digits[i], scale, (from, M.DigitStartScale), (from + M.DigitSettleTime, Motion.RestScale), (to, M.DigitEndScale));
+        }
+        return clip.Event(0f, "CountTrue").Event(length, "CountFalse");
     }
 
     /// <summary>The sparks of a correct tap, hidden until the judge places and plays them.</summary>
