@@ -139,6 +139,7 @@ public static class Layout
         public const float PreviewX = -250;
         public const float PreviewWidth = 380;
         public const float PreviewHeight = 150;
+        public const int PicturesShown = 3;
         public const float FirstPictureX = -130;
         public const float PictureStep = 130;
         public const float PictureY = 10;

@@ -47,7 +47,7 @@ internal sealed partial class MainSceneBuilder
             BlocksPointer = false,
         });
         var preview = _ui.Obj(entry, "preview", x: L.PreviewX, width: L.PreviewWidth, height: L.PreviewHeight);
-        for (var n = 1; n <= 3; n++)
+        for (var n = 1; n <= L.PicturesShown; n++)
         {
             var x = L.FirstPictureX + (n - 1) * L.PictureStep;
             var pic = _ui.Obj(preview, "pic" + n, x, L.PictureY, L.PictureSize, L.PictureSize).AddComponent<Image>();
