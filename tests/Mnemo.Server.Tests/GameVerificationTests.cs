@@ -31,10 +31,32 @@ public sealed class GameVerificationTests(ServerFixture server) : IClassFixture<
         using var watched = await api.Http.GetAsync($"/v1/games/{id}/log");
         Assert.Equal(GameLogCodec.Write(log), await watched.Content.ReadAsByteArrayAsync());
 
-        // The same result again: the ticket is used.
+        // The same result again (its answer was lost): the same answer.
         var again = await Send(api, player, id, log.Score, GameLogCodec.Write(log));
+        Assert.Equal(HttpStatusCode.OK, again.Status);
+        Assert.Equal(5, again.Body!["score"]!.GetValue<long>());
+
+        // Another log for the used ticket is refused.
+        var other = PlayedGame.Play(seed, levels: 2);
+        var changed = await Send(api, player, id, other.Score, GameLogCodec.Write(other));
+        Assert.Equal((HttpStatusCode)422, changed.Status);
+        Assert.Contains("sent already", changed.Body!["error"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task A_refused_result_sent_again_is_refused_again_with_its_reason()
+    {
+        using var api = server.Api();
+        var player = await api.SignUp();
+        var (id, seed) = await Ticket(api, player);
+        var log = PlayedGame.Play(seed, levels: 2);
+        server.Clock.Advance(TimeSpan.FromSeconds(log.Seconds));
+        var cheat = log with { Score = log.Score + 40 };
+
+        var first = await Send(api, player, id, cheat.Score, GameLogCodec.Write(cheat));
+        var again = await Send(api, player, id, cheat.Score, GameLogCodec.Write(cheat));
         Assert.Equal((HttpStatusCode)422, again.Status);
-        Assert.Contains("sent already", again.Body!["error"]!.GetValue<string>());
+        Assert.Equal(first.Body!["error"]!.GetValue<string>(), again.Body!["error"]!.GetValue<string>());
     }
 
     public static TheoryData<string> Refusals => new()
@@ -70,6 +92,28 @@ public sealed class GameVerificationTests(ServerFixture server) : IClassFixture<
         Assert.Contains(server.Logs.Entries, e => e.Text.Contains($"Game {id}", StringComparison.Ordinal) && e.Text.Contains("refused", StringComparison.Ordinal));
         var me = await api.Send(HttpMethod.Get, $"/v1/leaderboards/{Board}/me", token: player.Token);
         Assert.Equal(HttpStatusCode.NotFound, me.Status);
+    }
+
+    [Fact]
+    public async Task A_result_whose_verification_a_stopped_server_left_unfinished_can_be_sent_again()
+    {
+        using var api = server.Api();
+        var player = await api.SignUp();
+        var (id, seed) = await Ticket(api, player);
+        var log = PlayedGame.Play(seed, levels: 2);
+        server.Clock.Advance(TimeSpan.FromSeconds(log.Seconds));
+        // A server takes the ticket for verification and stops before it finishes.
+        await using var data = Npgsql.NpgsqlDataSource.Create(server.ConnectionString);
+        var accountId = await data.CreateCommand($"SELECT account_id FROM games WHERE id = '{Guid.Parse(id)}'").ExecuteScalarAsync();
+        var (outcome, _) = await new Games.GameStore(data, server.Clock, new ServerSettings()).ClaimAsync(Guid.Parse(id), (long)accountId!, default);
+        Assert.Equal(Games.ClaimOutcome.Claimed, outcome);
+
+        // While another server may still be at work on it, a resend is not taken; later it is.
+        Assert.Equal((HttpStatusCode)422, (await Send(api, player, id, log.Score, GameLogCodec.Write(log))).Status);
+        server.Clock.Advance(Games.GameStore.AbandonedClaim + TimeSpan.FromSeconds(1));
+        var sent = await Send(api, player, id, log.Score, GameLogCodec.Write(log));
+        Assert.Equal(HttpStatusCode.OK, sent.Status);
+        Assert.True(sent.Body!["verified"]!.GetValue<bool>());
     }
 
     [Fact]

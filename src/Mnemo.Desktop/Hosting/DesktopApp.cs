@@ -141,12 +141,14 @@ public static class DesktopApp
         // The player's own history stays on this machine, whichever services keep the records.
         using var history = new SqliteGameHistory(Path.Combine(options.DataDir, "history.db"), engine.MainThread,
             logs.CreateLogger("Mnemo.History"), clock);
-        engine.Services.Set<IGameHistory>(history);
+        // Each game's row names its kept log, so that the statistics screen can offer to watch it.
+        using var linked = new ReplayLinkedHistory(history, engine.MainThread);
+        engine.Services.Set<IGameHistory>(linked);
         try
         {
             MnemoGame.Install(engine, services.Online, options.Game);
             var replays = new ReplayFolder(options.DataDir, log);
-            GameRecording.Attach(engine, game => replays.Save(game));
+            GameRecording.Attach(engine, game => linked.LogKept(replays.Save(game) is { } kept ? Path.GetFileName(kept) : null));
             MnemoGame.Start(engine);
             renderer.PrefetchFonts(engine);
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Mnemo.Platform.History;
 using Mnemo.Platform.Replay;
 
 namespace Mnemo.Desktop.Hosting;
@@ -37,5 +38,19 @@ public sealed class ReplayFolder(string dataDir, ILogger log)
             log.LogError("The game's log could not be kept in {Folder}: {Error}", Folder, e.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// The path of the kept log named <paramref name="name"/> (as the history stores it), or null when
+    /// the name is not a plain log's name: only files directly inside replays/ are ever opened, whatever
+    /// a history file says.
+    /// </summary>
+    public string? Resolve(string? name)
+    {
+        if (!ReplayFileName.IsPlain(name) || !name!.EndsWith(Extension, StringComparison.Ordinal))
+            return null;
+        var folder = Path.GetFullPath(Folder);
+        var path = Path.GetFullPath(Path.Combine(folder, name));
+        return string.Equals(Path.GetDirectoryName(path), folder.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal) ? path : null;
     }
 }

@@ -15,7 +15,7 @@ internal sealed partial class MainSceneBuilder
     /// <summary>Builds the statistics screen, hidden: four figures, and a bar for each of the last games.</summary>
     private StatsScreen BuildStatsScreen()
     {
-        var (root, card) = _ui.Modal(_canvas, "statsScreen", L.CardWidth, L.CardHeight, 0);
+        var (root, card) = _ui.Modal(_canvas, new ModalSpec { Name = "statsScreen", Width = L.CardWidth, Height = L.CardHeight });
         var screen = root.AddComponent<StatsScreen>();
         _ui.Text(card, new TextSpec
         {
@@ -30,7 +30,11 @@ internal sealed partial class MainSceneBuilder
 
         Label Figure(string name, string caption, float x, float y)
         {
-            var tile = _ui.Panel(card, name + "Tile", x, y, L.FigureWidth, L.FigureHeight, Theme.PanelLight, radius: Theme.SmallRadius, blocks: false);
+            var tile = _ui.Panel(card, new PanelSpec
+            {
+                Name = name + "Tile", X = x, Y = y, Width = L.FigureWidth, Height = L.FigureHeight, Color = Theme.PanelLight,
+                Radius = Theme.SmallRadius, BlocksPointer = false,
+            });
             _ui.Text(tile, new TextSpec
             {
                 Name = name + "Caption", Text = caption, Y = L.FigureCaptionY, Width = L.FigureTextWidth, Height = L.FigureCaptionHeight,
@@ -53,16 +57,26 @@ internal sealed partial class MainSceneBuilder
             Width = L.PlotCaptionWidth, Height = L.PlotCaptionHeight, Size = Theme.CaptionSize, Color = Theme.Muted,
             Bold = true, Align = TextAlign.Left,
         });
-        var frame = _ui.Panel(card, "statsPlotFrame", 0, L.PlotFrameY, L.PlotFrameWidth, L.PlotFrameHeight, Theme.BackgroundDeep,
-            radius: Theme.SmallRadius, blocks: false, outline: Theme.PanelOutline);
-        var plot = _ui.Obj(frame, "statsPlot", 0, 0, L.PlotWidth, L.PlotHeight);
+        var frame = _ui.Panel(card, new PanelSpec
+        {
+            Name = "statsPlotFrame", Y = L.PlotFrameY, Width = L.PlotFrameWidth, Height = L.PlotFrameHeight,
+            Color = Theme.BackgroundDeep, Radius = Theme.SmallRadius, BlocksPointer = false, Outline = Theme.PanelOutline,
+        });
+        var plot = _ui.Obj(frame, "statsPlot", width: L.PlotWidth, height: L.PlotHeight);
         screen.plot = plot;
-        screen.baseline = _ui.Panel(plot, "statsBaseline", 0, L.PlotHeight / 2, L.PlotWidth, L.BaselineThickness, Theme.PanelOutline,
-            radius: L.BaselineThickness / 2, blocks: false);
+        screen.baseline = _ui.Panel(plot, new PanelSpec
+        {
+            Name = "statsBaseline", Y = L.PlotHeight / 2, Width = L.PlotWidth, Height = L.BaselineThickness,
+            Color = Theme.PanelOutline, Radius = L.BaselineThickness / 2, BlocksPointer = false,
+        });
         for (var i = 0; i < StatsScreen.PlottedGames; i++)
         {
             // Placed and sized by the screen when it opens.
-            var bar = _ui.Panel(plot, "statsBar" + i, 0, 0, L.BarStartSize, L.BarStartSize, Theme.Teal, radius: L.BarRadius, blocks: false);
+            var bar = _ui.Panel(plot, new PanelSpec
+            {
+                Name = "statsBar" + i, Width = L.BarStartSize, Height = L.BarStartSize, Color = Theme.Teal, Radius = L.BarRadius,
+                BlocksPointer = false,
+            });
             screen.bars.Add(bar.GetComponent<Panel>()!);
             bar.SetActive(false);
         }

@@ -63,6 +63,15 @@ public static class GameEndpoints
         var (outcome, ticket) = await games.ClaimAsync(gameId, accountId, cancel);
         if (outcome == ClaimOutcome.Unknown)
             return Api.Error(StatusCodes.Status404NotFound, "There is no such game.");
+        if (ticket is null && outcome == ClaimOutcome.AlreadyUsed && await games.FinishedAsync(gameId, accountId, cancel) is { } settled)
+        {
+            // A resend of a settled result (its answer was lost on the way) gets the same answer
+            // again and changes nothing; another log for the same ticket is refused below.
+            if (settled.Verified && settled.Log is { } kept && kept.AsSpan().SequenceEqual(bytes))
+                return Results.Ok(new { verified = true, score = settled.Score });
+            if (!settled.Verified)
+                return Refused(settled.Reason ?? "This game's result was refused.");
+        }
         if (ticket is null)
         {
             var why = outcome == ClaimOutcome.AlreadyUsed ? "This game's result was sent already." : "This game's ticket has expired.";

@@ -15,6 +15,9 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
     private const short Verified = 2;
     private const short Refused = 3;
 
+    /// <summary>How long a claimed game may stay unfinished before a resend may claim it again: far longer than any replay takes.</summary>
+    public static readonly TimeSpan AbandonedClaim = TimeSpan.FromMinutes(2);
+
     /// <summary>A new ticket for the player, and the player's record as it stands now (null when there is none).</summary>
     public async Task<(GameTicket Ticket, JsonNode? Record)> IssueAsync(long accountId, string leaderboard, CancellationToken cancel)
     {
@@ -48,14 +51,18 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
     public async Task<(ClaimOutcome Outcome, GameTicket? Ticket)> ClaimAsync(Guid id, long accountId, CancellationToken cancel)
     {
         var now = clock.GetUtcNow().UtcDateTime;
+        // An issued ticket, or one whose verification was left unfinished (its server stopped) long enough ago.
         await using (var claim = dataSource.CreateCommand("""
-            UPDATE games SET state = 1 WHERE id = $1 AND account_id = $2 AND state = 0 AND expires_at > $3
+            UPDATE games SET state = 1, claimed_at = $3
+            WHERE id = $1 AND account_id = $2 AND expires_at > $3
+              AND (state = 0 OR (state = 1 AND (claimed_at IS NULL OR claimed_at < $4)))
             RETURNING leaderboard, seed, coins, issued_at, expires_at
             """))
         {
             claim.Parameters.Add(new NpgsqlParameter { Value = id });
             claim.Parameters.Add(new NpgsqlParameter { Value = accountId });
             claim.Parameters.Add(new NpgsqlParameter { Value = now });
+            claim.Parameters.Add(new NpgsqlParameter { Value = now - AbandonedClaim });
             await using var reader = await claim.ExecuteReaderAsync(cancel);
             if (await reader.ReadAsync(cancel))
             {
@@ -82,6 +89,22 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
     /// <summary>Marks a claimed game refused, with the reason.</summary>
     public Task RefusedAsync(Guid id, long claimed, long? score, string reason, CancellationToken cancel) =>
         FinishAsync(id, Refused, claimed, score, reason, null, cancel);
+
+    /// <summary>
+    /// What became of a game whose result was sent already, for answering a resend of the same
+    /// result again: verified with its score, or refused with its reason (null while unfinished).
+    /// </summary>
+    public async Task<FinishedResult?> FinishedAsync(Guid id, long accountId, CancellationToken cancel)
+    {
+        await using var read = dataSource.CreateCommand("SELECT state, score, reason, log FROM games WHERE id = $1 AND account_id = $2 AND state IN (2, 3)");
+        read.Parameters.Add(new NpgsqlParameter { Value = id });
+        read.Parameters.Add(new NpgsqlParameter { Value = accountId });
+        await using var reader = await read.ExecuteReaderAsync(cancel);
+        if (!await reader.ReadAsync(cancel))
+            return null;
+        return new FinishedResult(reader.GetInt16(0) == Verified, reader.IsDBNull(1) ? null : reader.GetInt64(1),
+            reader.IsDBNull(2) ? null : reader.GetString(2), reader.IsDBNull(3) ? null : (byte[])reader[3]);
+    }
 
     /// <summary>A verified game's log, or null when there is no verified game by that id.</summary>
     public async Task<byte[]?> VerifiedLogAsync(Guid id, CancellationToken cancel)
