@@ -78,44 +78,61 @@ public static class Layout
         public const float RateHeight = 120;
     }
 
-    /// <summary>The statistics screen: a title row, two rows of two figures, and the plot of the last games.</summary>
+    /// <summary>The statistics screen: a title row, two rows of two figures, the plot of the last games and a list of the latest.</summary>
     public static class Stats
     {
+        /// <summary>As tall as a card can be and still fit a landscape window's height at the panels' scale there.</summary>
         public const float CardWidth = 960;
-        public const float CardHeight = 1400;
+        public const float CardHeight = 1640;
 
-        public const float TitleY = -600;
+        public const float TitleY = -730;
         public const float TitleWidth = 640;
         public const float TitleHeight = 110;
         public const float CloseX = 400;
 
         /// <summary>The figures stand this far left and right of the centre.</summary>
         public const float FigureX = 210;
-        public const float FirstFigureRowY = -400;
-        public const float SecondFigureRowY = -180;
+        public const float FirstFigureRowY = -565;
+        public const float SecondFigureRowY = -390;
         public const float FigureWidth = 400;
-        public const float FigureHeight = 200;
+        public const float FigureHeight = 160;
         public const float FigureTextWidth = 360;
-        public const float FigureCaptionY = -55;
+        public const float FigureCaptionY = -45;
         public const float FigureCaptionHeight = 50;
-        public const float FigureValueY = 25;
-        public const float FigureValueHeight = 110;
-        public const float FigureValueSize = 84;
+        public const float FigureValueY = 20;
+        public const float FigureValueHeight = 90;
+        public const float FigureValueSize = 72;
 
         public const float PlotCaptionX = -240;
-        public const float PlotCaptionY = 0;
+        public const float PlotCaptionY = -255;
         public const float PlotCaptionWidth = 400;
         public const float PlotCaptionHeight = 50;
-        public const float PlotFrameY = 290;
+        public const float PlotFrameY = -85;
         public const float PlotFrameWidth = 860;
-        public const float PlotFrameHeight = 480;
+        public const float PlotFrameHeight = 260;
         public const float PlotWidth = 800;
-        public const float PlotHeight = 400;
+        public const float PlotHeight = 200;
         public const float BaselineThickness = 4;
         public const float BarStartSize = 10;
         public const float BarRadius = 4;
         public const float EmptyWidth = 760;
         public const float EmptyHeight = 160;
+
+        public const float RecentCaptionY = 100;
+        public const float FirstRowY = 200;
+        public const float RowStep = 122;
+        public const float RowWidth = 860;
+        public const float RowHeight = 110;
+        public const float RowScoreX = -325;
+        public const float RowScoreWidth = 170;
+        public const float RowTextX = -20;
+        public const float RowTextWidth = 440;
+        public const float RowDetailY = -22;
+        public const float RowCheckY = 27;
+        public const float RowLineHeight = 50;
+        public const float WatchX = 320;
+        public const float WatchWidth = 180;
+        public const float WatchHeight = 80;
     }
 
     /// <summary>The skin shop: a title row and a list of one entry per picture set.</summary>
@@ -466,20 +483,24 @@ public static class Layout
         public const float RankX = -360;
         public const float RankWidth = 100;
         public const float RankSize = 48;
-        public const float NameX = -30;
-        public const float NameWidth = 500;
+        public const float NameX = -130;
+        public const float NameWidth = 300;
         public const float NameSize = 42;
 
         /// <summary>The score stands clear of the row's right edge and its rounded corner.</summary>
-        public const float ScoreX = 290;
-        public const float ScoreWidth = 200;
+        public const float ScoreX = 230;
+        public const float ScoreWidth = 170;
         public const float ScoreSize = 48;
 
         /// <summary>The speed tag: a small pill between the name and the score.</summary>
-        public const float TagX = 175;
+        public const float TagX = 90;
         public const float TagWidth = 120;
         public const float TagHeight = 58;
         public const float TagOutlineWidth = 2;
+
+        /// <summary>The Watch control at the row's right end, for a listed game whose log can be fetched.</summary>
+        public const float WatchX = 370;
+        public const float WatchSize = 84;
 
         public const float EmptyY = -100;
         public const float EmptyWidth = 800;

@@ -50,7 +50,7 @@ internal sealed partial class MainSceneBuilder
         return new BuiltLeaderboard(root, screen);
     }
 
-    /// <summary>One ranked row, hidden until the screen fills it: rank, name, an optional speed tag, and the best score.</summary>
+    /// <summary>One ranked row, hidden until the screen fills it: rank, name, an optional speed tag, the best score, and Watch.</summary>
     private void BuildLeaderboardRow(SceneObject card, LeaderboardScreen screen, int index)
     {
         var row = _ui.Panel(card, new PanelSpec
@@ -86,6 +86,13 @@ internal sealed partial class MainSceneBuilder
             Size = Theme.CaptionSize, Color = Theme.Teal, Bold = true,
         }));
         tag.SetActive(false);
+        var watch = Ui.On(_ui.Button(row, new ButtonSpec
+        {
+            Name = "rowWatch" + index, X = LB.WatchX, Width = LB.WatchSize, Height = LB.WatchSize, Face = Theme.Accent,
+            Icon = "ui/play", Ink = Theme.Ink, Radius = LB.WatchSize / 2,
+        }), () => screen.Watch(index));
+        screen.watchButtons.Add(watch);
+        watch.SetActive(false);
         row.SetActive(false);
     }
 
