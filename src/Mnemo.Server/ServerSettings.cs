@@ -46,6 +46,12 @@ public sealed class ServerSettings
     /// <summary>Play a log may hold beyond the time since its ticket was issued (clocks, a slow first frame).</summary>
     public TimeSpan GameTimeSlack { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// Whether a score reported directly (with no game's log) ranks. Off: only games the server has
+    /// replayed rank. On only for load runs and tests of the leaderboard on its own.
+    /// </summary>
+    public bool RankReportedScores { get; set; }
+
     /// <summary>Throws <see cref="ArgumentException"/> naming the first setting that cannot work.</summary>
     public void Validate()
     {

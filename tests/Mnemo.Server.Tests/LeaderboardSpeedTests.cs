@@ -7,7 +7,7 @@ using Npgsql;
 namespace Mnemo.Server.Tests;
 
 /// <summary>The playback speed of a report: accepted, kept with the best, returned with top rows and the own standing.</summary>
-public sealed class LeaderboardSpeedTests(ServerFixture server) : IClassFixture<ServerFixture>
+public sealed class LeaderboardSpeedTests(ReportedScoresFixture server) : IClassFixture<ReportedScoresFixture>
 {
     [Fact]
     public async Task A_best_keeps_the_speed_it_was_made_at_in_top_rows_and_the_standing()
@@ -87,7 +87,7 @@ public sealed class LeaderboardSpeedTests(ServerFixture server) : IClassFixture<
                         VALUES ('old', 9, current_date, 1), ('old', 4, current_date, 1);
                     """);
             }
-            Assert.Equal(1, await Migrations.ApplyAsync(dataSource, NullLogger.Instance, default));
+            Assert.Equal(Migrations.Scripts.Count(s => s.Version >= speedVersion), await Migrations.ApplyAsync(dataSource, NullLogger.Instance, default));
 
             var store = new LeaderboardStore(dataSource, TimeProvider.System);
             var (top, players) = await store.TopAsync("old", 10, default);

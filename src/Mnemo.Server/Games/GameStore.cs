@@ -44,34 +44,91 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
         return (ticket, record);
     }
 
-    /// <summary>Takes the player's ticket for its one result: only an issued, unexpired ticket of this player is claimed.</summary>
-    public async Task<(ClaimOutcome Outcome, GameTicket? Ticket)> ClaimAsync(Guid id, long accountId, CancellationToken cancel)
+    /// <summary>
+    /// Takes the player's ticket for its one result: only an issued, unexpired ticket of this player
+    /// is claimed, and the log's hash goes with it. The same log sent again (a retry whose answer was
+    /// lost) finds its earlier verdict; another log for a used ticket finds it used.
+    /// </summary>
+    public async Task<GameClaim> ClaimAsync(Guid id, long accountId, byte[] logHash, CancellationToken cancel)
     {
         var now = clock.GetUtcNow().UtcDateTime;
-        await using (var claim = dataSource.CreateCommand("""
-            UPDATE games SET state = 1 WHERE id = $1 AND account_id = $2 AND state = 0 AND expires_at > $3
-            RETURNING leaderboard, seed, coins, issued_at, expires_at
-            """))
+        try
         {
+            await using var claim = dataSource.CreateCommand("""
+                UPDATE games SET state = 1, log_hash = $4 WHERE id = $1 AND account_id = $2 AND state = 0 AND expires_at > $3
+                RETURNING leaderboard, seed, coins, issued_at, expires_at
+                """);
             claim.Parameters.Add(new NpgsqlParameter { Value = id });
             claim.Parameters.Add(new NpgsqlParameter { Value = accountId });
             claim.Parameters.Add(new NpgsqlParameter { Value = now });
+            claim.Parameters.Add(new NpgsqlParameter { Value = logHash });
             await using var reader = await claim.ExecuteReaderAsync(cancel);
             if (await reader.ReadAsync(cancel))
             {
-                return (ClaimOutcome.Claimed, new GameTicket(id, accountId, reader.GetString(0), reader.GetInt32(1),
+                return new GameClaim(ClaimOutcome.Claimed, new GameTicket(id, accountId, reader.GetString(0), reader.GetInt32(1),
                     reader.IsDBNull(2) ? null : reader.GetInt64(2),
                     new DateTimeOffset(reader.GetDateTime(3), TimeSpan.Zero), new DateTimeOffset(reader.GetDateTime(4), TimeSpan.Zero)));
             }
         }
-        await using var look = dataSource.CreateCommand("SELECT state FROM games WHERE id = $1 AND account_id = $2");
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation)
+        {
+            // This very log came before as another game's (sent as played offline): it ranks once.
+            return new GameClaim(ClaimOutcome.AlreadyUsed);
+        }
+        await using var look = dataSource.CreateCommand("SELECT state, log_hash, score, reason FROM games WHERE id = $1 AND account_id = $2");
         look.Parameters.Add(new NpgsqlParameter { Value = id });
         look.Parameters.Add(new NpgsqlParameter { Value = accountId });
-        return await look.ExecuteScalarAsync(cancel) switch
+        await using var found = await look.ExecuteReaderAsync(cancel);
+        if (!await found.ReadAsync(cancel))
+            return new GameClaim(ClaimOutcome.Unknown);
+        return found.GetInt16(0) == Issued ? new GameClaim(ClaimOutcome.Expired) : Earlier(found, logHash);
+    }
+
+    /// <summary>
+    /// Claims a game played with no ticket (offline), by its log: a new game of the player's, played
+    /// from the log's own seed. A log that came before is not claimed again: the same player finds
+    /// its earlier verdict, anyone else finds it used.
+    /// </summary>
+    public async Task<GameClaim> ClaimOfflineAsync(long accountId, int seed, string leaderboard, byte[] logHash, CancellationToken cancel)
+    {
+        var now = clock.GetUtcNow();
+        var id = Guid.NewGuid();
+        await using (var insert = dataSource.CreateCommand("""
+            INSERT INTO games (id, account_id, leaderboard, seed, issued_at, expires_at, state, offline, log_hash)
+            VALUES ($1, $2, $3, $4, $5, $5, 1, true, $6)
+            ON CONFLICT (log_hash) DO NOTHING
+            """))
         {
-            null => (ClaimOutcome.Unknown, null),
-            short state when state != Issued => (ClaimOutcome.AlreadyUsed, null),
-            _ => (ClaimOutcome.Expired, null),
+            insert.Parameters.Add(new NpgsqlParameter { Value = id });
+            insert.Parameters.Add(new NpgsqlParameter { Value = accountId });
+            insert.Parameters.Add(new NpgsqlParameter { Value = leaderboard });
+            insert.Parameters.Add(new NpgsqlParameter { Value = seed });
+            insert.Parameters.Add(new NpgsqlParameter { Value = now.UtcDateTime });
+            insert.Parameters.Add(new NpgsqlParameter { Value = logHash });
+            if (await insert.ExecuteNonQueryAsync(cancel) == 1)
+                return new GameClaim(ClaimOutcome.Claimed, new GameTicket(id, accountId, leaderboard, seed, null, now, now));
+        }
+        await using var look = dataSource.CreateCommand("SELECT state, log_hash, score, reason, account_id FROM games WHERE log_hash = $1");
+        look.Parameters.Add(new NpgsqlParameter { Value = logHash });
+        await using var found = await look.ExecuteReaderAsync(cancel);
+        if (!await found.ReadAsync(cancel) || found.GetInt64(4) != accountId)
+            return new GameClaim(ClaimOutcome.AlreadyUsed);
+        return Earlier(found, logHash);
+    }
+
+    // A game that was claimed before: the same log gets the same answer (once it has one), another log none.
+    private static GameClaim Earlier(NpgsqlDataReader found, byte[] logHash)
+    {
+        short state = found.GetInt16(0);
+        bool sameLog = !found.IsDBNull(1) && ((byte[])found.GetValue(1)).AsSpan().SequenceEqual(logHash);
+        if (!sameLog)
+            return new GameClaim(ClaimOutcome.AlreadyUsed);
+        long? score = found.IsDBNull(2) ? null : found.GetInt64(2);
+        return state switch
+        {
+            Verified => new GameClaim(ClaimOutcome.Answered, Past: new Verdict(true, score, null)),
+            Refused => new GameClaim(ClaimOutcome.Answered, Past: Verdict.Refuse(found.IsDBNull(3) ? "" : found.GetString(3), score)),
+            _ => new GameClaim(ClaimOutcome.Verifying),
         };
     }
 
