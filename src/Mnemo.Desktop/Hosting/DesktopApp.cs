@@ -142,11 +142,15 @@ public static class DesktopApp
         using var history = new SqliteGameHistory(Path.Combine(options.DataDir, "history.db"), engine.MainThread,
             logs.CreateLogger("Mnemo.History"), clock);
         engine.Services.Set<IGameHistory>(history);
+        // A server verifies each score by replaying the game's log; the embedded services rank what they are told.
+        var tickets = services.VerifyScores();
+        if (tickets is not null)
+            tickets.Checked += ((IGameHistory)history).SetCheck;
         try
         {
             MnemoGame.Install(engine, services.Online, options.Game);
             var replays = new ReplayFolder(options.DataDir, log);
-            GameRecording.Attach(engine, game => replays.Save(game));
+            GameRecording.Attach(engine, replays.Save, tickets);
             MnemoGame.Start(engine);
             renderer.PrefetchFonts(engine);
 

@@ -89,8 +89,8 @@ public static class GameEndpoints
         return await FinishAsync(ticket, report, verdict, games, leaderboards, log);
     }
 
-    /// <summary>A game's result as sent: the score claimed, the speed, the log's bytes and their hash.</summary>
-    private sealed record Report(long Claimed, Platform.Online.ScoreSpeed Speed, byte[] Bytes, byte[] Hash);
+    /// <summary>A game's result as sent: the score claimed, the log's bytes and their hash.</summary>
+    private sealed record Report(long Claimed, byte[] Bytes, byte[] Hash);
 
     private static async Task<(Report? Report, IResult? Problem)> ReadReportAsync(HttpContext context, ServerSettings settings, CancellationToken cancel)
     {
@@ -105,13 +105,14 @@ public static class GameEndpoints
         var root = document.RootElement;
         if (!root.TryGetProperty("score", out var scoreElement) || scoreElement.ValueKind != JsonValueKind.Number || !scoreElement.TryGetInt64(out long claimed))
             return (null, Api.BadRequest("score must be a whole number that fits in 64 bits."));
-        if (!SpeedField.TryRead(root, out var speed))
+        // A speed may be named, as with any score; the one that ranks is the log's own.
+        if (!SpeedField.TryRead(root, out _))
             return (null, Api.BadRequest(SpeedField.Problem));
         if (!root.TryGetProperty("log", out var logElement) || logElement.ValueKind != JsonValueKind.String || !logElement.TryGetBytesFromBase64(out var bytes))
             return (null, Api.BadRequest("log must be the game's log in base64."));
         if (bytes.Length > settings.MaxGameLogBytes)
             return (null, Api.TooLarge($"A game's log has at most {settings.MaxGameLogBytes} bytes."));
-        return (new Report(claimed, speed, bytes, SHA256.HashData(bytes)), null);
+        return (new Report(claimed, bytes, SHA256.HashData(bytes)), null);
     }
 
     // A game that could not be claimed for this result: the earlier answer to the same log, or why not.
@@ -141,7 +142,7 @@ public static class GameEndpoints
             return Refused(verdict.Reason!);
         }
         await games.VerifiedAsync(ticket.Id, report.Claimed, verdict.Score!.Value, report.Bytes, CancellationToken.None);
-        await leaderboards.ReportAsync(ticket.Leaderboard, ticket.AccountId, verdict.Score.Value, report.Speed, ticket.Id, CancellationToken.None);
+        await leaderboards.ReportAsync(ticket.Leaderboard, ticket.AccountId, verdict.Score.Value, verdict.Speed, ticket.Id, CancellationToken.None);
         log.LogInformation("Game {Game} of account {Account} verified with score {Score}.", ticket.Id, ticket.AccountId, verdict.Score);
         return Results.Ok(new { verified = true, score = verdict.Score, gameId = ticket.Id });
     }

@@ -1,4 +1,6 @@
+using Mnemo.Game.Flow;
 using Mnemo.Game.Replays;
+using Mnemo.Platform.Online;
 using Mnemo.Platform.Replay;
 
 namespace Mnemo.Server.Games;
@@ -52,6 +54,15 @@ public sealed class GameVerifier(TimeProvider clock, ServerSettings settings)
     /// <summary>The seed a readable log was played from, or null (for claiming an offline game by it before it is verified).</summary>
     public static int? SeedOf(byte[] bytes) => Read(bytes, GameLogLimits.Default, out _)?.Seed;
 
+    // The speed the game was played at is in its start state: the replay ran at it.
+    private static ScoreSpeed SpeedOf(GameLog log) =>
+        log.State.TryGetValue(StartState.Speed, out var speed) ? (PlaybackSpeed)speed switch
+        {
+            PlaybackSpeed.Slow => ScoreSpeed.Slow,
+            PlaybackSpeed.Fast => ScoreSpeed.Fast,
+            _ => ScoreSpeed.Normal,
+        } : ScoreSpeed.Normal;
+
     private static GameLog? Read(byte[] bytes, GameLogLimits limits, out Verdict? refused)
     {
         refused = null;
@@ -79,7 +90,7 @@ public sealed class GameVerifier(TimeProvider clock, ServerSettings settings)
     {
         var replay = Replayer.Run(log);
         return replay.Confirms(claimed)
-            ? new Verdict(true, replay.Score, null)
+            ? new Verdict(true, replay.Score, null, SpeedOf(log))
             : Verdict.Refuse(replay.Ended
                 ? $"The replay ended with score {replay.Score} at frame {replay.EndedAtFrame} of {replay.Frames}."
                 : "The replay did not reach game over.", replay.Ended ? replay.Score : null);
