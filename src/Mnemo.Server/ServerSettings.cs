@@ -47,6 +47,13 @@ public sealed class ServerSettings
     public TimeSpan GameTimeSlack { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>
+    /// Whether games get tickets at their start. Off, every game is played as one played offline and
+    /// verified from its log alone when sent: for a server whose tickets must be switched off, and for
+    /// tests that plan a game's taps from its seed beforehand.
+    /// </summary>
+    public bool IssueTickets { get; set; } = true;
+
+    /// <summary>
     /// Whether a score reported directly (with no game's log) ranks. Off: only games the server has
     /// replayed rank. On only for load runs and tests of the leaderboard on its own.
     /// </summary>

@@ -30,6 +30,8 @@ public static class GameEndpoints
         var principal = await tokens.FindAsync(Tokens.FromHeader(context.Request), TokenKind.Session, cancel);
         if (principal?.AccountId is not long accountId)
             return Api.NoToken();
+        if (!settings.IssueTickets)
+            return Api.Error(StatusCodes.Status503ServiceUnavailable, "This server issues no game tickets now: games are verified when they are sent.");
         var (ticket, record) = await games.IssueAsync(accountId, settings.GameLeaderboard, cancel);
         return Results.Ok(new { gameId = ticket.Id, seed = ticket.Seed, record, expiresAt = ticket.ExpiresAt });
     }
