@@ -258,7 +258,7 @@ internal sealed partial class MainSceneBuilder
         summary.verifyLine = _ui.Text(final.Owner, new TextSpec
         {
             Name = "verifyLine", Text = "", Y = Layout.GameOver.VerifyY, Width = lineWidth, Height = Layout.GameOver.VerifyHeight,
-            Size = Theme.CaptionSize, Color = Theme.Danger, Bold = true,
+            Size = Theme.CaptionSize - 4, Color = Theme.Danger, Bold = true,
         });
         var restart = _ui.Button(parent, new ButtonSpec
         {
