@@ -20,6 +20,18 @@ public sealed class ServerSettings
     /// <summary>How many password hashes are computed at once; more requests wait their turn.</summary>
     public int HashConcurrency { get; set; } = Environment.ProcessorCount;
 
+    /// <summary>
+    /// How far below the request threads the hash threads run, as a Unix nice value (0 the same,
+    /// 19 the lowest): sign-ins then use the CPU that serving and the database leave over.
+    /// </summary>
+    public int HashNice { get; set; } = 10;
+
+    /// <summary>
+    /// Whether the hash threads run only when nothing else wants a core (Linux's idle policy). Serving
+    /// then never waits for a hash, but a machine kept busy by other work starves sign-ins.
+    /// </summary>
+    public bool HashIdle { get; set; }
+
     /// <summary>Sign-in attempts allowed for one name within <see cref="SignInWindow"/>.</summary>
     public int SignInAttemptsPerName { get; set; } = 10;
 
@@ -68,6 +80,8 @@ public sealed class ServerSettings
             throw new ArgumentException("Server:TokenLifetime, AuthCodeLifetime, SignInWindow and WriteIdLifetime must be positive times.");
         if (HashConcurrency < 1 || SignInAttemptsPerName < 1 || SignInAttemptsPerAddress < 1)
             throw new ArgumentException("Server:HashConcurrency and the sign-in attempt limits must be at least 1.");
+        if (HashNice is < 0 or > 19)
+            throw new ArgumentException("Server:HashNice must be from 0 to 19.");
         if (GameTicketLifetime <= TimeSpan.Zero || GameTimeSlack < TimeSpan.Zero || MaxGameLogBytes < 1024)
             throw new ArgumentException("Server:GameTicketLifetime must be positive, GameTimeSlack not negative, MaxGameLogBytes at least 1024.");
         if (MaxRecordBytes < 16 * 1024)

@@ -88,4 +88,34 @@ public sealed class HistoryTests : IDisposable
             Assert.Equal(new long[] { 0 }, stats.LastScores);
         }
     }
+
+    [Fact]
+    public void Each_finished_game_is_stored_with_the_name_of_its_kept_log()
+    {
+        var (game, history) = Start();
+        using (game)
+        using (history)
+        {
+            // As the program wires it: the recorder hands each log to the host, which names the kept file.
+            var linked = new ReplayLinkedHistory(history, game.Engine.MainThread);
+            game.Engine.Services.Set<IGameHistory>(linked);
+            var kept = 0;
+            var keep = true;
+            Platform.Replay.GameRecorder.SeededFromEngine(game.Engine, Replays.GameBuild.Current,
+                log => linked.LogKept(keep ? $"game{++kept}-score-{log.Score}.replay" : null));
+            game.PlayAsGuest();
+            PlayAndLose(game, levels: 1);
+            keep = false; // a log that could not be written: the game is kept all the same
+            PlayAndLose(game, levels: 0);
+            game.Run(2);
+
+            IReadOnlyList<FinishedGame>? games = null;
+            history.Recent(null, 10, g => games = g);
+            Assert.True(history.Flush(TimeSpan.FromSeconds(10)));
+            game.Run();
+            Assert.NotNull(games);
+            Assert.Equal(new string?[] { null, "game1-score-0.replay" }, games.Select(g => g.Replay));
+            Assert.Equal(new long[] { -1, 0 }, games.Select(g => g.Score));
+        }
+    }
 }

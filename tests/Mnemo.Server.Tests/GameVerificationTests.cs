@@ -48,6 +48,22 @@ public sealed class GameVerificationTests(ServerFixture server) : IClassFixture<
     }
 
     [Fact]
+    public async Task A_refused_result_sent_again_is_refused_again_with_its_reason()
+    {
+        using var api = server.Api();
+        var player = await api.SignUp();
+        var (id, seed) = await Ticket(api, player);
+        var log = PlayedGame.Play(seed, levels: 2);
+        server.Clock.Advance(TimeSpan.FromSeconds(log.Seconds));
+        var cheat = log with { Score = log.Score + 40 };
+
+        var first = await Send(api, player, id, cheat.Score, GameLogCodec.Write(cheat));
+        var again = await Send(api, player, id, cheat.Score, GameLogCodec.Write(cheat));
+        Assert.Equal((HttpStatusCode)422, again.Status);
+        Assert.Equal(first.Body!["error"]!.GetValue<string>(), again.Body!["error"]!.GetValue<string>());
+    }
+
+    [Fact]
     public async Task A_game_played_offline_is_verified_from_its_own_seed_ranks_once_and_no_one_else_can_send_it()
     {
         using var api = server.Api();
@@ -159,6 +175,31 @@ public sealed class GameVerificationTests(ServerFixture server) : IClassFixture<
         Assert.Contains(server.Logs.Entries, e => e.Text.Contains($"Game {id}", StringComparison.Ordinal) && e.Text.Contains("refused", StringComparison.Ordinal));
         var me = await api.Send(HttpMethod.Get, $"/v1/leaderboards/{Board}/me", token: player.Token);
         Assert.Equal(HttpStatusCode.NotFound, me.Status);
+    }
+
+    [Fact]
+    public async Task A_result_whose_verification_a_stopped_server_left_unfinished_can_be_sent_again()
+    {
+        using var api = server.Api();
+        var player = await api.SignUp();
+        var (id, seed) = await Ticket(api, player);
+        var log = PlayedGame.Play(seed, levels: 2);
+        server.Clock.Advance(TimeSpan.FromSeconds(log.Seconds));
+        // A server takes the ticket for verification and stops before it finishes.
+        await using var data = Npgsql.NpgsqlDataSource.Create(server.ConnectionString);
+        var accountId = await data.CreateCommand($"SELECT account_id FROM games WHERE id = '{Guid.Parse(id)}'").ExecuteScalarAsync();
+        var bytes = GameLogCodec.Write(log);
+        var claim = await new Games.GameStore(data, server.Clock, new ServerSettings())
+            .ClaimAsync(Guid.Parse(id), (long)accountId!, System.Security.Cryptography.SHA256.HashData(bytes), default);
+        Assert.Equal(Games.ClaimOutcome.Claimed, claim.Outcome);
+
+        // While another server may still be at work on it, a resend is not taken (the sender is told
+        // to come back, not that its score failed); later it is.
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Send(api, player, id, log.Score, bytes)).Status);
+        server.Clock.Advance(Games.GameStore.AbandonedClaim + TimeSpan.FromSeconds(1));
+        var sent = await Send(api, player, id, log.Score, GameLogCodec.Write(log));
+        Assert.Equal(HttpStatusCode.OK, sent.Status);
+        Assert.True(sent.Body!["verified"]!.GetValue<bool>());
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Mnemo.Server.Auth;
 using Mnemo.Services.Accounts;
 using Npgsql;
 using NpgsqlTypes;
@@ -15,15 +16,19 @@ namespace Mnemo.Bench.Server;
 /// </summary>
 public static class RawNpgsqlLoad
 {
-    public static async Task<(Latencies, TimeSpan)> RunAsync(string connectionString)
+    /// <summary>
+    /// Runs the load on the players named "<paramref name="stem"/>-…". With <paramref name="hashes"/>
+    /// the password checks run there, as the server runs them; without, inline on the request path.
+    /// </summary>
+    public static async Task<(Latencies, TimeSpan)> RunAsync(string connectionString, string stem, HashThreads? hashes)
     {
         var latencies = new Latencies();
         await using var dataSource = NpgsqlDataSource.Create(connectionString);
         var elapsed = await LoadPlayers.RunAsync(ServerLoadBench.Players, ServerLoadBench.Workers, TimeSpan.FromMinutes(5), async (i, cancel) =>
         {
-            string name = LoadPlayers.Name("raw", i);
+            string name = LoadPlayers.Name(stem, i);
             long start = Now();
-            var (accountId, token, code) = await SignIn(dataSource, name, cancel);
+            var (accountId, token, code) = await SignIn(dataSource, name, hashes, cancel);
             latencies.Add("sign-in", start);
 
             start = Now();
@@ -42,7 +47,7 @@ public static class RawNpgsqlLoad
 
             start = Now();
             await FindToken(dataSource, token, 1, cancel);
-            await Score(dataSource, accountId, (i * 7919) % 500, cancel);
+            await Score(dataSource, stem, accountId, (i * 7919) % 500, cancel);
             latencies.Add("score", start);
 
             start = Now();
@@ -51,8 +56,8 @@ public static class RawNpgsqlLoad
                 top.BatchCommands.Add(new NpgsqlBatchCommand("""
                     SELECT a.name, b.best FROM best_scores b JOIN accounts a ON a.id = b.account_id
                     WHERE b.leaderboard = $1 ORDER BY b.best DESC, b.best_at, b.account_id LIMIT $2
-                    """) { Parameters = { new() { Value = "raw" }, new() { Value = 8 } } });
-                top.BatchCommands.Add(new NpgsqlBatchCommand("SELECT COALESCE(SUM(players), 0)::bigint FROM score_counts WHERE leaderboard = $1") { Parameters = { new() { Value = "raw" } } });
+                    """) { Parameters = { new() { Value = stem }, new() { Value = 8 } } });
+                top.BatchCommands.Add(new NpgsqlBatchCommand("SELECT COALESCE(SUM(players), 0)::bigint FROM score_counts WHERE leaderboard = $1") { Parameters = { new() { Value = stem } } });
                 await using var reader = await top.ExecuteReaderAsync(cancel);
                 while (await reader.ReadAsync(cancel)) { }
             }
@@ -60,7 +65,7 @@ public static class RawNpgsqlLoad
 
             start = Now();
             await FindToken(dataSource, token, 1, cancel);
-            await OwnRank(dataSource, accountId, cancel);
+            await OwnRank(dataSource, stem, accountId, cancel);
             latencies.Add("own rank", start);
         });
         return (latencies, elapsed);
@@ -68,7 +73,7 @@ public static class RawNpgsqlLoad
 
     private static long Now() => System.Diagnostics.Stopwatch.GetTimestamp();
 
-    private static async Task<(long, string, string)> SignIn(NpgsqlDataSource dataSource, string name, CancellationToken cancel)
+    private static async Task<(long, string, string)> SignIn(NpgsqlDataSource dataSource, string name, HashThreads? hashes, CancellationToken cancel)
     {
         // The sign-in limit's two windows, as the server counts them.
         await using (var limit = dataSource.CreateBatch())
@@ -103,7 +108,10 @@ public static class RawNpgsqlLoad
             hash = (byte[])reader.GetValue(3);
             iterations = reader.GetInt32(4);
         }
-        if (!PasswordHasher.Verify(LoadPlayers.Password, salt, hash, iterations))
+        bool valid = hashes is null
+            ? PasswordHasher.Verify(LoadPlayers.Password, salt, hash, iterations)
+            : await hashes.RunAsync(() => PasswordHasher.Verify(LoadPlayers.Password, salt, hash, iterations), cancel);
+        if (!valid)
             throw new InvalidOperationException("The password does not match.");
         string token = NewToken();
         await Insert(dataSource, "INSERT INTO tokens (hash, kind, account_id, user_id, expires_at) VALUES ($1, $2, $3, $4, $5)",
@@ -186,14 +194,14 @@ public static class RawNpgsqlLoad
         return version + 1;
     }
 
-    private static async Task Score(NpgsqlDataSource dataSource, long accountId, long score, CancellationToken cancel)
+    private static async Task Score(NpgsqlDataSource dataSource, string leaderboard, long accountId, long score, CancellationToken cancel)
     {
         await using var connection = await dataSource.OpenConnectionAsync(cancel);
         await using var transaction = await connection.BeginTransactionAsync(cancel);
         var now = DateTime.UtcNow;
         await using (var report = new NpgsqlCommand("INSERT INTO scores (leaderboard, account_id, score, reported_at) VALUES ($1, $2, $3, $4)", connection, transaction))
         {
-            report.Parameters.Add(new NpgsqlParameter { Value = "raw" });
+            report.Parameters.Add(new NpgsqlParameter { Value = leaderboard });
             report.Parameters.Add(new NpgsqlParameter { Value = accountId });
             report.Parameters.Add(new NpgsqlParameter { Value = score });
             report.Parameters.Add(new NpgsqlParameter { Value = now });
@@ -204,7 +212,7 @@ public static class RawNpgsqlLoad
             ON CONFLICT (leaderboard, account_id) DO NOTHING
             """, connection, transaction))
         {
-            best.Parameters.Add(new NpgsqlParameter { Value = "raw" });
+            best.Parameters.Add(new NpgsqlParameter { Value = leaderboard });
             best.Parameters.Add(new NpgsqlParameter { Value = accountId });
             best.Parameters.Add(new NpgsqlParameter { Value = score });
             best.Parameters.Add(new NpgsqlParameter { Value = now });
@@ -215,7 +223,7 @@ public static class RawNpgsqlLoad
             ON CONFLICT (leaderboard, best) DO UPDATE SET players = score_counts.players + EXCLUDED.players
             """, connection, transaction))
         {
-            count.Parameters.Add(new NpgsqlParameter { Value = "raw" });
+            count.Parameters.Add(new NpgsqlParameter { Value = leaderboard });
             count.Parameters.Add(new NpgsqlParameter { Value = score });
             await count.ExecuteNonQueryAsync(cancel);
         }
@@ -224,7 +232,7 @@ public static class RawNpgsqlLoad
             ON CONFLICT (leaderboard, best, day) DO UPDATE SET players = score_day_counts.players + EXCLUDED.players
             """, connection, transaction))
         {
-            day.Parameters.Add(new NpgsqlParameter { Value = "raw" });
+            day.Parameters.Add(new NpgsqlParameter { Value = leaderboard });
             day.Parameters.Add(new NpgsqlParameter { Value = score });
             day.Parameters.Add(new NpgsqlParameter { Value = DateOnly.FromDateTime(now) });
             await day.ExecuteNonQueryAsync(cancel);
@@ -232,7 +240,7 @@ public static class RawNpgsqlLoad
         await transaction.CommitAsync(cancel);
     }
 
-    private static async Task OwnRank(NpgsqlDataSource dataSource, long accountId, CancellationToken cancel)
+    private static async Task OwnRank(NpgsqlDataSource dataSource, string leaderboard, long accountId, CancellationToken cancel)
     {
         await using var connection = await dataSource.OpenConnectionAsync(cancel);
         await using var transaction = await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancel);
@@ -243,7 +251,7 @@ public static class RawNpgsqlLoad
             WHERE b.leaderboard = $1 AND b.account_id = $2
             """, connection, transaction))
         {
-            own.Parameters.Add(new NpgsqlParameter { Value = "raw" });
+            own.Parameters.Add(new NpgsqlParameter { Value = leaderboard });
             own.Parameters.Add(new NpgsqlParameter { Value = accountId });
             await using var reader = await own.ExecuteReaderAsync(cancel);
             await reader.ReadAsync(cancel);
@@ -261,11 +269,11 @@ public static class RawNpgsqlLoad
             {
                 Parameters =
                 {
-                    new() { Value = "raw" }, new() { Value = best }, new() { Value = bestAt }, new() { Value = accountId },
+                    new() { Value = leaderboard }, new() { Value = best }, new() { Value = bestAt }, new() { Value = accountId },
                     new() { Value = DateOnly.FromDateTime(bestAt) }, new() { Value = bestAt.Date },
                 },
             });
-            rank.BatchCommands.Add(new NpgsqlBatchCommand("SELECT COALESCE(SUM(players), 0)::bigint FROM score_counts WHERE leaderboard = $1") { Parameters = { new() { Value = "raw" } } });
+            rank.BatchCommands.Add(new NpgsqlBatchCommand("SELECT COALESCE(SUM(players), 0)::bigint FROM score_counts WHERE leaderboard = $1") { Parameters = { new() { Value = leaderboard } } });
             await using var reader = await rank.ExecuteReaderAsync(cancel);
             while (await reader.ReadAsync(cancel)) { }
             await reader.NextResultAsync(cancel);
@@ -274,7 +282,7 @@ public static class RawNpgsqlLoad
         foreach (string side in new[] { "b.best > $2 ORDER BY b.best, b.best_at DESC, b.account_id DESC", "b.best < $2 ORDER BY b.best DESC, b.best_at, b.account_id" })
         {
             await using var near = new NpgsqlCommand($"SELECT a.name, b.best FROM best_scores b JOIN accounts a ON a.id = b.account_id WHERE b.leaderboard = $1 AND {side} LIMIT 2", connection, transaction);
-            near.Parameters.Add(new NpgsqlParameter { Value = "raw" });
+            near.Parameters.Add(new NpgsqlParameter { Value = leaderboard });
             near.Parameters.Add(new NpgsqlParameter { Value = best });
             await using var reader = await near.ExecuteReaderAsync(cancel);
             while (await reader.ReadAsync(cancel)) { }

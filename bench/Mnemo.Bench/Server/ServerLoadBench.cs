@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
+using Mnemo.Server.Auth;
 
 namespace Mnemo.Bench.Server;
 
@@ -10,8 +11,8 @@ namespace Mnemo.Bench.Server;
 /// A load run on loopback: 1,000 simulated players, each signing in (game services, then cloud),
 /// writing its record 50 times, reporting a score and reading the leaderboard (top rows and its own
 /// rank), 50 players at a time, through Mnemo.Server; then the same statements through raw Npgsql
-/// with the same durability (synchronous commits, the PostgreSQL default), without HTTP. Bounded:
-/// each run stops after five minutes whatever it has done.
+/// with the same durability (synchronous commits, the PostgreSQL default) and the same password
+/// checks, without HTTP. Bounded: each run stops after five minutes whatever it has done.
 /// </summary>
 public static class ServerLoadBench
 {
@@ -38,23 +39,34 @@ public static class ServerLoadBench
             {
                 await LoadPlayers.CreateAsync(database, "load", Players);
                 await LoadPlayers.CreateAsync(database, "raw", Players);
+                await LoadPlayers.CreateAsync(database, "inline", Players);
                 (server, serverTime) = await ThroughServer(process.Address);
             }
-            var (raw, rawTime) = await RawNpgsqlLoad.RunAsync(database);
+            // Like with like: the baseline checks passwords on threads like the server's, as many,
+            // at the same priority. The same run with the checks inline on the request path, as
+            // a program without such threads would do them, is shown beside it.
+            Latencies raw, inline;
+            TimeSpan rawTime, inlineTime;
+            var defaults = new Mnemo.Server.ServerSettings();
+            using (var hashes = new HashThreads(defaults.HashConcurrency, defaults.HashNice, defaults.HashIdle))
+                (raw, rawTime) = await RawNpgsqlLoad.RunAsync(database, "raw", hashes);
+            (inline, inlineTime) = await RawNpgsqlLoad.RunAsync(database, "inline", null);
 
             double serverRate = server.Total / serverTime.TotalSeconds;
             double rawRate = raw.Total / rawTime.TotalSeconds;
+            double inlineRate = inline.Total / inlineTime.TotalSeconds;
             Report.Line("server: requests per second", serverRate, $"{server.Total:N0} requests in {serverTime.TotalSeconds:N1} s");
             Report.Line("raw Npgsql: operations per second", rawRate, $"{raw.Total:N0} in {rawTime.TotalSeconds:N1} s");
-            Report.Line("ratio", serverRate / rawRate, "goal ≥ 0.5");
+            Report.Line("raw, hashes inline: per second", inlineRate, $"{inline.Total:N0} in {inlineTime.TotalSeconds:N1} s");
+            Report.Line("ratio", serverRate / rawRate, $"goal ≥ 0.5 (to raw with hashes inline: {serverRate / inlineRate:F2})");
             Report.Line("server: record writes per second", server.Count("record write") / serverTime.TotalSeconds);
             foreach (string kind in server.Kinds)
             {
                 Report.Text($"{kind}: p50 / p99 ms",
                     string.Create(CultureInfo.InvariantCulture,
-                        $"server {server.Percentile(kind, 0.5),7:F2} / {server.Percentile(kind, 0.99),7:F2}   raw {raw.Percentile(kind, 0.5),7:F2} / {raw.Percentile(kind, 0.99),7:F2}   ({server.Count(kind):N0})"));
+                        $"server {server.Percentile(kind, 0.5),7:F2} / {server.Percentile(kind, 0.99),7:F2}   raw {raw.Percentile(kind, 0.5),7:F2} / {raw.Percentile(kind, 0.99),7:F2}   inline {inline.Percentile(kind, 0.5),7:F2} / {inline.Percentile(kind, 0.99),7:F2}   ({server.Count(kind):N0})"));
             }
-            bool complete = server.Count("record write") == Players * Writes && raw.Count("record write") == Players * Writes;
+            bool complete = new[] { server, raw, inline }.All(run => run.Count("record write") == Players * Writes);
             double writeP99 = server.Percentile("record write", 0.99);
             Report.Line("record write p99 ms", writeP99, "goal ≤ 20");
             Report.Verdict(complete && serverRate >= 0.5 * rawRate && writeP99 <= 20);

@@ -141,16 +141,26 @@ public static class DesktopApp
         // The player's own history stays on this machine, whichever services keep the records.
         using var history = new SqliteGameHistory(Path.Combine(options.DataDir, "history.db"), engine.MainThread,
             logs.CreateLogger("Mnemo.History"), clock);
-        engine.Services.Set<IGameHistory>(history);
+        // Each game's row names its kept log, so that the statistics screen can offer to watch it.
+        using var linked = new ReplayLinkedHistory(history, engine.MainThread);
+        engine.Services.Set<IGameHistory>(linked);
+        GameWatch? watch = null;
         // A server verifies each score by replaying the game's log; the embedded services rank what they are told.
         var tickets = services.VerifyScores();
         if (tickets is not null)
-            tickets.Checked += ((IGameHistory)history).SetCheck;
+            tickets.Checked += linked.SetCheck;
         try
         {
             MnemoGame.Install(engine, services.Online, options.Game);
             var replays = new ReplayFolder(options.DataDir, log);
-            GameRecording.Attach(engine, replays.Save, tickets);
+            GameRecording.Attach(engine, game =>
+            {
+                var kept = replays.Save(game);
+                linked.LogKept(kept is null ? null : Path.GetFileName(kept));
+                return kept;
+            }, tickets);
+            watch = WatchFor(engine, replays, options);
+            engine.Services.Set<IGameWatch>(watch);
             MnemoGame.Start(engine);
             renderer.PrefetchFonts(engine);
 
@@ -161,11 +171,12 @@ public static class DesktopApp
                 scriptLog.LogWarning("{Message}", message);
             });
             new GameLoop(options, engine, renderer, device, shell, player, new Screenshots(options.Screenshots, log),
-                trace, traceLog, clock).Run();
+                trace, traceLog, clock, watch: watch).Run();
             log.LogInformation("Mnemo quits after frame {Frame}.", engine.Time.Frame);
         }
         finally
         {
+            watch?.Back();
             // The game's objects go first: their last callbacks may still log, trace or queue a write,
             // and the flushes below then catch those too.
             engine.Dispose();
@@ -176,29 +187,29 @@ public static class DesktopApp
         return ExitCodes.Ok;
     }
 
-    /// <summary>Plays a recorded game in the window: no services, no history, nothing stored.</summary>
+    /// <summary>Plays a recorded game in the window: no services, no history, nothing stored; Back closes the program.</summary>
     private static int RunReplay(ProgramOptions options, GameLog replay, Engine engine, RaylibRenderer renderer, RaylibAudio? device,
         DesktopShell shell, TraceFile? trace, ILoggerFactory logs, ILogger log, TraceLoggerProvider traceLog)
     {
-        ReplaySession? session = null;
+        WatchedGame? watched = null;
         if (trace is not null)
         {
             // The trace holds the recorded game itself, from its start, not the replay's lead-in.
             engine.Trace.SetSink(line =>
             {
-                if (session?.Started == true)
+                if (watched?.Session?.Started == true)
                     trace.WriteLine(line);
             });
             traceLog.Attach(engine.Trace);
         }
         try
         {
-            session = new ReplaySession(engine, replay, options.Game, ownsViewport: false);
+            watched = WatchedGame.Play(engine, replay, options.Game, shell.Quit, ownsEngine: false, backCaption: "Close");
             log.LogInformation("Watching a game of {Version} with score {Score}, {Seconds:0} s of play.", replay.Build.Version, replay.Score, replay.Seconds);
             new GameLoop(options, engine, renderer, device, shell, null, new Screenshots(options.Screenshots, log),
-                trace, traceLog, null, new ReplayWatch(session)).Run();
+                trace, traceLog, null, watched).Run();
             log.LogInformation("The replay stops after frame {Frame}; it reached score {Score} (the game: {Claimed}).",
-                engine.Time.Frame, session.Score, replay.Score);
+                engine.Time.Frame, watched.Session!.Score, replay.Score);
         }
         finally
         {
@@ -208,6 +219,21 @@ public static class DesktopApp
         }
         return ExitCodes.Ok;
     }
+
+    /// <summary>
+    /// Watching from inside the game: each watched game gets an engine of its own on the window's
+    /// audio and pictures, with the log's settings; its faults are logged, as the game's are.
+    /// </summary>
+    private static GameWatch WatchFor(Engine engine, ReplayFolder replays, ProgramOptions options) =>
+        new(engine, prefs => new Engine(new EngineOptions
+        {
+            Audio = engine.Audio,
+            Resources = engine.Resources,
+            Preferences = prefs,
+            Logs = engine.Logs,
+            Shell = new NullShell(),
+            CatchScriptErrors = true,
+        }), replays.Read, options.Game);
 
     private static void OpenWindow(ProgramOptions options)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Mnemo.Platform.History;
 using Mnemo.Platform.Replay;
 
 namespace Mnemo.Desktop.Hosting;
@@ -37,5 +38,37 @@ public sealed class ReplayFolder(string dataDir, ILogger log)
             log.LogError("The game's log could not be kept in {Folder}: {Error}", Folder, e.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// The path of the kept log named <paramref name="name"/> (as the history stores it), or null when
+    /// the name is not a plain log's name: only files directly inside replays/ are ever opened, whatever
+    /// a history file says.
+    /// </summary>
+    public string? Resolve(string? name)
+    {
+        if (!ReplayFileName.IsPlain(name) || !name!.EndsWith(Extension, StringComparison.Ordinal))
+            return null;
+        var folder = Path.GetFullPath(Folder);
+        var path = Path.GetFullPath(Path.Combine(folder, name));
+        return string.Equals(Path.GetDirectoryName(path), folder.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal) ? path : null;
+    }
+
+    /// <summary>The bytes of the kept log named <paramref name="name"/>, or null (logged) when the name is not a kept log's, or no such log is there.</summary>
+    public byte[]? Read(string name)
+    {
+        var path = Resolve(name);
+        if (path is null)
+        {
+            log.LogWarning("A game log named {Name} was not opened: not the name of a log in {Folder}.", name, FolderName);
+            return null;
+        }
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length > Options.ReplayFile.MaxBytes)
+        {
+            log.LogInformation("The game log {Name} is not in {Folder} (or is too large to be one).", name, FolderName);
+            return null;
+        }
+        return File.ReadAllBytes(path);
     }
 }

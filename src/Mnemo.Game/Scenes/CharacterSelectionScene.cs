@@ -3,6 +3,7 @@ using Mnemo.Game.Flow;
 using Mnemo.Game.Screens;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Ui;
+using L = Mnemo.Game.Scenes.Layout.CharacterSelection;
 
 namespace Mnemo.Game.Scenes;
 
@@ -21,43 +22,68 @@ public static class CharacterSelectionScene
     public static void Build(Engine engine)
     {
         var ui = new Ui(engine);
-        var root = ui.Obj(null, "CharacterSelection", 0, 0, 1080, 1920);
+        var root = ui.Obj(null, "CharacterSelection", width: Layout.CanvasWidth, height: Layout.CanvasHeight);
         root.AddComponent<CharacterSelection>();
-        ui.Panel(root, "background", 0, 0, 1080, 1920, Theme.Background, radius: 0, blocks: false);
-        ui.Text(root, "title", "PICTURE SETS", 0, -820, 1000, 120, Theme.HeadingSize, Theme.Text, bold: true);
-        ui.Text(root, "subtitle", "Every set numbers its tiles its own way", 0, -730, 1000, 60, Theme.CaptionSize, Theme.Muted);
+        ui.Panel(root, new PanelSpec
+        {
+            Name = "background", Width = Layout.CanvasWidth, Height = Layout.CanvasHeight, Color = Theme.Background,
+            Radius = Theme.NoRadius, BlocksPointer = false,
+        });
+        ui.Text(root, new TextSpec
+        {
+            Name = "title", Text = "PICTURE SETS", Y = L.TitleY, Width = L.TextWidth, Height = L.TitleHeight,
+            Size = Theme.HeadingSize, Color = Theme.Text, Bold = true,
+        });
+        ui.Text(root, new TextSpec
+        {
+            Name = "subtitle", Text = "Every set numbers its tiles its own way", Y = L.SubtitleY, Width = L.TextWidth,
+            Height = L.SubtitleHeight, Size = Theme.CaptionSize, Color = Theme.Muted,
+        });
 
-        // Five columns, one per set, filled through the list filler.
-        var content = ui.Obj(root, "content", 0, 40, 1040, 1300);
+        // One column per set, filled through the list filler.
+        var content = ui.Obj(root, "content", y: L.ListY, width: L.ListWidth, height: L.ColumnHeight);
         var layout = content.AddComponent<GridLayout>();
-        layout.ConstraintCount = 5;
-        layout.CellSize = new Vector2(196, 1300);
-        layout.Spacing = new Vector2(10, 0);
+        layout.ConstraintCount = Names.Length;
+        layout.CellSize = new Vector2(L.ColumnWidth, L.ColumnHeight);
+        layout.Spacing = new Vector2(L.ColumnSpacing, 0);
         var template = engine.CreateTemplate("column");
         var filler = root.AddComponent<ScrollViewAdd>();
         filler._elementPrefab = template;
         filler._content = content;
-        for (var s = 0; s < 5; s++)
+        for (var s = 0; s < Names.Length; s++)
         {
             filler.AddElement();
             var column = filler.LastAdded!;
             column.Name = "set" + (s + 1);
-            column.Size = new Vector2(196, 1300);
-            ui.Panel(column, "card", 0, 0, 196, 1300, Theme.Panel, radius: Theme.SmallRadius, blocks: false, outline: Theme.PanelOutline);
-            ui.Text(column, "name", Names[s], 0, -600, 190, 60, Theme.CaptionSize - 4, Theme.Accent, bold: true);
-            for (var n = 1; n <= 7; n++)
+            column.Size = new Vector2(L.ColumnWidth, L.ColumnHeight);
+            ui.Panel(column, new PanelSpec
             {
-                var pic = ui.Obj(column, "pic" + n, 0, -500 + (n - 1) * 160, 150, 150).AddComponent<Image>();
+                Name = "card", Width = L.ColumnWidth, Height = L.ColumnHeight, Color = Theme.Panel, Radius = Theme.SmallRadius,
+                BlocksPointer = false, Outline = Theme.PanelOutline,
+            });
+            ui.Text(column, new TextSpec
+            {
+                Name = "name", Text = Names[s], Y = L.NameY, Width = L.NameWidth, Height = L.NameHeight,
+                Size = L.NameSize, Color = Theme.Accent, Bold = true,
+            });
+            for (var n = 1; n <= L.PicturesShown; n++)
+            {
+                var y = L.FirstPictureY + (n - 1) * L.PictureStep;
+                var pic = ui.Obj(column, "pic" + n, y: y, width: L.PictureSize, height: L.PictureSize).AddComponent<Image>();
                 pic.Picture = ui.Picture(GameManager.PicturePath(s, n));
             }
         }
-        var back = ui.Button(root, "backButton", 0, 800, 560, 140, Theme.Accent, "Back", "ui/back", Theme.Ink, 56, 70);
+        var back = ui.Button(root, new ButtonSpec
+        {
+            Name = "backButton", Y = L.BackY, Width = L.BackWidth, Height = L.BackHeight, Face = Theme.Accent,
+            Caption = "Back", Icon = "ui/back", Ink = Theme.Ink, TextSize = L.BackTextSize, Radius = L.BackHeight / 2,
+        });
         Ui.On(back, Click, root.GetComponent<CharacterSelection>()!.Back);
 
-        var faderObj = ui.Obj(null, nameof(SceneFader), 0, 0, 1080, 1920);
+        var faderObj = ui.Obj(null, nameof(SceneFader), width: Layout.CanvasWidth, height: Layout.CanvasHeight);
         var img = faderObj.AddComponent<Panel>();
         img.Color = Color4.Black;
-        img.CornerRadius = 0;
+        img.CornerRadius = Theme.NoRadius;
         faderObj.AddComponent<SceneFader>().img = img;
     }
 }

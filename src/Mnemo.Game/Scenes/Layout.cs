@@ -13,6 +13,40 @@ public static class Layout
     /// <summary>A panel's close control: a round icon button in the card's top right corner.</summary>
     public const float CloseSize = 96;
 
+    /// <summary>
+    /// Inside a button, relative to its face: an icon with a caption stands at the left, inset from
+    /// the edge, and the caption takes the rest; an icon alone is centred.
+    /// </summary>
+    public static class ButtonFace
+    {
+        /// <summary>An icon beside a caption is this share of the face's height, and no larger than the cap.</summary>
+        public const float IconShare = 0.56f;
+        public const float MaxIconSize = 84;
+        public const float IconInset = 28;
+
+        /// <summary>The caption starts this far right of the face's centre line past half the icon.</summary>
+        public const float CaptionGap = 14;
+
+        /// <summary>What the icon's inset, the gap and the right margin take from the caption's width besides the icon.</summary>
+        public const float CaptionRoom = 70;
+
+        /// <summary>An icon alone is this share of the face's shorter side.</summary>
+        public const float LoneIconShare = 0.58f;
+
+        /// <summary>A caption alone keeps half of this clear at each side.</summary>
+        public const float CaptionPadding = 24;
+    }
+
+    /// <summary>A round icon button with its caption below it, as in the start and game-over screens' row.</summary>
+    public static class RoundButton
+    {
+        public const float Size = 132;
+        public const float CaptionY = 100;
+        public const float CaptionWidth = 190;
+        public const float CaptionHeight = 44;
+        public const float CaptionSize = Theme.CaptionSize - 4;
+    }
+
     /// <summary>The settings panel: a title row, four rows of a caption and a switch, then wide buttons.</summary>
     public static class Settings
     {
@@ -44,44 +78,61 @@ public static class Layout
         public const float RateHeight = 120;
     }
 
-    /// <summary>The statistics screen: a title row, two rows of two figures, and the plot of the last games.</summary>
+    /// <summary>The statistics screen: a title row, two rows of two figures, the plot of the last games and a list of the latest.</summary>
     public static class Stats
     {
+        /// <summary>As tall as a card can be and still fit a landscape window's height at the panels' scale there.</summary>
         public const float CardWidth = 960;
-        public const float CardHeight = 1400;
+        public const float CardHeight = 1640;
 
-        public const float TitleY = -600;
+        public const float TitleY = -730;
         public const float TitleWidth = 640;
         public const float TitleHeight = 110;
         public const float CloseX = 400;
 
         /// <summary>The figures stand this far left and right of the centre.</summary>
         public const float FigureX = 210;
-        public const float FirstFigureRowY = -400;
-        public const float SecondFigureRowY = -180;
+        public const float FirstFigureRowY = -565;
+        public const float SecondFigureRowY = -390;
         public const float FigureWidth = 400;
-        public const float FigureHeight = 200;
+        public const float FigureHeight = 160;
         public const float FigureTextWidth = 360;
-        public const float FigureCaptionY = -55;
+        public const float FigureCaptionY = -45;
         public const float FigureCaptionHeight = 50;
-        public const float FigureValueY = 25;
-        public const float FigureValueHeight = 110;
-        public const float FigureValueSize = 84;
+        public const float FigureValueY = 20;
+        public const float FigureValueHeight = 90;
+        public const float FigureValueSize = 72;
 
         public const float PlotCaptionX = -240;
-        public const float PlotCaptionY = 0;
+        public const float PlotCaptionY = -255;
         public const float PlotCaptionWidth = 400;
         public const float PlotCaptionHeight = 50;
-        public const float PlotFrameY = 290;
+        public const float PlotFrameY = -85;
         public const float PlotFrameWidth = 860;
-        public const float PlotFrameHeight = 480;
+        public const float PlotFrameHeight = 260;
         public const float PlotWidth = 800;
-        public const float PlotHeight = 400;
+        public const float PlotHeight = 200;
         public const float BaselineThickness = 4;
         public const float BarStartSize = 10;
         public const float BarRadius = 4;
         public const float EmptyWidth = 760;
         public const float EmptyHeight = 160;
+
+        public const float RecentCaptionY = 100;
+        public const float FirstRowY = 200;
+        public const float RowStep = 122;
+        public const float RowWidth = 860;
+        public const float RowHeight = 110;
+        public const float RowScoreX = -325;
+        public const float RowScoreWidth = 170;
+        public const float RowTextX = -20;
+        public const float RowTextWidth = 440;
+        public const float RowDetailY = -22;
+        public const float RowCheckY = 27;
+        public const float RowLineHeight = 50;
+        public const float WatchX = 320;
+        public const float WatchWidth = 180;
+        public const float WatchHeight = 80;
     }
 
     /// <summary>The skin shop: a title row and a list of one entry per picture set.</summary>
@@ -410,6 +461,88 @@ public static class Layout
         public const float CueY = 625;
         public const float CueWidth = 1000;
         public const float CueHeight = 60;
+    }
+
+    /// <summary>The leaderboard screen: a title row, a column of ranked rows, then the player's standing and the count of players.</summary>
+    public static class Leaderboard
+    {
+        public const float CardWidth = 960;
+        public const float CardHeight = 1500;
+
+        public const float TitleY = -660;
+        public const float TitleIconX = -330;
+        public const float TitleIconSize = 80;
+        public const float TitleWidth = 600;
+        public const float TitleHeight = 110;
+        public const float CloseX = 400;
+
+        /// <summary>The rows, best first from the top, one step apart.</summary>
+        public const float FirstRowY = -480;
+        public const float RowStep = 140;
+        public const float RowWidth = 860;
+        public const float RowHeight = 120;
+        public const float RowTextHeight = 80;
+        public const float RankX = -360;
+        public const float RankWidth = 100;
+        public const float RankSize = 48;
+        public const float NameX = -130;
+        public const float NameWidth = 300;
+        public const float NameSize = 42;
+
+        /// <summary>The score stands clear of the row's right edge and its rounded corner.</summary>
+        public const float ScoreX = 230;
+        public const float ScoreWidth = 170;
+        public const float ScoreSize = 48;
+
+        /// <summary>The speed tag: a small pill between the name and the score.</summary>
+        public const float TagX = 90;
+        public const float TagWidth = 120;
+        public const float TagHeight = 58;
+        public const float TagOutlineWidth = 2;
+
+        /// <summary>The Watch control at the row's right end, for a listed game whose log can be fetched.</summary>
+        public const float WatchX = 370;
+        public const float WatchSize = 84;
+
+        public const float EmptyY = -100;
+        public const float EmptyWidth = 800;
+        public const float EmptyHeight = 200;
+        public const float StandingY = 595;
+        public const float StandingWidth = 860;
+        public const float PlayersY = 665;
+        public const float PlayersWidth = 800;
+        public const float FooterHeight = 60;
+    }
+
+    /// <summary>The picture sets' scene: title and subtitle, one column per set with its first pictures, and Back.</summary>
+    public static class CharacterSelection
+    {
+        public const float TextWidth = 1000;
+        public const float TitleY = -820;
+        public const float TitleHeight = 120;
+        public const float SubtitleY = -730;
+        public const float SubtitleHeight = 60;
+
+        public const float ListY = 40;
+        public const float ListWidth = 1040;
+        public const float ColumnWidth = 196;
+        public const float ColumnHeight = 1300;
+        public const float ColumnSpacing = 10;
+
+        /// <summary>Inside a column: the set's name at the top, then its first pictures one step apart.</summary>
+        public const float NameY = -600;
+        public const float NameWidth = 190;
+        public const float NameHeight = 60;
+        public const float NameSize = Theme.CaptionSize - 4;
+        public const int PicturesShown = 7;
+        public const float FirstPictureY = -500;
+        public const float PictureStep = 160;
+        public const float PictureSize = 150;
+
+        public const float BackY = 800;
+        public const float BackWidth = 560;
+        public const float BackHeight = 140;
+        public const float BackTextSize = 56;
     }
 
     /// <summary>The sign-in panel over the whole canvas: the title, a line of help, two wide buttons, sign-out and a status line.</summary>

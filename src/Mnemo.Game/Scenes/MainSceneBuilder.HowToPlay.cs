@@ -15,13 +15,19 @@ internal sealed partial class MainSceneBuilder
     /// <summary>Builds the cards, hidden until they are opened or shown by themselves on the first run.</summary>
     private HowToPlay BuildHowToPlay(SceneObject parent)
     {
-        var root = _ui.Obj(parent, "howToPlay", 0, L.Y);
+        var root = _ui.Obj(parent, "howToPlay", y: L.Y);
         var cards = root.AddComponent<HowToPlay>();
         // The card lets presses through where it has no button: the start screen stays fully usable beside it.
-        var card = _ui.Panel(root, "howToPlayCard", 0, 0, L.CardWidth, L.CardHeight, Theme.Panel, blocks: false,
-            outline: Theme.Accent, outlineWidth: L.OutlineWidth);
+        var card = _ui.Panel(root, new PanelSpec
+        {
+            Name = "howToPlayCard", Width = L.CardWidth, Height = L.CardHeight, Color = Theme.Panel, BlocksPointer = false,
+            Outline = Theme.Accent, OutlineWidth = L.OutlineWidth,
+        });
         cards.card = card;
-        cards.icon = _ui.Icon(card, "howToPlayIcon", "ui/hint", L.IconX, L.TitleY, L.IconSize, Theme.Accent);
+        cards.icon = _ui.Icon(card, new IconSpec
+        {
+            Name = "howToPlayIcon", Picture = "ui/hint", X = L.IconX, Y = L.TitleY, Size = L.IconSize, Tint = Theme.Accent,
+        });
         cards.title = _ui.Text(card, new TextSpec
         {
             Name = "howToPlayTitle", Text = "", X = L.TitleX, Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
@@ -33,8 +39,11 @@ internal sealed partial class MainSceneBuilder
         });
         for (var i = 0; i < HowToPlay.Cards.Length; i++)
         {
-            var dot = _ui.Panel(card, "howToPlayDot" + i, L.FirstDotX + i * L.DotStep, L.ControlsY, L.DotSize, L.DotSize, Theme.PanelLight,
-                radius: L.DotSize / 2, blocks: false);
+            var dot = _ui.Panel(card, new PanelSpec
+            {
+                Name = "howToPlayDot" + i, X = L.FirstDotX + i * L.DotStep, Y = L.ControlsY, Width = L.DotSize, Height = L.DotSize,
+                Color = Theme.PanelLight, Radius = L.DotSize / 2, BlocksPointer = false,
+            });
             cards.dots.Add(dot.GetComponent<Panel>()!);
         }
         cards.dotOn = Theme.Accent;

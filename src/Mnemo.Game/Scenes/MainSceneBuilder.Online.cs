@@ -2,44 +2,109 @@ using Mnemo.Game.Online;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Rendering;
 using Mnemo.Platform.Ui;
+using LB = Mnemo.Game.Scenes.Layout.Leaderboard;
 
 namespace Mnemo.Game.Scenes;
 
 /// <summary>The sign-in panel the game opens behind, the sign-in dialog, the leaderboard screen and the ad.</summary>
 internal sealed partial class MainSceneBuilder
 {
-    private void BuildLeaderboard()
+    /// <summary>The leaderboard screen, hidden: a title row, a fixed number of ranked rows, and the player's standing below.</summary>
+    private BuiltLeaderboard BuildLeaderboard()
     {
-        var (root, card) = _ui.Modal(_canvas, "leaderboardScreen", 960, 1500, 0);
+        var (root, card) = _ui.Modal(_canvas, new ModalSpec { Name = "leaderboardScreen", Width = LB.CardWidth, Height = LB.CardHeight });
         var screen = root.AddComponent<LeaderboardScreen>();
-        _ui.Icon(card, "trophyIcon", "ui/trophy", -330, -660, 80, Theme.Accent);
-        _ui.Text(card, "leaderboardTitle", "RANKING", 0, -660, 600, 110, Theme.HeadingSize, Theme.Text, bold: true);
-        Ui.On(_ui.Button(card, "leaderboardClose", 400, -660, 96, 96, Theme.PanelLight, icon: "ui/close", radius: 48), screen.Close);
-        for (var i = 0; i < LeaderboardScreen.VisibleRows; i++)
+        _ui.Icon(card, new IconSpec
         {
-            var row = _ui.Panel(card, "row" + i, 0, -480 + i * 140, 860, 120, Theme.PanelLight, radius: Theme.SmallRadius, blocks: false);
-            var rank = _ui.Text(row, "rank", "", -360, 0, 100, 80, 48, Theme.Accent, bold: true);
-            var name = _ui.Text(row, "name", "", -30, 0, 500, 80, 42, Theme.Text, bold: true, align: TextAlign.Left);
-            // Clear of the row's right edge and its rounded corner.
-            var score = _ui.Text(row, "score", "", 290, 0, 200, 80, 48, Theme.Teal, bold: true, align: TextAlign.Right);
-            screen.rows.Add((row, rank, name, score, row.GetComponent<Panel>()!));
-            // A best made at another playback speed carries a small tag between the name and the score.
-            var tag = _ui.Panel(row, "speedTag", 175, 0, 120, 58, Theme.Panel, radius: 29, blocks: false, outline: Theme.Teal, outlineWidth: 2);
-            screen.speedTags.Add(_ui.Text(tag, "speedTagText", "", 0, 0, 120, 58, Theme.CaptionSize, Theme.Teal, bold: true));
-            tag.SetActive(false);
-            row.SetActive(false);
-        }
-        screen.emptyText = _ui.Text(card, "leaderboardEmpty", "No scores yet.\nSign in and play to be the first.", 0, -100, 800, 200, Theme.BodySize, Theme.Muted);
-        screen.playersText = _ui.Text(card, "leaderboardPlayers", "", 0, 665, 800, 60, Theme.CaptionSize, Theme.Muted);
-        screen.standingText = _ui.Text(card, "leaderboardStanding", "", 0, 595, 860, 60, Theme.CaptionSize, Theme.Accent, bold: true);
+            Name = "trophyIcon", Picture = "ui/trophy", X = LB.TitleIconX, Y = LB.TitleY, Size = LB.TitleIconSize,
+            Tint = Theme.Accent,
+        });
+        _ui.Text(card, new TextSpec
+        {
+            Name = "leaderboardTitle", Text = "RANKING", Y = LB.TitleY, Width = LB.TitleWidth, Height = LB.TitleHeight,
+            Size = Theme.HeadingSize, Color = Theme.Text, Bold = true,
+        });
+        Ui.On(_ui.Button(card, new ButtonSpec
+        {
+            Name = "leaderboardClose", X = LB.CloseX, Y = LB.TitleY, Width = Layout.CloseSize, Height = Layout.CloseSize,
+            Face = Theme.PanelLight, Icon = "ui/close", Radius = Layout.CloseSize / 2,
+        }), screen.Close);
+        for (var i = 0; i < LeaderboardScreen.VisibleRows; i++)
+            BuildLeaderboardRow(card, screen, i);
+        screen.emptyText = _ui.Text(card, new TextSpec
+        {
+            Name = "leaderboardEmpty", Text = "No scores yet.\nSign in and play to be the first.", Y = LB.EmptyY,
+            Width = LB.EmptyWidth, Height = LB.EmptyHeight, Size = Theme.BodySize, Color = Theme.Muted,
+        });
+        screen.playersText = _ui.Text(card, new TextSpec
+        {
+            Name = "leaderboardPlayers", Text = "", Y = LB.PlayersY, Width = LB.PlayersWidth, Height = LB.FooterHeight,
+            Size = Theme.CaptionSize, Color = Theme.Muted,
+        });
+        screen.standingText = _ui.Text(card, new TextSpec
+        {
+            Name = "leaderboardStanding", Text = "", Y = LB.StandingY, Width = LB.StandingWidth, Height = LB.FooterHeight,
+            Size = Theme.CaptionSize, Color = Theme.Accent, Bold = true,
+        });
         root.SetActive(false);
+        return new BuiltLeaderboard(root, screen);
+    }
+
+    /// <summary>One ranked row, hidden until the screen fills it: rank, name, an optional speed tag, the best score, and Watch.</summary>
+    private void BuildLeaderboardRow(SceneObject card, LeaderboardScreen screen, int index)
+    {
+        var row = _ui.Panel(card, new PanelSpec
+        {
+            Name = "row" + index, Y = LB.FirstRowY + index * LB.RowStep, Width = LB.RowWidth, Height = LB.RowHeight,
+            Color = Theme.PanelLight, Radius = Theme.SmallRadius, BlocksPointer = false,
+        });
+        var rank = _ui.Text(row, new TextSpec
+        {
+            Name = "rank", Text = "", X = LB.RankX, Width = LB.RankWidth, Height = LB.RowTextHeight,
+            Size = LB.RankSize, Color = Theme.Accent, Bold = true,
+        });
+        var name = _ui.Text(row, new TextSpec
+        {
+            Name = "name", Text = "", X = LB.NameX, Width = LB.NameWidth, Height = LB.RowTextHeight,
+            Size = LB.NameSize, Color = Theme.Text, Bold = true, Align = TextAlign.Left,
+        });
+        var score = _ui.Text(row, new TextSpec
+        {
+            Name = "score", Text = "", X = LB.ScoreX, Width = LB.ScoreWidth, Height = LB.RowTextHeight,
+            Size = LB.ScoreSize, Color = Theme.Teal, Bold = true, Align = TextAlign.Right,
+        });
+        screen.rows.Add((row, rank, name, score, row.GetComponent<Panel>()!));
+        // A best made at another playback speed carries a small tag between the name and the score.
+        var tag = _ui.Panel(row, new PanelSpec
+        {
+            Name = "speedTag", X = LB.TagX, Width = LB.TagWidth, Height = LB.TagHeight, Color = Theme.Panel,
+            Radius = LB.TagHeight / 2, BlocksPointer = false, Outline = Theme.Teal, OutlineWidth = LB.TagOutlineWidth,
+        });
+        screen.speedTags.Add(_ui.Text(tag, new TextSpec
+        {
+            Name = "speedTagText", Text = "", Width = LB.TagWidth, Height = LB.TagHeight,
+            Size = Theme.CaptionSize, Color = Theme.Teal, Bold = true,
+        }));
+        tag.SetActive(false);
+        var watch = Ui.On(_ui.Button(row, new ButtonSpec
+        {
+            Name = "rowWatch" + index, X = LB.WatchX, Width = LB.WatchSize, Height = LB.WatchSize, Face = Theme.Accent,
+            Icon = "ui/play", Ink = Theme.Ink, Radius = LB.WatchSize / 2,
+        }), () => screen.Watch(index));
+        screen.watchButtons.Add(watch);
+        watch.SetActive(false);
+        row.SetActive(false);
     }
 
     /// <summary>The sign-in panel the game opens behind: sign in, play as a guest, or sign out.</summary>
     private BuiltLogin BuildLogin()
     {
-        var root = _ui.Obj(_canvas, "loginCanvas", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight);
-        _ui.Panel(root, "loginBackground", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight, Theme.BackgroundDeep, radius: 0);
+        var root = _ui.Obj(_canvas, "loginCanvas", width: Layout.CanvasWidth, height: Layout.CanvasHeight);
+        _ui.Panel(root, new PanelSpec
+        {
+            Name = "loginBackground", Width = Layout.CanvasWidth, Height = Layout.CanvasHeight, Color = Theme.BackgroundDeep,
+            Radius = Theme.NoRadius,
+        });
         _ui.Text(root, new TextSpec
         {
             Name = "loginTitle", Text = "MNEMO", Y = Layout.Login.TitleY, Width = Layout.Login.TitleWidth,
@@ -83,7 +148,10 @@ internal sealed partial class MainSceneBuilder
     /// <summary>The sign-in dialog: a name, a password, a message line and the sign-in, create and cancel controls.</summary>
     private SignInDialog BuildSignInDialog()
     {
-        var (root, card) = _ui.Modal(_canvas, "signInDialog", Layout.SignInDialog.CardWidth, Layout.SignInDialog.CardHeight, Layout.SignInDialog.CardY);
+        var (root, card) = _ui.Modal(_canvas, new ModalSpec
+        {
+            Name = "signInDialog", Width = Layout.SignInDialog.CardWidth, Height = Layout.SignInDialog.CardHeight, Y = Layout.SignInDialog.CardY,
+        });
         var dialog = root.AddComponent<SignInDialog>();
         _ui.Text(card, new TextSpec
         {
@@ -129,7 +197,8 @@ internal sealed partial class MainSceneBuilder
             Name = name + "Caption", Text = caption, Y = y - Layout.SignInDialog.CaptionRise, Width = Layout.SignInDialog.FieldWidth,
             Height = Layout.SignInDialog.CaptionHeight, Size = Theme.CaptionSize, Color = Theme.Muted, Align = TextAlign.Left,
         });
-        var field = _ui.Obj(card, name + "Field", 0, y, Layout.SignInDialog.FieldWidth, Layout.SignInDialog.FieldHeight).AddComponent<TextField>();
+        var field = _ui.Obj(card, name + "Field", y: y, width: Layout.SignInDialog.FieldWidth, height: Layout.SignInDialog.FieldHeight)
+            .AddComponent<TextField>();
         field.Placeholder = placeholder;
         field.MaxLength = maxLength;
         return field;
@@ -138,15 +207,22 @@ internal sealed partial class MainSceneBuilder
     /// <summary>The ad over the whole canvas: a spinning coin, a headline, the countdown and an early close.</summary>
     private AdScreen BuildAdScreen()
     {
-        var root = _ui.Obj(_canvas, "adScreen", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight);
+        var root = _ui.Obj(_canvas, "adScreen", width: Layout.CanvasWidth, height: Layout.CanvasHeight);
         var screen = root.AddComponent<AdScreen>();
-        _ui.Panel(root, "adBackground", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight, Color4.Hex("#0A0E18"), radius: 0);
+        _ui.Panel(root, new PanelSpec
+        {
+            Name = "adBackground", Width = Layout.CanvasWidth, Height = Layout.CanvasHeight, Color = Color4.Hex("#0A0E18"),
+            Radius = Theme.NoRadius,
+        });
         _ui.Text(root, new TextSpec
         {
             Name = "adSponsor", Text = "SPONSORED", X = Layout.Ad.SponsorX, Y = Layout.Ad.TopRowY, Width = Layout.Ad.SponsorWidth,
             Height = Layout.Ad.SponsorHeight, Size = Theme.CaptionSize, Color = Theme.Muted, Bold = true,
         });
-        screen.spinner = _ui.Icon(root, "adCoin", "ui/coin", 0, Layout.Ad.CoinY, Layout.Ad.CoinSize).Owner;
+        screen.spinner = _ui.Icon(root, new IconSpec
+        {
+            Name = "adCoin", Picture = "ui/coin", Y = Layout.Ad.CoinY, Size = Layout.Ad.CoinSize,
+        }).Owner;
         _ui.Text(root, new TextSpec
         {
             Name = "adHeadline", Text = "Coins for your patience", Y = Layout.Ad.HeadlineY, Width = Layout.Ad.TextWidth,

@@ -15,10 +15,13 @@ internal sealed partial class MainSceneBuilder
     /// <summary>Builds the shop, hidden: the title row, the pause controls, and the list of offers.</summary>
     private BuiltShop BuildShop()
     {
-        var (root, card) = _ui.Modal(_canvas, "ShopUI", L.CardWidth, L.CardHeight, 0);
+        var (root, card) = _ui.Modal(_canvas, new ModalSpec { Name = "ShopUI", Width = L.CardWidth, Height = L.CardHeight });
         var menu = root.AddComponent<ShopMenu>();
         var panel = root.AddComponent<ShopPanel>();
-        var shopIcon = _ui.Icon(card, "shopIcon", "ui/shop", L.TitleIconX, L.TitleY, L.TitleIconSize, Theme.Accent);
+        var shopIcon = _ui.Icon(card, new IconSpec
+        {
+            Name = "shopIcon", Picture = "ui/shop", X = L.TitleIconX, Y = L.TitleY, Size = L.TitleIconSize, Tint = Theme.Accent,
+        });
         var title = _ui.Text(card, new TextSpec
         {
             Name = "shopTitle", Text = ShopPanel.ShopTitle, Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
@@ -30,7 +33,7 @@ internal sealed partial class MainSceneBuilder
             Face = Theme.PanelLight, Icon = "ui/close", Radius = Layout.CloseSize / 2,
         }), _pause.Toggle);
 
-        var items = _ui.Obj(card, "ShopItems", 0, L.ListY, UIManager.ShopItemsStartSize.X, UIManager.ShopItemsStartSize.Y);
+        var items = _ui.Obj(card, "ShopItems", y: L.ListY, width: UIManager.ShopItemsStartSize.X, height: UIManager.ShopItemsStartSize.Y);
         items.LocalScale = new Vector3(L.ListScale, L.ListScale, 1);
         var list = items.AddComponent<GridLayout>();
         list.ConstraintCount = 1;
@@ -57,7 +60,7 @@ internal sealed partial class MainSceneBuilder
 
         // The pause controls belong to the open pause panel, that is, to a game being played: they come
         // first, under the title, and the offers follow below them.
-        var controls = _ui.Obj(card, "pauseControls", 0, L.PauseControlsY);
+        var controls = _ui.Obj(card, "pauseControls", y: L.PauseControlsY);
         panel.pauseControls = controls;
         panel.title = title;
         panel.icon = shopIcon;
@@ -100,7 +103,10 @@ internal sealed partial class MainSceneBuilder
         {
             Name = "adButton", Width = L.RowWidth, Height = L.RowHeight, Face = Theme.AccentDim, Radius = Theme.SmallRadius,
         });
-        _ui.Icon(adButton, "adIcon", "ui/video", L.OfferIconX, 0, L.OfferIconSize, Theme.Accent);
+        _ui.Icon(adButton, new IconSpec
+        {
+            Name = "adIcon", Picture = "ui/video", X = L.OfferIconX, Size = L.OfferIconSize, Tint = Theme.Accent,
+        });
         _ui.Text(adButton, new TextSpec
         {
             Name = "adName", Text = "Watch a video", X = L.OfferTextX, Y = L.AdNameY, Width = L.OfferTextWidth, Height = L.OfferNameHeight,
@@ -129,9 +135,16 @@ internal sealed partial class MainSceneBuilder
             // The unavailable form is a plain panel: it carries no purchase action.
             var b = available
                 ? _ui.Button(row, new ButtonSpec { Name = formName, Width = L.RowWidth, Height = L.RowHeight, Face = face, Radius = Theme.SmallRadius })
-                : _ui.Panel(row, formName, 0, 0, L.RowWidth, L.RowHeight, face, radius: Theme.SmallRadius);
+                : _ui.Panel(row, new PanelSpec
+                {
+                    Name = formName, Width = L.RowWidth, Height = L.RowHeight, Color = face, Radius = Theme.SmallRadius,
+                });
             var ink = available ? Theme.Text : Theme.Muted;
-            _ui.Icon(b, formName + "Icon", offer.Icon, L.OfferIconX, 0, L.OfferIconSize, available ? Theme.Accent : Theme.Muted);
+            _ui.Icon(b, new IconSpec
+            {
+                Name = formName + "Icon", Picture = offer.Icon, X = L.OfferIconX, Size = L.OfferIconSize,
+                Tint = available ? Theme.Accent : Theme.Muted,
+            });
             _ui.Text(b, new TextSpec
             {
                 Name = formName + "Name", Text = offer.Title, X = L.OfferTextX, Y = L.OfferNameY, Width = L.OfferTextWidth,
@@ -142,9 +155,16 @@ internal sealed partial class MainSceneBuilder
                 Name = formName + "Info", Text = offer.Info, X = L.OfferTextX, Y = L.OfferInfoY, Width = L.OfferTextWidth,
                 Height = L.OfferInfoHeight, Size = L.OfferInfoSize, Color = Theme.Muted, Align = TextAlign.Left,
             });
-            var pricePill = _ui.Panel(b, formName + "Price", L.PriceX, 0, L.PriceWidth, L.PriceHeight,
-                available ? Theme.Accent : Theme.PanelLight, radius: L.PriceHeight / 2, blocks: false);
-            _ui.Icon(pricePill, formName + "Coin", "ui/coin", L.PriceCoinX, 0, L.PriceCoinSize, available ? Color4.White : Theme.Muted);
+            var pricePill = _ui.Panel(b, new PanelSpec
+            {
+                Name = formName + "Price", X = L.PriceX, Width = L.PriceWidth, Height = L.PriceHeight,
+                Color = available ? Theme.Accent : Theme.PanelLight, Radius = L.PriceHeight / 2, BlocksPointer = false,
+            });
+            _ui.Icon(pricePill, new IconSpec
+            {
+                Name = formName + "Coin", Picture = "ui/coin", X = L.PriceCoinX, Size = L.PriceCoinSize,
+                Tint = available ? Color4.White : Theme.Muted,
+            });
             _ui.Text(pricePill, new TextSpec
             {
                 Name = formName + "Amount", Text = offer.Price.ToString(CultureInfo.InvariantCulture), X = L.PriceAmountX,

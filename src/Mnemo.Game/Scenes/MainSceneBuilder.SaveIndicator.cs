@@ -8,10 +8,13 @@ internal sealed partial class MainSceneBuilder
 {
     private SaveIndicator BuildSaveIndicator()
     {
-        var root = _ui.Obj(_canvas, "saveIndicator", 0, L.Y, L.Width, L.Height);
+        var root = _ui.Obj(_canvas, "saveIndicator", y: L.Y, width: L.Width, height: L.Height);
         var indicator = root.AddComponent<SaveIndicator>();
-        indicator.pill = _ui.Panel(root, "savePill", 0, 0, L.Width, L.Height, Theme.Panel, radius: L.Height / 2, blocks: false,
-            outline: Theme.Danger, outlineWidth: L.OutlineWidth);
+        indicator.pill = _ui.Panel(root, new PanelSpec
+        {
+            Name = "savePill", Width = L.Width, Height = L.Height, Color = Theme.Panel, Radius = L.Height / 2,
+            BlocksPointer = false, Outline = Theme.Danger, OutlineWidth = L.OutlineWidth,
+        });
         indicator.label = _ui.Text(indicator.pill, new TextSpec
         {
             Name = "saveText", Text = "", Width = L.TextWidth, Height = L.TextHeight, Size = Theme.CaptionSize, Color = Theme.Danger, Bold = true,

@@ -32,7 +32,7 @@ internal sealed partial class MainSceneBuilder
         });
 
         // A small still life of the game: a few tiles, three of them showing their numbers.
-        var preview = _ui.Obj(title, "preview", 0, Layout.Start.PreviewY);
+        var preview = _ui.Obj(title, "preview", y: Layout.Start.PreviewY);
         var layout = preview.AddComponent<GridLayout>();
         layout.ConstraintCount = 3;
         layout.CellSize = new Vector2(Layout.Start.PreviewTileSize, Layout.Start.PreviewTileSize);
@@ -45,7 +45,10 @@ internal sealed partial class MainSceneBuilder
         }
         foreach (var (x, y) in Layout.Start.Coins)
         {
-            var coin = _ui.Icon(title, "decorCoin", "ui/coin", x, y, Layout.Start.CoinSize).Owner;
+            var coin = _ui.Icon(title, new IconSpec
+            {
+                Name = "decorCoin", Picture = "ui/coin", X = x, Y = y, Size = Layout.Start.CoinSize,
+            }).Owner;
             coin.AddComponent<CoinController>();
             var b = coin.AddComponent<Button>();
             b.AddListener(coin.GetComponent<CoinController>()!.GoUp);
@@ -91,7 +94,11 @@ internal sealed partial class MainSceneBuilder
         // Lives.
         var heartImages = new Image[Layout.Play.HeartXs.Count];
         for (var i = 0; i < heartImages.Length; i++)
-            heartImages[i] = _ui.Icon(play, $"Life{i + 1}", "ui/heart", Layout.Play.HeartXs[i], Layout.Play.TopRowY, Layout.Play.HeartSize);
+            heartImages[i] = _ui.Icon(play, new IconSpec
+            {
+                Name = $"Life{i + 1}", Picture = "ui/heart", X = Layout.Play.HeartXs[i], Y = Layout.Play.TopRowY,
+                Size = Layout.Play.HeartSize,
+            });
         // The count itself is kept but never seen: the hearts show it.
         var lifeText = _ui.Text(play, new TextSpec
         {
@@ -112,8 +119,8 @@ internal sealed partial class MainSceneBuilder
         stop.SetParent(parent, keepWorldPosition: true);
 
         // The grid: a container that the level-start slide moves, the grid that shakes, and the tiles.
-        var group = _ui.Obj(play, "groupObject", 0, Layout.Play.GridY, Layout.Play.GridSize, Layout.Play.GridSize);
-        var tiles = _ui.Obj(group, "GameTiles", 0, 0, Layout.Play.GridSize, Layout.Play.GridSize);
+        var group = _ui.Obj(play, "groupObject", y: Layout.Play.GridY, width: Layout.Play.GridSize, height: Layout.Play.GridSize);
+        var tiles = _ui.Obj(group, "GameTiles", width: Layout.Play.GridSize, height: Layout.Play.GridSize);
         tiles.Tag = CheckHit.GridTag;
         tiles.AddComponent<GridLayout>();
         var setUp = tiles.AddComponent<SetUp>();
@@ -124,13 +131,19 @@ internal sealed partial class MainSceneBuilder
             (0f, 0f), (0.02f, -26f), (0.045f, 22f), (0.07f, -16f), (0.095f, 8f), (0.12f, 0f)));
         shake.RestOnDisable = true;
         shake.Enabled = false;
-        var mark = _ui.Icon(group, "wrongMark", "ui/close", 0, 0, Layout.Play.WrongMarkSize, Theme.Text);
+        var mark = _ui.Icon(group, new IconSpec
+        {
+            Name = "wrongMark", Picture = "ui/close", Size = Layout.Play.WrongMarkSize, Tint = Theme.Text,
+        });
         mark.Owner.SetActive(false);
 
         // The tap counter of the level.
         // The pill is the label itself, so that it comes and goes as a whole between levels.
-        var counter = _ui.Panel(play, "countText", 0, Layout.Play.CounterY, Layout.Play.CounterWidth, Layout.Play.CounterHeight,
-            Theme.Panel, radius: Layout.Play.CounterHeight / 2, blocks: false, outline: Theme.PanelOutline);
+        var counter = _ui.Panel(play, new PanelSpec
+        {
+            Name = "countText", Y = Layout.Play.CounterY, Width = Layout.Play.CounterWidth, Height = Layout.Play.CounterHeight,
+            Color = Theme.Panel, Radius = Layout.Play.CounterHeight / 2, BlocksPointer = false, Outline = Theme.PanelOutline,
+        });
         var count = counter.AddComponent<Label>();
         count.Text = "0";
         count.FontSize = Layout.Play.CounterSize;
@@ -178,7 +191,11 @@ internal sealed partial class MainSceneBuilder
     /// <summary>The bar of held power-ups under the grid; each shows while one is held.</summary>
     private BuiltPowerUpBar BuildPowerUpBar(SceneObject parent)
     {
-        var bar = _ui.Panel(parent, "ShopView", 0, L.Y, L.Width, L.Height, Theme.Panel, radius: L.Radius, blocks: false, outline: Theme.PanelOutline);
+        var bar = _ui.Panel(parent, new PanelSpec
+        {
+            Name = "ShopView", Y = L.Y, Width = L.Width, Height = L.Height, Color = Theme.Panel, Radius = L.Radius,
+            BlocksPointer = false, Outline = Theme.PanelOutline,
+        });
         var view = bar.AddComponent<Economy.ShopView>();
         _ui.Text(bar, new TextSpec
         {
@@ -197,7 +214,10 @@ internal sealed partial class MainSceneBuilder
                 Name = name, X = slot * L.HeldStep, Y = L.HeldY, Width = L.HeldWidth, Height = L.HeldHeight,
                 Face = Theme.PanelLight, Radius = L.HeldRadius,
             });
-            _ui.Icon(b, name + "Icon", icon, 0, L.HeldIconY, L.HeldIconSize, Theme.Accent);
+            _ui.Icon(b, new IconSpec
+            {
+                Name = name + "Icon", Picture = icon, Y = L.HeldIconY, Size = L.HeldIconSize, Tint = Theme.Accent,
+            });
             _ui.Text(b, new TextSpec
             {
                 Name = name + "Caption", Text = caption, Y = L.HeldCaptionY, Width = L.HeldCaptionWidth, Height = L.HeldCaptionHeight,
@@ -273,9 +293,9 @@ internal sealed partial class MainSceneBuilder
     /// <summary>The row of round buttons on the start and game-over screens.</summary>
     private SceneObject BuildMenuButtons(SceneObject parent)
     {
-        var menu = _ui.Obj(parent, "menuButtons", 0, Layout.Menu.Y);
+        var menu = _ui.Obj(parent, "menuButtons", y: Layout.Menu.Y);
         SceneObject Round(string name, string icon, string caption, int slot) =>
-            _ui.RoundButton(menu, name, slot * Layout.Menu.Step, 0, icon, caption);
+            _ui.RoundButton(menu, new RoundButtonSpec { Name = name, X = slot * Layout.Menu.Step, Icon = icon, Caption = caption });
         Ui.On(Round("settingsButton", "ui/gear", "Settings", -2), _uim.ShowSettingsUI);
         Ui.On(Round("skinsButton", "ui/skins", "Skins", -1), _pause.Toggle2, RefreshSkinShop);
         Ui.On(Round("leaderboardButton", "ui/trophy", "Ranking", 0), _signIn.OnShowLeaderBoard);
@@ -288,16 +308,27 @@ internal sealed partial class MainSceneBuilder
     private BuiltHeader BuildHeader()
     {
         const float y = Layout.Header.Y;
-        var header = _ui.Obj(_canvas, "MoneyHeader", 0, y, Layout.CanvasWidth, Layout.Header.Height);
-        _ui.Icon(header, "userIcon", "ui/user", Layout.Header.UserIconX, 0, Layout.Header.UserIconSize, Theme.Muted);
+        var header = _ui.Obj(_canvas, "MoneyHeader", y: y, width: Layout.CanvasWidth, height: Layout.Header.Height);
+        _ui.Icon(header, new IconSpec
+        {
+            Name = "userIcon", Picture = "ui/user", X = Layout.Header.UserIconX, Size = Layout.Header.UserIconSize,
+            Tint = Theme.Muted,
+        });
         var playerName = _ui.Text(header, new TextSpec
         {
             Name = "ID", Text = "", X = Layout.Header.NameX, Width = Layout.Header.NameWidth, Height = Layout.Header.TextHeight,
             Size = Theme.BodySize - 4, Color = Theme.Text, Bold = true, Align = TextAlign.Left,
         });
-        var pill = _ui.Panel(header, "coinPill", Layout.Header.CoinPillX, 0, Layout.Header.CoinPillWidth, Layout.Header.ControlHeight,
-            Theme.Panel, radius: Layout.Header.ControlHeight / 2, blocks: false, outline: Theme.PanelOutline);
-        _ui.Icon(pill, "coinIcon", "ui/coin", Layout.Header.CoinIconX, 0, Layout.Header.CoinIconSize);
+        var pill = _ui.Panel(header, new PanelSpec
+        {
+            Name = "coinPill", X = Layout.Header.CoinPillX, Width = Layout.Header.CoinPillWidth,
+            Height = Layout.Header.ControlHeight, Color = Theme.Panel, Radius = Layout.Header.ControlHeight / 2,
+            BlocksPointer = false, Outline = Theme.PanelOutline,
+        });
+        _ui.Icon(pill, new IconSpec
+        {
+            Name = "coinIcon", Picture = "ui/coin", X = Layout.Header.CoinIconX, Size = Layout.Header.CoinIconSize,
+        });
         var coins = _ui.Text(pill, new TextSpec
         {
             Name = "MoneyScore", Text = "0", X = Layout.Header.CoinTextX, Width = Layout.Header.CoinTextWidth, Height = Layout.Header.TextHeight,
@@ -316,12 +347,19 @@ internal sealed partial class MainSceneBuilder
     /// <summary>The countdown before a game: a dimmed canvas, a ring, the digits 3, 2, 1 and "Get ready", played by its animation.</summary>
     private SceneObject BuildCountdown()
     {
-        var display = _ui.Obj(_canvas, "CountDownGameObject", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight);
-        var image = _ui.Obj(display, "CountDownImage", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight);
-        var dim = _ui.Panel(image, "Backdrop", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight, Theme.Scrim, radius: 0);
+        var display = _ui.Obj(_canvas, "CountDownGameObject", width: Layout.CanvasWidth, height: Layout.CanvasHeight);
+        var image = _ui.Obj(display, "CountDownImage", width: Layout.CanvasWidth, height: Layout.CanvasHeight);
+        var dim = _ui.Panel(image, new PanelSpec
+        {
+            Name = "Backdrop", Width = Layout.CanvasWidth, Height = Layout.CanvasHeight, Color = Theme.Scrim, Radius = Theme.NoRadius,
+        });
         dim.SetActive(false);
-        var ring = _ui.Panel(image, "Ring", 0, 0, Layout.Countdown.RingSize, Layout.Countdown.RingSize, Theme.Panel,
-            radius: Layout.Countdown.RingSize / 2, blocks: false, outline: Theme.Accent, outlineWidth: Layout.Countdown.RingOutline);
+        var ring = _ui.Panel(image, new PanelSpec
+        {
+            Name = "Ring", Width = Layout.Countdown.RingSize, Height = Layout.Countdown.RingSize, Color = Theme.Panel,
+            Radius = Layout.Countdown.RingSize / 2, BlocksPointer = false, Outline = Theme.Accent,
+            OutlineWidth = Layout.Countdown.RingOutline,
+        });
         ring.SetActive(false);
         foreach (var (name, digit) in new[] { ("Three", "3"), ("Two", "2"), ("One", "1") })
         {

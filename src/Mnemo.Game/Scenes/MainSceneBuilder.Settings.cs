@@ -15,7 +15,7 @@ internal sealed partial class MainSceneBuilder
     /// </summary>
     private BuiltSettings BuildSettings()
     {
-        var (root, card) = _ui.Modal(_canvas, "settingsUI", L.CardWidth, L.CardHeight, 0);
+        var (root, card) = _ui.Modal(_canvas, new ModalSpec { Name = "settingsUI", Width = L.CardWidth, Height = L.CardHeight });
         var panel = root.AddComponent<SettingsPanel>();
         _ui.Text(card, new TextSpec
         {

@@ -15,7 +15,7 @@ internal sealed partial class MainSceneBuilder
     /// <summary>Builds the skin shop, hidden; the game manager's skin code sets the entries' controls.</summary>
     private BuiltSkinShop BuildSkinShop()
     {
-        var (root, card) = _ui.Modal(_canvas, "SkinShop", L.CardWidth, L.CardHeight, 0);
+        var (root, card) = _ui.Modal(_canvas, new ModalSpec { Name = "SkinShop", Width = L.CardWidth, Height = L.CardHeight });
         _ui.Text(card, new TextSpec
         {
             Name = "skinTitle", Text = "SKINS", Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
@@ -27,7 +27,7 @@ internal sealed partial class MainSceneBuilder
             Face = Theme.PanelLight, Icon = "ui/close", Radius = Layout.CloseSize / 2,
         }), _pause.CloseSkinShop);
 
-        var content = _ui.Obj(card, "SkinContent", 0, L.ListY);
+        var content = _ui.Obj(card, "SkinContent", y: L.ListY);
         var list = content.AddComponent<GridLayout>();
         list.ConstraintCount = 1;
         list.CellSize = new Vector2(L.EntryWidth, L.EntryHeight);
@@ -41,8 +41,12 @@ internal sealed partial class MainSceneBuilder
     private void BuildSkinEntry(SceneObject content, int skin)
     {
         var entry = _ui.Obj(content, "skin" + (skin + 1));
-        _ui.Panel(entry, "card", 0, 0, L.EntryWidth, L.EntryHeight, Theme.PanelLight, radius: Theme.SmallRadius, blocks: false);
-        var preview = _ui.Obj(entry, "preview", L.PreviewX, 0, L.PreviewWidth, L.PreviewHeight);
+        _ui.Panel(entry, new PanelSpec
+        {
+            Name = "card", Width = L.EntryWidth, Height = L.EntryHeight, Color = Theme.PanelLight, Radius = Theme.SmallRadius,
+            BlocksPointer = false,
+        });
+        var preview = _ui.Obj(entry, "preview", x: L.PreviewX, width: L.PreviewWidth, height: L.PreviewHeight);
         for (var n = 1; n <= 3; n++)
         {
             var x = L.FirstPictureX + (n - 1) * L.PictureStep;
@@ -56,9 +60,15 @@ internal sealed partial class MainSceneBuilder
         });
 
         // The three controls share one place; the skin code shows one of them.
-        var selected = _ui.Panel(entry, "selected", L.ControlX, 0, L.ControlWidth, L.ControlHeight, Theme.Success.WithAlpha(0.18f),
-            radius: L.ControlHeight / 2, blocks: false, outline: Theme.Success);
-        _ui.Icon(selected, "selectedIcon", "ui/check", L.SelectedIconX, 0, L.SelectedIconSize, Theme.Success);
+        var selected = _ui.Panel(entry, new PanelSpec
+        {
+            Name = "selected", X = L.ControlX, Width = L.ControlWidth, Height = L.ControlHeight,
+            Color = Theme.Success.WithAlpha(0.18f), Radius = L.ControlHeight / 2, BlocksPointer = false, Outline = Theme.Success,
+        });
+        _ui.Icon(selected, new IconSpec
+        {
+            Name = "selectedIcon", Picture = "ui/check", X = L.SelectedIconX, Size = L.SelectedIconSize, Tint = Theme.Success,
+        });
         _ui.Text(selected, new TextSpec
         {
             Name = "selectedText", Text = "IN USE", X = L.SelectedTextX, Width = L.SelectedTextWidth, Height = L.ControlTextHeight,
@@ -74,7 +84,7 @@ internal sealed partial class MainSceneBuilder
             Name = "buy", X = L.ControlX, Width = L.ControlWidth, Height = L.ControlHeight,
             Face = Theme.Accent, Radius = L.ControlHeight / 2,
         });
-        _ui.Icon(buy, "buyCoin", "ui/coin", L.BuyCoinX, 0, L.BuyCoinSize);
+        _ui.Icon(buy, new IconSpec { Name = "buyCoin", Picture = "ui/coin", X = L.BuyCoinX, Size = L.BuyCoinSize });
         _ui.Text(buy, new TextSpec
         {
             Name = "buyPrice", Text = GameManager.SkinPrice.ToString(CultureInfo.InvariantCulture), X = L.BuyPriceX,

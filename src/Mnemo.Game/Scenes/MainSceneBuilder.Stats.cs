@@ -12,10 +12,10 @@ internal sealed partial class MainSceneBuilder
     /// <summary>Set once the statistics screen is built; the settings panel's button opens it when clicked.</summary>
     private StatsScreen? _stats;
 
-    /// <summary>Builds the statistics screen, hidden: four figures, and a bar for each of the last games.</summary>
+    /// <summary>Builds the statistics screen, hidden: four figures, a bar for each of the last games, and rows for the latest.</summary>
     private StatsScreen BuildStatsScreen()
     {
-        var (root, card) = _ui.Modal(_canvas, "statsScreen", L.CardWidth, L.CardHeight, 0);
+        var (root, card) = _ui.Modal(_canvas, new ModalSpec { Name = "statsScreen", Width = L.CardWidth, Height = L.CardHeight });
         var screen = root.AddComponent<StatsScreen>();
         _ui.Text(card, new TextSpec
         {
@@ -30,7 +30,11 @@ internal sealed partial class MainSceneBuilder
 
         Label Figure(string name, string caption, float x, float y)
         {
-            var tile = _ui.Panel(card, name + "Tile", x, y, L.FigureWidth, L.FigureHeight, Theme.PanelLight, radius: Theme.SmallRadius, blocks: false);
+            var tile = _ui.Panel(card, new PanelSpec
+            {
+                Name = name + "Tile", X = x, Y = y, Width = L.FigureWidth, Height = L.FigureHeight, Color = Theme.PanelLight,
+                Radius = Theme.SmallRadius, BlocksPointer = false,
+            });
             _ui.Text(tile, new TextSpec
             {
                 Name = name + "Caption", Text = caption, Y = L.FigureCaptionY, Width = L.FigureTextWidth, Height = L.FigureCaptionHeight,
@@ -53,16 +57,26 @@ internal sealed partial class MainSceneBuilder
             Width = L.PlotCaptionWidth, Height = L.PlotCaptionHeight, Size = Theme.CaptionSize, Color = Theme.Muted,
             Bold = true, Align = TextAlign.Left,
         });
-        var frame = _ui.Panel(card, "statsPlotFrame", 0, L.PlotFrameY, L.PlotFrameWidth, L.PlotFrameHeight, Theme.BackgroundDeep,
-            radius: Theme.SmallRadius, blocks: false, outline: Theme.PanelOutline);
-        var plot = _ui.Obj(frame, "statsPlot", 0, 0, L.PlotWidth, L.PlotHeight);
+        var frame = _ui.Panel(card, new PanelSpec
+        {
+            Name = "statsPlotFrame", Y = L.PlotFrameY, Width = L.PlotFrameWidth, Height = L.PlotFrameHeight,
+            Color = Theme.BackgroundDeep, Radius = Theme.SmallRadius, BlocksPointer = false, Outline = Theme.PanelOutline,
+        });
+        var plot = _ui.Obj(frame, "statsPlot", width: L.PlotWidth, height: L.PlotHeight);
         screen.plot = plot;
-        screen.baseline = _ui.Panel(plot, "statsBaseline", 0, L.PlotHeight / 2, L.PlotWidth, L.BaselineThickness, Theme.PanelOutline,
-            radius: L.BaselineThickness / 2, blocks: false);
+        screen.baseline = _ui.Panel(plot, new PanelSpec
+        {
+            Name = "statsBaseline", Y = L.PlotHeight / 2, Width = L.PlotWidth, Height = L.BaselineThickness,
+            Color = Theme.PanelOutline, Radius = L.BaselineThickness / 2, BlocksPointer = false,
+        });
         for (var i = 0; i < StatsScreen.PlottedGames; i++)
         {
             // Placed and sized by the screen when it opens.
-            var bar = _ui.Panel(plot, "statsBar" + i, 0, 0, L.BarStartSize, L.BarStartSize, Theme.Teal, radius: L.BarRadius, blocks: false);
+            var bar = _ui.Panel(plot, new PanelSpec
+            {
+                Name = "statsBar" + i, Width = L.BarStartSize, Height = L.BarStartSize, Color = Theme.Teal, Radius = L.BarRadius,
+                BlocksPointer = false,
+            });
             screen.bars.Add(bar.GetComponent<Panel>()!);
             bar.SetActive(false);
         }
@@ -74,7 +88,54 @@ internal sealed partial class MainSceneBuilder
             Name = "statsEmpty", Text = "No finished games yet.\nPlay one and it shows here.",
             Width = L.EmptyWidth, Height = L.EmptyHeight, Size = Theme.BodySize - 6, Color = Theme.Muted,
         });
+        BuildRecentGames(card, screen);
         root.SetActive(false);
         return screen;
+    }
+
+    /// <summary>The latest games, one row each: score, level and date, the score's standing, and Watch.</summary>
+    private void BuildRecentGames(SceneObject card, StatsScreen screen)
+    {
+        _ui.Text(card, new TextSpec
+        {
+            Name = "statsRecentCaption", Text = "LATEST GAMES", X = L.PlotCaptionX, Y = L.RecentCaptionY,
+            Width = L.PlotCaptionWidth, Height = L.PlotCaptionHeight, Size = Theme.CaptionSize, Color = Theme.Muted,
+            Bold = true, Align = TextAlign.Left,
+        });
+        for (var i = 0; i < StatsScreen.RecentGames; i++)
+        {
+            var rowObject = _ui.Panel(card, new PanelSpec
+            {
+                Name = "statsRecent" + i, Y = L.FirstRowY + i * L.RowStep, Width = L.RowWidth, Height = L.RowHeight, Color = Theme.PanelLight,
+                Radius = Theme.SmallRadius, BlocksPointer = false,
+            });
+            var row = rowObject.AddComponent<RecentGameRow>();
+            row.scoreText = _ui.Text(rowObject, new TextSpec
+            {
+                Name = "statsRecentScore" + i, Text = "", X = L.RowScoreX, Width = L.RowScoreWidth, Height = L.RowHeight,
+                Size = Theme.BodySize + 6, Color = Theme.Text, Bold = true,
+            });
+            row.detailText = _ui.Text(rowObject, new TextSpec
+            {
+                Name = "statsRecentDetail" + i, Text = "", X = L.RowTextX, Y = L.RowDetailY, Width = L.RowTextWidth, Height = L.RowLineHeight,
+                Size = Theme.CaptionSize, Color = Theme.Text, Align = TextAlign.Left,
+            });
+            row.checkText = _ui.Text(rowObject, new TextSpec
+            {
+                Name = "statsRecentCheck" + i, Text = "", X = L.RowTextX, Y = L.RowCheckY, Width = L.RowTextWidth, Height = L.RowLineHeight,
+                Size = Theme.CaptionSize, Color = Theme.Accent, Bold = true, Align = TextAlign.Left,
+            });
+            var index = i;
+            row.watchButton = Ui.On(_ui.Button(rowObject, new ButtonSpec
+            {
+                Name = "statsWatch" + i, X = L.WatchX, Width = L.WatchWidth, Height = L.WatchHeight, Face = Theme.Accent,
+                Caption = "Watch", Ink = Theme.Ink, TextSize = Theme.CaptionSize, Radius = Theme.SmallRadius,
+            }), () => screen.Watch(index));
+            row.unverifiedColor = Theme.Accent;
+            row.refusedColor = Theme.Danger;
+            row.verifiedColor = Theme.Success;
+            screen.recentRows.Add(row);
+            rowObject.SetActive(false);
+        }
     }
 }

@@ -42,12 +42,16 @@ internal sealed partial class MainSceneBuilder
         var managers = BuildManagers();
         (_gm, _pickRandom, _signIn, _comfort, _pause, _sound) =
             (managers.Game, managers.Pick, managers.SignIn, managers.Comfort, managers.Pause, managers.Sound);
-        _canvas = _ui.Obj(null, "Canvas", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight);
+        _canvas = _ui.Obj(null, "Canvas", width: Layout.CanvasWidth, height: Layout.CanvasHeight);
         _uim = _canvas.AddComponent<UIManager>();
-        _ui.Panel(_canvas, "background", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight, Theme.Background, radius: 0, blocks: false);
+        _ui.Panel(_canvas, new PanelSpec
+        {
+            Name = "background", Width = Layout.CanvasWidth, Height = Layout.CanvasHeight, Color = Theme.Background,
+            Radius = Theme.NoRadius, BlocksPointer = false,
+        });
         BuildBackdropPattern();
 
-        var allCanvas = _ui.Obj(_canvas, "AllCanvas", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight);
+        var allCanvas = _ui.Obj(_canvas, "AllCanvas", width: Layout.CanvasWidth, height: Layout.CanvasHeight);
         _gm.AllCanvas = allCanvas;
         var start = BuildStartScreen(allCanvas);
         _uim.title = start.Title;
@@ -104,7 +108,7 @@ internal sealed partial class MainSceneBuilder
         _uim.SkinShop = skinShop.Root;
         _pause.Skinshopui = skinShop.Root;
         _gm.SkinContent = skinShop.Content;
-        BuildLeaderboard();
+        var leaderboard = BuildLeaderboard();
         var login = BuildLogin();
         _signIn.loginCanvas = login.Root;
         _signIn.ServicesLogin = login.SignIn;
@@ -117,7 +121,7 @@ internal sealed partial class MainSceneBuilder
         keys.pauseMenu = _pause;
         keys.signInDialog = signInDialog;
         keys.adScreen = adScreen;
-        keys.leaderboard = _canvas.FindChildExpected("leaderboardScreen", Builder)?.GetComponent<LeaderboardScreen>();
+        keys.leaderboard = leaderboard.Screen;
         _engine.Focus.RingColor = Theme.Focus;
         _canvas.AddComponent<AutoPause>().pauseMenu = _pause;
         _canvas.AddComponent<OrientationLayout>();
@@ -214,10 +218,10 @@ internal sealed partial class MainSceneBuilder
     /// <summary>The black cover every scene change fades through; made anew with each load.</summary>
     private SceneFader BuildFader()
     {
-        var faderObj = _ui.Obj(null, nameof(SceneFader), 0, 0, Layout.CanvasWidth, Layout.CanvasHeight);
+        var faderObj = _ui.Obj(null, nameof(SceneFader), width: Layout.CanvasWidth, height: Layout.CanvasHeight);
         var img = faderObj.AddComponent<Panel>();
         img.Color = Color4.Black;
-        img.CornerRadius = 0;
+        img.CornerRadius = Theme.NoRadius;
         img.BlocksPointer = true;
         var fader = faderObj.AddComponent<SceneFader>();
         fader.img = img;

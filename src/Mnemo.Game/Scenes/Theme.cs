@@ -26,6 +26,12 @@ public static class Theme
     public const float Radius = 36;
     public const float SmallRadius = 22;
 
+    /// <summary>Square corners, for what covers the whole canvas.</summary>
+    public const float NoRadius = 0;
+
+    /// <summary>A panel's outline, where it has one and says no other width.</summary>
+    public const float OutlineWidth = 3;
+
     public const float TitleSize = 190;
     public const float HeadingSize = 76;
     public const float BodySize = 46;

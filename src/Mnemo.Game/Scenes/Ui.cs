@@ -2,10 +2,16 @@ using System.Numerics;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Rendering;
 using Mnemo.Platform.Ui;
+using Face = Mnemo.Game.Scenes.Layout.ButtonFace;
+using Round = Mnemo.Game.Scenes.Layout.RoundButton;
 
 namespace Mnemo.Game.Scenes;
 
-/// <summary>Small helpers that build the scene's objects in the game's style.</summary>
+/// <summary>
+/// Small helpers that build the scene's objects in the game's style. Panels, labels, icons and buttons
+/// are made from their descriptions (<see cref="PanelSpec"/>, <see cref="TextSpec"/>, <see cref="IconSpec"/>,
+/// <see cref="ButtonSpec"/>), so that every number at a call site says what it is.
+/// </summary>
 internal sealed class Ui
 {
     private readonly Engine _engine;
@@ -17,16 +23,17 @@ internal sealed class Ui
     /// <summary>A picture by resource path; a missing one is reported as asked by the scene builder.</summary>
     public Picture? Picture(string path) => _engine.LoadPicture(path, "the scene builder");
 
-    public SceneObject Obj(SceneObject? parent, string name, float x = 0, float y = 0, float w = 0, float h = 0)
+    /// <summary>A plain object: where it stands and its size (none unless given), for what lays out or groups others.</summary>
+    public SceneObject Obj(SceneObject? parent, string name, float x = 0, float y = 0, float width = 0, float height = 0)
     {
         var o = _engine.CreateObject(name, parent);
         o.LocalPosition = new Vector3(x, y, 0);
-        o.Size = new Vector2(w, h);
+        o.Size = new Vector2(width, height);
         return o;
     }
 
-    public SceneObject Panel(SceneObject? parent, string name, float x, float y, float w, float h, Color4 color,
-        float radius = Theme.Radius, bool blocks = true, Color4? outline = null, float outlineWidth = 3)
+    private SceneObject Panel(SceneObject? parent, string name, float x, float y, float w, float h, Color4 color,
+        float radius = Theme.Radius, bool blocks = true, Color4? outline = null, float outlineWidth = Theme.OutlineWidth)
     {
         var o = Obj(parent, name, x, y, w, h);
         var p = o.AddComponent<Panel>();
@@ -41,7 +48,7 @@ internal sealed class Ui
         return o;
     }
 
-    public Label Text(SceneObject? parent, string name, string text, float x, float y, float w, float h, float size,
+    private Label Text(SceneObject? parent, string name, string text, float x, float y, float w, float h, float size,
         Color4? color = null, bool bold = false, TextAlign align = TextAlign.Center)
     {
         var o = Obj(parent, name, x, y, w, h);
@@ -56,7 +63,7 @@ internal sealed class Ui
         return l;
     }
 
-    public Image Icon(SceneObject? parent, string name, string picture, float x, float y, float size, Color4? tint = null)
+    private Image Icon(SceneObject? parent, string name, string picture, float x, float y, float size, Color4? tint = null)
     {
         var o = Obj(parent, name, x, y, size, size);
         var i = o.AddComponent<Image>();
@@ -66,8 +73,8 @@ internal sealed class Ui
         return i;
     }
 
-    /// <summary>A button: a rounded face, an optional icon and caption, and its actions in order.</summary>
-    public SceneObject Button(SceneObject? parent, string name, float x, float y, float w, float h, Color4 face,
+    /// <summary>A button: a rounded face, an optional icon and caption; <see cref="On"/> binds its actions.</summary>
+    private SceneObject Button(SceneObject? parent, string name, float x, float y, float w, float h, Color4 face,
         string? caption = null, string? icon = null, Color4? ink = null, float textSize = Theme.BodySize,
         float radius = Theme.Radius)
     {
@@ -76,17 +83,18 @@ internal sealed class Ui
         var color = ink ?? Theme.Text;
         if (icon is not null && caption is not null)
         {
-            var iconSize = Math.Min(h * 0.56f, 84);
-            Icon(o, name + "Icon", icon, -w / 2 + 28 + iconSize / 2, 0, iconSize, color);
-            Text(o, name + "Text", caption, iconSize / 2 + 14, 0, w - iconSize - 70, h, textSize, color, bold: true);
+            var iconSize = Math.Min(h * Face.IconShare, Face.MaxIconSize);
+            Icon(o, name + "Icon", icon, -w / 2 + Face.IconInset + iconSize / 2, 0, iconSize, color);
+            Text(o, name + "Text", caption, iconSize / 2 + Face.CaptionGap, 0, w - iconSize - Face.CaptionRoom, h, textSize, color,
+                bold: true);
         }
         else if (icon is not null)
         {
-            Icon(o, name + "Icon", icon, 0, 0, Math.Min(w, h) * 0.58f, color);
+            Icon(o, name + "Icon", icon, 0, 0, Math.Min(w, h) * Face.LoneIconShare, color);
         }
         else if (caption is not null)
         {
-            Text(o, name + "Text", caption, 0, 0, w - 24, h, textSize, color, bold: true);
+            Text(o, name + "Text", caption, 0, 0, w - Face.CaptionPadding, h, textSize, color, bold: true);
         }
         return o;
     }
@@ -95,17 +103,32 @@ internal sealed class Ui
     public SceneObject Button(SceneObject parent, ButtonSpec b) =>
         Button(parent, b.Name, b.X, b.Y, b.Width, b.Height, b.Face, b.Caption, b.Icon, b.Ink, b.TextSize, b.Radius);
 
+    /// <summary>A panel from its description.</summary>
+    public SceneObject Panel(SceneObject parent, PanelSpec p) =>
+        Panel(parent, p.Name, p.X, p.Y, p.Width, p.Height, p.Color, p.Radius, p.BlocksPointer, p.Outline, p.OutlineWidth);
+
+    /// <summary>An icon from its description.</summary>
+    public Image Icon(SceneObject parent, IconSpec i) => Icon(parent, i.Name, i.Picture, i.X, i.Y, i.Size, i.Tint);
+
     /// <summary>A label from its description.</summary>
     public Label Text(SceneObject parent, TextSpec t) =>
         Text(parent, t.Name, t.Text, t.X, t.Y, t.Width, t.Height, t.Size, t.Color, t.Bold, t.Align);
 
     /// <summary>A round icon button with a caption below it.</summary>
-    public SceneObject RoundButton(SceneObject parent, string name, float x, float y, string icon, string caption)
+    public SceneObject RoundButton(SceneObject parent, RoundButtonSpec r)
     {
-        var b = Button(parent, name, x, y, 132, 132, Theme.PanelLight, icon: icon, radius: 66);
+        var b = Button(parent, new ButtonSpec
+        {
+            Name = r.Name, X = r.X, Y = r.Y, Width = Round.Size, Height = Round.Size, Face = Theme.PanelLight,
+            Icon = r.Icon, Radius = Round.Size / 2,
+        });
         b.GetComponent<Panel>()!.OutlineColor = Theme.PanelOutline;
-        b.GetComponent<Panel>()!.OutlineThickness = 3;
-        Text(b, name + "Caption", caption, 0, 100, 190, 44, Theme.CaptionSize - 4, Theme.Muted);
+        b.GetComponent<Panel>()!.OutlineThickness = Theme.OutlineWidth;
+        Text(b, new TextSpec
+        {
+            Name = r.Name + "Caption", Text = r.Caption, Y = Round.CaptionY, Width = Round.CaptionWidth, Height = Round.CaptionHeight,
+            Size = Round.CaptionSize, Color = Theme.Muted,
+        });
         return b;
     }
 
@@ -119,12 +142,12 @@ internal sealed class Ui
     }
 
     /// <summary>A modal: a scrim over the whole canvas that catches presses, and a card.</summary>
-    public (SceneObject Root, SceneObject Card) Modal(SceneObject parent, string name, float w, float h, float y = 0)
+    public (SceneObject Root, SceneObject Card) Modal(SceneObject parent, ModalSpec m)
     {
-        var root = Obj(parent, name, 0, 0, 1080, 1920);
-        var scrim = Panel(root, name + "Scrim", 0, 0, 1080, 1920, Theme.Scrim, radius: 0);
+        var root = Obj(parent, m.Name, 0, 0, Layout.CanvasWidth, Layout.CanvasHeight);
+        var scrim = Panel(root, m.Name + "Scrim", 0, 0, Layout.CanvasWidth, Layout.CanvasHeight, Theme.Scrim, radius: Theme.NoRadius);
         scrim.GetComponent<Panel>()!.BlocksPointer = true;
-        var card = Panel(root, name + "Card", 0, y, w, h, Theme.Panel, outline: Theme.PanelOutline);
+        var card = Panel(root, m.Name + "Card", 0, m.Y, m.Width, m.Height, Theme.Panel, outline: Theme.PanelOutline);
         return (root, card);
     }
 }

@@ -9,5 +9,6 @@ namespace Mnemo.Platform.History;
 /// <param name="Speed">The playback speed it was played at: "Slow", "Normal" or "Fast".</param>
 /// <param name="Replay">The name of the game's log in the data folder's replays/ (no folder), or null when none was kept.</param>
 /// <param name="Check">Where the score stands with the server that verifies scores.</param>
+/// <param name="PlayedAt">When the game ended, in the machine's local time, as the history read it back; null on a game being added (the history stamps it).</param>
 public sealed record FinishedGame(string? Player, long Score, int Level, int CoinsEarned, double Seconds, string Speed,
-    string? Replay = null, ScoreCheck Check = ScoreCheck.Local);
+    string? Replay = null, ScoreCheck Check = ScoreCheck.Local, DateTimeOffset? PlayedAt = null);

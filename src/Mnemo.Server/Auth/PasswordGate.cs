@@ -3,12 +3,13 @@ using Mnemo.Services.Accounts;
 namespace Mnemo.Server.Auth;
 
 /// <summary>
-/// Password hashing with the game's hasher, a bounded number at a time: each hash costs a large
-/// slice of a core, so a burst of sign-ins waits its turn instead of starving every other request.
+/// Password hashing with the game's hasher, on threads of its own below the request threads'
+/// priority, a bounded number at a time: each hash costs a large slice of a core, so a burst of
+/// sign-ins waits its turn and uses the CPU left over, instead of starving every other request.
 /// </summary>
 public sealed class PasswordGate(ServerSettings settings) : IDisposable
 {
-    private readonly SemaphoreSlim _slots = new(settings.HashConcurrency, settings.HashConcurrency);
+    private readonly HashThreads _threads = new(settings.HashConcurrency, settings.HashNice, settings.HashIdle);
     private readonly PasswordHasher _hasher = new(settings.PasswordIterations);
 
     public int Iterations => _hasher.Iterations;
@@ -23,18 +24,7 @@ public sealed class PasswordGate(ServerSettings settings) : IDisposable
     public Task WasteAsync(string password, CancellationToken cancel) =>
         Run(() => { _hasher.Waste(password); return true; }, cancel);
 
-    public void Dispose() => _slots.Dispose();
+    public void Dispose() => _threads.Dispose();
 
-    private async Task<T> Run<T>(Func<T> work, CancellationToken cancel)
-    {
-        await _slots.WaitAsync(cancel);
-        try
-        {
-            return work();
-        }
-        finally
-        {
-            _slots.Release();
-        }
-    }
+    private Task<T> Run<T>(Func<T> work, CancellationToken cancel) => _threads.RunAsync(work, cancel);
 }

@@ -15,6 +15,9 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
     private const short Verified = 2;
     private const short Refused = 3;
 
+    /// <summary>How long a claimed game may stay unfinished before a resend may claim it again: far longer than any replay takes.</summary>
+    public static readonly TimeSpan AbandonedClaim = TimeSpan.FromMinutes(2);
+
     /// <summary>A new ticket for the player, and the player's record as it stands now (null when there is none).</summary>
     public async Task<(GameTicket Ticket, JsonNode? Record)> IssueAsync(long accountId, string leaderboard, CancellationToken cancel)
     {
@@ -54,13 +57,17 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
         var now = clock.GetUtcNow().UtcDateTime;
         try
         {
+            // An issued ticket, or one whose verification was left unfinished (its server stopped) long enough ago.
             await using var claim = dataSource.CreateCommand("""
-                UPDATE games SET state = 1, log_hash = $4 WHERE id = $1 AND account_id = $2 AND state = 0 AND expires_at > $3
+                UPDATE games SET state = 1, claimed_at = $3, log_hash = $5
+                WHERE id = $1 AND account_id = $2 AND expires_at > $3
+                  AND (state = 0 OR (state = 1 AND (claimed_at IS NULL OR claimed_at < $4)))
                 RETURNING leaderboard, seed, coins, issued_at, expires_at
                 """);
             claim.Parameters.Add(new NpgsqlParameter { Value = id });
             claim.Parameters.Add(new NpgsqlParameter { Value = accountId });
             claim.Parameters.Add(new NpgsqlParameter { Value = now });
+            claim.Parameters.Add(new NpgsqlParameter { Value = now - AbandonedClaim });
             claim.Parameters.Add(new NpgsqlParameter { Value = logHash });
             await using var reader = await claim.ExecuteReaderAsync(cancel);
             if (await reader.ReadAsync(cancel))
@@ -75,14 +82,19 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
             // This very log came before as another game's (sent as played offline): it ranks once.
             return new GameClaim(ClaimOutcome.AlreadyUsed);
         }
-        await using var look = dataSource.CreateCommand("SELECT state, log_hash, score, reason FROM games WHERE id = $1 AND account_id = $2");
+        await using var look = dataSource.CreateCommand("SELECT state, log_hash, score, reason, claimed_at FROM games WHERE id = $1 AND account_id = $2");
         look.Parameters.Add(new NpgsqlParameter { Value = id });
         look.Parameters.Add(new NpgsqlParameter { Value = accountId });
         await using var found = await look.ExecuteReaderAsync(cancel);
         if (!await found.ReadAsync(cancel))
             return new GameClaim(ClaimOutcome.Unknown);
-        return found.GetInt16(0) == Issued ? new GameClaim(ClaimOutcome.Expired) : Earlier(found, logHash);
+        // Not taken, and free to take: only its time has run out.
+        return found.GetInt16(0) == Issued || Abandoned(found, 4, now) ? new GameClaim(ClaimOutcome.Expired) : Earlier(found, logHash);
     }
+
+    // A claim left unfinished long enough ago that no server can still be at work on it.
+    private static bool Abandoned(NpgsqlDataReader found, int claimedAt, DateTime now) =>
+        found.GetInt16(0) == 1 && (found.IsDBNull(claimedAt) || found.GetDateTime(claimedAt) < now - AbandonedClaim);
 
     /// <summary>
     /// Claims a game played with no ticket (offline), by its log: a new game of the player's, played
@@ -94,8 +106,8 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
         var now = clock.GetUtcNow();
         var id = Guid.NewGuid();
         await using (var insert = dataSource.CreateCommand("""
-            INSERT INTO games (id, account_id, leaderboard, seed, issued_at, expires_at, state, offline, log_hash)
-            VALUES ($1, $2, $3, $4, $5, $5, 1, true, $6)
+            INSERT INTO games (id, account_id, leaderboard, seed, issued_at, expires_at, state, offline, log_hash, claimed_at)
+            VALUES ($1, $2, $3, $4, $5, $5, 1, true, $6, $5)
             ON CONFLICT (log_hash) DO NOTHING
             """))
         {
@@ -108,12 +120,30 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
             if (await insert.ExecuteNonQueryAsync(cancel) == 1)
                 return new GameClaim(ClaimOutcome.Claimed, new GameTicket(id, accountId, leaderboard, seed, null, now, now));
         }
-        await using var look = dataSource.CreateCommand("SELECT state, log_hash, score, reason, account_id FROM games WHERE log_hash = $1");
-        look.Parameters.Add(new NpgsqlParameter { Value = logHash });
-        await using var found = await look.ExecuteReaderAsync(cancel);
-        if (!await found.ReadAsync(cancel) || found.GetInt64(4) != accountId)
-            return new GameClaim(ClaimOutcome.AlreadyUsed);
-        return Earlier(found, logHash);
+        Guid earlier;
+        await using (var look = dataSource.CreateCommand("SELECT state, log_hash, score, reason, claimed_at, account_id, id FROM games WHERE log_hash = $1"))
+        {
+            look.Parameters.Add(new NpgsqlParameter { Value = logHash });
+            await using var found = await look.ExecuteReaderAsync(cancel);
+            if (!await found.ReadAsync(cancel) || found.GetInt64(5) != accountId)
+                return new GameClaim(ClaimOutcome.AlreadyUsed);
+            if (!Abandoned(found, 4, now.UtcDateTime))
+                return Earlier(found, logHash);
+            earlier = found.GetGuid(6);
+        }
+        // The player's own resend of a game whose verification a stopped server left unfinished: taken again.
+        await using var retake = dataSource.CreateCommand("""
+            UPDATE games SET claimed_at = $2 WHERE id = $1 AND state = 1 AND (claimed_at IS NULL OR claimed_at < $3)
+            RETURNING leaderboard, seed, issued_at
+            """);
+        retake.Parameters.Add(new NpgsqlParameter { Value = earlier });
+        retake.Parameters.Add(new NpgsqlParameter { Value = now.UtcDateTime });
+        retake.Parameters.Add(new NpgsqlParameter { Value = now.UtcDateTime - AbandonedClaim });
+        await using var taken = await retake.ExecuteReaderAsync(cancel);
+        if (!await taken.ReadAsync(cancel))
+            return new GameClaim(ClaimOutcome.Verifying);
+        var issued = new DateTimeOffset(taken.GetDateTime(2), TimeSpan.Zero);
+        return new GameClaim(ClaimOutcome.Claimed, new GameTicket(earlier, accountId, taken.GetString(0), taken.GetInt32(1), null, issued, issued));
     }
 
     // A game that was claimed before: the same log gets the same answer (once it has one), another log none.
