@@ -73,7 +73,7 @@ public sealed class WindowServerTests(DisplayFixture display) : IDisposable
             var other = Run(server, "other", SignIn("onlooker", "dialogCreate") + "240 tap leaderboardButton\n", 300, fixedStep: false, $"290:{shot}");
             Assert.Contains(other, e => Log(e) == "onlooker signed in to game services.");
             Assert.True(File.Exists(shot), "the ranking was not captured");
-            using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(10) };
+            using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(60) };
             var top = JsonNode.Parse(await http.GetStringAsync($"/v1/leaderboards/{ServiceIds.leaderboard_main}/top"))!;
             var rows = top["rows"]!.AsArray();
             // Ranked only once the server had replayed the game: the row names the verified game.

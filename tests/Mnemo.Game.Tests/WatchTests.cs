@@ -25,7 +25,7 @@ public sealed class WatchTests : IDisposable
 
     private GameWatch WatchFor(GameHarness game) =>
         new(game.Engine, prefs => new HeadlessHost(seed: null, preferences: prefs, recordAudio: false).Engine,
-            name => _kept.TryGetValue(name, out var bytes) ? bytes : null);
+            name => _kept.TryGetValue(name, out var bytes) ? bytes : null, isKept: _kept.ContainsKey);
 
     /// <summary>One window frame of a watch: the controls take the input, then the watched game its share.</summary>
     private static void Frame(WatchedGame watched, Input input)
@@ -134,6 +134,16 @@ public sealed class WatchTests : IDisposable
         Assert.True(stats.IsOpen);
         game.Tap("statsClose");
         Assert.False(stats.IsOpen);
+
+        // A log no longer kept is not offered; the game stays listed.
+        _kept.Clear();
+        if (!game.Object("statsButton").ActiveInHierarchy)
+            game.Tap("settingsButton");
+        game.Tap("statsButton");
+        Assert.True(history.Flush(TimeSpan.FromSeconds(10)));
+        game.Run();
+        Assert.True(game.Object("statsRecent0").ActiveSelf);
+        Assert.False(game.Object("statsWatch0").ActiveSelf);
     }
 
     public static TheoryData<string, string> BadLogs => new()

@@ -233,7 +233,7 @@ public static class DesktopApp
             Logs = engine.Logs,
             Shell = new NullShell(),
             CatchScriptErrors = true,
-        }), replays.Read, options.Game);
+        }), replays.Read, options.Game, replays.Has);
 
     private static void OpenWindow(ProgramOptions options)
     {

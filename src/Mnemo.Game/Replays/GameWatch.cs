@@ -18,14 +18,18 @@ public sealed class GameWatch : IGameWatch
     private readonly Engine _player;
     private readonly Func<Platform.Storage.IPreferences, Engine> _makeEngine;
     private readonly Func<string, byte[]?> _readKept;
+    private readonly Func<string, bool>? _isKept;
     private readonly GameSettings? _settings;
     private readonly ILogger _log;
 
     /// <param name="player">The player's engine: its sound settings carry over, and it is current again after Back.</param>
     /// <param name="makeEngine">Makes a watched game's engine with those preferences.</param>
     /// <param name="readKept">The bytes of the kept log of that name, or null when there is none (the host resolves the name inside replays/).</param>
-    public GameWatch(Engine player, Func<Platform.Storage.IPreferences, Engine> makeEngine, Func<string, byte[]?> readKept, GameSettings? settings = null)
+    /// <param name="isKept">Whether the kept log of that name is there; null: every name is offered.</param>
+    public GameWatch(Engine player, Func<Platform.Storage.IPreferences, Engine> makeEngine, Func<string, byte[]?> readKept, GameSettings? settings = null,
+        Func<string, bool>? isKept = null)
     {
+        _isKept = isKept;
         _player = player;
         _makeEngine = makeEngine;
         _readKept = readKept;
@@ -35,6 +39,8 @@ public sealed class GameWatch : IGameWatch
 
     /// <summary>The game being watched, or null while the player's own game has the window.</summary>
     public WatchedGame? Current { get; private set; }
+
+    public bool IsKept(string replay) => _isKept?.Invoke(replay) ?? true;
 
     public void WatchKept(string replay)
     {
