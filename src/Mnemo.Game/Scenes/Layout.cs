@@ -363,6 +363,8 @@ public static class Layout
         public const float BestHeight = 70;
         public const float CoinsY = 240;
         public const float CoinsHeight = 60;
+        public const float VerifyY = 290;
+        public const float VerifyHeight = 50;
 
         public const float RestartY = 200;
         public const float RestartWidth = 640;

@@ -275,6 +275,11 @@ internal sealed partial class MainSceneBuilder
             Name = "coinsLine", Text = "", Y = Layout.GameOver.CoinsY, Width = lineWidth, Height = Layout.GameOver.CoinsHeight,
             Size = Theme.BodySize - 6, Color = Theme.Teal, Bold = true,
         });
+        summary.verifyLine = _ui.Text(final.Owner, new TextSpec
+        {
+            Name = "verifyLine", Text = "", Y = Layout.GameOver.VerifyY, Width = lineWidth, Height = Layout.GameOver.VerifyHeight,
+            Size = Theme.CaptionSize - 4, Color = Theme.Danger, Bold = true,
+        });
         var restart = _ui.Button(parent, new ButtonSpec
         {
             Name = "reStartBtn", Y = Layout.GameOver.RestartY, Width = Layout.GameOver.RestartWidth, Height = Layout.GameOver.RestartHeight,
