@@ -31,11 +31,11 @@ internal sealed partial class MainSceneBuilder
         cards.title = _ui.Text(card, new TextSpec
         {
             Name = "howToPlayTitle", Text = "", X = L.TitleX, Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
-            Size = Theme.HeadingSize - 20, Color = Theme.Text, Bold = true, Align = TextAlign.Left,
+            Size = L.TitleSize, Color = Theme.Text, Bold = true, Align = TextAlign.Left,
         });
         cards.body = _ui.Text(card, new TextSpec
         {
-            Name = "howToPlayBody", Text = "", Width = L.BodyWidth, Height = L.BodyHeight, Size = Theme.CaptionSize + 2, Color = Theme.Muted,
+            Name = "howToPlayBody", Text = "", Width = L.BodyWidth, Height = L.BodyHeight, Size = L.BodySize, Color = Theme.Muted,
         });
         for (var i = 0; i < HowToPlay.Cards.Length; i++)
         {
