@@ -151,7 +151,7 @@ public sealed class WatchTests : IDisposable
         { "not a log", "is not a game log" },
         { "cut short", "cut short" },
         { "another format", "format 99" },
-        { "another build", "another version of Mnemo (0.0.1-old)" },
+        { "another build", "another build of Mnemo (0.0.1-old)" },
         { "no longer kept", "no longer kept" },
         { "not fetched", "could not be fetched" },
     };
@@ -231,6 +231,12 @@ public sealed class WatchTests : IDisposable
         game.Run();
         Assert.True(game.Object("rowWatch0").ActiveInHierarchy);
         Assert.False(game.Object("row1").FindChild("rowWatch1")!.ActiveSelf);
+        // The control stands inside its row, clear of the score and the speed tag.
+        var row = game.Object("row0").WorldRect;
+        var watchRect = game.Object("rowWatch0").WorldRect;
+        Assert.True(watchRect.Left >= row.Left && watchRect.Right <= row.Right && watchRect.Top >= row.Top && watchRect.Bottom <= row.Bottom);
+        foreach (var part in new[] { "score", "speedTag" })
+            Assert.True(game.Object("row0").FindChild(part)!.WorldRect.Right <= watchRect.Left, $"the {part} runs under the Watch control");
 
         game.Tap("rowWatch2"); // a game whose log the server no longer has
         game.Run(2);

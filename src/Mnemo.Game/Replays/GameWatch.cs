@@ -96,7 +96,7 @@ public sealed class GameWatch : IGameWatch
         if (GameBuild.Refusal(log) is { } why)
         {
             _log.LogInformation("A game log was not watched: {Reason}", why);
-            Current = WatchedGame.Refused($"It was played with another version of Mnemo ({log.Build.Version}), which this one cannot replay faithfully.", Back);
+            Current = WatchedGame.Refused($"It was played with another build of Mnemo ({ShortVersion(log.Build.Version)}), which this one cannot replay faithfully.", Back);
             return;
         }
         Engine? engine = null;
@@ -117,6 +117,13 @@ public sealed class GameWatch : IGameWatch
             // The watch is asked for from inside the player's frame (a click), whose rest must still see its own game.
             _player.MakeCurrent();
         }
+    }
+
+    /// <summary>"1.2.0, 3c9e2a7" for "1.2.0+3c9e2a72fe…": the version and the start of the commit it was built from.</summary>
+    private static string ShortVersion(string version)
+    {
+        var plus = version.IndexOf('+', StringComparison.Ordinal);
+        return plus < 0 ? version : version[..plus] + ", " + version[(plus + 1)..Math.Min(version.Length, plus + 8)];
     }
 
     /// <summary>The log's own settings, with the player's choice of sound: muting the game mutes what they watch too.</summary>
