@@ -53,8 +53,8 @@ public static class OptionsReader
             Screenshots = ReadScreenshots(commandLine, config, Name("Screenshot"), frames),
             TraceFile = NonEmpty(config["Trace"]) is { } trace ? Path.GetFullPath(trace) : null,
             Replay = ReplayFile.Read(config["Replay"], Name("Replay")),
-            Game = Bind<GameSettings>(config, "Game"),
-            Services = Bind<ServiceSettings>(config, ServiceSettings.SectionName),
+            Game = Bind(config, "Game", s => s.Get<GameSettings>()),
+            Services = Bind(config, ServiceSettings.SectionName, s => s.Get<ServiceSettings>()),
         };
         try
         {
@@ -175,11 +175,12 @@ public static class OptionsReader
         return list;
     }
 
-    private static T Bind<T>(IConfiguration config, string section) where T : class, new()
+    // Each call names its type itself: the binding code is generated for those calls at compile time.
+    private static T Bind<T>(IConfiguration config, string section, Func<IConfigurationSection, T?> get) where T : class, new()
     {
         try
         {
-            return config.GetSection(section).Get<T>() ?? new T();
+            return get(config.GetSection(section)) ?? new T();
         }
         catch (InvalidOperationException e)
         {
