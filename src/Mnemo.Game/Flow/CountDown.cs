@@ -15,9 +15,11 @@ public sealed class CountDown : Script
     private GameManager? gameManager;
     private AudioSource? audioSource;
 
-    protected override void OnEnabled() => SoundManager.MuteStatusChanged += FollowMute;
+    // For the script's whole life, not only while its display is shown: the listener is then one and
+    // the same whatever the display's state when a scene is loaded again.
+    protected override void OnCreated() => SoundManager.MuteStatusChanged += FollowMute;
 
-    protected override void OnDisabled() => SoundManager.MuteStatusChanged -= FollowMute;
+    protected override void OnDestroyed() => SoundManager.MuteStatusChanged -= FollowMute;
 
     protected override void OnFirstFrame()
     {
