@@ -25,7 +25,7 @@ public sealed class WatchTests : IDisposable
 
     private GameWatch WatchFor(GameHarness game) =>
         new(game.Engine, prefs => new HeadlessHost(seed: null, preferences: prefs, recordAudio: false).Engine,
-            name => _kept.TryGetValue(name, out var bytes) ? bytes : null);
+            name => _kept.TryGetValue(name, out var bytes) ? bytes : null, isKept: _kept.ContainsKey);
 
     /// <summary>One window frame of a watch: the controls take the input, then the watched game its share.</summary>
     private static void Frame(WatchedGame watched, Input input)
@@ -134,6 +134,16 @@ public sealed class WatchTests : IDisposable
         Assert.True(stats.IsOpen);
         game.Tap("statsClose");
         Assert.False(stats.IsOpen);
+
+        // A log no longer kept is not offered; the game stays listed.
+        _kept.Clear();
+        if (!game.Object("statsButton").ActiveInHierarchy)
+            game.Tap("settingsButton");
+        game.Tap("statsButton");
+        Assert.True(history.Flush(TimeSpan.FromSeconds(10)));
+        game.Run();
+        Assert.True(game.Object("statsRecent0").ActiveSelf);
+        Assert.False(game.Object("statsWatch0").ActiveSelf);
     }
 
     public static TheoryData<string, string> BadLogs => new()
@@ -141,7 +151,7 @@ public sealed class WatchTests : IDisposable
         { "not a log", "is not a game log" },
         { "cut short", "cut short" },
         { "another format", "format 99" },
-        { "another build", "another version of Mnemo (0.0.1-old)" },
+        { "another build", "another build of Mnemo (0.0.1-old)" },
         { "no longer kept", "no longer kept" },
         { "not fetched", "could not be fetched" },
     };
@@ -221,6 +231,12 @@ public sealed class WatchTests : IDisposable
         game.Run();
         Assert.True(game.Object("rowWatch0").ActiveInHierarchy);
         Assert.False(game.Object("row1").FindChild("rowWatch1")!.ActiveSelf);
+        // The control stands inside its row, clear of the score and the speed tag.
+        var row = game.Object("row0").WorldRect;
+        var watchRect = game.Object("rowWatch0").WorldRect;
+        Assert.True(watchRect.Left >= row.Left && watchRect.Right <= row.Right && watchRect.Top >= row.Top && watchRect.Bottom <= row.Bottom);
+        foreach (var part in new[] { "score", "speedTag" })
+            Assert.True(game.Object("row0").FindChild(part)!.WorldRect.Right <= watchRect.Left, $"the {part} runs under the Watch control");
 
         game.Tap("rowWatch2"); // a game whose log the server no longer has
         game.Run(2);

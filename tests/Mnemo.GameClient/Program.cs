@@ -3,7 +3,9 @@ using Microsoft.Extensions.Logging;
 using Mnemo.Bench;
 using Mnemo.Game;
 using Mnemo.Game.Economy;
+using Mnemo.Game.Flow;
 using Mnemo.Game.Online;
+using Mnemo.Game.Replays;
 using Mnemo.Platform.Hosting;
 using Mnemo.Platform.Ui;
 using Mnemo.Services;
@@ -48,6 +50,8 @@ internal static class GameClientProgram
         try
         {
             MnemoGame.Install(host.Engine, services.Online, new GameSettings());
+            // As the program does: each game from a ticket when one is in hand, its log sent for the server to verify.
+            services.VerifyScores().Record(host.Engine, GameBuild.Current, _ => null, () => HistoryRecorder.CurrentPlayer(host.Engine));
             MnemoGame.Start(host.Engine);
             var clock = Stopwatch.StartNew();
 

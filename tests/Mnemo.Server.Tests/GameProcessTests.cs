@@ -60,7 +60,9 @@ public sealed class GameProcessTests : IDisposable
         string database = await Postgres.CreateDatabaseAsync();
         try
         {
-            using var server = await ServerProcess.StartAsync(database);
+            // The headless game runs its frames faster than real time, so its logs hold more play than
+            // the time since their tickets: the server is told to allow for that.
+            using var server = await ServerProcess.StartAsync(database, "--Server:GameTimeSlack=01:00:00");
             // Levels 1 to 3 right (6 coins, 6 points), then a wrong tap: the game ends with 5.
             using (var play = GameProcess.Start(server.Address, DataDir("home"), "traveller", "--create", "--lose-at", "4"))
                 Assert.Equal("206 true", await Finish(play, server));

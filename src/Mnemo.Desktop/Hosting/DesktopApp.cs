@@ -150,11 +150,20 @@ public static class DesktopApp
         using var linked = new ReplayLinkedHistory(history, engine.MainThread);
         engine.Services.Set<IGameHistory>(linked);
         GameWatch? watch = null;
+        // A server verifies each score by replaying the game's log; the embedded services rank what they are told.
+        var tickets = services.VerifyScores();
+        if (tickets is not null)
+            tickets.Checked += linked.SetCheck;
         try
         {
             MnemoGame.Install(engine, services.Online, options.Game);
             var replays = new ReplayFolder(options.DataDir, log);
-            GameRecording.Attach(engine, game => linked.LogKept(replays.Save(game) is { } kept ? Path.GetFileName(kept) : null));
+            GameRecording.Attach(engine, game =>
+            {
+                var kept = replays.Save(game);
+                linked.LogKept(kept is null ? null : Path.GetFileName(kept));
+                return kept;
+            }, tickets);
             watch = WatchFor(engine, replays, options);
             engine.Services.Set<IGameWatch>(watch);
             MnemoGame.Start(engine);
@@ -229,7 +238,7 @@ public static class DesktopApp
             Logs = engine.Logs,
             Shell = new NullShell(),
             CatchScriptErrors = true,
-        }), replays.Read, options.Game);
+        }), replays.Read, options.Game, replays.Has);
 
     private static void OpenWindow(ProgramOptions options)
     {

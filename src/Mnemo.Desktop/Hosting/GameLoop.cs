@@ -45,11 +45,10 @@ public sealed class GameLoop
     private readonly FrameAllocations _allocations = new();
     // Made once: a method group passed as an argument would be a new delegate every frame.
     private readonly Action<Key> _pressKey;
-    private readonly Action<Key> _programKey;
     private readonly Action<Key> _watchKey;
     private readonly WatchedGame? _replay;
     private readonly GameWatch? _watch;
-    private readonly ReplayWatch _watching = new();
+    private readonly ReplayWatch _watching = new(ProgramKey);
     private int _frame;
 
     /// <param name="replay">The recorded game that is the whole run (--replay), or null.</param>
@@ -71,10 +70,9 @@ public sealed class GameLoop
         _traceLog = traceLog;
         _clock = clock;
         _pressKey = PressKey;
-        _programKey = ProgramKey;
         _watchKey = key =>
         {
-            _watching.PressKey(key);
+            _watching.Input.PressKey(key);
             ProgramKey(key);
         };
     }
@@ -106,9 +104,11 @@ public sealed class GameLoop
         var watched = _replay ?? _watch?.Current;
         if (watched is not null)
         {
-            // A recorded game brings its own time steps and input; the script's keys go to its controls.
-            _script?.Apply(frame, _engine, _watchKey);
-            _watching.RunFrame(watched, _input, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), _programKey);
+            // A recorded game brings its own time steps and input; the script's keys and clicks go to its controls.
+            var window = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            watched.Controls.Layout(window);
+            var scripted = _script?.Apply(frame, _engine, _watching.Input, watched.Controls.Camera, _watchKey) ?? false;
+            _watching.RunFrame(watched, _input, window, scripted);
             if (watched.IsDisposed)
                 watched = null;
         }

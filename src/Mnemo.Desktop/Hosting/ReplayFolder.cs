@@ -54,6 +54,9 @@ public sealed class ReplayFolder(string dataDir, ILogger log)
         return string.Equals(Path.GetDirectoryName(path), folder.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal) ? path : null;
     }
 
+    /// <summary>Whether the kept log named <paramref name="name"/> is there.</summary>
+    public bool Has(string name) => Resolve(name) is { } path && File.Exists(path);
+
     /// <summary>The bytes of the kept log named <paramref name="name"/>, or null (logged) when the name is not a kept log's, or no such log is there.</summary>
     public byte[]? Read(string name)
     {

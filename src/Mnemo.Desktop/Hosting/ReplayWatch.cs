@@ -14,18 +14,27 @@ namespace Mnemo.Desktop.Hosting;
 public sealed class ReplayWatch
 {
     private readonly Input _controls = new();
+    private readonly Action<Key> _pressKey;
 
-    /// <summary>A key for the controls from elsewhere than the keyboard (an input script).</summary>
-    public void PressKey(Key key) => _controls.PressKey(key);
-
-    /// <summary>Runs the window frame: the controls act on what the player did, then the watched game takes its share of frames.</summary>
-    public void RunFrame(WatchedGame game, DesktopInput input, Vector2 window, Action<Key> pressKey)
+    /// <param name="programKey">The keys the program answers itself (full screen), whoever has the window.</param>
+    public ReplayWatch(Action<Key> programKey)
     {
-        input.Feed(_controls, false, key =>
+        // Made once: a frame of watching allocates no delegate.
+        _pressKey = key =>
         {
             _controls.PressKey(key);
-            pressKey(key);
-        });
+            programKey(key);
+        };
+    }
+
+    /// <summary>The controls' input, for an input script's keys, clicks and pad presses.</summary>
+    public Input Input => _controls;
+
+    /// <summary>Runs the window frame: the controls act on what the player did, then the watched game takes its share of frames.</summary>
+    /// <param name="scripted">Whether an input script holds the pointer this frame, so the real mouse must not feed it.</param>
+    public void RunFrame(WatchedGame game, DesktopInput input, Vector2 window, bool scripted)
+    {
+        input.Feed(_controls, scripted, _pressKey);
         _controls.Sample();
         game.Controls.Layout(window);
         game.Controls.Handle(_controls);

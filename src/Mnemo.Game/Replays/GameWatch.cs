@@ -18,14 +18,18 @@ public sealed class GameWatch : IGameWatch
     private readonly Engine _player;
     private readonly Func<Platform.Storage.IPreferences, Engine> _makeEngine;
     private readonly Func<string, byte[]?> _readKept;
+    private readonly Func<string, bool>? _isKept;
     private readonly GameSettings? _settings;
     private readonly ILogger _log;
 
     /// <param name="player">The player's engine: its sound settings carry over, and it is current again after Back.</param>
     /// <param name="makeEngine">Makes a watched game's engine with those preferences.</param>
     /// <param name="readKept">The bytes of the kept log of that name, or null when there is none (the host resolves the name inside replays/).</param>
-    public GameWatch(Engine player, Func<Platform.Storage.IPreferences, Engine> makeEngine, Func<string, byte[]?> readKept, GameSettings? settings = null)
+    /// <param name="isKept">Whether the kept log of that name is there; null: every name is offered.</param>
+    public GameWatch(Engine player, Func<Platform.Storage.IPreferences, Engine> makeEngine, Func<string, byte[]?> readKept, GameSettings? settings = null,
+        Func<string, bool>? isKept = null)
     {
+        _isKept = isKept;
         _player = player;
         _makeEngine = makeEngine;
         _readKept = readKept;
@@ -35,6 +39,8 @@ public sealed class GameWatch : IGameWatch
 
     /// <summary>The game being watched, or null while the player's own game has the window.</summary>
     public WatchedGame? Current { get; private set; }
+
+    public bool IsKept(string replay) => _isKept?.Invoke(replay) ?? true;
 
     public void WatchKept(string replay)
     {
@@ -90,7 +96,7 @@ public sealed class GameWatch : IGameWatch
         if (GameBuild.Refusal(log) is { } why)
         {
             _log.LogInformation("A game log was not watched: {Reason}", why);
-            Current = WatchedGame.Refused($"It was played with another version of Mnemo ({log.Build.Version}), which this one cannot replay faithfully.", Back);
+            Current = WatchedGame.Refused($"It was played with another build of Mnemo ({ShortVersion(log.Build.Version)}), which this one cannot replay faithfully.", Back);
             return;
         }
         Engine? engine = null;
@@ -111,6 +117,13 @@ public sealed class GameWatch : IGameWatch
             // The watch is asked for from inside the player's frame (a click), whose rest must still see its own game.
             _player.MakeCurrent();
         }
+    }
+
+    /// <summary>"1.2.0, 3c9e2a7" for "1.2.0+3c9e2a72fe…": the version and the start of the commit it was built from.</summary>
+    private static string ShortVersion(string version)
+    {
+        var plus = version.IndexOf('+', StringComparison.Ordinal);
+        return plus < 0 ? version : version[..plus] + ", " + version[(plus + 1)..Math.Min(version.Length, plus + 8)];
     }
 
     /// <summary>The log's own settings, with the player's choice of sound: muting the game mutes what they watch too.</summary>

@@ -16,7 +16,12 @@ namespace Mnemo.Game.Replays;
 /// </summary>
 public sealed class WatchControls
 {
+    /// <summary>A caption's characters are about this wide on average, as a share of the font size.</summary>
+    private const float AverageCharWidth = 0.55f;
+
     private string? _hint;
+    private string? _wrapped;
+    private int _wrappedAt;
 
     private const float PortraitBand = 290;
     private const float LandscapeBand = 230;
@@ -148,7 +153,14 @@ public sealed class WatchControls
             var inner = new RectF(MessageRect.Center, MessageRect.Size - new Vector2(80, 80));
             renderer.DrawText("This game cannot be watched", new RectF(inner.Center - new Vector2(0, 130), new Vector2(inner.Size.X, 80)),
                 Theme.BodySize, Theme.Text, TextAlign.Center, true);
-            renderer.DrawText(message, new RectF(inner.Center + new Vector2(0, 50), new Vector2(inner.Size.X, 240)),
+            // The renderer draws a line as it is given: the message is broken into lines that fit the card.
+            var perLine = (int)(inner.Size.X / (Theme.CaptionSize * AverageCharWidth));
+            if (_wrapped is null || _wrappedAt != perLine)
+            {
+                _wrapped = Wrap(message, perLine);
+                _wrappedAt = perLine;
+            }
+            renderer.DrawText(_wrapped, new RectF(inner.Center + new Vector2(0, 50), new Vector2(inner.Size.X, 240)),
                 Theme.CaptionSize, Theme.Muted, TextAlign.Center, false);
         }
         renderer.FillRect(BandRect, Band, 0);
@@ -195,4 +207,26 @@ public sealed class WatchControls
 
     private static string Clock(int seconds) =>
         (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
+
+    /// <summary>Breaks <paramref name="text"/> at spaces into lines of at most <paramref name="perLine"/> characters (a longer word stands alone).</summary>
+    public static string Wrap(string text, int perLine)
+    {
+        perLine = Math.Max(8, perLine);
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder();
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (line.Length > 0 && line.Length + 1 + word.Length > perLine)
+            {
+                lines.Add(line.ToString());
+                line.Clear();
+            }
+            if (line.Length > 0)
+                line.Append(' ');
+            line.Append(word);
+        }
+        if (line.Length > 0)
+            lines.Add(line.ToString());
+        return string.Join("\n", lines);
+    }
 }

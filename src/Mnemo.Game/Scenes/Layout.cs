@@ -117,6 +117,7 @@ public static class Layout
         public const float BarRadius = 4;
         public const float EmptyWidth = 760;
         public const float EmptyHeight = 160;
+        public const float EmptySize = Theme.BodySize - 6;
 
         public const float RecentCaptionY = 100;
         public const float FirstRowY = 200;
@@ -155,12 +156,14 @@ public static class Layout
         public const float PreviewX = -250;
         public const float PreviewWidth = 380;
         public const float PreviewHeight = 150;
+        public const int PicturesShown = 3;
         public const float FirstPictureX = -130;
         public const float PictureStep = 130;
         public const float PictureY = 10;
         public const float PictureSize = 120;
         public const float NameY = -100;
         public const float NameHeight = 44;
+        public const float NameSize = Theme.CaptionSize - 2;
 
         /// <summary>The entry's control (in use, use, or buy), a pill at the right.</summary>
         public const float ControlX = 270;
@@ -259,8 +262,10 @@ public static class Layout
         public const float TitleX = 20;
         public const float TitleWidth = 660;
         public const float TitleHeight = 90;
+        public const float TitleSize = Theme.HeadingSize - 20;
         public const float BodyWidth = 860;
         public const float BodyHeight = 150;
+        public const float BodySize = Theme.CaptionSize + 2;
 
         public const float ControlsY = 160;
         public const float FirstDotX = -380;
@@ -300,6 +305,7 @@ public static class Layout
         public const float NameX = -180;
         public const float NameWidth = 520;
         public const float TextHeight = 80;
+        public const float NameSize = Theme.BodySize - 4;
 
         /// <summary>The coin pill and the shop control beside it share one height.</summary>
         public const float ControlHeight = 96;
@@ -325,10 +331,12 @@ public static class Layout
         public const float CaptionY = -118;
         public const float CaptionWidth = 300;
         public const float CaptionHeight = 44;
+        public const float CaptionSize = Theme.CaptionSize - 6;
         public const float ReasonX = 120;
         public const float ReasonWidth = 480;
         public const float EmptyWidth = 700;
         public const float EmptyHeight = 80;
+        public const float EmptySize = Theme.CaptionSize - 4;
 
         public const float HeldStep = 230;
         public const float HeldY = -8;
@@ -340,6 +348,7 @@ public static class Layout
         public const float HeldCaptionY = 48;
         public const float HeldCaptionWidth = 190;
         public const float HeldCaptionHeight = 40;
+        public const float HeldCaptionSize = Theme.CaptionSize - 6;
     }
 
     /// <summary>The game-over screen, top to bottom: caption, final score and its lines, Play again.</summary>
@@ -363,6 +372,9 @@ public static class Layout
         public const float BestHeight = 70;
         public const float CoinsY = 240;
         public const float CoinsHeight = 60;
+        public const float CoinsSize = Theme.BodySize - 6;
+        public const float VerifyY = 290;
+        public const float VerifyHeight = 50;
 
         public const float RestartY = 200;
         public const float RestartWidth = 640;
@@ -381,6 +393,13 @@ public static class Layout
         public const float PreviewY = -130;
         public const float PreviewTileSize = 170;
         public const float PreviewSpacing = 18;
+
+        /// <summary>The still life is a square of this many tiles a side, drawn in the first picture set.</summary>
+        public const int PreviewColumns = 3;
+        public const int PreviewSkin = 0;
+
+        /// <summary>The still life's tiles that show their number (tile → number); the others show their backs.</summary>
+        public static readonly IReadOnlyDictionary<int, int> PreviewNumbers = new Dictionary<int, int> { [1] = 1, [5] = 2, [6] = 3 };
         public const float CoinSize = 90;
 
         /// <summary>Where the decorative coins lie about the still life; each jumps when tapped.</summary>
@@ -403,6 +422,7 @@ public static class Layout
         public const float ReadyY = 300;
         public const float ReadyWidth = 800;
         public const float ReadyHeight = 80;
+        public const float ReadySize = Theme.HeadingSize - 16;
     }
 
     /// <summary>Faint tiles scattered over the background: where each stands, its size and its tilt in degrees.</summary>
@@ -552,6 +572,7 @@ public static class Layout
         public const float InfoY = -300;
         public const float InfoWidth = 960;
         public const float InfoHeight = 150;
+        public const float InfoSize = Theme.BodySize - 4;
 
         public const float WideWidth = 700;
         public const float WideHeight = 150;
@@ -580,6 +601,7 @@ public static class Layout
         public const float TitleY = -460;
         public const float TitleWidth = 600;
         public const float TitleHeight = 100;
+        public const float TitleSize = Theme.HeadingSize - 6;
 
         public const float FieldWidth = 760;
         public const float FieldHeight = 110;
@@ -587,6 +609,10 @@ public static class Layout
         public const float CaptionHeight = 50;
         public const float NameY = -250;
         public const float PasswordY = -50;
+
+        /// <summary>The longest name and password the fields take.</summary>
+        public const int NameMaxLength = 24;
+        public const int PasswordMaxLength = 64;
 
         public const float MessageY = 60;
         public const float MessageWidth = 800;
@@ -619,10 +645,13 @@ public static class Layout
         public const float TextWidth = 1000;
         public const float HeadlineY = 120;
         public const float HeadlineHeight = 100;
+        public const float HeadlineSize = Theme.HeadingSize - 10;
         public const float BodyY = 230;
         public const float BodyHeight = 80;
+        public const float BodySize = Theme.BodySize - 6;
         public const float CountdownY = 520;
         public const float CountdownWidth = 800;
         public const float CountdownHeight = 100;
+        public const float CountdownSize = Theme.HeadingSize - 12;
     }
 }

@@ -86,7 +86,7 @@ internal sealed partial class MainSceneBuilder
         screen.emptyText = _ui.Text(frame, new TextSpec
         {
             Name = "statsEmpty", Text = "No finished games yet.\nPlay one and it shows here.",
-            Width = L.EmptyWidth, Height = L.EmptyHeight, Size = Theme.BodySize - 6, Color = Theme.Muted,
+            Width = L.EmptyWidth, Height = L.EmptyHeight, Size = L.EmptySize, Color = Theme.Muted,
         });
         BuildRecentGames(card, screen);
         root.SetActive(false);

@@ -151,6 +151,7 @@ internal sealed partial class MainSceneBuilder
         var signIn = gmObj.AddComponent<SignInOnClick>();
         var comfort = gmObj.AddComponent<ComfortSettings>();
         gmObj.AddComponent<HistoryRecorder>();
+        gmObj.AddComponent<TicketPrompt>();
         var pause = gmObj.AddComponent<PauseMenu>();
         pause._PickRandom = pick;
         pause._CheckHit = check;

@@ -91,9 +91,12 @@ public sealed class StatsScreen : Script
     private void ShowRecent(IReadOnlyList<FinishedGame> games)
     {
         Recent = games;
-        var canWatch = Engine.Services.Get<IGameWatch>() is not null;
+        var watch = Engine.Services.Get<IGameWatch>();
         for (var i = 0; i < recentRows.Count; i++)
-            recentRows[i].Show(i < games.Count ? games[i] : null, canWatch);
+        {
+            var game = i < games.Count ? games[i] : null;
+            recentRows[i].Show(game, watch is not null && game?.Replay is { } replay && watch.IsKept(replay));
+        }
     }
 
     /// <summary>

@@ -6,6 +6,9 @@ namespace Mnemo.Platform.Replay;
 /// </summary>
 public interface IGameWatch
 {
+    /// <summary>Whether the kept log of that name is there to be watched (a row offers Watch only then).</summary>
+    bool IsKept(string replay) => true;
+
     /// <summary>Watches a game of the player's history by its kept log's name (<see cref="History.FinishedGame.Replay"/>).</summary>
     void WatchKept(string replay);
 

@@ -121,6 +121,21 @@ internal sealed class ServerApi : IDisposable
         }
     }
 
+    /// <summary>The bytes at <paramref name="path"/> (a game's log), or null when there is no answer with them; never throws.</summary>
+    public async Task<byte[]?> GetBytesAsync(string path, CancellationToken cancel = default)
+    {
+        try
+        {
+            using var response = await _http.GetAsync(new Uri(BaseAddress, path), cancel).ConfigureAwait(false);
+            return response.IsSuccessStatusCode ? await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false) : null;
+        }
+        catch (Exception e) when (e is HttpRequestException or HttpIOException or TimeoutRejectedException
+            || (e is OperationCanceledException && !cancel.IsCancellationRequested))
+        {
+            return null;
+        }
+    }
+
     /// <summary>A path below the server's address with each key escaped, so that no key can step outside its segment.</summary>
     public static string Path(string prefix, IEnumerable<string> keys) =>
         prefix + string.Join('/', keys.Select(Uri.EscapeDataString));
