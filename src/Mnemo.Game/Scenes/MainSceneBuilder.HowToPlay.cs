@@ -57,9 +57,8 @@ internal sealed partial class MainSceneBuilder
         {
             Name = "howToPlayNext", X = L.NextX, Y = L.ControlsY, Width = L.ButtonWidth, Height = L.ButtonHeight,
             Face = Theme.Accent, Caption = "Next", Ink = Theme.Ink, TextSize = Theme.CaptionSize,
-        });
+        }, out cards.nextText);
         Ui.On(next, cards.Next);
-        cards.nextText = next.FindChild("howToPlayNextText")?.GetComponent<Label>();
         card.SetActive(false);
         return cards;
     }
