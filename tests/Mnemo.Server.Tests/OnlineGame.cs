@@ -7,6 +7,7 @@ using Mnemo.Game.Replays;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.History;
 using Mnemo.Platform.Hosting;
+using Mnemo.Platform.Online;
 using Mnemo.Platform.Replay;
 using Mnemo.Platform.Ui;
 using Mnemo.Services;
@@ -73,6 +74,8 @@ internal sealed class OnlineGame : IDisposable
 
     /// <summary>Every verdict the game-over panel was told of.</summary>
     public List<ScoreCheck> PanelChecks { get; } = [];
+
+    public SaveState State => Services.SaveStatus.SaveState;
 
     public string Panel => Host.Object("verifyLine").GetComponent<Label>()!.Text;
 

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Mnemo.Game.Replays;
 using Mnemo.Game.Screens;
 using Mnemo.Platform.History;
+using Mnemo.Platform.Online;
 using Mnemo.Testing;
 
 namespace Mnemo.Server.Tests;
@@ -52,6 +53,34 @@ public sealed class VerifiedPlayTests(ServerFixture server) : IClassFixture<Serv
         game.Tickets.FetchLog(Guid.NewGuid().ToString(), bytes => (fetched, answered) = (bytes, true));
         Assert.True(game.RunUntil(() => answered));
         Assert.Null(fetched);
+    }
+
+    [Fact]
+    public async Task A_ticket_for_fewer_coins_than_the_game_starts_with_is_not_used_and_a_fitting_one_follows()
+    {
+        using var folder = new TempFolder();
+        using var handler = server.NewHandler();
+        using var game = new OnlineGame(handler, server.Clock, folder.Path);
+        var name = Api.UniqueName("coins");
+        game.SignIn(name, Password, create: true);
+        // A first game, so that the player's record (and its coins) is on the server when the next ticket is issued.
+        Assert.True(game.RunUntil(() => game.Tickets.HasTicket), "no ticket was ready at the start screen");
+        game.Play(levels: 1);
+        game.RunSeconds(1.2);
+        game.Tap(game.Host.Object("reStartBtn"));
+        Assert.True(game.RunUntil(() => game.State == SaveState.Saved && game.Tickets.HasTicket), "no ticket for the second game");
+
+        // Coins come in on the start screen (an ad's reward): the ticket in hand was issued for fewer,
+        // and the server would refuse a game started with more. The next one comes once the record is there.
+        game.Host.Engine.MakeCurrent();
+        Game.Economy.CoinManager.Instance!.AddCoins(50);
+        Assert.False(game.Tickets.HasTicket);
+        Assert.True(game.RunUntil(() => game.Tickets.HasTicket), "no ticket for the new coins");
+
+        game.Play(levels: 1);
+        Assert.True(game.RunUntil(() => game.History.ChecksOf(2).Contains(ScoreCheck.Verified)), "the game was not verified");
+        Assert.Equal([ScoreCheck.Unverified, ScoreCheck.Verified], game.History.ChecksOf(2));
+        Assert.NotNull((await TopRow(name))!["gameId"]);
     }
 
     [Fact]

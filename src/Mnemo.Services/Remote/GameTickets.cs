@@ -364,6 +364,8 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
                 Tell(game, ScoreCheck.Refused);
                 return true;
             case (int)HttpStatusCode.Unauthorized:
+                // Nothing goes out until the player signs in again: quitting need not wait for it.
+                _offline = true;
                 _logger.LogInformation("The session ended; finished games wait for the next sign-in.");
                 return false;
             default:
