@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Console;
 using Mnemo.Desktop.Audio;
 using Mnemo.Desktop.Logging;
 using Mnemo.Desktop.Options;
@@ -36,14 +35,20 @@ public static class DesktopApp
     {
         var traceLog = new TraceLoggerProvider();
         // The logging is set up beside the window opening, which takes a good part of a second itself.
-        var logsReady = Task.Run(() => LoggerFactory.Create(b =>
+        var logsReady = Task.Run(() =>
         {
-            b.AddConfiguration(config.GetSection("Logging"));
-            b.AddSimpleConsole(o => o.SingleLine = true);
-            b.AddFilter<ConsoleLoggerProvider>(ScriptCategory, LogLevel.None);
-            b.AddProvider(new FileLoggerProvider(Path.Combine(options.DataDir, "mnemo.log")));
-            b.AddProvider(traceLog);
-        }));
+            // The levels were checked with the other settings at start.
+            var filters = LogFilters.Read(config.GetSection("Logging"));
+            // The input script's warnings are on standard error already.
+            filters.Rules.Add(new LoggerFilterRule(typeof(ConsoleLogProvider).FullName, ScriptCategory, LogLevel.None, null));
+            ILoggerProvider[] providers =
+            [
+                new ConsoleLogProvider(),
+                new FileLoggerProvider(Path.Combine(options.DataDir, "mnemo.log")),
+                traceLog,
+            ];
+            return (ILoggerFactory)new LoggerFactory(providers, filters);
+        });
         OpenWindow(options);
         using var logs = logsReady.GetAwaiter().GetResult();
         var log = logs.CreateLogger("Mnemo.Desktop");

@@ -65,6 +65,8 @@ public static class OptionsReader
         {
             throw new UsageException($"settings section {ServiceSettings.SectionName}: {e.Message}");
         }
+        // The log levels are read again when the logs are set up; a wrong one is caught here, before the window.
+        Logging.LogFilters.Read(config.GetSection("Logging"));
         // Last, so that a run refused for another reason leaves nothing behind.
         CreateDataDir(options.DataDir, Name("DataDir"));
         return (options, config);
