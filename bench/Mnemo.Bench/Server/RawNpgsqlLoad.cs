@@ -157,40 +157,42 @@ public static class RawNpgsqlLoad
 
     private static async Task<long> Write(NpgsqlDataSource dataSource, long accountId, string json, Guid writeId, CancellationToken cancel)
     {
+        // The server's two round trips: begin, make sure of the row, lock and read it; then write and commit.
         await using var connection = await dataSource.OpenConnectionAsync(cancel);
-        await using var transaction = await connection.BeginTransactionAsync(cancel);
-        await using (var ensure = new NpgsqlCommand("INSERT INTO records (account_id, value, version) VALUES ($1, NULL, 0) ON CONFLICT (account_id) DO NOTHING", connection, transaction))
-        {
-            ensure.Parameters.Add(new NpgsqlParameter { Value = accountId });
-            await ensure.ExecuteNonQueryAsync(cancel);
-        }
         long version;
-        await using (var select = new NpgsqlCommand("""
-            SELECT r.value, r.version, w.version
-            FROM records r LEFT JOIN record_writes w ON w.account_id = r.account_id AND w.write_id = $2
-            WHERE r.account_id = $1
-            FOR UPDATE OF r
-            """, connection, transaction))
+        await using (var open = new NpgsqlBatch(connection))
         {
-            select.Parameters.Add(new NpgsqlParameter { Value = accountId });
-            select.Parameters.Add(new NpgsqlParameter { Value = writeId });
-            await using var reader = await select.ExecuteReaderAsync(cancel);
+            open.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
+            open.BatchCommands.Add(new NpgsqlBatchCommand("INSERT INTO records (account_id, value, version) VALUES ($1, NULL, 0) ON CONFLICT (account_id) DO NOTHING")
+            {
+                Parameters = { new() { Value = accountId } },
+            });
+            open.BatchCommands.Add(new NpgsqlBatchCommand("""
+                SELECT r.value, r.version, w.version
+                FROM records r LEFT JOIN record_writes w ON w.account_id = r.account_id AND w.write_id = $2
+                WHERE r.account_id = $1
+                FOR UPDATE OF r
+                """)
+            {
+                Parameters = { new() { Value = accountId }, new() { Value = writeId } },
+            });
+            await using var reader = await open.ExecuteReaderAsync(cancel);
             await reader.ReadAsync(cancel);
             version = reader.GetInt64(1);
         }
-        await using (var batch = new NpgsqlBatch(connection, transaction))
+        await using (var write = new NpgsqlBatch(connection))
         {
-            batch.BatchCommands.Add(new NpgsqlBatchCommand("UPDATE records SET value = $2, version = $3 WHERE account_id = $1")
+            write.BatchCommands.Add(new NpgsqlBatchCommand("UPDATE records SET value = $2, version = $3 WHERE account_id = $1")
             {
                 Parameters = { new() { Value = accountId }, new() { Value = json, NpgsqlDbType = NpgsqlDbType.Json }, new() { Value = version + 1 } },
             });
-            batch.BatchCommands.Add(new NpgsqlBatchCommand("INSERT INTO record_writes (account_id, write_id, version, applied_at) VALUES ($1, $2, $3, $4)")
+            write.BatchCommands.Add(new NpgsqlBatchCommand("INSERT INTO record_writes (account_id, write_id, version, applied_at) VALUES ($1, $2, $3, $4)")
             {
                 Parameters = { new() { Value = accountId }, new() { Value = writeId }, new() { Value = version + 1 }, new() { Value = DateTime.UtcNow } },
             });
-            await batch.ExecuteNonQueryAsync(cancel);
+            write.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+            await write.ExecuteNonQueryAsync(cancel);
         }
-        await transaction.CommitAsync(cancel);
         return version + 1;
     }
 

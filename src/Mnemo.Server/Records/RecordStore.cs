@@ -34,32 +34,38 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
     }
 
     /// <summary>Replaces the subtree at <paramref name="below"/> with <paramref name="value"/> (null deletes it).</summary>
+    /// <remarks>
+    /// Two round trips to the database: one opens the transaction and locks and reads the row, the
+    /// other writes and commits. The transaction is begun and ended in SQL so that the commit goes
+    /// in the same batch as the writes; a connection that goes back to the pool mid-transaction (an
+    /// error, a cancelled request) is rolled back by Npgsql before it is used again.
+    /// </remarks>
     public async Task<WriteOutcome> WriteAsync(long accountId, IReadOnlyList<string> below, JsonNode? value, long? baseVersion, Guid writeId, CancellationToken cancel)
     {
         await using var connection = await dataSource.OpenConnectionAsync(cancel);
-        await using var transaction = await connection.BeginTransactionAsync(cancel);
-
-        // The row exists before it is locked, so that two first writes of one player also queue up.
-        await using (var ensure = new NpgsqlCommand(
-            "INSERT INTO records (account_id, value, version) VALUES ($1, NULL, 0) ON CONFLICT (account_id) DO NOTHING", connection, transaction))
-        {
-            ensure.Parameters.Add(new NpgsqlParameter { Value = accountId });
-            await ensure.ExecuteNonQueryAsync(cancel);
-        }
 
         string? storedText;
         long version;
         long? answered = null;
-        await using (var select = new NpgsqlCommand("""
-            SELECT r.value, r.version, w.version
-            FROM records r LEFT JOIN record_writes w ON w.account_id = r.account_id AND w.write_id = $2
-            WHERE r.account_id = $1
-            FOR UPDATE OF r
-            """, connection, transaction))
+        await using (var open = new NpgsqlBatch(connection))
         {
-            select.Parameters.Add(new NpgsqlParameter { Value = accountId });
-            select.Parameters.Add(new NpgsqlParameter { Value = writeId });
-            await using var reader = await select.ExecuteReaderAsync(cancel);
+            open.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
+            // The row exists before it is locked, so that two first writes of one player also queue up.
+            open.BatchCommands.Add(new NpgsqlBatchCommand(
+                "INSERT INTO records (account_id, value, version) VALUES ($1, NULL, 0) ON CONFLICT (account_id) DO NOTHING")
+            {
+                Parameters = { new() { Value = accountId } },
+            });
+            open.BatchCommands.Add(new NpgsqlBatchCommand("""
+                SELECT r.value, r.version, w.version
+                FROM records r LEFT JOIN record_writes w ON w.account_id = r.account_id AND w.write_id = $2
+                WHERE r.account_id = $1
+                FOR UPDATE OF r
+                """)
+            {
+                Parameters = { new() { Value = accountId }, new() { Value = writeId } },
+            });
+            await using var reader = await open.ExecuteReaderAsync(cancel);
             await reader.ReadAsync(cancel);
             storedText = reader.IsDBNull(0) ? null : reader.GetString(0);
             version = reader.GetInt64(1);
@@ -69,7 +75,7 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
 
         if (answered is long earlier)
         {
-            await transaction.CommitAsync(cancel);
+            await EndAsync(connection, "COMMIT", cancel);
             return new WriteOutcome.Applied(earlier);
         }
 
@@ -77,27 +83,27 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
         bool stale = baseVersion is long seen ? seen != version : stored is not null;
         if (stale)
         {
-            await transaction.RollbackAsync(cancel);
+            await EndAsync(connection, "ROLLBACK", cancel);
             return new WriteOutcome.Stale(version, stored);
         }
 
         var updated = TreeEdit.Set(stored, below, value);
         if (TreeEdit.Depth(updated) > MaxDepth)
         {
-            await transaction.RollbackAsync(cancel);
+            await EndAsync(connection, "ROLLBACK", cancel);
             return new WriteOutcome.TooDeep(MaxDepth);
         }
         string? updatedText = updated?.ToJsonString();
         if (updatedText is not null && System.Text.Encoding.UTF8.GetByteCount(updatedText) > settings.MaxRecordBytes)
         {
-            await transaction.RollbackAsync(cancel);
+            await EndAsync(connection, "ROLLBACK", cancel);
             return new WriteOutcome.TooLarge(settings.MaxRecordBytes);
         }
 
         long next = version + 1;
-        await using (var batch = new NpgsqlBatch(connection, transaction))
+        await using (var write = new NpgsqlBatch(connection))
         {
-            batch.BatchCommands.Add(new NpgsqlBatchCommand("UPDATE records SET value = $2, version = $3 WHERE account_id = $1")
+            write.BatchCommands.Add(new NpgsqlBatchCommand("UPDATE records SET value = $2, version = $3 WHERE account_id = $1")
             {
                 Parameters =
                 {
@@ -106,7 +112,7 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
                     new() { Value = next },
                 },
             });
-            batch.BatchCommands.Add(new NpgsqlBatchCommand(
+            write.BatchCommands.Add(new NpgsqlBatchCommand(
                 "INSERT INTO record_writes (account_id, write_id, version, applied_at) VALUES ($1, $2, $3, $4)")
             {
                 Parameters =
@@ -117,9 +123,16 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
                     new() { Value = clock.GetUtcNow().UtcDateTime },
                 },
             });
-            await batch.ExecuteNonQueryAsync(cancel);
+            // Answered only once the commit is done: an acknowledged write is on disk.
+            write.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+            await write.ExecuteNonQueryAsync(cancel);
         }
-        await transaction.CommitAsync(cancel);
         return new WriteOutcome.Applied(next);
+    }
+
+    private static async Task EndAsync(NpgsqlConnection connection, string end, CancellationToken cancel)
+    {
+        await using var command = new NpgsqlCommand(end, connection);
+        await command.ExecuteNonQueryAsync(cancel);
     }
 }
