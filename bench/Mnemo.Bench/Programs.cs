@@ -10,24 +10,32 @@ namespace Mnemo.Bench;
 /// </summary>
 public static class Programs
 {
-    public static string Game => Built("src/Mnemo.Desktop", "Mnemo.Desktop.dll");
+    /// <summary>The game as players get it (see <see cref="Publish"/>), made once per run of the benchmarks.</summary>
+    public static string Game => PublishedGame.Value;
     public static string Baseline => Built("bench/Baseline", "Mnemo.Baseline.dll");
     public static string Server => Built("src/Mnemo.Server", "Mnemo.Server.dll");
 
     public sealed record Measured(TimeSpan Cpu, long PeakBytes, TimeSpan Wall, int ExitCode, string Stdout, string Stderr);
 
-    /// <summary>The start information for <c>dotnet exec DLL ARGS</c> on <paramref name="display"/>, no MNEMO_ settings inherited.</summary>
+    /// <summary>
+    /// The start information for <c>dotnet exec DLL ARGS</c> (or the program itself, when it is not a
+    /// .dll) on <paramref name="display"/>, no MNEMO_ settings inherited.
+    /// </summary>
     public static ProcessStartInfo Info(string dll, string display, params string[] args)
     {
-        var info = new ProcessStartInfo(Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet")
+        var exec = dll.EndsWith(".dll", StringComparison.Ordinal);
+        var info = new ProcessStartInfo(!exec ? dll : Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(dll)!,
         };
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(dll);
+        if (exec)
+        {
+            info.ArgumentList.Add("exec");
+            info.ArgumentList.Add(dll);
+        }
         foreach (var a in args)
             info.ArgumentList.Add(a);
         foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("MNEMO_", StringComparison.OrdinalIgnoreCase)).ToList())
@@ -82,21 +90,62 @@ public static class Programs
 
     private static TimeSpan Time(TimeValue t) => TimeSpan.FromSeconds(t.Seconds) + TimeSpan.FromMicroseconds(t.Microseconds);
 
+    private static readonly Lazy<string> PublishedGame = new(Publish);
+
+    /// <summary>
+    /// The game published as tools/release builds a release: for this platform, self-contained, its
+    /// code compiled ahead (ReadyToRun), started through its own executable. The plain build under
+    /// bin/ is compiled just in time and starts and sits in memory differently; players never run it.
+    /// </summary>
+    private static string Publish()
+    {
+        var (root, configuration, _) = Where();
+        var output = Path.Combine(AppContext.BaseDirectory, "published-game");
+        var rid = RuntimeInformation.RuntimeIdentifier;
+        var info = new ProcessStartInfo(Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet")
+        {
+            UseShellExecute = false,
+            WorkingDirectory = root,
+        };
+        foreach (var a in new[] { "publish", "src/Mnemo.Desktop", "-c", configuration, "-r", rid, "--self-contained", "-p:PublishReadyToRun=true", "-o", output, "-v", "quiet", "-nologo" })
+            info.ArgumentList.Add(a);
+        Console.WriteLine($"  publishing the game for {rid} as a release is built (self-contained, ReadyToRun) …");
+        using (var process = Process.Start(info)!)
+        {
+            if (!process.WaitForExit(TimeSpan.FromMinutes(10)))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new InvalidOperationException("publishing the game took more than ten minutes");
+            }
+            if (process.ExitCode != 0)
+                throw new InvalidOperationException($"publishing the game failed with exit code {process.ExitCode}");
+        }
+        var program = Path.Combine(output, OperatingSystem.IsWindows() ? "Mnemo.Desktop.exe" : "Mnemo.Desktop");
+        if (!File.Exists(program))
+            throw new InvalidOperationException($"the published game has no {program}");
+        return program;
+    }
+
     private static string Built(string project, string dll)
+    {
+        var (root, configuration, framework) = Where();
+        var path = Path.Combine(root, project, "bin", configuration, framework, dll);
+        if (!File.Exists(path))
+            throw new InvalidOperationException($"{path} is missing: build the benchmarks with dotnet run -c Release --project bench/Mnemo.Bench");
+        return path;
+    }
+
+    /// <summary>The repository, and the configuration and framework the benchmarks were built in.</summary>
+    private static (string Root, string Configuration, string Framework) Where()
     {
         // bench/Mnemo.Bench/bin/<Configuration>/<framework>/ → the same configuration and framework there.
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = here.Name;
-        var configuration = here.Parent!.Name;
         var root = here;
         while (root is not null && !File.Exists(Path.Combine(root.FullName, "Mnemo.slnx")))
             root = root.Parent;
         if (root is null)
             throw new InvalidOperationException("The repository was not found above " + AppContext.BaseDirectory);
-        var path = Path.Combine(root.FullName, project, "bin", configuration, framework, dll);
-        if (!File.Exists(path))
-            throw new InvalidOperationException($"{path} is missing: build the benchmarks with dotnet run -c Release --project bench/Mnemo.Bench");
-        return path;
+        return (root.FullName, here.Parent!.Name, here.Name);
     }
 
     private const int RusageChildren = -1;

@@ -58,6 +58,19 @@ public sealed class ServerSettings
     /// <summary>Play a log may hold beyond the time since its ticket was issued (clocks, a slow first frame).</summary>
     public TimeSpan GameTimeSlack { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// Whether games get tickets at their start. Off, every game is played as one played offline and
+    /// verified from its log alone when sent: for a server whose tickets must be switched off, and for
+    /// tests that plan a game's taps from its seed beforehand.
+    /// </summary>
+    public bool IssueTickets { get; set; } = true;
+
+    /// <summary>
+    /// Whether a score reported directly (with no game's log) ranks. Off: only games the server has
+    /// replayed rank. On only for load runs and tests of the leaderboard on its own.
+    /// </summary>
+    public bool RankReportedScores { get; set; }
+
     /// <summary>Throws <see cref="ArgumentException"/> naming the first setting that cannot work.</summary>
     public void Validate()
     {

@@ -44,6 +44,7 @@ public sealed class BadStartTests : IDisposable
         { "a long stray argument is cut short", [new string('a', 5000)], null, "unexpected argument 'aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa…'" },
         { "server over plain HTTP to another machine", ["--server", "http://192.0.2.10:5000"], null, "plain HTTP" },
         { "server not an address", ["--server", "mnemo"], null, "not a server address" },
+        { "unknown log level from the environment", ["ENV:MNEMO_LOGGING__LOGLEVEL__DEFAULT=Loud"], null, "'Loud' is not a log level" },
         { "server setting over plain HTTP", ["ENV:MNEMO_SERVICES__SERVER=http://mnemo.example.org"], null, "plain HTTP" },
     };
 

@@ -31,7 +31,9 @@ public sealed class WindowServerTests(DisplayFixture display) : IDisposable
         string database = await Postgres.CreateDatabaseAsync();
         try
         {
-            using var server = await ServerProcess.StartAsync(database);
+            // The taps are planned beforehand from the run's seed, so the games are played with no
+            // ticket (whose seed nobody knows beforehand): each is verified from its log when sent.
+            using var server = await ServerProcess.StartAsync(database, "--Server:IssueTickets=false");
 
             // The runs that play step a fixed 1/30 s a frame as fast as the machine goes, while the
             // server hashes the password in its own time: when the record has not arrived by the
@@ -71,10 +73,11 @@ public sealed class WindowServerTests(DisplayFixture display) : IDisposable
             var other = Run(server, "other", SignIn("onlooker", "dialogCreate") + "240 tap leaderboardButton\n", 300, fixedStep: false, $"290:{shot}");
             Assert.Contains(other, e => Log(e) == "onlooker signed in to game services.");
             Assert.True(File.Exists(shot), "the ranking was not captured");
-            using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(10) };
+            using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(60) };
             var top = JsonNode.Parse(await http.GetStringAsync($"/v1/leaderboards/{ServiceIds.leaderboard_main}/top"))!;
             var rows = top["rows"]!.AsArray();
-            Assert.Contains(rows, r => (string?)r!["name"] == name && (long)r["best"]! == score);
+            // Ranked only once the server had replayed the game: the row names the verified game.
+            Assert.Contains(rows, r => (string?)r!["name"] == name && (long)r["best"]! == score && r["gameId"] is not null);
         }
         finally
         {

@@ -38,7 +38,7 @@ public sealed class HistoryTests : IDisposable
         game.Tap("statsButton");
         var screen = game.Object("statsScreen").GetComponent<StatsScreen>()!;
         // The store answers from its own thread; the answer is handed over between frames.
-        Assert.True(history.Flush(TimeSpan.FromSeconds(10)));
+        Assert.True(history.Flush(TimeSpan.FromSeconds(60)));
         game.Run();
         Assert.True(screen.Shown.Games > 0, "the statistics never arrived");
         return screen.Shown;

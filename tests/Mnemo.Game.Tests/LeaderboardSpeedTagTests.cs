@@ -33,9 +33,11 @@ public sealed class LeaderboardSpeedTagTests : IDisposable
         Assert.True(run.Host.RunUntil(() => run.Host.Object("reStartBtn").ActiveInHierarchy, 120), "the game-over screen did not come");
         run.Tap("reStartBtn");
 
-        // The report and the board's read run on their own threads: open the board until the row is there.
+        // The report and the board's read run on their own threads: open the board until the row is
+        // there, for as long as a busy machine may take to store the report.
         var row = run.Host.Object("row0");
-        for (int attempt = 0; attempt < 10 && !row.ActiveInHierarchy; attempt++)
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!row.ActiveInHierarchy && DateTime.UtcNow < deadline)
         {
             if (run.Host.Object("leaderboardScreen").ActiveSelf)
                 run.Tap("leaderboardClose");

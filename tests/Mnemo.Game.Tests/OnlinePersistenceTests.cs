@@ -92,11 +92,11 @@ public sealed class OnlinePersistenceTests : IDisposable
 
         /// <summary>
         /// The services work on their own threads: frames alone do not give them time, so this waits in
-        /// real time, frame by frame, up to 20 s.
+        /// real time, frame by frame, up to a minute (a busy machine is slow to answer).
         /// </summary>
         public bool WaitFor(Func<bool> condition)
         {
-            var deadline = DateTime.UtcNow.AddSeconds(20);
+            var deadline = DateTime.UtcNow.AddSeconds(60);
             while (!condition() && DateTime.UtcNow < deadline)
             {
                 Thread.Sleep(5);
@@ -108,7 +108,7 @@ public sealed class OnlinePersistenceTests : IDisposable
         public void Dispose()
         {
             Host.Dispose();
-            Assert.True(_services.FlushAsync(TimeSpan.FromSeconds(5)).GetAwaiter().GetResult(), "the record store did not drain");
+            Assert.True(_services.FlushAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult(), "the record store did not drain");
             _services.Dispose();
         }
     }

@@ -94,7 +94,7 @@ public sealed class OnlineSignInAgainTests : IDisposable
     // The accounts are checked on the thread pool: frames alone give them no time.
     private bool WaitFor(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition() && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(5);

@@ -107,6 +107,11 @@ public sealed class SkinTests
         Assert.Single(game.Engine.AllObjects, o => o.Name == "GameManager");
         Assert.Single(game.Engine.AllObjects, o => o.Name == "Canvas");
         Assert.Equal("", string.Join(", ", PauseReloadTests.DeadReferences(game.Engine)));
+        // The panels of the main scene as it stands now are the ones the services open.
+        MnemoGame.CreatePresenter(game.Engine).ShowLeaderboard(new Platform.Online.LeaderboardPage([new(1, "ann", 4, false)], null, 1));
+        game.Run();
+        Assert.True(game.Shown("leaderboardScreen"));
+        game.Tap("leaderboardClose");
         game.StartGame();
         game.PlayLevel();
     }

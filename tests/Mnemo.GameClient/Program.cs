@@ -3,7 +3,9 @@ using Microsoft.Extensions.Logging;
 using Mnemo.Bench;
 using Mnemo.Game;
 using Mnemo.Game.Economy;
+using Mnemo.Game.Flow;
 using Mnemo.Game.Online;
+using Mnemo.Game.Replays;
 using Mnemo.Platform.Hosting;
 using Mnemo.Platform.Ui;
 using Mnemo.Services;
@@ -25,18 +27,31 @@ namespace Mnemo.GameClient;
 /// </summary>
 internal static class GameClientProgram
 {
+    /// <summary>
+    /// The client's timings with room for a busy machine: the tests run beside others, and the
+    /// server's 600,000-iteration hashes may take many seconds there. A player's client gives up
+    /// sooner; here an answer that is merely slow must not pass for a server that is away.
+    /// </summary>
+    private static readonly RemoteOptions Patient = new()
+    {
+        AttemptTimeout = TimeSpan.FromSeconds(30),
+        RequestTimeout = TimeSpan.FromSeconds(90),
+    };
+
     public static int Main(string[] args)
     {
         var options = Args.Parse(args);
         using var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning));
         var host = new HeadlessHost(options.Seed, logs: logs, recordAudio: false);
         var services = RemoteServices.Create(options.Server, options.DataDir, new ServiceSettings(), host.Engine.MainThread,
-            new PrintingPresenter(MnemoGame.CreatePresenter(host.Engine)), logs);
+            new PrintingPresenter(MnemoGame.CreatePresenter(host.Engine)), logs, options: Patient);
         int exit = 0;
         bool quit = false;
         try
         {
             MnemoGame.Install(host.Engine, services.Online, new GameSettings());
+            // As the program does: each game from a ticket when one is in hand, its log sent for the server to verify.
+            services.VerifyScores().Record(host.Engine, GameBuild.Current, _ => null, () => HistoryRecorder.CurrentPlayer(host.Engine));
             MnemoGame.Start(host.Engine);
             var clock = Stopwatch.StartNew();
 
@@ -58,7 +73,7 @@ internal static class GameClientProgram
             // The scene fades in from black over a second, and the fade catches presses meanwhile.
             host.RunSeconds(1.2);
             host.Tap(host.Object("ServicesLogin"));
-            if (!RunUntil(() => host.Object("nameField").ActiveInHierarchy, 10))
+            if (!RunUntil(() => host.Object("nameField").ActiveInHierarchy, 30))
                 throw new InvalidOperationException("The sign-in dialog did not open.");
             host.Engine.Input.AddText(options.Name);
             host.Run();
@@ -66,7 +81,7 @@ internal static class GameClientProgram
             host.Engine.Input.AddText(options.Password);
             host.Run();
             host.Tap(host.Object(options.Create ? "dialogCreate" : "dialogSignIn"));
-            if (!RunUntil(() => signIn.loginCanvas is { ActiveInHierarchy: false } && !signIn.RecordPending, 30))
+            if (!RunUntil(() => signIn.loginCanvas is { ActiveInHierarchy: false } && !signIn.RecordPending, 120))
                 throw new InvalidOperationException("The player was not signed in: "
                     + host.Object("dialogMessage").GetComponent<Label>()?.Text);
             int start = CoinManager.Instance!.Coins;

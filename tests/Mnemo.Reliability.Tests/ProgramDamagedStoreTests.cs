@@ -46,14 +46,14 @@ public sealed class ProgramDamagedStoreTests(DisplayFixture display)
         var input = folder.File("input.txt");
         File.WriteAllLines(input, [.. RunningProgram.SignInLines("phoenix", "from-the-ashes", create: true), .. RunningProgram.EarnByAdsLines(150, 200)]);
 
-        using var program = new RunningProgram(display.Require(), data, input, new Dictionary<string, string>
+        using var program = RunningProgram.Start(display.Require(), data, input, new Dictionary<string, string>
         {
             ["MNEMO_SERVICES__ADLOADSECONDS"] = "0",
             ["MNEMO_SERVICES__ADSECONDS"] = "0.2",
         });
         Assert.True(program.WaitFor(() => RunningProgram.StoredCoins(data, "phoenix") >= 250, TimeSpan.FromSeconds(60)),
             "the player's earnings were not stored:\n" + program.Output);
-        Assert.Equal(0, program.Stop());
+        Assert.Equal(0, program.Stop(TimeSpan.FromSeconds(60)));
 
         var said = program.Output.Split('\n').Where(l => l.Contains("damaged", StringComparison.OrdinalIgnoreCase)).ToList();
         var line = Assert.Single(said);

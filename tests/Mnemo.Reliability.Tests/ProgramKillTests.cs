@@ -36,7 +36,7 @@ public sealed class ProgramKillTests(DisplayFixture display, ITestOutputHelper o
         {
             var input = folder.File($"input{run}.txt");
             File.WriteAllLines(input, [.. RunningProgram.SignInLines(Name, Password, create: run == 0), .. RunningProgram.EarnByAdsLines(150, 400)]);
-            using var program = new RunningProgram(screen, data, input, FastAds);
+            using var program = RunningProgram.Start(screen, data, input, FastAds);
             var from = stored;
             var lowest = int.MaxValue;
             Assert.True(program.WaitFor(() =>
@@ -49,7 +49,7 @@ public sealed class ProgramKillTests(DisplayFixture display, ITestOutputHelper o
             Assert.True(run == 0 || lowest >= from, $"run {run}: the store held {lowest} coins after the start, less than the {from} stored before it");
             if (run == Kills)
             {
-                Assert.Equal(0, program.Stop());
+                Assert.Equal(0, program.Stop(TimeSpan.FromSeconds(60)));
                 Assert.DoesNotContain("fail:", program.Output, StringComparison.Ordinal);
             }
             else

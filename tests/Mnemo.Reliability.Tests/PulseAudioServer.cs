@@ -37,7 +37,7 @@ public sealed class PulseAudioServer : IDisposable
         _daemon.BeginOutputReadLine();
         _daemon.BeginErrorReadLine();
 
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!File.Exists(Socket) || !Answers())
         {
             if (_daemon.HasExited || DateTime.UtcNow > deadline)

@@ -5,7 +5,7 @@ using Mnemo.Testing;
 namespace Mnemo.Server.Tests;
 
 /// <summary>The game's own server client (outbox, merge, sign-in dialog) against the real server on PostgreSQL.</summary>
-public sealed class GameClientTests(ServerFixture server) : IClassFixture<ServerFixture>
+public sealed class GameClientTests(ReportedScoresFixture server) : IClassFixture<ReportedScoresFixture>
 {
     private const string Password = "correct-horse-9";
 

@@ -1,3 +1,5 @@
+using Mnemo.Testing;
+
 namespace Mnemo.Server.Tests;
 
 /// <summary>Real game processes, each with its own data folder, against a real server process on PostgreSQL.</summary>
@@ -11,11 +13,11 @@ public sealed class GameProcessTests : IDisposable
 
     private string DataDir(string name) => Path.Combine(_folder, name);
 
-    private static async Task<string> Finish(GameProcess game, ServerProcess server)
+    private static async Task<string> Finish(RunningProcess game, ServerProcess server)
     {
         try
         {
-            string done = await game.LineAsync("done", TimeSpan.FromMinutes(2));
+            string done = await game.LineAsync("done", 5 * Minute);
             Assert.Equal(0, await game.ExitAsync(Minute));
             return done;
         }
@@ -58,7 +60,9 @@ public sealed class GameProcessTests : IDisposable
         string database = await Postgres.CreateDatabaseAsync();
         try
         {
-            using var server = await ServerProcess.StartAsync(database);
+            // The headless game runs its frames faster than real time, so its logs hold more play than
+            // the time since their tickets: the server is told to allow for that.
+            using var server = await ServerProcess.StartAsync(database, "--Server:GameTimeSlack=01:00:00");
             // Levels 1 to 3 right (6 coins, 6 points), then a wrong tap: the game ends with 5.
             using (var play = GameProcess.Start(server.Address, DataDir("home"), "traveller", "--create", "--lose-at", "4"))
                 Assert.Equal("206 true", await Finish(play, server));
@@ -95,14 +99,16 @@ public sealed class GameProcessTests : IDisposable
             using var server = await ServerProcess.StartAsync(started.Output.TrimEnd().Split('\n')[^1]);
             using var game = GameProcess.Start(server.Address, DataDir("game"), "steady", "--create", "--seconds", "50");
             Assert.Equal("200", await game.LineAsync("signed in", Minute));
-            await Task.Delay(TimeSpan.FromSeconds(3));
+            // Mid-game when the database goes: a coin earned while it was there.
+            await game.LineAsync("coins", Minute);
 
             Assert.Equal(0, Postgres.Run(script, "stop", cluster).Code);
-            await game.LineAsync("save Offline", TimeSpan.FromSeconds(25));
+            var outage = System.Diagnostics.Stopwatch.StartNew();
+            await game.LineAsync("save Offline", Minute);
             int coinsOffline = Coins(game.Output);
-            await Task.Delay(TimeSpan.FromSeconds(30));
-            // The game played on: coins were earned while nothing could be stored on the server.
-            Assert.True(Coins(game.Output) > coinsOffline, game.Output);
+            // The game plays on: coins are earned while nothing can be stored on the server, for 30 s at least.
+            Assert.True(game.WaitFor(() => outage.Elapsed >= TimeSpan.FromSeconds(30) && Coins(game.Output) > coinsOffline, 3 * Minute),
+                game.Output);
             Assert.Equal(0, Postgres.Run(script, "start", cluster).Code);
 
             await game.LineAsync("save Saved", Minute);

@@ -28,19 +28,23 @@ public sealed class GameVerificationTests(ServerFixture server) : IClassFixture<
 
         var me = await api.Send(HttpMethod.Get, $"/v1/leaderboards/{Board}/me", token: player.Token);
         Assert.Equal(5, me.Body!["best"]!.GetValue<long>());
+        Assert.Equal(id, me.Body["gameId"]!.GetValue<string>());
+        var top = await api.Send(HttpMethod.Get, $"/v1/leaderboards/{Board}/top?limit=100");
+        Assert.Contains(top.Body!["rows"]!.AsArray(), r => r!["name"]!.GetValue<string>() == player.Name && r["gameId"]!.GetValue<string>() == id);
         using var watched = await api.Http.GetAsync($"/v1/games/{id}/log");
         Assert.Equal(GameLogCodec.Write(log), await watched.Content.ReadAsByteArrayAsync());
 
-        // The same result again (its answer was lost): the same answer.
+        // The same result again (a retry whose answer was lost): the first answer, and it ranks once.
         var again = await Send(api, player, id, log.Score, GameLogCodec.Write(log));
         Assert.Equal(HttpStatusCode.OK, again.Status);
-        Assert.Equal(5, again.Body!["score"]!.GetValue<long>());
-
-        // Another log for the used ticket is refused.
-        var other = PlayedGame.Play(seed, levels: 2);
-        var changed = await Send(api, player, id, other.Score, GameLogCodec.Write(other));
-        Assert.Equal((HttpStatusCode)422, changed.Status);
-        Assert.Contains("sent already", changed.Body!["error"]!.GetValue<string>());
+        Assert.True(again.Body!["verified"]!.GetValue<bool>());
+        Assert.Equal(1L, await Reports(player));
+        // Another log for the used ticket is refused; the same log sent as if played offline is the same game.
+        var other = await Send(api, player, id, log.Score, [.. GameLogCodec.Write(log), 0]);
+        Assert.Equal((HttpStatusCode)422, other.Status);
+        Assert.Contains("sent already", other.Body!["error"]!.GetValue<string>());
+        Assert.Equal(HttpStatusCode.OK, (await SendOffline(api, player, log.Score, GameLogCodec.Write(log))).Status);
+        Assert.Equal(1L, await Reports(player));
     }
 
     [Fact]
@@ -57,6 +61,85 @@ public sealed class GameVerificationTests(ServerFixture server) : IClassFixture<
         var again = await Send(api, player, id, cheat.Score, GameLogCodec.Write(cheat));
         Assert.Equal((HttpStatusCode)422, again.Status);
         Assert.Equal(first.Body!["error"]!.GetValue<string>(), again.Body!["error"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task A_game_played_offline_is_verified_from_its_own_seed_ranks_once_and_no_one_else_can_send_it()
+    {
+        using var api = server.Api();
+        var player = await api.SignUp();
+        var log = PlayedGame.Play(seed: 4242, levels: 2);
+        var bytes = GameLogCodec.Write(log);
+
+        var sent = await SendOffline(api, player, log.Score, bytes);
+        Assert.Equal(HttpStatusCode.OK, sent.Status);
+        Assert.Equal(log.Score, sent.Body!["score"]!.GetValue<long>());
+        string id = sent.Body["gameId"]!.GetValue<string>();
+        var me = await api.Send(HttpMethod.Get, $"/v1/leaderboards/{Board}/me", token: player.Token);
+        Assert.Equal(log.Score, me.Body!["best"]!.GetValue<long>());
+        Assert.Equal(id, me.Body["gameId"]!.GetValue<string>());
+
+        // Sent twice: the first answer again, one report.
+        Assert.Equal(HttpStatusCode.OK, (await SendOffline(api, player, log.Score, bytes)).Status);
+        Assert.Equal(1L, await Reports(player));
+        // Someone else's copy of it: refused, and it ranks nobody.
+        var thief = await api.SignUp();
+        var stolen = await SendOffline(api, thief, log.Score, bytes);
+        Assert.Equal((HttpStatusCode)422, stolen.Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await api.Send(HttpMethod.Get, $"/v1/leaderboards/{Board}/me", token: thief.Token)).Status);
+    }
+
+    public static TheoryData<string, string> OfflineRefusals => new()
+    {
+        { "another build", "unknown build" },
+        { "frames with no time", "more than its" },
+        { "a higher score", "score reported" },
+        { "a tampered tap", "replay" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OfflineRefusals))]
+    public async Task An_offline_game_that_does_not_hold_up_is_refused(string change, string reason)
+    {
+        using var api = server.Api();
+        var player = await api.SignUp();
+        var log = PlayedGame.Play(seed: 77, levels: 1);
+        long claimed = log.Score;
+        log = change switch
+        {
+            "another build" => log with { Build = log.Build with { CodeHash = "0123456789abcdef0123456789abcdef" } },
+            // A stretch of frames that take no time: more thinking than the clock allows.
+            "frames with no time" => log with { Frames = [.. Enumerable.Repeat(InputFrame.Idle(0), 60 * Games.GameVerifier.MaxFrameRate), .. log.Frames] },
+            "a higher score" => log,
+            _ => log with { Frames = log.Frames.Select(f => f.Pressed ? f with { Pointer = f.Pointer + new System.Numerics.Vector2(400, 0) } : f).ToList() },
+        };
+        if (change == "a higher score")
+            claimed += 10;
+        var sent = await SendOffline(api, player, claimed, GameLogCodec.Write(log));
+        Assert.Equal((HttpStatusCode)422, sent.Status);
+        var error = sent.Body!["error"]!.GetValue<string>();
+        Assert.StartsWith("Score could not be verified.", error);
+        Assert.Contains(reason, error);
+        Assert.Equal(HttpStatusCode.NotFound, (await api.Send(HttpMethod.Get, $"/v1/leaderboards/{Board}/me", token: player.Token)).Status);
+    }
+
+    [Fact]
+    public async Task A_score_reported_directly_does_not_rank()
+    {
+        using var api = server.Api();
+        var player = await api.SignUp();
+        var report = await api.Send(HttpMethod.Post, $"/v1/leaderboards/{Board}/scores", "{\"score\":999}", player.Token);
+        Assert.Equal(HttpStatusCode.Forbidden, report.Status);
+        Assert.Contains("verified", report.Body!["error"]!.GetValue<string>());
+        Assert.Equal(HttpStatusCode.NotFound, (await api.Send(HttpMethod.Get, $"/v1/leaderboards/{Board}/me", token: player.Token)).Status);
+    }
+
+    private async Task<long> Reports(Player player)
+    {
+        await using var data = Npgsql.NpgsqlDataSource.Create(server.ConnectionString);
+        await using var count = data.CreateCommand("SELECT count(*) FROM scores s JOIN accounts a ON a.id = s.account_id WHERE a.name = $1");
+        count.Parameters.Add(new Npgsql.NpgsqlParameter { Value = player.Name });
+        return (long)(await count.ExecuteScalarAsync())!;
     }
 
     public static TheoryData<string> Refusals => new()
@@ -105,11 +188,14 @@ public sealed class GameVerificationTests(ServerFixture server) : IClassFixture<
         // A server takes the ticket for verification and stops before it finishes.
         await using var data = Npgsql.NpgsqlDataSource.Create(server.ConnectionString);
         var accountId = await data.CreateCommand($"SELECT account_id FROM games WHERE id = '{Guid.Parse(id)}'").ExecuteScalarAsync();
-        var (outcome, _) = await new Games.GameStore(data, server.Clock, new ServerSettings()).ClaimAsync(Guid.Parse(id), (long)accountId!, default);
-        Assert.Equal(Games.ClaimOutcome.Claimed, outcome);
+        var bytes = GameLogCodec.Write(log);
+        var claim = await new Games.GameStore(data, server.Clock, new ServerSettings())
+            .ClaimAsync(Guid.Parse(id), (long)accountId!, System.Security.Cryptography.SHA256.HashData(bytes), default);
+        Assert.Equal(Games.ClaimOutcome.Claimed, claim.Outcome);
 
-        // While another server may still be at work on it, a resend is not taken; later it is.
-        Assert.Equal((HttpStatusCode)422, (await Send(api, player, id, log.Score, GameLogCodec.Write(log))).Status);
+        // While another server may still be at work on it, a resend is not taken (the sender is told
+        // to come back, not that its score failed); later it is.
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Send(api, player, id, log.Score, bytes)).Status);
         server.Clock.Advance(Games.GameStore.AbandonedClaim + TimeSpan.FromSeconds(1));
         var sent = await Send(api, player, id, log.Score, GameLogCodec.Write(log));
         Assert.Equal(HttpStatusCode.OK, sent.Status);
@@ -136,7 +222,7 @@ public sealed class GameVerificationTests(ServerFixture server) : IClassFixture<
         var player = await api.SignUp();
         var (unused, _) = await Ticket(api, player);
         var (used, _) = await Ticket(api, player);
-        await Send(api, player, used, 0, [1, 2, 3]); // refused, and kept as refused
+        await Send(api, player, used, 0, Guid.NewGuid().ToByteArray()); // not a log: refused, and kept as refused
         await using var data = Npgsql.NpgsqlDataSource.Create(server.ConnectionString);
         var store = new Games.GameStore(data, server.Clock, new ServerSettings());
         server.Clock.Advance(new ServerSettings().GameTicketLifetime + TimeSpan.FromSeconds(1));
@@ -154,6 +240,10 @@ public sealed class GameVerificationTests(ServerFixture server) : IClassFixture<
         Assert.True(body!["expiresAt"] is not null);
         return (body["gameId"]!.GetValue<string>(), body["seed"]!.GetValue<int>());
     }
+
+    private static Task<(HttpStatusCode Status, System.Text.Json.Nodes.JsonNode? Body, HttpResponseMessage Response)> SendOffline(
+        Api api, Player player, long score, byte[] log) =>
+        api.Send(HttpMethod.Post, "/v1/games/offline", Api.Json(new { score, log = Convert.ToBase64String(log) }), player.Token);
 
     private static Task<(HttpStatusCode Status, System.Text.Json.Nodes.JsonNode? Body, HttpResponseMessage Response)> Send(
         Api api, Player player, string id, long score, byte[] log) =>

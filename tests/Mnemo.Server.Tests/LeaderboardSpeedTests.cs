@@ -7,7 +7,7 @@ using Npgsql;
 namespace Mnemo.Server.Tests;
 
 /// <summary>The playback speed of a report: accepted, kept with the best, returned with top rows and the own standing.</summary>
-public sealed class LeaderboardSpeedTests(ServerFixture server) : IClassFixture<ServerFixture>
+public sealed class LeaderboardSpeedTests(ReportedScoresFixture server) : IClassFixture<ReportedScoresFixture>
 {
     [Fact]
     public async Task A_best_keeps_the_speed_it_was_made_at_in_top_rows_and_the_standing()

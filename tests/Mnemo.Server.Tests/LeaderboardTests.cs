@@ -5,7 +5,7 @@ using Npgsql;
 
 namespace Mnemo.Server.Tests;
 
-public sealed class LeaderboardTests(ServerFixture server) : IClassFixture<ServerFixture>
+public sealed class LeaderboardTests(ReportedScoresFixture server) : IClassFixture<ReportedScoresFixture>
 {
     [Fact]
     public async Task Top_rows_keep_each_players_best_and_break_ties_by_the_earlier_best()

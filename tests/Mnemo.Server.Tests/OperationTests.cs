@@ -20,8 +20,11 @@ public sealed class OperationTests : IAsyncLifetime
     [Fact]
     public async Task A_stop_finishes_the_requests_in_flight_then_exits_cleanly()
     {
-        // One hash at a time, so that a few sign-ins are still queued when the stop comes.
-        using var server = await ServerProcess.StartAsync(_database, "--Server:HashConcurrency=1");
+        // One hash at a time, so that a few sign-ins are still queued when the stop comes. The server
+        // logs each request as it starts, so that the stop can wait until all of them are in its hands.
+        using var server = await ServerProcess.StartAsync(_database,
+            new Dictionary<string, string> { ["Logging__LogLevel__Microsoft.AspNetCore.Hosting.Diagnostics"] = "Information" },
+            "--Server:HashConcurrency=1");
         using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(60) };
         var api = new Api(http);
         var player = await api.SignUp();
@@ -29,7 +32,10 @@ public sealed class OperationTests : IAsyncLifetime
         var signIns = Enumerable.Range(0, 5)
             .Select(_ => http.PostAsJsonAsync("/v1/sessions", new { name = player.Name, password = Api.Password }))
             .ToList();
-        await Task.Delay(300);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (SignInsStarted(server.Output) < signIns.Count && DateTime.UtcNow < deadline)
+            await Task.Delay(20);
+        Assert.Equal(signIns.Count, SignInsStarted(server.Output));
         int exit = await server.StopAsync(TimeSpan.FromSeconds(60));
 
         var answers = await Task.WhenAll(signIns);
@@ -104,4 +110,7 @@ public sealed class OperationTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.Status);
         Assert.False(string.IsNullOrWhiteSpace(refused.Body!["error"]!.GetValue<string>()));
     }
+
+    private static int SignInsStarted(string log) =>
+        log.Split('\n').Count(l => l.Contains("Request starting", StringComparison.Ordinal) && l.Contains("/v1/sessions", StringComparison.Ordinal));
 }

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 
 namespace Mnemo.Server.Tests;
 
-public sealed class RecordTests(ServerFixture server) : IClassFixture<ServerFixture>
+public sealed class RecordTests(ReportedScoresFixture server) : IClassFixture<ReportedScoresFixture>
 {
     private static readonly object Record = new { username = "x", usermoney = 200, skin = new[] { true, false, false, false, false } };
 

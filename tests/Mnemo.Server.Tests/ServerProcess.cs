@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Mnemo.Testing;
 
@@ -7,10 +6,9 @@ namespace Mnemo.Server.Tests;
 /// <summary>The server as a real process on a free port of 127.0.0.1, over a given database.</summary>
 public sealed partial class ServerProcess : IDisposable
 {
-    private readonly Process _process;
-    private readonly System.Text.StringBuilder _output = new();
+    private readonly RunningProcess _process;
 
-    private ServerProcess(Process process, Uri address)
+    private ServerProcess(RunningProcess process, Uri address)
     {
         _process = process;
         Address = address;
@@ -18,10 +16,7 @@ public sealed partial class ServerProcess : IDisposable
 
     public Uri Address { get; }
 
-    public string Output
-    {
-        get { lock (_output) return _output.ToString(); }
-    }
+    public string Output => _process.Output;
 
     /// <summary>Starts the server and waits until it is ready.</summary>
     public static Task<ServerProcess> StartAsync(string connectionString, params string[] settings) =>
@@ -51,74 +46,53 @@ public sealed partial class ServerProcess : IDisposable
         info.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
         foreach (var (key, value) in environment)
             info.Environment[key] = value;
-        var process = Process.Start(info)!;
-        var output = new System.Text.StringBuilder();
-        var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
-        DataReceivedEventHandler collect = (_, e) =>
-        {
-            if (e.Data is null)
-                return;
-            lock (output)
-                output.AppendLine(e.Data);
-            if (Listening().Match(e.Data) is { Success: true } match)
-                listening.TrySetResult(new Uri(match.Groups[1].Value));
-        };
-        process.OutputDataReceived += collect;
-        process.ErrorDataReceived += collect;
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        var process = RunningProcess.Start(info);
         try
         {
-            var address = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            var server = new ServerProcess(process, address);
-            lock (output)
-                server._output.Append(output);
-            process.OutputDataReceived += (_, e) => { lock (server._output) server._output.AppendLine(e.Data); };
-            // The readiness check trusts any certificate: the tests' servers use throwaway ones.
-            using var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, _, _, _) => true };
-            using var http = new HttpClient(handler) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(5) };
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-            while (!(await http.GetAsync("/health/ready")).IsSuccessStatusCode)
-            {
-                if (DateTime.UtcNow > deadline)
-                    throw new TimeoutException("The server did not become ready:\n" + server.Output);
-                await Task.Delay(50);
-            }
+            string line = await process.LineAsync(l => Listening().IsMatch(l), "the address it listens on", TimeSpan.FromSeconds(60));
+            var server = new ServerProcess(process, new Uri(Listening().Match(line).Groups[1].Value));
+            await server.WaitUntilReadyAsync(TimeSpan.FromSeconds(60));
             return server;
         }
-        catch (TimeoutException)
+        catch (TimeoutException e)
         {
-            process.Kill(entireProcessTree: true);
-            string seen;
-            lock (output)
-                seen = output.ToString();
             process.Dispose();
-            throw new TimeoutException("The server did not start:\n" + seen);
+            throw new TimeoutException("The server did not start: " + e.Message, e);
         }
     }
 
     /// <summary>SIGTERM, as a service manager stops the server; gives the exit code once it has ended.</summary>
-    public async Task<int> StopAsync(TimeSpan limit)
-    {
-        using (var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-            await kill.WaitForExitAsync();
-        using var timeout = new CancellationTokenSource(limit);
-        await _process.WaitForExitAsync(timeout.Token);
-        return _process.ExitCode;
-    }
+    public Task<int> StopAsync(TimeSpan limit) => _process.StopAsync(limit);
 
     /// <summary>SIGKILL: no shutdown, no flush, nothing finishes.</summary>
-    public void KillHard()
-    {
-        _process.Kill();
-        _process.WaitForExit();
-    }
+    public void KillHard() => _process.Kill();
 
-    public void Dispose()
+    public void Dispose() => _process.Dispose();
+
+    // Asks until the server says it is ready: a loaded machine may take long over the first answers.
+    private async Task WaitUntilReadyAsync(TimeSpan limit)
     {
-        if (!_process.HasExited)
-            KillHard();
-        _process.Dispose();
+        // The readiness check trusts any certificate: the tests' servers use throwaway ones.
+        using var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, _, _, _) => true };
+        using var http = new HttpClient(handler) { BaseAddress = Address, Timeout = limit };
+        var deadline = DateTime.UtcNow + limit;
+        string last = "no answer";
+        while (DateTime.UtcNow < deadline && !_process.HasExited)
+        {
+            try
+            {
+                using var ready = await http.GetAsync("/health/ready");
+                if (ready.IsSuccessStatusCode)
+                    return;
+                last = $"{(int)ready.StatusCode} {await ready.Content.ReadAsStringAsync()}";
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                last = e.Message;
+            }
+            await Task.Delay(50);
+        }
+        throw new TimeoutException($"The server did not become ready ({last}):\n{Output}");
     }
 
     /// <summary>

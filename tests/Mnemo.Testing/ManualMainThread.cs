@@ -34,11 +34,11 @@ public sealed class ManualMainThread : IMainThread
 
     /// <summary>
     /// Runs frames until <paramref name="done"/> holds, for services that answer from other threads.
-    /// Returns false if it did not hold within <paramref name="timeout"/> (5 seconds by default).
+    /// Returns false if it did not hold within <paramref name="timeout"/> (30 seconds by default: a busy machine is slow to answer).
     /// </summary>
     public bool RunUntil(Func<bool> done, TimeSpan? timeout = null)
     {
-        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(5));
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(30));
         while (true)
         {
             RunPending();

@@ -33,7 +33,9 @@ public static class ServerLoadBench
             Latencies server;
             TimeSpan serverTime;
             using (var process = await BenchServer.StartAsync(database,
-                "--Server:SignInAttemptsPerAddress=1000000", "--Server:SignInAttemptsPerName=1000000"))
+                "--Server:SignInAttemptsPerAddress=1000000", "--Server:SignInAttemptsPerName=1000000",
+                // The run measures the leaderboard write itself, with no game to replay behind each score.
+                "--Server:RankReportedScores=true"))
             {
                 await LoadPlayers.CreateAsync(database, "load", Players);
                 await LoadPlayers.CreateAsync(database, "raw", Players);

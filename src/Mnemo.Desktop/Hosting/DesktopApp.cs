@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Console;
 using Mnemo.Desktop.Audio;
 using Mnemo.Desktop.Logging;
 using Mnemo.Desktop.Options;
@@ -36,14 +35,20 @@ public static class DesktopApp
     {
         var traceLog = new TraceLoggerProvider();
         // The logging is set up beside the window opening, which takes a good part of a second itself.
-        var logsReady = Task.Run(() => LoggerFactory.Create(b =>
+        var logsReady = Task.Run(() =>
         {
-            b.AddConfiguration(config.GetSection("Logging"));
-            b.AddSimpleConsole(o => o.SingleLine = true);
-            b.AddFilter<ConsoleLoggerProvider>(ScriptCategory, LogLevel.None);
-            b.AddProvider(new FileLoggerProvider(Path.Combine(options.DataDir, "mnemo.log")));
-            b.AddProvider(traceLog);
-        }));
+            // The levels were checked with the other settings at start.
+            var filters = LogFilters.Read(config.GetSection("Logging"));
+            // The input script's warnings are on standard error already.
+            filters.Rules.Add(new LoggerFilterRule(typeof(ConsoleLogProvider).FullName, ScriptCategory, LogLevel.None, null));
+            ILoggerProvider[] providers =
+            [
+                new ConsoleLogProvider(),
+                new FileLoggerProvider(Path.Combine(options.DataDir, "mnemo.log")),
+                traceLog,
+            ];
+            return (ILoggerFactory)new LoggerFactory(providers, filters);
+        });
         OpenWindow(options);
         using var logs = logsReady.GetAwaiter().GetResult();
         var log = logs.CreateLogger("Mnemo.Desktop");
@@ -144,11 +149,23 @@ public static class DesktopApp
         // Each game's row names its kept log, so that the statistics screen can offer to watch it.
         using var linked = new ReplayLinkedHistory(history, engine.MainThread);
         engine.Services.Set<IGameHistory>(linked);
+        GameWatch? watch = null;
+        // A server verifies each score by replaying the game's log; the embedded services rank what they are told.
+        var tickets = services.VerifyScores();
+        if (tickets is not null)
+            tickets.Checked += linked.SetCheck;
         try
         {
             MnemoGame.Install(engine, services.Online, options.Game);
             var replays = new ReplayFolder(options.DataDir, log);
-            GameRecording.Attach(engine, game => linked.LogKept(replays.Save(game) is { } kept ? Path.GetFileName(kept) : null));
+            GameRecording.Attach(engine, game =>
+            {
+                var kept = replays.Save(game);
+                linked.LogKept(kept is null ? null : Path.GetFileName(kept));
+                return kept;
+            }, tickets);
+            watch = WatchFor(engine, replays, options);
+            engine.Services.Set<IGameWatch>(watch);
             MnemoGame.Start(engine);
             renderer.PrefetchFonts(engine);
 
@@ -159,11 +176,12 @@ public static class DesktopApp
                 scriptLog.LogWarning("{Message}", message);
             });
             new GameLoop(options, engine, renderer, device, shell, player, new Screenshots(options.Screenshots, log),
-                trace, traceLog, clock).Run();
+                trace, traceLog, clock, watch: watch).Run();
             log.LogInformation("Mnemo quits after frame {Frame}.", engine.Time.Frame);
         }
         finally
         {
+            watch?.Back();
             // The game's objects go first: their last callbacks may still log, trace or queue a write,
             // and the flushes below then catch those too.
             engine.Dispose();
@@ -174,29 +192,29 @@ public static class DesktopApp
         return ExitCodes.Ok;
     }
 
-    /// <summary>Plays a recorded game in the window: no services, no history, nothing stored.</summary>
+    /// <summary>Plays a recorded game in the window: no services, no history, nothing stored; Back closes the program.</summary>
     private static int RunReplay(ProgramOptions options, GameLog replay, Engine engine, RaylibRenderer renderer, RaylibAudio? device,
         DesktopShell shell, TraceFile? trace, ILoggerFactory logs, ILogger log, TraceLoggerProvider traceLog)
     {
-        ReplaySession? session = null;
+        WatchedGame? watched = null;
         if (trace is not null)
         {
             // The trace holds the recorded game itself, from its start, not the replay's lead-in.
             engine.Trace.SetSink(line =>
             {
-                if (session?.Started == true)
+                if (watched?.Session?.Started == true)
                     trace.WriteLine(line);
             });
             traceLog.Attach(engine.Trace);
         }
         try
         {
-            session = new ReplaySession(engine, replay, options.Game, ownsViewport: false);
+            watched = WatchedGame.Play(engine, replay, options.Game, shell.Quit, ownsEngine: false, backCaption: "Close");
             log.LogInformation("Watching a game of {Version} with score {Score}, {Seconds:0} s of play.", replay.Build.Version, replay.Score, replay.Seconds);
             new GameLoop(options, engine, renderer, device, shell, null, new Screenshots(options.Screenshots, log),
-                trace, traceLog, null, new ReplayWatch(session)).Run();
+                trace, traceLog, null, watched).Run();
             log.LogInformation("The replay stops after frame {Frame}; it reached score {Score} (the game: {Claimed}).",
-                engine.Time.Frame, session.Score, replay.Score);
+                engine.Time.Frame, watched.Session!.Score, replay.Score);
         }
         finally
         {
@@ -206,6 +224,21 @@ public static class DesktopApp
         }
         return ExitCodes.Ok;
     }
+
+    /// <summary>
+    /// Watching from inside the game: each watched game gets an engine of its own on the window's
+    /// audio and pictures, with the log's settings; its faults are logged, as the game's are.
+    /// </summary>
+    private static GameWatch WatchFor(Engine engine, ReplayFolder replays, ProgramOptions options) =>
+        new(engine, prefs => new Engine(new EngineOptions
+        {
+            Audio = engine.Audio,
+            Resources = engine.Resources,
+            Preferences = prefs,
+            Logs = engine.Logs,
+            Shell = new NullShell(),
+            CatchScriptErrors = true,
+        }), replays.Read, options.Game, replays.Has);
 
     private static void OpenWindow(ProgramOptions options)
     {

@@ -114,31 +114,34 @@ public sealed class DesktopInput
     /// Gives the engine what was collected since the last frame: the mouse (unless the input script
     /// holds the pointer this frame), the keys, the pad and the typed text.
     /// </summary>
-    public void Feed(Engine engine, bool scriptHoldsPointer, Action<Key> pressKey)
+    public void Feed(Engine engine, bool scriptHoldsPointer, Action<Key> pressKey) => Feed(engine.Input, scriptHoldsPointer, pressKey);
+
+    /// <summary>The same into an input of the host's own (the controls under a watched game).</summary>
+    public void Feed(Input input, bool scriptHoldsPointer, Action<Key> pressKey)
     {
         if (!scriptHoldsPointer)
         {
             // Each change in order: a press and its release within one frame reach the game as a click.
             foreach (var change in _buttonChanges)
-                engine.Input.SetPointer(_position, change);
-            engine.Input.SetPointer(_position, _down);
+                input.SetPointer(_position, change);
+            input.SetPointer(_position, _down);
         }
         _buttonChanges.Clear();
         foreach (var key in _keys)
             pressKey(key);
         _keys.Clear();
-        FeedPad(engine);
-        engine.Input.SetWindowFocused(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+        FeedPad(input);
+        input.SetWindowFocused(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
         // One builder for the program's life: a frame without typing allocates nothing.
         if (_text.Length > 0)
         {
-            engine.Input.AddText(_text.ToString());
+            input.AddText(_text.ToString());
             _text.Clear();
         }
     }
 
     /// <summary>The first gamepad: its buttons, and the left stick as a d-pad that repeats while held.</summary>
-    private void FeedPad(Engine engine)
+    private void FeedPad(Input input)
     {
         const int pad = 0;
         if (!Raylib.IsGamepadAvailable(pad))
@@ -148,7 +151,7 @@ public sealed class DesktopInput
             return;
         }
         foreach (var button in _padPresses)
-            engine.Input.PressPad(button);
+            input.PressPad(button);
         _padPresses.Clear();
         var x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
         var y = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
@@ -161,12 +164,12 @@ public sealed class DesktopInput
             _stick = lean;
             _stickNext = now + StickFirstRepeat;
             if (lean is { } pushed)
-                engine.Input.PressPad(pushed);
+                input.PressPad(pushed);
         }
         else if (lean is { } held && now >= _stickNext)
         {
             _stickNext = now + StickRepeat;
-            engine.Input.PressPad(held);
+            input.PressPad(held);
         }
     }
 }

@@ -7,6 +7,7 @@ using Mnemo.Desktop.Scripting;
 using Mnemo.Desktop.Shell;
 using Mnemo.Desktop.Logging;
 using Mnemo.Desktop.Tracing;
+using Mnemo.Game.Replays;
 using Mnemo.Platform.Core;
 using Raylib_cs;
 
@@ -15,6 +16,9 @@ namespace Mnemo.Desktop.Hosting;
 /// <summary>
 /// The frame loop: input (script, mouse, keys) → one engine frame → drawing → screenshots →
 /// audio streams → trace flush, until the window closes, the game quits or --frames is reached.
+/// While a game is watched, the watched game and its controls take the frame instead and the
+/// player's engine waits, untouched. Frames are counted by the window (--frames, --screenshot,
+/// --input), so a watch in between does not stop the count.
 /// </summary>
 public sealed class GameLoop
 {
@@ -41,13 +45,20 @@ public sealed class GameLoop
     private readonly FrameAllocations _allocations = new();
     // Made once: a method group passed as an argument would be a new delegate every frame.
     private readonly Action<Key> _pressKey;
-    private readonly ReplayWatch? _replay;
+    private readonly Action<Key> _watchKey;
+    private readonly WatchedGame? _replay;
+    private readonly GameWatch? _watch;
+    private readonly ReplayWatch _watching = new(ProgramKey);
+    private int _frame;
 
+    /// <param name="replay">The recorded game that is the whole run (--replay), or null.</param>
+    /// <param name="watch">The game's watching of kept and listed games, or null.</param>
     public GameLoop(ProgramOptions options, Engine engine, RaylibRenderer renderer, RaylibAudio? audio, DesktopShell shell,
         ScriptPlayer? script, Screenshots screenshots, TraceFile? trace, TraceLoggerProvider traceLog, FrameClock? clock,
-        ReplayWatch? replay = null)
+        WatchedGame? replay = null, GameWatch? watch = null)
     {
         _replay = replay;
+        _watch = watch;
         _options = options;
         _engine = engine;
         _renderer = renderer;
@@ -59,6 +70,11 @@ public sealed class GameLoop
         _traceLog = traceLog;
         _clock = clock;
         _pressKey = PressKey;
+        _watchKey = key =>
+        {
+            _watching.Input.PressKey(key);
+            ProgramKey(key);
+        };
     }
 
     public void Run()
@@ -67,7 +83,7 @@ public sealed class GameLoop
         _clockWatch.Start();
         while (!Raylib.WindowShouldClose() && !_shell.QuitRequested)
         {
-            if (_options.Frames is { } last && _engine.Time.Frame >= last)
+            if (_options.Frames is { } last && _frame >= last)
                 break;
             RunFrame();
         }
@@ -81,14 +97,20 @@ public sealed class GameLoop
         _engine.Camera.ViewportSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         _traceLog.DrainPending();
 
-        var frame = _engine.Time.Frame + 1;
+        var frame = ++_frame;
         var elapsed = (float)_frameTimer.Elapsed.TotalSeconds;
         _frameTimer.Restart();
         var tickStart = GC.GetAllocatedBytesForCurrentThread();
-        if (_replay is not null)
+        var watched = _replay ?? _watch?.Current;
+        if (watched is not null)
         {
-            // A recorded game brings its own time steps and input.
-            _replay.RunFrame(_engine);
+            // A recorded game brings its own time steps and input; the script's keys and clicks go to its controls.
+            var window = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            watched.Controls.Layout(window);
+            var scripted = _script?.Apply(frame, _engine, _watching.Input, watched.Controls.Camera, _watchKey) ?? false;
+            _watching.RunFrame(watched, _input, window, scripted);
+            if (watched.IsDisposed)
+                watched = null;
         }
         else
         {
@@ -96,24 +118,30 @@ public sealed class GameLoop
             _input.Feed(_engine, scripted, _pressKey);
             tickStart = GC.GetAllocatedBytesForCurrentThread();
             _engine.Tick(_options.FixedStep ? FixedStep : elapsed);
+            _clock?.Advance(TimeSpan.FromSeconds(_engine.Time.UnscaledDeltaTime));
         }
         var tickEnd = GC.GetAllocatedBytesForCurrentThread();
-        _clock?.Advance(TimeSpan.FromSeconds(_engine.Time.UnscaledDeltaTime));
 
         Raylib.BeginDrawing();
-        _renderer.DrawBackdrop();
-        _renderer.DrawFrame(_engine);
-        _replay?.Draw(_renderer, _engine.Camera);
-        _screenshots.SaveDue(_engine.Time.Frame);
+        if (watched is not null)
+        {
+            ReplayWatch.Draw(watched, _renderer, _engine.Camera);
+        }
+        else
+        {
+            _renderer.DrawBackdrop();
+            _renderer.DrawFrame(_engine);
+        }
+        _screenshots.SaveDue(frame);
         Raylib.EndDrawing();
         _input.Collect();
-        if (_engine.Time.Frame == 1)
+        if (frame == 1)
             FirstFrameDrawn();
 
         _audio?.Update();
-        if (_engine.Time.Frame % TraceFlushFrames == 0)
+        if (frame % TraceFlushFrames == 0)
             _trace?.Flush();
-        _allocations.Count(_engine.Time.Frame, tickStart - start + GC.GetAllocatedBytesForCurrentThread() - tickEnd, tickEnd - tickStart);
+        _allocations.Count(frame, tickStart - start + GC.GetAllocatedBytesForCurrentThread() - tickEnd, tickEnd - tickStart);
         WaitForNextFrame();
     }
 
@@ -159,6 +187,12 @@ public sealed class GameLoop
     {
         _engine.Input.PressKey(key);
         // Full screen is the program's business; the game sees the key too.
+        ProgramKey(key);
+    }
+
+    /// <summary>The keys the program answers itself, whoever has the window.</summary>
+    private static void ProgramKey(Key key)
+    {
         if (key == Key.F11)
             Raylib.ToggleBorderlessWindowed();
     }
@@ -171,7 +205,8 @@ public sealed class GameLoop
     /// </summary>
     private void ApplyFrameRate()
     {
-        var wanted = _options.Unthrottled ? 0 : _engine.TargetFrameRate;
+        // A watched game runs at the rate it asks for itself, as it was played.
+        var wanted = _options.Unthrottled ? 0 : (_replay ?? _watch?.Current)?.Engine?.TargetFrameRate ?? _engine.TargetFrameRate;
         if (wanted == _frameRate)
             return;
         _frameRate = wanted;

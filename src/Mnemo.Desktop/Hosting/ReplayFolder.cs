@@ -53,4 +53,25 @@ public sealed class ReplayFolder(string dataDir, ILogger log)
         var path = Path.GetFullPath(Path.Combine(folder, name));
         return string.Equals(Path.GetDirectoryName(path), folder.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal) ? path : null;
     }
+
+    /// <summary>Whether the kept log named <paramref name="name"/> is there.</summary>
+    public bool Has(string name) => Resolve(name) is { } path && File.Exists(path);
+
+    /// <summary>The bytes of the kept log named <paramref name="name"/>, or null (logged) when the name is not a kept log's, or no such log is there.</summary>
+    public byte[]? Read(string name)
+    {
+        var path = Resolve(name);
+        if (path is null)
+        {
+            log.LogWarning("A game log named {Name} was not opened: not the name of a log in {Folder}.", name, FolderName);
+            return null;
+        }
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length > Options.ReplayFile.MaxBytes)
+        {
+            log.LogInformation("The game log {Name} is not in {Folder} (or is too large to be one).", name, FolderName);
+            return null;
+        }
+        return File.ReadAllBytes(path);
+    }
 }

@@ -41,6 +41,9 @@ public sealed class ServiceHost : IDisposable
             presenter, logs, clock));
     }
 
+    /// <summary>With a server: scores go to it with their games' logs from now on, and these are its tickets. Null for the embedded services.</summary>
+    public GameTickets? VerifyScores() => _remote?.VerifyScores();
+
     /// <summary>Waits until the record changes so far are stored (and, with a server that answers, sent); true when done in time.</summary>
     public Task<bool> FlushAsync(TimeSpan limit) => _local?.FlushAsync(limit) ?? _remote!.FlushAsync(limit);
 

@@ -6,11 +6,20 @@ namespace Mnemo.Desktop.Hosting;
 
 /// <summary>
 /// Work that makes the first frame come sooner, done on a background thread while the window opens
-/// (which takes a good part of a second): the game's code is compiled ahead of its first use, and
-/// SQLite's native library is loaded. Nothing here changes what the program does; a failure is ignored.
+/// (which takes a good part of a second): SQLite's native library is loaded and, in a build that is
+/// compiled just in time, the game's code is compiled ahead of its first use. The released build is
+/// compiled ahead already; preparing every method there would only map code and stubs for methods
+/// never called. Nothing here changes what the program does; a failure is ignored.
 /// </summary>
 internal static class WarmUp
 {
+    /// <summary>True in the released build, whose code the publish step compiled ahead (ReadyToRun).</summary>
+#if PRECOMPILED
+    private static readonly bool CompiledAhead = true;
+#else
+    private static readonly bool CompiledAhead = false;
+#endif
+
     public static Task Start() => Task.Run(Run);
 
     private static void Run()
@@ -19,6 +28,8 @@ internal static class WarmUp
         {
             using (var connection = new SqliteConnection("Data Source=:memory:"))
                 connection.Open();
+            if (CompiledAhead)
+                return;
             foreach (var assembly in new[] { typeof(Mnemo.Game.MnemoGame).Assembly, typeof(Mnemo.Platform.Core.Engine).Assembly })
                 Prepare(assembly);
         }

@@ -53,8 +53,8 @@ public static class OptionsReader
             Screenshots = ReadScreenshots(commandLine, config, Name("Screenshot"), frames),
             TraceFile = NonEmpty(config["Trace"]) is { } trace ? Path.GetFullPath(trace) : null,
             Replay = ReplayFile.Read(config["Replay"], Name("Replay")),
-            Game = Bind<GameSettings>(config, "Game"),
-            Services = Bind<ServiceSettings>(config, ServiceSettings.SectionName),
+            Game = Bind(config, "Game", s => s.Get<GameSettings>()),
+            Services = Bind(config, ServiceSettings.SectionName, s => s.Get<ServiceSettings>()),
         };
         try
         {
@@ -65,6 +65,8 @@ public static class OptionsReader
         {
             throw new UsageException($"settings section {ServiceSettings.SectionName}: {e.Message}");
         }
+        // The log levels are read again when the logs are set up; a wrong one is caught here, before the window.
+        Logging.LogFilters.Read(config.GetSection("Logging"));
         // Last, so that a run refused for another reason leaves nothing behind.
         CreateDataDir(options.DataDir, Name("DataDir"));
         return (options, config);
@@ -175,11 +177,12 @@ public static class OptionsReader
         return list;
     }
 
-    private static T Bind<T>(IConfiguration config, string section) where T : class, new()
+    // Each call names its type itself: the binding code is generated for those calls at compile time.
+    private static T Bind<T>(IConfiguration config, string section, Func<IConfigurationSection, T?> get) where T : class, new()
     {
         try
         {
-            return config.GetSection(section).Get<T>() ?? new T();
+            return get(config.GetSection(section)) ?? new T();
         }
         catch (InvalidOperationException e)
         {

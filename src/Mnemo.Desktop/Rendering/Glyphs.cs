@@ -33,6 +33,7 @@ internal sealed unsafe class Glyphs
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, size, Padding, Skyline);
         font.Recs = recs;
+        Trim(ref atlas, recs, codepoints.Length);
         // Each glyph's own picture is needed only to draw text into an image, never on screen.
         for (var i = 0; i < codepoints.Length; i++)
         {
@@ -40,6 +41,26 @@ internal sealed unsafe class Glyphs
             font.Glyphs[i].Image = default;
         }
         return new Glyphs(font, atlas);
+    }
+
+    /// <summary>
+    /// Cuts the atlas's empty bottom and right off. Raylib sizes it to a power of two with room to
+    /// spare, so a few dozen glyphs often fill less than half of it; the texture is kept in memory as
+    /// long as its size is in use. A margin of blank pixels stays beyond the last glyph's padding, so
+    /// filtering at the edges reads blank as before.
+    /// </summary>
+    private static void Trim(ref Image atlas, Rectangle* recs, int count)
+    {
+        float right = 0, bottom = 0;
+        for (var i = 0; i < count; i++)
+        {
+            right = Math.Max(right, recs[i].X + recs[i].Width);
+            bottom = Math.Max(bottom, recs[i].Y + recs[i].Height);
+        }
+        var width = Math.Min(atlas.Width, (int)MathF.Ceiling(right) + 2 * Padding);
+        var height = Math.Min(atlas.Height, (int)MathF.Ceiling(bottom) + 2 * Padding);
+        if (width < atlas.Width || height < atlas.Height)
+            Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, width, height));
     }
 
     /// <summary>On the main thread: the atlas becomes a texture and the font is ready to draw, or null if the upload failed.</summary>

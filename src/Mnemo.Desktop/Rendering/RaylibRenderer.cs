@@ -21,7 +21,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private static readonly Color Outside = RaylibColor.Hex("#0B0F19");
     private static readonly Color Inside = RaylibColor.Hex("#121826");
 
-    private readonly Camera _camera;
+    private Camera _camera;
     private readonly FileResources _resources;
     private readonly FontSet _fonts;
     private readonly ILogger _log;
@@ -36,6 +36,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _resources = resources;
         _fonts = fonts;
         _log = log;
+    }
+
+    /// <summary>The camera drawing goes through: the game's, or (while a game is watched) the watched game's or its controls'.</summary>
+    public Camera Camera
+    {
+        get => _camera;
+        set => _camera = value;
     }
 
     /// <summary>

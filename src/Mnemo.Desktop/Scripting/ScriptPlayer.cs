@@ -30,12 +30,18 @@ public sealed class ScriptPlayer
     /// through <paramref name="pressKey"/> so that the program sees them as it sees real ones.
     /// Returns true when the script holds the pointer in this frame, so the real mouse must not feed it.
     /// </summary>
-    public bool Apply(int frame, Engine engine, Action<Key> pressKey)
+    public bool Apply(int frame, Engine engine, Action<Key> pressKey) => Apply(frame, engine, engine.Input, engine.Camera, pressKey);
+
+    /// <summary>
+    /// The same into another input and camera than the engine's (the controls under a watched game:
+    /// a click's point is then in their canvas units); tap targets are still found in the engine.
+    /// </summary>
+    public bool Apply(int frame, Engine engine, Input input, Camera camera, Action<Key> pressKey)
     {
         var pointerSet = false;
         if (_release is { } release && release.Frame == frame)
         {
-            engine.Input.SetPointer(engine.Camera.WorldToScreen(release.World), false);
+            input.SetPointer(camera.WorldToScreen(release.World), false);
             _release = null;
             pointerSet = true;
         }
@@ -52,13 +58,13 @@ public sealed class ScriptPlayer
                     pressKey(e.Key);
                     break;
                 case ScriptedKind.Pad:
-                    engine.Input.PressPad(e.Pad);
+                    input.PressPad(e.Pad);
                     break;
                 case ScriptedKind.Type:
-                    engine.Input.AddText(e.Text);
+                    input.AddText(e.Text);
                     break;
                 case ScriptedKind.Click:
-                    Press(engine, e.Frame, e.Point);
+                    Press(input, camera, e.Frame, e.Point);
                     pointerSet = true;
                     break;
                 case ScriptedKind.Tap:
@@ -68,7 +74,7 @@ public sealed class ScriptPlayer
                         _warn($"input {_script.File}:{e.Line}: frame {frame}: no active object '{e.Target}' to tap; the tap is skipped");
                         break;
                     }
-                    Press(engine, e.Frame, target.WorldRect.Center);
+                    Press(input, camera, e.Frame, target.WorldRect.Center);
                     pointerSet = true;
                     break;
             }
@@ -76,9 +82,9 @@ public sealed class ScriptPlayer
         return pointerSet || _release is not null;
     }
 
-    private void Press(Engine engine, int frame, Vector2 world)
+    private void Press(Input input, Camera camera, int frame, Vector2 world)
     {
-        engine.Input.SetPointer(engine.Camera.WorldToScreen(world), true);
+        input.SetPointer(camera.WorldToScreen(world), true);
         _release = (frame + 1, world);
     }
 }

@@ -1,11 +1,15 @@
 using System.Globalization;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Online;
+using Mnemo.Platform.Replay;
 using Mnemo.Platform.Ui;
 
 namespace Mnemo.Game.Online;
 
-/// <summary>The leaderboard screen: each player's best score, ranked, the player's own row marked.</summary>
+/// <summary>
+/// The leaderboard screen: each player's best score, ranked, the player's own row marked, and a Watch
+/// control on each row whose game's log the services can fetch; the fetched game plays in the window.
+/// </summary>
 public sealed class LeaderboardScreen : Script
 {
     public const int VisibleRows = 8;
@@ -17,6 +21,15 @@ public sealed class LeaderboardScreen : Script
     public List<Label> speedTags = new();
 
     public Label? playersText;
+
+    /// <summary>Each row's Watch control, by the same index as <see cref="rows"/>.</summary>
+    public List<SceneObject> watchButtons = new();
+
+    private readonly List<string?> _gameIds = new();
+    private int _fetch;
+
+    /// <summary>Whether a listed game's log is being fetched for watching.</summary>
+    public bool Fetching { get; private set; }
 
     /// <summary>The player's own standing: best score, rank and percentile among all ranked players.</summary>
     public Label? standingText;
@@ -32,6 +45,10 @@ public sealed class LeaderboardScreen : Script
             else
                 shown.Add(own);
         }
+        _gameIds.Clear();
+        _fetch++;
+        Fetching = false;
+        var canWatch = Engine.Services.Get<IGameLogSource>() is not null && Engine.Services.Get<IGameWatch>() is not null;
         for (var i = 0; i < rows.Count; i++)
         {
             var (row, rank, name, score, back) = rows[i];
@@ -41,6 +58,9 @@ public sealed class LeaderboardScreen : Script
                 continue;
             }
             var e = shown[i];
+            _gameIds.Add(e.GameId);
+            if (i < watchButtons.Count)
+                watchButtons[i].SetActive(canWatch && !string.IsNullOrEmpty(e.GameId));
             row.SetActive(true);
             rank.Text = e.Rank.ToString(CultureInfo.InvariantCulture);
             name.Text = e.IsOwn ? e.DisplayName + "  (you)" : e.DisplayName;
@@ -81,5 +101,31 @@ public sealed class LeaderboardScreen : Script
     /// <summary>The tag by a row whose best was made at another speed than normal; empty at normal speed.</summary>
     public static string SpeedTag(ScoreSpeed speed) => speed == ScoreSpeed.Normal ? "" : ScoreSpeeds.Name(speed);
 
-    public void Close() => Owner.SetActive(false);
+    /// <summary>Fetches the game of the <paramref name="row"/>th row and watches it once it arrives (its Watch control's click).</summary>
+    public void Watch(int row)
+    {
+        if (Fetching || row < 0 || row >= _gameIds.Count || _gameIds[row] is not { Length: > 0 } id)
+            return;
+        var source = Engine.Services.Get<IGameLogSource>();
+        var watch = Engine.Services.Get<IGameWatch>();
+        if (source is null || watch is null)
+            return;
+        Fetching = true;
+        var fetch = ++_fetch;
+        source.FetchLog(id, log =>
+        {
+            // A screen closed or refilled meanwhile no longer wants this game.
+            if (fetch != _fetch || IsDestroyed || !Owner.ActiveInHierarchy)
+                return;
+            Fetching = false;
+            watch.WatchLog(log);
+        });
+    }
+
+    public void Close()
+    {
+        _fetch++;
+        Fetching = false;
+        Owner.SetActive(false);
+    }
 }

@@ -13,12 +13,12 @@ internal sealed class OnlinePresenter : IOnlinePresenter
 
     public OnlinePresenter(Engine engine) => _engine = engine;
 
-    /// <summary>The panel's script; panels start hidden, so they are looked up whether shown or not.</summary>
-    private T? Find<T>(string name) where T : class => _engine.FindIncludingInactive(name)?.GetComponent<T>();
+    // Before the main scene is built there is no panel to open: the request is answered as cancelled.
+    private OnlineScreens? Screens => OnlineScreens.Of(_engine);
 
     public void ShowSignInDialog(Action<SignInRequest?, Action<string?>> submit)
     {
-        var dialog = Find<SignInDialog>("signInDialog");
+        var dialog = Screens?.SignIn;
         if (dialog is null)
         {
             submit(null, _ => { });
@@ -27,11 +27,11 @@ internal sealed class OnlinePresenter : IOnlinePresenter
         dialog.Open(submit);
     }
 
-    public void ShowLeaderboard(LeaderboardPage page) => Find<LeaderboardScreen>("leaderboardScreen")?.Open(page);
+    public void ShowLeaderboard(LeaderboardPage page) => Screens?.Leaderboard.Open(page);
 
     public void ShowAd(float seconds, Action<bool> finished)
     {
-        var screen = Find<AdScreen>("adScreen");
+        var screen = Screens?.Ad;
         if (screen is null)
         {
             finished(false);

@@ -45,6 +45,9 @@ public sealed class ReplaySession : IGameRecorder
     /// <summary>Whether the game began in a landscape window (a window host shows it that way).</summary>
     public bool Landscape => Log.Frames.Count > 0 && Log.Frames[0].Landscape;
 
+    /// <summary>The orientation of the window the next frame was played in (that of the last once the log has run out).</summary>
+    public bool NextLandscape => Log.Frames.Count == 0 ? false : Log.Frames[Math.Min(_next, Log.Frames.Count - 1)].Landscape;
+
     /// <summary>Whether the lead-in is over and the recorded game has begun (its start frame included).</summary>
     public bool Started => _started;
 

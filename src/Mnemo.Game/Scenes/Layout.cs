@@ -78,44 +78,62 @@ public static class Layout
         public const float RateHeight = 120;
     }
 
-    /// <summary>The statistics screen: a title row, two rows of two figures, and the plot of the last games.</summary>
+    /// <summary>The statistics screen: a title row, two rows of two figures, the plot of the last games and a list of the latest.</summary>
     public static class Stats
     {
+        /// <summary>As tall as a card can be and still fit a landscape window's height at the panels' scale there.</summary>
         public const float CardWidth = 960;
-        public const float CardHeight = 1400;
+        public const float CardHeight = 1640;
 
-        public const float TitleY = -600;
+        public const float TitleY = -730;
         public const float TitleWidth = 640;
         public const float TitleHeight = 110;
         public const float CloseX = 400;
 
         /// <summary>The figures stand this far left and right of the centre.</summary>
         public const float FigureX = 210;
-        public const float FirstFigureRowY = -400;
-        public const float SecondFigureRowY = -180;
+        public const float FirstFigureRowY = -565;
+        public const float SecondFigureRowY = -390;
         public const float FigureWidth = 400;
-        public const float FigureHeight = 200;
+        public const float FigureHeight = 160;
         public const float FigureTextWidth = 360;
-        public const float FigureCaptionY = -55;
+        public const float FigureCaptionY = -45;
         public const float FigureCaptionHeight = 50;
-        public const float FigureValueY = 25;
-        public const float FigureValueHeight = 110;
-        public const float FigureValueSize = 84;
+        public const float FigureValueY = 20;
+        public const float FigureValueHeight = 90;
+        public const float FigureValueSize = 72;
 
         public const float PlotCaptionX = -240;
-        public const float PlotCaptionY = 0;
+        public const float PlotCaptionY = -255;
         public const float PlotCaptionWidth = 400;
         public const float PlotCaptionHeight = 50;
-        public const float PlotFrameY = 290;
+        public const float PlotFrameY = -85;
         public const float PlotFrameWidth = 860;
-        public const float PlotFrameHeight = 480;
+        public const float PlotFrameHeight = 260;
         public const float PlotWidth = 800;
-        public const float PlotHeight = 400;
+        public const float PlotHeight = 200;
         public const float BaselineThickness = 4;
         public const float BarStartSize = 10;
         public const float BarRadius = 4;
         public const float EmptyWidth = 760;
         public const float EmptyHeight = 160;
+        public const float EmptySize = Theme.BodySize - 6;
+
+        public const float RecentCaptionY = 100;
+        public const float FirstRowY = 200;
+        public const float RowStep = 122;
+        public const float RowWidth = 860;
+        public const float RowHeight = 110;
+        public const float RowScoreX = -325;
+        public const float RowScoreWidth = 170;
+        public const float RowTextX = -20;
+        public const float RowTextWidth = 440;
+        public const float RowDetailY = -22;
+        public const float RowCheckY = 27;
+        public const float RowLineHeight = 50;
+        public const float WatchX = 320;
+        public const float WatchWidth = 180;
+        public const float WatchHeight = 80;
     }
 
     /// <summary>The skin shop: a title row and a list of one entry per picture set.</summary>
@@ -138,12 +156,14 @@ public static class Layout
         public const float PreviewX = -250;
         public const float PreviewWidth = 380;
         public const float PreviewHeight = 150;
+        public const int PicturesShown = 3;
         public const float FirstPictureX = -130;
         public const float PictureStep = 130;
         public const float PictureY = 10;
         public const float PictureSize = 120;
         public const float NameY = -100;
         public const float NameHeight = 44;
+        public const float NameSize = Theme.CaptionSize - 2;
 
         /// <summary>The entry's control (in use, use, or buy), a pill at the right.</summary>
         public const float ControlX = 270;
@@ -242,8 +262,10 @@ public static class Layout
         public const float TitleX = 20;
         public const float TitleWidth = 660;
         public const float TitleHeight = 90;
+        public const float TitleSize = Theme.HeadingSize - 20;
         public const float BodyWidth = 860;
         public const float BodyHeight = 150;
+        public const float BodySize = Theme.CaptionSize + 2;
 
         public const float ControlsY = 160;
         public const float FirstDotX = -380;
@@ -283,6 +305,7 @@ public static class Layout
         public const float NameX = -180;
         public const float NameWidth = 520;
         public const float TextHeight = 80;
+        public const float NameSize = Theme.BodySize - 4;
 
         /// <summary>The coin pill and the shop control beside it share one height.</summary>
         public const float ControlHeight = 96;
@@ -308,10 +331,12 @@ public static class Layout
         public const float CaptionY = -118;
         public const float CaptionWidth = 300;
         public const float CaptionHeight = 44;
+        public const float CaptionSize = Theme.CaptionSize - 6;
         public const float ReasonX = 120;
         public const float ReasonWidth = 480;
         public const float EmptyWidth = 700;
         public const float EmptyHeight = 80;
+        public const float EmptySize = Theme.CaptionSize - 4;
 
         public const float HeldStep = 230;
         public const float HeldY = -8;
@@ -323,6 +348,7 @@ public static class Layout
         public const float HeldCaptionY = 48;
         public const float HeldCaptionWidth = 190;
         public const float HeldCaptionHeight = 40;
+        public const float HeldCaptionSize = Theme.CaptionSize - 6;
     }
 
     /// <summary>The game-over screen, top to bottom: caption, final score and its lines, Play again.</summary>
@@ -346,6 +372,9 @@ public static class Layout
         public const float BestHeight = 70;
         public const float CoinsY = 240;
         public const float CoinsHeight = 60;
+        public const float CoinsSize = Theme.BodySize - 6;
+        public const float VerifyY = 290;
+        public const float VerifyHeight = 50;
 
         public const float RestartY = 200;
         public const float RestartWidth = 640;
@@ -364,6 +393,13 @@ public static class Layout
         public const float PreviewY = -130;
         public const float PreviewTileSize = 170;
         public const float PreviewSpacing = 18;
+
+        /// <summary>The still life is a square of this many tiles a side, drawn in the first picture set.</summary>
+        public const int PreviewColumns = 3;
+        public const int PreviewSkin = 0;
+
+        /// <summary>The still life's tiles that show their number (tile → number); the others show their backs.</summary>
+        public static readonly IReadOnlyDictionary<int, int> PreviewNumbers = new Dictionary<int, int> { [1] = 1, [5] = 2, [6] = 3 };
         public const float CoinSize = 90;
 
         /// <summary>Where the decorative coins lie about the still life; each jumps when tapped.</summary>
@@ -386,6 +422,7 @@ public static class Layout
         public const float ReadyY = 300;
         public const float ReadyWidth = 800;
         public const float ReadyHeight = 80;
+        public const float ReadySize = Theme.HeadingSize - 16;
     }
 
     /// <summary>Faint tiles scattered over the background: where each stands, its size and its tilt in degrees.</summary>
@@ -466,20 +503,24 @@ public static class Layout
         public const float RankX = -360;
         public const float RankWidth = 100;
         public const float RankSize = 48;
-        public const float NameX = -30;
-        public const float NameWidth = 500;
+        public const float NameX = -130;
+        public const float NameWidth = 300;
         public const float NameSize = 42;
 
         /// <summary>The score stands clear of the row's right edge and its rounded corner.</summary>
-        public const float ScoreX = 290;
-        public const float ScoreWidth = 200;
+        public const float ScoreX = 230;
+        public const float ScoreWidth = 170;
         public const float ScoreSize = 48;
 
         /// <summary>The speed tag: a small pill between the name and the score.</summary>
-        public const float TagX = 175;
+        public const float TagX = 90;
         public const float TagWidth = 120;
         public const float TagHeight = 58;
         public const float TagOutlineWidth = 2;
+
+        /// <summary>The Watch control at the row's right end, for a listed game whose log can be fetched.</summary>
+        public const float WatchX = 370;
+        public const float WatchSize = 84;
 
         public const float EmptyY = -100;
         public const float EmptyWidth = 800;
@@ -531,6 +572,7 @@ public static class Layout
         public const float InfoY = -300;
         public const float InfoWidth = 960;
         public const float InfoHeight = 150;
+        public const float InfoSize = Theme.BodySize - 4;
 
         public const float WideWidth = 700;
         public const float WideHeight = 150;
@@ -559,6 +601,7 @@ public static class Layout
         public const float TitleY = -460;
         public const float TitleWidth = 600;
         public const float TitleHeight = 100;
+        public const float TitleSize = Theme.HeadingSize - 6;
 
         public const float FieldWidth = 760;
         public const float FieldHeight = 110;
@@ -566,6 +609,10 @@ public static class Layout
         public const float CaptionHeight = 50;
         public const float NameY = -250;
         public const float PasswordY = -50;
+
+        /// <summary>The longest name and password the fields take.</summary>
+        public const int NameMaxLength = 24;
+        public const int PasswordMaxLength = 64;
 
         public const float MessageY = 60;
         public const float MessageWidth = 800;
@@ -598,10 +645,13 @@ public static class Layout
         public const float TextWidth = 1000;
         public const float HeadlineY = 120;
         public const float HeadlineHeight = 100;
+        public const float HeadlineSize = Theme.HeadingSize - 10;
         public const float BodyY = 230;
         public const float BodyHeight = 80;
+        public const float BodySize = Theme.BodySize - 6;
         public const float CountdownY = 520;
         public const float CountdownWidth = 800;
         public const float CountdownHeight = 100;
+        public const float CountdownSize = Theme.HeadingSize - 12;
     }
 }

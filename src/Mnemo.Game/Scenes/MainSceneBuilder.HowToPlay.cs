@@ -31,11 +31,11 @@ internal sealed partial class MainSceneBuilder
         cards.title = _ui.Text(card, new TextSpec
         {
             Name = "howToPlayTitle", Text = "", X = L.TitleX, Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
-            Size = Theme.HeadingSize - 20, Color = Theme.Text, Bold = true, Align = TextAlign.Left,
+            Size = L.TitleSize, Color = Theme.Text, Bold = true, Align = TextAlign.Left,
         });
         cards.body = _ui.Text(card, new TextSpec
         {
-            Name = "howToPlayBody", Text = "", Width = L.BodyWidth, Height = L.BodyHeight, Size = Theme.CaptionSize + 2, Color = Theme.Muted,
+            Name = "howToPlayBody", Text = "", Width = L.BodyWidth, Height = L.BodyHeight, Size = L.BodySize, Color = Theme.Muted,
         });
         for (var i = 0; i < HowToPlay.Cards.Length; i++)
         {
@@ -57,9 +57,8 @@ internal sealed partial class MainSceneBuilder
         {
             Name = "howToPlayNext", X = L.NextX, Y = L.ControlsY, Width = L.ButtonWidth, Height = L.ButtonHeight,
             Face = Theme.Accent, Caption = "Next", Ink = Theme.Ink, TextSize = Theme.CaptionSize,
-        });
+        }, out cards.nextText);
         Ui.On(next, cards.Next);
-        cards.nextText = next.FindChild("howToPlayNextText")?.GetComponent<Label>();
         card.SetActive(false);
         return cards;
     }

@@ -50,7 +50,7 @@ internal sealed partial class MainSceneBuilder
         return new BuiltLeaderboard(root, screen);
     }
 
-    /// <summary>One ranked row, hidden until the screen fills it: rank, name, an optional speed tag, and the best score.</summary>
+    /// <summary>One ranked row, hidden until the screen fills it: rank, name, an optional speed tag, the best score, and Watch.</summary>
     private void BuildLeaderboardRow(SceneObject card, LeaderboardScreen screen, int index)
     {
         var row = _ui.Panel(card, new PanelSpec
@@ -86,6 +86,13 @@ internal sealed partial class MainSceneBuilder
             Size = Theme.CaptionSize, Color = Theme.Teal, Bold = true,
         }));
         tag.SetActive(false);
+        var watch = Ui.On(_ui.Button(row, new ButtonSpec
+        {
+            Name = "rowWatch" + index, X = LB.WatchX, Width = LB.WatchSize, Height = LB.WatchSize, Face = Theme.Accent,
+            Icon = "ui/play", Ink = Theme.Ink, Radius = LB.WatchSize / 2,
+        }), () => screen.Watch(index));
+        screen.watchButtons.Add(watch);
+        watch.SetActive(false);
         row.SetActive(false);
     }
 
@@ -106,7 +113,7 @@ internal sealed partial class MainSceneBuilder
         _ui.Text(root, new TextSpec
         {
             Name = "loginInfo", Text = "Sign in to keep your coins and skins,\nor play as a guest.", Y = Layout.Login.InfoY,
-            Width = Layout.Login.InfoWidth, Height = Layout.Login.InfoHeight, Size = Theme.BodySize - 4, Color = Theme.Muted,
+            Width = Layout.Login.InfoWidth, Height = Layout.Login.InfoHeight, Size = Layout.Login.InfoSize, Color = Theme.Muted,
         });
         var login = _ui.Button(root, new ButtonSpec
         {
@@ -149,10 +156,10 @@ internal sealed partial class MainSceneBuilder
         _ui.Text(card, new TextSpec
         {
             Name = "dialogTitle", Text = "SIGN IN", Y = Layout.SignInDialog.TitleY, Width = Layout.SignInDialog.TitleWidth,
-            Height = Layout.SignInDialog.TitleHeight, Size = Theme.HeadingSize - 6, Color = Theme.Text, Bold = true,
+            Height = Layout.SignInDialog.TitleHeight, Size = Layout.SignInDialog.TitleSize, Color = Theme.Text, Bold = true,
         });
-        dialog.nameField = Field(card, "name", "Player name", Layout.SignInDialog.NameY, "Your name", maxLength: 24);
-        dialog.passwordField = Field(card, "password", "Password", Layout.SignInDialog.PasswordY, "At least 4 characters", maxLength: 64);
+        dialog.nameField = Field(card, "name", "Player name", Layout.SignInDialog.NameY, "Your name", maxLength: Layout.SignInDialog.NameMaxLength);
+        dialog.passwordField = Field(card, "password", "Password", Layout.SignInDialog.PasswordY, "At least 4 characters", maxLength: Layout.SignInDialog.PasswordMaxLength);
         dialog.passwordField.IsPassword = true;
         dialog.message = _ui.Text(card, new TextSpec
         {
@@ -219,17 +226,17 @@ internal sealed partial class MainSceneBuilder
         _ui.Text(root, new TextSpec
         {
             Name = "adHeadline", Text = "Coins for your patience", Y = Layout.Ad.HeadlineY, Width = Layout.Ad.TextWidth,
-            Height = Layout.Ad.HeadlineHeight, Size = Theme.HeadingSize - 10, Color = Theme.Text, Bold = true,
+            Height = Layout.Ad.HeadlineHeight, Size = Layout.Ad.HeadlineSize, Color = Theme.Text, Bold = true,
         });
         _ui.Text(root, new TextSpec
         {
             Name = "adBody", Text = "Watch to the end and 50 coins are yours.", Y = Layout.Ad.BodyY, Width = Layout.Ad.TextWidth,
-            Height = Layout.Ad.BodyHeight, Size = Theme.BodySize - 6, Color = Theme.Muted,
+            Height = Layout.Ad.BodyHeight, Size = Layout.Ad.BodySize, Color = Theme.Muted,
         });
         screen.countdown = _ui.Text(root, new TextSpec
         {
             Name = "adCountdown", Text = "", Y = Layout.Ad.CountdownY, Width = Layout.Ad.CountdownWidth,
-            Height = Layout.Ad.CountdownHeight, Size = Theme.HeadingSize - 12, Color = Theme.Accent, Bold = true,
+            Height = Layout.Ad.CountdownHeight, Size = Layout.Ad.CountdownSize, Color = Theme.Accent, Bold = true,
         });
         Ui.On(_ui.Button(root, new ButtonSpec
         {

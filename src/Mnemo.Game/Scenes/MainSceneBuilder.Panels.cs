@@ -77,7 +77,7 @@ internal sealed partial class MainSceneBuilder
             Caption = "Resume", Icon = "ui/play", Ink = Theme.Ink, TextSize = L.ResumeTextSize, Radius = L.ResumeRadius,
         }), _pause.Toggle);
         Ui.On(PauseButton(controls, "retryButton", "Retry", "ui/replay", -L.PauseButtonStep), _pause.Retry);
-        Ui.On(PauseButton(controls, "menuButton", "Menu", "ui/back", 0), _pause.Menu);
+        Ui.On(PauseButton(controls, "menuButton", "Menu", "ui/back", x: 0), _pause.Menu);
         Ui.On(PauseButton(controls, "pauseSkins", "Skins", "ui/skins", L.PauseButtonStep), _uim.SkinShopUI_Click, RefreshSkinShop);
         _ui.Text(controls, new TextSpec
         {

@@ -10,6 +10,7 @@ using Mnemo.Platform.Physics;
 using Mnemo.Platform.Rendering;
 using Mnemo.Platform.Ui;
 using L = Mnemo.Game.Scenes.Layout.PowerUpBar;
+using M = Mnemo.Game.Scenes.Motion.Countdown;
 
 namespace Mnemo.Game.Scenes;
 
@@ -34,14 +35,15 @@ internal sealed partial class MainSceneBuilder
         // A small still life of the game: a few tiles, three of them showing their numbers.
         var preview = _ui.Obj(title, "preview", y: Layout.Start.PreviewY);
         var layout = preview.AddComponent<GridLayout>();
-        layout.ConstraintCount = 3;
+        layout.ConstraintCount = Layout.Start.PreviewColumns;
         layout.CellSize = new Vector2(Layout.Start.PreviewTileSize, Layout.Start.PreviewTileSize);
         layout.Spacing = new Vector2(Layout.Start.PreviewSpacing, Layout.Start.PreviewSpacing);
-        var shown = new Dictionary<int, int> { [1] = 1, [5] = 2, [6] = 3 };
-        for (var i = 0; i < 9; i++)
+        for (var i = 0; i < Layout.Start.PreviewColumns * Layout.Start.PreviewColumns; i++)
         {
             var img = _ui.Obj(preview, "previewTile" + i).AddComponent<Image>();
-            img.Picture = shown.TryGetValue(i, out var n) ? _ui.Picture(GameManager.PicturePath(0, n)) : _gm.defaultSprite;
+            img.Picture = Layout.Start.PreviewNumbers.TryGetValue(i, out var n)
+                ? _ui.Picture(GameManager.PicturePath(Layout.Start.PreviewSkin, n))
+                : _gm.defaultSprite;
         }
         foreach (var (x, y) in Layout.Start.Coins)
         {
@@ -62,8 +64,9 @@ internal sealed partial class MainSceneBuilder
         });
         Ui.On(tap, _uim.PrepareNextGame);
         var pulse = tap.AddComponent<AnimationPlayer>();
-        pulse.AddState(new AnimationClip("Pulse", 1.4f, loop: true)
-            .Track("", TrackProperty.Scale, (0f, 1f), (0.7f, 1.05f), (1.4f, 1f)), isDefault: true);
+        pulse.AddState(new AnimationClip("Pulse", Motion.StartPulse.Period, loop: true)
+            .Track("", TrackProperty.Scale, (0f, Motion.RestScale), (Motion.StartPulse.Period / 2, Motion.StartPulse.PeakScale),
+                (Motion.StartPulse.Period, Motion.RestScale)), isDefault: true);
         return new BuiltStartScreen(title, tap);
     }
 
@@ -83,7 +86,8 @@ internal sealed partial class MainSceneBuilder
             Height = Layout.Play.ScoreHeight, Size = Layout.Play.ScoreSize, Color = Theme.Text, Bold = true,
         });
         var pop = score.Owner.AddComponent<AnimationPlayer>();
-        pop.AddState(new AnimationClip("NewScore", 0.3f).Track("", TrackProperty.Scale, (0f, 1f), (0.08f, 1.35f), (0.3f, 1f)));
+        pop.AddState(new AnimationClip("NewScore", Motion.ScorePop.Length).Track("", TrackProperty.Scale,
+            (0f, Motion.RestScale), (Motion.ScorePop.PeakTime, Motion.ScorePop.PeakScale), (Motion.ScorePop.Length, Motion.RestScale)));
         var drop = _ui.Text(play, new TextSpec
         {
             Name = "scoreDrop", Text = "", X = Layout.Play.DropX, Y = Layout.Play.DropY, Width = Layout.Play.DropWidth,
@@ -127,8 +131,7 @@ internal sealed partial class MainSceneBuilder
         setUp.pics = BuildTileTemplate();
         var shake = tiles.AddComponent<AnimationPlayer>();
         shake.AddState(new AnimationClip("Idle", 0f).Track("", TrackProperty.PositionX, (0f, 0f)), isDefault: true);
-        shake.AddState(new AnimationClip("Shaking", 0.12f).Track("", TrackProperty.PositionX,
-            (0f, 0f), (0.02f, -26f), (0.045f, 22f), (0.07f, -16f), (0.095f, 8f), (0.12f, 0f)));
+        shake.AddState(new AnimationClip("Shaking", Motion.Shake.Length).Track("", TrackProperty.PositionX, [.. Motion.Shake.Keys]));
         shake.RestOnDisable = true;
         shake.Enabled = false;
         var mark = _ui.Icon(group, new IconSpec
@@ -200,12 +203,12 @@ internal sealed partial class MainSceneBuilder
         _ui.Text(bar, new TextSpec
         {
             Name = "barCaption", Text = "POWER-UPS", X = L.CaptionX, Y = L.CaptionY, Width = L.CaptionWidth, Height = L.CaptionHeight,
-            Size = Theme.CaptionSize - 6, Color = Theme.Muted, Bold = true,
+            Size = L.CaptionSize, Color = Theme.Muted, Bold = true,
         });
         var empty = _ui.Text(bar, new TextSpec
         {
             Name = "barEmpty", Text = "Buy hints, replays and points in the shop", Width = L.EmptyWidth, Height = L.EmptyHeight,
-            Size = Theme.CaptionSize - 4, Color = Theme.Muted,
+            Size = L.EmptySize, Color = Theme.Muted,
         });
         SceneObject Held(string name, int slot, string icon, string caption, Action use)
         {
@@ -221,15 +224,15 @@ internal sealed partial class MainSceneBuilder
             _ui.Text(b, new TextSpec
             {
                 Name = name + "Caption", Text = caption, Y = L.HeldCaptionY, Width = L.HeldCaptionWidth, Height = L.HeldCaptionHeight,
-                Size = Theme.CaptionSize - 6, Color = Theme.Text, Bold = true,
+                Size = L.HeldCaptionSize, Color = Theme.Text, Bold = true,
             });
             Ui.On(b, use);
             b.SetActive(false);
             return b;
         }
-        var scoreUp = Held("ShopScoreUp", -1, "ui/scoreup", "+1 SCORE", view.ScoreUpButtonClick);
-        var hint = Held("ShopHint", 0, "ui/hint", "HINT", view.HintButtonClick);
-        var review = Held("ShopReView", 1, "ui/replay", "REPLAY", view.ReViewButtonClick);
+        var scoreUp = Held("ShopScoreUp", slot: -1, "ui/scoreup", "+1 SCORE", view.ScoreUpButtonClick);
+        var hint = Held("ShopHint", slot: 0, "ui/hint", "HINT", view.HintButtonClick);
+        var review = Held("ShopReView", slot: 1, "ui/replay", "REPLAY", view.ReViewButtonClick);
         var powerUps = bar.AddComponent<PowerUpBar>();
         powerUps.Watch(empty.Owner, scoreUp, hint, review);
         powerUps.hintButton = hint;
@@ -273,7 +276,12 @@ internal sealed partial class MainSceneBuilder
         summary.coinsLine = _ui.Text(final.Owner, new TextSpec
         {
             Name = "coinsLine", Text = "", Y = Layout.GameOver.CoinsY, Width = lineWidth, Height = Layout.GameOver.CoinsHeight,
-            Size = Theme.BodySize - 6, Color = Theme.Teal, Bold = true,
+            Size = Layout.GameOver.CoinsSize, Color = Theme.Teal, Bold = true,
+        });
+        summary.verifyLine = _ui.Text(final.Owner, new TextSpec
+        {
+            Name = "verifyLine", Text = "", Y = Layout.GameOver.VerifyY, Width = lineWidth, Height = Layout.GameOver.VerifyHeight,
+            Size = Theme.CaptionSize - 4, Color = Theme.Danger, Bold = true,
         });
         var restart = _ui.Button(parent, new ButtonSpec
         {
@@ -291,11 +299,11 @@ internal sealed partial class MainSceneBuilder
         var menu = _ui.Obj(parent, "menuButtons", y: Layout.Menu.Y);
         SceneObject Round(string name, string icon, string caption, int slot) =>
             _ui.RoundButton(menu, new RoundButtonSpec { Name = name, X = slot * Layout.Menu.Step, Icon = icon, Caption = caption });
-        Ui.On(Round("settingsButton", "ui/gear", "Settings", -2), _uim.ShowSettingsUI);
-        Ui.On(Round("skinsButton", "ui/skins", "Skins", -1), _pause.Toggle2, RefreshSkinShop);
-        Ui.On(Round("leaderboardButton", "ui/trophy", "Ranking", 0), _signIn.OnShowLeaderBoard);
-        Ui.On(Round("charactersButton", "ui/star", "Sets", 1), _uim.ShowCharacterSelectionScene);
-        Ui.On(Round("quitButton", "ui/quit", "Quit", 2), _uim.AppQuit);
+        Ui.On(Round("settingsButton", "ui/gear", "Settings", slot: -2), _uim.ShowSettingsUI);
+        Ui.On(Round("skinsButton", "ui/skins", "Skins", slot: -1), _pause.Toggle2, RefreshSkinShop);
+        Ui.On(Round("leaderboardButton", "ui/trophy", "Ranking", slot: 0), _signIn.OnShowLeaderBoard);
+        Ui.On(Round("charactersButton", "ui/star", "Sets", slot: 1), _uim.ShowCharacterSelectionScene);
+        Ui.On(Round("quitButton", "ui/quit", "Quit", slot: 2), _uim.AppQuit);
         return menu;
     }
 
@@ -312,7 +320,7 @@ internal sealed partial class MainSceneBuilder
         var playerName = _ui.Text(header, new TextSpec
         {
             Name = "ID", Text = "", X = Layout.Header.NameX, Width = Layout.Header.NameWidth, Height = Layout.Header.TextHeight,
-            Size = Theme.BodySize - 4, Color = Theme.Text, Bold = true, Align = TextAlign.Left,
+            Size = Layout.Header.NameSize, Color = Theme.Text, Bold = true, Align = TextAlign.Left,
         });
         var pill = _ui.Panel(header, new PanelSpec
         {
@@ -356,7 +364,8 @@ internal sealed partial class MainSceneBuilder
             OutlineWidth = Layout.Countdown.RingOutline,
         });
         ring.SetActive(false);
-        foreach (var (name, digit) in new[] { ("Three", "3"), ("Two", "2"), ("One", "1") })
+        var digits = new[] { (Name: "Three", Digit: "3"), (Name: "Two", Digit: "2"), (Name: "One", Digit: "1") };
+        foreach (var (name, digit) in digits)
         {
             _ui.Text(image, new TextSpec
             {
@@ -367,7 +376,7 @@ internal sealed partial class MainSceneBuilder
         _ui.Text(image, new TextSpec
         {
             Name = "Ready", Text = "Get ready", Y = Layout.Countdown.ReadyY, Width = Layout.Countdown.ReadyWidth,
-            Height = Layout.Countdown.ReadyHeight, Size = Theme.HeadingSize - 16, Color = Theme.Text, Bold = true,
+            Height = Layout.Countdown.ReadyHeight, Size = Layout.Countdown.ReadySize, Color = Theme.Text, Bold = true,
         }).Owner.SetActive(false);
 
         var source = image.AddComponent<AudioSource>();
@@ -377,21 +386,33 @@ internal sealed partial class MainSceneBuilder
         image.AddComponent<CountDown>();
 
         var anim = image.AddComponent<AnimationPlayer>();
-        anim.AddState(new AnimationClip("Count", 3f)
-            .Track("Backdrop", TrackProperty.Active, (0f, 1f))
-            .Track("Ring", TrackProperty.Active, (0f, 1f))
-            .Track("Ready", TrackProperty.Active, (0f, 1f))
-            .Track("Ring", TrackProperty.Scale, (0f, 0.6f), (0.2f, 1f), (3f, 1f))
-            .Track("Three", TrackProperty.Active, (0f, 1f), (1f, 0f))
-            .Track("Three", TrackProperty.Scale, (0f, 1.8f), (0.22f, 1f), (1f, 0.9f))
-            .Track("Two", TrackProperty.Active, (0f, 0f), (1f, 1f), (2f, 0f))
-            .Track("Two", TrackProperty.Scale, (1f, 1.8f), (1.22f, 1f), (2f, 0.9f))
-            .Track("One", TrackProperty.Active, (0f, 0f), (2f, 1f), (3f, 0f))
-            .Track("One", TrackProperty.Scale, (2f, 1.8f), (2.22f, 1f), (3f, 0.9f))
-            .Event(0f, "CountTrue")
-            .Event(3f, "CountFalse"), isDefault: true);
+        anim.AddState(CountdownClip(digits.Select(d => d.Name).ToArray()), isDefault: true);
         anim.Enabled = false;
         return display;
+    }
+
+    /// <summary>The countdown's clip: a second for each digit, named in the order they show; it tells the countdown when it starts and ends.</summary>
+    private static AnimationClip CountdownClip(string[] digits)
+    {
+        const TrackProperty active = TrackProperty.Active, scale = TrackProperty.Scale;
+        var length = digits.Length * M.DigitSeconds;
+        var clip = new AnimationClip("Count", length)
+            .Track("Backdrop", active, (0f, M.Shown))
+            .Track("Ring", active, (0f, M.Shown))
+            .Track("Ready", active, (0f, M.Shown))
+            .Track("Ring", scale, (0f, M.RingStartScale), (M.RingGrowTime, Motion.RestScale), (length, Motion.RestScale));
+        for (var i = 0; i < digits.Length; i++)
+        {
+            var from = i * M.DigitSeconds;
+            var to = from + M.DigitSeconds;
+            // The first digit shows from the start; the others wait hidden for their second.
+            if (i == 0)
+                clip.Track(digits[i], active, (from, M.Shown), (to, M.Hidden));
+            else
+                clip.Track(digits[i], active, (0f, M.Hidden), (from, M.Shown), (to, M.Hidden));
+            clip.Track(digits[i], scale, (from, M.DigitStartScale), (from + M.DigitSettleTime, Motion.RestScale), (to, M.DigitEndScale));
+        }
+        return clip.Event(0f, "CountTrue").Event(length, "CountFalse");
     }
 
     /// <summary>The sparks of a correct tap, hidden until the judge places and plays them.</summary>

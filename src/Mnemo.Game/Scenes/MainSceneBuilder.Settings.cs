@@ -63,9 +63,8 @@ internal sealed partial class MainSceneBuilder
         {
             Name = "speedButton", X = L.SwitchX, Y = L.SpeedY, Width = L.SwitchWidth, Height = L.SwitchHeight,
             Face = Theme.PanelLight, Caption = "Normal", Icon = "ui/play", Ink = Theme.Text,
-        });
+        }, out panel.speedText);
         Ui.On(speed, _comfort.CycleSpeed);
-        panel.speedText = speed.FindChildExpected("speedButtonText", Builder)?.GetComponent<Label>();
 
         var (motionOn, motionOff) = SwitchRow(card, new SwitchRowSpec
         {

@@ -47,7 +47,7 @@ internal sealed partial class MainSceneBuilder
             BlocksPointer = false,
         });
         var preview = _ui.Obj(entry, "preview", x: L.PreviewX, width: L.PreviewWidth, height: L.PreviewHeight);
-        for (var n = 1; n <= 3; n++)
+        for (var n = 1; n <= L.PicturesShown; n++)
         {
             var x = L.FirstPictureX + (n - 1) * L.PictureStep;
             var pic = _ui.Obj(preview, "pic" + n, x, L.PictureY, L.PictureSize, L.PictureSize).AddComponent<Image>();
@@ -56,14 +56,14 @@ internal sealed partial class MainSceneBuilder
         _ui.Text(preview, new TextSpec
         {
             Name = "name", Text = SkinNames[skin], Y = L.NameY, Width = L.PreviewWidth, Height = L.NameHeight,
-            Size = Theme.CaptionSize - 2, Color = Theme.Muted, Bold = true,
+            Size = L.NameSize, Color = Theme.Muted, Bold = true,
         });
 
         // The three controls share one place; the skin code shows one of them.
         var selected = _ui.Panel(entry, new PanelSpec
         {
             Name = "selected", X = L.ControlX, Width = L.ControlWidth, Height = L.ControlHeight,
-            Color = Theme.Success.WithAlpha(0.18f), Radius = L.ControlHeight / 2, BlocksPointer = false, Outline = Theme.Success,
+            Color = Theme.SuccessWash, Radius = L.ControlHeight / 2, BlocksPointer = false, Outline = Theme.Success,
         });
         _ui.Icon(selected, new IconSpec
         {

@@ -12,7 +12,7 @@ internal sealed partial class MainSceneBuilder
     /// <summary>Set once the statistics screen is built; the settings panel's button opens it when clicked.</summary>
     private StatsScreen? _stats;
 
-    /// <summary>Builds the statistics screen, hidden: four figures, and a bar for each of the last games.</summary>
+    /// <summary>Builds the statistics screen, hidden: four figures, a bar for each of the last games, and rows for the latest.</summary>
     private StatsScreen BuildStatsScreen()
     {
         var (root, card) = _ui.Modal(_canvas, new ModalSpec { Name = "statsScreen", Width = L.CardWidth, Height = L.CardHeight });
@@ -86,9 +86,56 @@ internal sealed partial class MainSceneBuilder
         screen.emptyText = _ui.Text(frame, new TextSpec
         {
             Name = "statsEmpty", Text = "No finished games yet.\nPlay one and it shows here.",
-            Width = L.EmptyWidth, Height = L.EmptyHeight, Size = Theme.BodySize - 6, Color = Theme.Muted,
+            Width = L.EmptyWidth, Height = L.EmptyHeight, Size = L.EmptySize, Color = Theme.Muted,
         });
+        BuildRecentGames(card, screen);
         root.SetActive(false);
         return screen;
+    }
+
+    /// <summary>The latest games, one row each: score, level and date, the score's standing, and Watch.</summary>
+    private void BuildRecentGames(SceneObject card, StatsScreen screen)
+    {
+        _ui.Text(card, new TextSpec
+        {
+            Name = "statsRecentCaption", Text = "LATEST GAMES", X = L.PlotCaptionX, Y = L.RecentCaptionY,
+            Width = L.PlotCaptionWidth, Height = L.PlotCaptionHeight, Size = Theme.CaptionSize, Color = Theme.Muted,
+            Bold = true, Align = TextAlign.Left,
+        });
+        for (var i = 0; i < StatsScreen.RecentGames; i++)
+        {
+            var rowObject = _ui.Panel(card, new PanelSpec
+            {
+                Name = "statsRecent" + i, Y = L.FirstRowY + i * L.RowStep, Width = L.RowWidth, Height = L.RowHeight, Color = Theme.PanelLight,
+                Radius = Theme.SmallRadius, BlocksPointer = false,
+            });
+            var row = rowObject.AddComponent<RecentGameRow>();
+            row.scoreText = _ui.Text(rowObject, new TextSpec
+            {
+                Name = "statsRecentScore" + i, Text = "", X = L.RowScoreX, Width = L.RowScoreWidth, Height = L.RowHeight,
+                Size = Theme.BodySize + 6, Color = Theme.Text, Bold = true,
+            });
+            row.detailText = _ui.Text(rowObject, new TextSpec
+            {
+                Name = "statsRecentDetail" + i, Text = "", X = L.RowTextX, Y = L.RowDetailY, Width = L.RowTextWidth, Height = L.RowLineHeight,
+                Size = Theme.CaptionSize, Color = Theme.Text, Align = TextAlign.Left,
+            });
+            row.checkText = _ui.Text(rowObject, new TextSpec
+            {
+                Name = "statsRecentCheck" + i, Text = "", X = L.RowTextX, Y = L.RowCheckY, Width = L.RowTextWidth, Height = L.RowLineHeight,
+                Size = Theme.CaptionSize, Color = Theme.Accent, Bold = true, Align = TextAlign.Left,
+            });
+            var index = i;
+            row.watchButton = Ui.On(_ui.Button(rowObject, new ButtonSpec
+            {
+                Name = "statsWatch" + i, X = L.WatchX, Width = L.WatchWidth, Height = L.WatchHeight, Face = Theme.Accent,
+                Caption = "Watch", Ink = Theme.Ink, TextSize = Theme.CaptionSize, Radius = Theme.SmallRadius,
+            }), () => screen.Watch(index));
+            row.unverifiedColor = Theme.Accent;
+            row.refusedColor = Theme.Danger;
+            row.verifiedColor = Theme.Success;
+            screen.recentRows.Add(row);
+            rowObject.SetActive(false);
+        }
     }
 }

@@ -122,6 +122,7 @@ internal sealed partial class MainSceneBuilder
         keys.signInDialog = signInDialog;
         keys.adScreen = adScreen;
         keys.leaderboard = leaderboard.Screen;
+        OnlineScreens.HandOver(_engine, new OnlineScreens(signInDialog, leaderboard.Screen, adScreen));
         _engine.Focus.RingColor = Theme.Focus;
         _canvas.AddComponent<AutoPause>().pauseMenu = _pause;
         _canvas.AddComponent<OrientationLayout>();
@@ -151,6 +152,7 @@ internal sealed partial class MainSceneBuilder
         var signIn = gmObj.AddComponent<SignInOnClick>();
         var comfort = gmObj.AddComponent<ComfortSettings>();
         gmObj.AddComponent<HistoryRecorder>();
+        gmObj.AddComponent<TicketPrompt>();
         var pause = gmObj.AddComponent<PauseMenu>();
         pause._PickRandom = pick;
         pause._CheckHit = check;

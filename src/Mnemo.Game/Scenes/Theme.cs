@@ -20,6 +20,9 @@ public static class Theme
     public static readonly Color4 Muted = Color4.Hex("#8A93A8");
     public static readonly Color4 Danger = Color4.Hex("#FF5468");
     public static readonly Color4 Success = Color4.Hex("#4ADE80");
+
+    /// <summary>A faint wash of the success colour, behind what is marked as in use.</summary>
+    public static readonly Color4 SuccessWash = Success.WithAlpha(0.18f);
     public static readonly Color4 Ink = Color4.Hex("#1A1206");
     public static readonly Color4 Scrim = new(0.02f, 0.03f, 0.07f, 0.78f);
 

@@ -75,9 +75,9 @@ internal sealed class Ui
 
     /// <summary>A button: a rounded face, an optional icon and caption; <see cref="On"/> binds its actions.</summary>
     private SceneObject Button(SceneObject? parent, string name, float x, float y, float w, float h, Color4 face,
-        string? caption = null, string? icon = null, Color4? ink = null, float textSize = Theme.BodySize,
-        float radius = Theme.Radius)
+        string? caption, string? icon, Color4? ink, float textSize, float radius, out Label? label)
     {
+        label = null;
         var o = Panel(parent, name, x, y, w, h, face, radius);
         o.AddComponent<Button>();
         var color = ink ?? Theme.Text;
@@ -85,7 +85,7 @@ internal sealed class Ui
         {
             var iconSize = Math.Min(h * Face.IconShare, Face.MaxIconSize);
             Icon(o, name + "Icon", icon, -w / 2 + Face.IconInset + iconSize / 2, 0, iconSize, color);
-            Text(o, name + "Text", caption, iconSize / 2 + Face.CaptionGap, 0, w - iconSize - Face.CaptionRoom, h, textSize, color,
+            label = Text(o, name + "Text", caption, iconSize / 2 + Face.CaptionGap, 0, w - iconSize - Face.CaptionRoom, h, textSize, color,
                 bold: true);
         }
         else if (icon is not null)
@@ -94,14 +94,17 @@ internal sealed class Ui
         }
         else if (caption is not null)
         {
-            Text(o, name + "Text", caption, 0, 0, w - Face.CaptionPadding, h, textSize, color, bold: true);
+            label = Text(o, name + "Text", caption, 0, 0, w - Face.CaptionPadding, h, textSize, color, bold: true);
         }
         return o;
     }
 
     /// <summary>A button from its description.</summary>
-    public SceneObject Button(SceneObject parent, ButtonSpec b) =>
-        Button(parent, b.Name, b.X, b.Y, b.Width, b.Height, b.Face, b.Caption, b.Icon, b.Ink, b.TextSize, b.Radius);
+    public SceneObject Button(SceneObject parent, ButtonSpec b) => Button(parent, b, out _);
+
+    /// <summary>A button from its description, and its caption's label for a script that changes the caption (none without a caption).</summary>
+    public SceneObject Button(SceneObject parent, ButtonSpec b, out Label? caption) =>
+        Button(parent, b.Name, b.X, b.Y, b.Width, b.Height, b.Face, b.Caption, b.Icon, b.Ink, b.TextSize, b.Radius, out caption);
 
     /// <summary>A panel from its description.</summary>
     public SceneObject Panel(SceneObject parent, PanelSpec p) =>

@@ -1,21 +1,26 @@
 using Mnemo.Game.Economy;
 using Mnemo.Game.Flow;
 using Mnemo.Platform.Core;
+using Mnemo.Platform.History;
+using Mnemo.Platform.Replay;
 using Mnemo.Platform.Ui;
 
 namespace Mnemo.Game.Screens;
 
 /// <summary>
 /// The game-over screen's summary under the final score: the personal best ("New best!" when this
-/// game beat it) and the coins this game earned. The best is kept in the preferences.
+/// game beat it) and the coins this game earned. The best is kept in the preferences. When the
+/// server that verifies scores refuses this game's score, a line under them says so.
 /// </summary>
 public sealed class GameSummary : Script
 {
     public const string BestKey = "BestScore";
     public const string NewBestText = "New best!";
+    public const string RefusedText = "Score could not be verified";
 
     public Label? bestLine;
     public Label? coinsLine;
+    public Label? verifyLine;
 
     private int _coins;
     private int _earned;
@@ -25,12 +30,24 @@ public sealed class GameSummary : Script
         GameManager.GameStateChanged += OnStateChanged;
         CoinManager.CoinsUpdated += OnCoins;
         _coins = CoinManager.Instance?.Coins ?? 0;
+        if (Engine.Services.Get<IScoreVerification>() is { } verification)
+            verification.LastGameChecked += OnChecked;
     }
 
     protected override void OnDisabled()
     {
         GameManager.GameStateChanged -= OnStateChanged;
         CoinManager.CoinsUpdated -= OnCoins;
+        if (Engine.Services.Get<IScoreVerification>() is { } verification)
+            verification.LastGameChecked -= OnChecked;
+    }
+
+    // The verdict comes a moment after game over, or much later when the server was out of reach;
+    // it is shown only while this game's panel is up.
+    private void OnChecked(ScoreCheck check)
+    {
+        if (verifyLine is not null && GameManager.Instance?.GameState == GameState.GameOver)
+            verifyLine.Text = check == ScoreCheck.Refused ? RefusedText : "";
     }
 
     private void OnCoins(int coins)
@@ -43,6 +60,9 @@ public sealed class GameSummary : Script
 
     private void OnStateChanged(GameState now, GameState old)
     {
+        // The verdict belongs to the game just over: gone when the player moves on.
+        if (now != GameState.GameOver && verifyLine is not null)
+            verifyLine.Text = "";
         if (now == GameState.PrepareNext)
         {
             _earned = 0;

@@ -41,7 +41,8 @@ public sealed class OrientationLayout : Script
         ("ShopView", 540, 360),
         ("GameOverText", -420, -300),
         ("FinalScoreText", -420, -20),
-        ("reStartBtn", -420, 270),
+        // Below the final score and its lines: the best, the coins earned, whether the score was verified.
+        ("reStartBtn", -420, 390),
         ("howToPlay", -420, 90),
     ];
 

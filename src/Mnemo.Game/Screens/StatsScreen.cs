@@ -3,6 +3,7 @@ using System.Numerics;
 using Mnemo.Game.Flow;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.History;
+using Mnemo.Platform.Replay;
 using Mnemo.Platform.Ui;
 
 namespace Mnemo.Game.Screens;
@@ -10,11 +11,15 @@ namespace Mnemo.Game.Screens;
 /// <summary>
 /// The statistics screen: games played, best, average and longest sequence of whoever plays now
 /// (a guest sees the guests' games on this machine), and the last scores as bars, the latest one
-/// marked. The figures arrive from the history a frame or more after opening.
+/// marked, and the latest few games one a row, each with a Watch control when its log is kept. The
+/// figures and the rows arrive from the history a frame or more after opening.
 /// </summary>
 public sealed class StatsScreen : Script
 {
     public const int PlottedGames = 50;
+
+    /// <summary>How many of the latest games are listed.</summary>
+    public const int RecentGames = 5;
 
     public Label? gamesText;
     public Label? bestText;
@@ -29,17 +34,22 @@ public sealed class StatsScreen : Script
     public Color4 barColor = Color4.White;
     public Color4 latestColor = Color4.White;
     public Color4 bestColor = Color4.White;
+    public List<RecentGameRow> recentRows = new();
 
     private int _request;
 
     /// <summary>The figures last shown (for tests).</summary>
     public GameStats Shown { get; private set; } = GameStats.None;
 
+    /// <summary>The latest games last listed, newest first (for tests).</summary>
+    public IReadOnlyList<FinishedGame> Recent { get; private set; } = Array.Empty<FinishedGame>();
+
     public bool IsOpen => Owner.ActiveSelf;
 
     public void Open()
     {
         Show(GameStats.None);
+        ShowRecent(Array.Empty<FinishedGame>());
         Owner.SetActive(true);
         var history = Engine.Services.Get<IGameHistory>();
         if (history is null)
@@ -51,6 +61,18 @@ public sealed class StatsScreen : Script
             if (request == _request && !IsDestroyed)
                 Show(stats);
         });
+        history.Recent(HistoryRecorder.CurrentPlayer(Engine), RecentGames, games =>
+        {
+            if (request == _request && !IsDestroyed)
+                ShowRecent(games);
+        });
+    }
+
+    /// <summary>Watches the game of the <paramref name="row"/>th listed row (its Watch control's click).</summary>
+    public void Watch(int row)
+    {
+        if (row >= 0 && row < Recent.Count && Recent[row].Replay is { } replay)
+            Engine.Services.Get<IGameWatch>()?.WatchKept(replay);
     }
 
     public void Close() => Owner.SetActive(false);
@@ -64,6 +86,17 @@ public sealed class StatsScreen : Script
         SetText(longestText, stats.Games == 0 ? "–" : Number(stats.LongestSequence));
         emptyText?.Owner.SetActive(stats.Games == 0);
         PlotScores(stats.LastScores);
+    }
+
+    private void ShowRecent(IReadOnlyList<FinishedGame> games)
+    {
+        Recent = games;
+        var watch = Engine.Services.Get<IGameWatch>();
+        for (var i = 0; i < recentRows.Count; i++)
+        {
+            var game = i < games.Count ? games[i] : null;
+            recentRows[i].Show(game, watch is not null && game?.Replay is { } replay && watch.IsKept(replay));
+        }
     }
 
     /// <summary>

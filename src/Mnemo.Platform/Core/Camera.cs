@@ -24,6 +24,12 @@ public sealed class Camera
     /// <summary>The canvas the window shows now, in canvas units.</summary>
     public Vector2 Canvas { get; set; } = CanvasSize;
 
+    /// <summary>
+    /// Where the viewport's top-left corner lies in the window, in pixels: zero when the camera shows
+    /// the whole window, elsewhere when it shows a box of it (a watched game of the other orientation).
+    /// </summary>
+    public Vector2 Origin { get; set; }
+
     /// <summary>Whether the window is wider than tall.</summary>
     public bool WindowIsLandscape => _viewport.X > _viewport.Y;
 
@@ -31,7 +37,7 @@ public sealed class Camera
     public float Scale => MathF.Min(_viewport.X / Canvas.X, _viewport.Y / Canvas.Y);
 
     /// <summary>Where the canvas centre lies in the window, in pixels.</summary>
-    public Vector2 CenterOnScreen => _viewport / 2;
+    public Vector2 CenterOnScreen => Origin + _viewport / 2;
 
     public Vector2 ScreenToWorld(Vector2 screen) => (screen - CenterOnScreen) / Scale;
 

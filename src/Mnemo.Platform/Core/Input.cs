@@ -104,7 +104,12 @@ public sealed class Input
     /// <summary>The pointer in canvas units when it is known as such (a keyboard tap, a replayed frame); otherwise null and the camera maps the window position.</summary>
     internal Vector2? CanvasPosition { get; private set; }
 
-    internal void Sample()
+    /// <summary>
+    /// Takes what the host fed since the last sample as this frame's input. The engine samples its own
+    /// input at the start of each frame; a host samples an input of its own (the controls it draws over a
+    /// watched game) itself.
+    /// </summary>
+    public void Sample()
     {
         var wasDown = PointerDown;
         if (_syntheticRelease)

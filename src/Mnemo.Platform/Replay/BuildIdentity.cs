@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Security.Cryptography;
 
 namespace Mnemo.Platform.Replay;
 
@@ -9,6 +8,12 @@ namespace Mnemo.Platform.Replay;
 /// </summary>
 public sealed record BuildIdentity(string Version, string CodeHash)
 {
+    // 128-bit FNV-1a. The module version ids it folds are already content hashes made by the
+    // compiler, so a plain, well-spread fold is enough to tell builds apart; a cryptographic hash
+    // would load the system's crypto library at start for nothing.
+    private static readonly UInt128 Offset = new(0x6c62272e07bb0142, 0x62b821756295c58d);
+    private static readonly UInt128 Prime = new(0x0000000001000000, 0x000000000000013B);
+
     /// <summary>
     /// The identity of the build that holds <paramref name="assemblies"/>. The hash covers each
     /// assembly's module version id, which the compiler derives from the assembly's contents
@@ -17,10 +22,16 @@ public sealed record BuildIdentity(string Version, string CodeHash)
     public static BuildIdentity Of(params Assembly[] assemblies)
     {
         var version = assemblies[0].GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0-dev";
-        var bytes = new List<byte>();
+        var hash = Offset;
+        Span<byte> id = stackalloc byte[16];
         foreach (var a in assemblies)
-            bytes.AddRange(a.ManifestModule.ModuleVersionId.ToByteArray());
-        var hash = Convert.ToHexStringLower(SHA256.HashData(bytes.ToArray()).AsSpan(0, 16));
-        return new BuildIdentity(version, hash);
+        {
+            a.ManifestModule.ModuleVersionId.TryWriteBytes(id);
+            foreach (var b in id)
+                hash = (hash ^ b) * Prime;
+        }
+        Span<byte> bytes = stackalloc byte[16];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt128BigEndian(bytes, hash);
+        return new BuildIdentity(version, Convert.ToHexStringLower(bytes));
     }
 }

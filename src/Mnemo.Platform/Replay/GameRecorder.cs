@@ -8,24 +8,46 @@ namespace Mnemo.Platform.Replay;
 /// keeps every frame's input until game over; then it hands the whole log to <c>finished</c>.
 /// A game longer than the log may hold is not kept.
 /// </summary>
-public sealed class GameRecorder(Engine engine, BuildIdentity build, Func<int> nextSeed, Action<GameLog> finished, int? maxFrames = null)
-    : IGameRecorder
+public sealed class GameRecorder : IGameRecorder
 {
-    private readonly int _maxFrames = maxFrames ?? GameLogLimits.Default.MaxFrames;
+    private readonly Engine _engine;
+    private readonly BuildIdentity _build;
+    private readonly Func<IReadOnlyDictionary<string, long>, int> _nextSeed;
+    private readonly Action<GameLog> _finished;
+    private readonly int _maxFrames;
     private List<InputFrame>? _frames;
     private bool _tooLong;
     private int _seed;
     private GameClock _clock;
     private IReadOnlyDictionary<string, long> _state = new Dictionary<string, long>();
 
+    public GameRecorder(Engine engine, BuildIdentity build, Func<int> nextSeed, Action<GameLog> finished, int? maxFrames = null)
+        : this(engine, build, _ => nextSeed(), finished, maxFrames)
+    {
+    }
+
+    /// <param name="nextSeed">The seed of the game that starts, given what it starts with (a ticket's seed holds only for the coins it was issued for).</param>
+    public GameRecorder(Engine engine, BuildIdentity build, Func<IReadOnlyDictionary<string, long>, int> nextSeed, Action<GameLog> finished,
+        int? maxFrames = null)
+    {
+        _engine = engine;
+        _build = build;
+        _nextSeed = nextSeed;
+        _finished = finished;
+        _maxFrames = maxFrames ?? GameLogLimits.Default.MaxFrames;
+    }
+
     /// <summary>
     /// The program's recorder: each game's seed is drawn from the engine's random source, so that a
     /// run seeded as a whole (--seed) repeats game for game, and an unseeded one differs every game.
     /// It is registered on the engine, where the game finds it.
     /// </summary>
-    public static GameRecorder SeededFromEngine(Engine engine, BuildIdentity build, Action<GameLog> finished)
+    /// <param name="ticketSeed">A seed the game must play from (a server's ticket for what it starts with), or null to draw one.</param>
+    public static GameRecorder SeededFromEngine(Engine engine, BuildIdentity build, Action<GameLog> finished,
+        Func<IReadOnlyDictionary<string, long>, int?>? ticketSeed = null)
     {
-        var recorder = new GameRecorder(engine, build, () => engine.Random.Range(int.MinValue, int.MaxValue), finished);
+        var recorder = new GameRecorder(engine, build,
+            state => ticketSeed?.Invoke(state) ?? engine.Random.Range(int.MinValue, int.MaxValue), finished);
         engine.Services.Set<IGameRecorder>(recorder);
         return recorder;
     }
@@ -35,15 +57,15 @@ public sealed class GameRecorder(Engine engine, BuildIdentity build, Func<int> n
 
     public void GameStarting(IReadOnlyDictionary<string, long> state)
     {
-        _seed = nextSeed();
-        engine.Random.Reseed(_seed);
-        _clock = engine.Time.Snapshot();
         _state = new SortedDictionary<string, long>(state.ToDictionary(p => p.Key, p => p.Value), StringComparer.Ordinal);
+        _seed = _nextSeed(_state);
+        _engine.Random.Reseed(_seed);
+        _clock = _engine.Time.Snapshot();
         // Room for over two minutes at 30 frames a second: a frame of play seldom has to grow the list.
         _frames = new List<InputFrame>(4096);
         _tooLong = false;
         var frames = _frames;
-        engine.FrameRecorder = f =>
+        _engine.FrameRecorder = f =>
         {
             if (frames.Count < _maxFrames)
                 frames.Add(f);
@@ -58,7 +80,7 @@ public sealed class GameRecorder(Engine engine, BuildIdentity build, Func<int> n
             return;
         Stop();
         if (!_tooLong)
-            finished(new GameLog(build, _seed, _clock, _state, frames, score));
+            _finished(new GameLog(_build, _seed, _clock, _state, frames, score));
     }
 
     public void GameAbandoned() => Stop();
@@ -66,6 +88,6 @@ public sealed class GameRecorder(Engine engine, BuildIdentity build, Func<int> n
     private void Stop()
     {
         _frames = null;
-        engine.FrameRecorder = null;
+        _engine.FrameRecorder = null;
     }
 }

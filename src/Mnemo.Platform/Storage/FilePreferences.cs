@@ -39,13 +39,36 @@ public sealed class FilePreferences : IPreferences
         {
             if (!File.Exists(_file))
                 return new();
-            return JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(_file)) ?? new();
+            return Parse(File.ReadAllText(_file));
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             _log?.LogError("The preferences file {File} could not be read ({Reason}); starting with defaults.", Path.GetFileName(_file), e.Message);
             return new();
         }
+    }
+
+    /// <summary>
+    /// A flat object of whole numbers (or null, as an empty file of preferences). Read with the plain
+    /// document reader rather than the serializer, whose reflection-built converters cost the start
+    /// of the game a noticeable moment and memory for one small dictionary.
+    /// </summary>
+    private static Dictionary<string, int> Parse(string text)
+    {
+        using var document = JsonDocument.Parse(text);
+        var root = document.RootElement;
+        var values = new Dictionary<string, int>();
+        if (root.ValueKind == JsonValueKind.Null)
+            return values;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new JsonException($"expected an object, found {root.ValueKind}");
+        foreach (var entry in root.EnumerateObject())
+        {
+            if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out var value))
+                throw new JsonException($"'{entry.Name}' is not a whole number");
+            values[entry.Name] = value;
+        }
+        return values;
     }
 
     private void Save()
@@ -58,7 +81,13 @@ public sealed class FilePreferences : IPreferences
             if (!OperatingSystem.IsWindows())
                 options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite; // the data folder is the player's own
             using (var stream = new FileStream(temp, options))
-                JsonSerializer.Serialize(stream, _values);
+            using (var writer = new Utf8JsonWriter(stream))
+            {
+                writer.WriteStartObject();
+                foreach (var (key, value) in _values)
+                    writer.WriteNumber(key, value);
+                writer.WriteEndObject();
+            }
             File.Move(temp, _file, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -6,7 +6,11 @@ using Mnemo.Server.Leaderboards;
 
 namespace Mnemo.Server.Endpoints;
 
-/// <summary>Score reports and the leaderboard's top rows and own standing.</summary>
+/// <summary>
+/// Score reports and the leaderboard's top rows and own standing. Scores rank from verified games
+/// (see <see cref="GameEndpoints"/>); a score reported directly ranks only where the setting
+/// Server:RankReportedScores allows it (load runs and tests of the leaderboard itself).
+/// </summary>
 public static class LeaderboardEndpoints
 {
     private const int MaxIdLength = 64;
@@ -18,12 +22,17 @@ public static class LeaderboardEndpoints
         app.MapGet("/v1/leaderboards/{id}/me", Me);
     }
 
-    private static async Task<IResult> Report(HttpContext context, string id, TokenStore tokens, LeaderboardStore leaderboards)
+    public const string OnlyVerified = "Scores rank only from games the server has verified: send the game's log with its result.";
+
+    private static async Task<IResult> Report(HttpContext context, string id, TokenStore tokens, LeaderboardStore leaderboards, ServerSettings settings)
     {
         var cancel = context.RequestAborted;
         var principal = await tokens.FindAsync(Tokens.FromHeader(context.Request), TokenKind.Session, cancel);
         if (principal?.AccountId is not long accountId)
             return Api.NoToken();
+        // A number the client merely says it reached is anyone's to make up.
+        if (!settings.RankReportedScores)
+            return Api.Forbidden(OnlyVerified);
         if (IdProblem(id) is { } problem)
             return Api.BadRequest(problem);
         var (body, refusal) = await JsonBody.ReadAsync(context.Request, JsonBody.DefaultLimit, cancel);
@@ -64,7 +73,11 @@ public static class LeaderboardEndpoints
             return Api.BadRequest("neighbours must be a whole number from 0 to 10.");
         if (await leaderboards.StandingAsync(id, accountId, neighbours, cancel) is not { } standing)
             return Api.Error(StatusCodes.Status404NotFound, "You have no score on this leaderboard yet.");
-        return Results.Ok(new { rank = standing.Own.Rank, best = standing.Own.Best, speed = standing.Own.Speed, players = standing.Players, neighbours = standing.Neighbours });
+        return Results.Ok(new
+        {
+            rank = standing.Own.Rank, best = standing.Own.Best, speed = standing.Own.Speed, gameId = standing.Own.GameId,
+            players = standing.Players, neighbours = standing.Neighbours,
+        });
     }
 
     private static string? IdProblem(string id) =>

@@ -47,38 +47,118 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
         return (ticket, record);
     }
 
-    /// <summary>Takes the player's ticket for its one result: only an issued, unexpired ticket of this player is claimed.</summary>
-    public async Task<(ClaimOutcome Outcome, GameTicket? Ticket)> ClaimAsync(Guid id, long accountId, CancellationToken cancel)
+    /// <summary>
+    /// Takes the player's ticket for its one result: only an issued, unexpired ticket of this player
+    /// is claimed, and the log's hash goes with it. The same log sent again (a retry whose answer was
+    /// lost) finds its earlier verdict; another log for a used ticket finds it used.
+    /// </summary>
+    public async Task<GameClaim> ClaimAsync(Guid id, long accountId, byte[] logHash, CancellationToken cancel)
     {
         var now = clock.GetUtcNow().UtcDateTime;
-        // An issued ticket, or one whose verification was left unfinished (its server stopped) long enough ago.
-        await using (var claim = dataSource.CreateCommand("""
-            UPDATE games SET state = 1, claimed_at = $3
-            WHERE id = $1 AND account_id = $2 AND expires_at > $3
-              AND (state = 0 OR (state = 1 AND (claimed_at IS NULL OR claimed_at < $4)))
-            RETURNING leaderboard, seed, coins, issued_at, expires_at
-            """))
+        try
         {
+            // An issued ticket, or one whose verification was left unfinished (its server stopped) long enough ago.
+            await using var claim = dataSource.CreateCommand("""
+                UPDATE games SET state = 1, claimed_at = $3, log_hash = $5
+                WHERE id = $1 AND account_id = $2 AND expires_at > $3
+                  AND (state = 0 OR (state = 1 AND (claimed_at IS NULL OR claimed_at < $4)))
+                RETURNING leaderboard, seed, coins, issued_at, expires_at
+                """);
             claim.Parameters.Add(new NpgsqlParameter { Value = id });
             claim.Parameters.Add(new NpgsqlParameter { Value = accountId });
             claim.Parameters.Add(new NpgsqlParameter { Value = now });
             claim.Parameters.Add(new NpgsqlParameter { Value = now - AbandonedClaim });
+            claim.Parameters.Add(new NpgsqlParameter { Value = logHash });
             await using var reader = await claim.ExecuteReaderAsync(cancel);
             if (await reader.ReadAsync(cancel))
             {
-                return (ClaimOutcome.Claimed, new GameTicket(id, accountId, reader.GetString(0), reader.GetInt32(1),
+                return new GameClaim(ClaimOutcome.Claimed, new GameTicket(id, accountId, reader.GetString(0), reader.GetInt32(1),
                     reader.IsDBNull(2) ? null : reader.GetInt64(2),
                     new DateTimeOffset(reader.GetDateTime(3), TimeSpan.Zero), new DateTimeOffset(reader.GetDateTime(4), TimeSpan.Zero)));
             }
         }
-        await using var look = dataSource.CreateCommand("SELECT state FROM games WHERE id = $1 AND account_id = $2");
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation)
+        {
+            // This very log came before as another game's (sent as played offline): it ranks once.
+            return new GameClaim(ClaimOutcome.AlreadyUsed);
+        }
+        await using var look = dataSource.CreateCommand("SELECT state, log_hash, score, reason, claimed_at FROM games WHERE id = $1 AND account_id = $2");
         look.Parameters.Add(new NpgsqlParameter { Value = id });
         look.Parameters.Add(new NpgsqlParameter { Value = accountId });
-        return await look.ExecuteScalarAsync(cancel) switch
+        await using var found = await look.ExecuteReaderAsync(cancel);
+        if (!await found.ReadAsync(cancel))
+            return new GameClaim(ClaimOutcome.Unknown);
+        // Not taken, and free to take: only its time has run out.
+        return found.GetInt16(0) == Issued || Abandoned(found, 4, now) ? new GameClaim(ClaimOutcome.Expired) : Earlier(found, logHash);
+    }
+
+    // A claim left unfinished long enough ago that no server can still be at work on it.
+    private static bool Abandoned(NpgsqlDataReader found, int claimedAt, DateTime now) =>
+        found.GetInt16(0) == 1 && (found.IsDBNull(claimedAt) || found.GetDateTime(claimedAt) < now - AbandonedClaim);
+
+    /// <summary>
+    /// Claims a game played with no ticket (offline), by its log: a new game of the player's, played
+    /// from the log's own seed. A log that came before is not claimed again: the same player finds
+    /// its earlier verdict, anyone else finds it used.
+    /// </summary>
+    public async Task<GameClaim> ClaimOfflineAsync(long accountId, int seed, string leaderboard, byte[] logHash, CancellationToken cancel)
+    {
+        var now = clock.GetUtcNow();
+        var id = Guid.NewGuid();
+        await using (var insert = dataSource.CreateCommand("""
+            INSERT INTO games (id, account_id, leaderboard, seed, issued_at, expires_at, state, offline, log_hash, claimed_at)
+            VALUES ($1, $2, $3, $4, $5, $5, 1, true, $6, $5)
+            ON CONFLICT (log_hash) DO NOTHING
+            """))
         {
-            null => (ClaimOutcome.Unknown, null),
-            short state when state != Issued => (ClaimOutcome.AlreadyUsed, null),
-            _ => (ClaimOutcome.Expired, null),
+            insert.Parameters.Add(new NpgsqlParameter { Value = id });
+            insert.Parameters.Add(new NpgsqlParameter { Value = accountId });
+            insert.Parameters.Add(new NpgsqlParameter { Value = leaderboard });
+            insert.Parameters.Add(new NpgsqlParameter { Value = seed });
+            insert.Parameters.Add(new NpgsqlParameter { Value = now.UtcDateTime });
+            insert.Parameters.Add(new NpgsqlParameter { Value = logHash });
+            if (await insert.ExecuteNonQueryAsync(cancel) == 1)
+                return new GameClaim(ClaimOutcome.Claimed, new GameTicket(id, accountId, leaderboard, seed, null, now, now));
+        }
+        Guid earlier;
+        await using (var look = dataSource.CreateCommand("SELECT state, log_hash, score, reason, claimed_at, account_id, id FROM games WHERE log_hash = $1"))
+        {
+            look.Parameters.Add(new NpgsqlParameter { Value = logHash });
+            await using var found = await look.ExecuteReaderAsync(cancel);
+            if (!await found.ReadAsync(cancel) || found.GetInt64(5) != accountId)
+                return new GameClaim(ClaimOutcome.AlreadyUsed);
+            if (!Abandoned(found, 4, now.UtcDateTime))
+                return Earlier(found, logHash);
+            earlier = found.GetGuid(6);
+        }
+        // The player's own resend of a game whose verification a stopped server left unfinished: taken again.
+        await using var retake = dataSource.CreateCommand("""
+            UPDATE games SET claimed_at = $2 WHERE id = $1 AND state = 1 AND (claimed_at IS NULL OR claimed_at < $3)
+            RETURNING leaderboard, seed, issued_at
+            """);
+        retake.Parameters.Add(new NpgsqlParameter { Value = earlier });
+        retake.Parameters.Add(new NpgsqlParameter { Value = now.UtcDateTime });
+        retake.Parameters.Add(new NpgsqlParameter { Value = now.UtcDateTime - AbandonedClaim });
+        await using var taken = await retake.ExecuteReaderAsync(cancel);
+        if (!await taken.ReadAsync(cancel))
+            return new GameClaim(ClaimOutcome.Verifying);
+        var issued = new DateTimeOffset(taken.GetDateTime(2), TimeSpan.Zero);
+        return new GameClaim(ClaimOutcome.Claimed, new GameTicket(earlier, accountId, taken.GetString(0), taken.GetInt32(1), null, issued, issued));
+    }
+
+    // A game that was claimed before: the same log gets the same answer (once it has one), another log none.
+    private static GameClaim Earlier(NpgsqlDataReader found, byte[] logHash)
+    {
+        short state = found.GetInt16(0);
+        bool sameLog = !found.IsDBNull(1) && ((byte[])found.GetValue(1)).AsSpan().SequenceEqual(logHash);
+        if (!sameLog)
+            return new GameClaim(ClaimOutcome.AlreadyUsed);
+        long? score = found.IsDBNull(2) ? null : found.GetInt64(2);
+        return state switch
+        {
+            Verified => new GameClaim(ClaimOutcome.Answered, Past: new Verdict(true, score, null)),
+            Refused => new GameClaim(ClaimOutcome.Answered, Past: Verdict.Refuse(found.IsDBNull(3) ? "" : found.GetString(3), score)),
+            _ => new GameClaim(ClaimOutcome.Verifying),
         };
     }
 
@@ -89,22 +169,6 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
     /// <summary>Marks a claimed game refused, with the reason.</summary>
     public Task RefusedAsync(Guid id, long claimed, long? score, string reason, CancellationToken cancel) =>
         FinishAsync(id, Refused, claimed, score, reason, null, cancel);
-
-    /// <summary>
-    /// What became of a game whose result was sent already, for answering a resend of the same
-    /// result again: verified with its score, or refused with its reason (null while unfinished).
-    /// </summary>
-    public async Task<FinishedResult?> FinishedAsync(Guid id, long accountId, CancellationToken cancel)
-    {
-        await using var read = dataSource.CreateCommand("SELECT state, score, reason, log FROM games WHERE id = $1 AND account_id = $2 AND state IN (2, 3)");
-        read.Parameters.Add(new NpgsqlParameter { Value = id });
-        read.Parameters.Add(new NpgsqlParameter { Value = accountId });
-        await using var reader = await read.ExecuteReaderAsync(cancel);
-        if (!await reader.ReadAsync(cancel))
-            return null;
-        return new FinishedResult(reader.GetInt16(0) == Verified, reader.IsDBNull(1) ? null : reader.GetInt64(1),
-            reader.IsDBNull(2) ? null : reader.GetString(2), reader.IsDBNull(3) ? null : (byte[])reader[3]);
-    }
 
     /// <summary>A verified game's log, or null when there is no verified game by that id.</summary>
     public async Task<byte[]?> VerifiedLogAsync(Guid id, CancellationToken cancel)

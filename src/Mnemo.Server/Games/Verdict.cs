@@ -1,7 +1,12 @@
+using Mnemo.Platform.Online;
+
 namespace Mnemo.Server.Games;
 
-/// <summary>What the verification of a reported game found: verified with the replay's score, or refused and why.</summary>
-public sealed record Verdict(bool Verified, long? Score, string? Reason)
+/// <summary>
+/// What the verification of a reported game found: verified with the replay's score and the speed
+/// the game was played at (from its log, not from what the client says), or refused and why.
+/// </summary>
+public sealed record Verdict(bool Verified, long? Score, string? Reason, ScoreSpeed Speed = ScoreSpeed.Normal)
 {
     public static Verdict Refuse(string reason, long? score = null) => new(false, score, reason);
 }

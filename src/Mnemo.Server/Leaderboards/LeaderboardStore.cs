@@ -12,8 +12,13 @@ namespace Mnemo.Server.Leaderboards;
 public sealed class LeaderboardStore(NpgsqlDataSource dataSource, TimeProvider clock)
 {
     /// <summary>Keeps the report, and raises the player's best (with its speed) when it beats it.</summary>
-    public async Task ReportAsync(string leaderboard, long accountId, long score, ScoreSpeed speed, CancellationToken cancel)
+    public Task ReportAsync(string leaderboard, long accountId, long score, ScoreSpeed speed, CancellationToken cancel) =>
+        ReportAsync(leaderboard, accountId, score, speed, null, cancel);
+
+    /// <summary>Keeps the report of the game <paramref name="gameId"/> (null: a score reported with no game), and raises the player's best (with its speed and game) when it beats it.</summary>
+    public async Task ReportAsync(string leaderboard, long accountId, long score, ScoreSpeed speed, Guid? gameId, CancellationToken cancel)
     {
+        var game = new NpgsqlParameter { Value = (object?)gameId ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Uuid };
         string speedName = ScoreSpeeds.Name(speed);
         // Whole microseconds, as PostgreSQL keeps them: a time rounded up past midnight by the
         // database would otherwise be counted on the day before.
@@ -23,21 +28,23 @@ public sealed class LeaderboardStore(NpgsqlDataSource dataSource, TimeProvider c
         await using var transaction = await connection.BeginTransactionAsync(cancel);
 
         await using (var report = new NpgsqlCommand(
-            "INSERT INTO scores (leaderboard, account_id, score, reported_at, speed) VALUES ($1, $2, $3, $4, $5)", connection, transaction))
+            "INSERT INTO scores (leaderboard, account_id, score, reported_at, speed, game_id) VALUES ($1, $2, $3, $4, $5, $6)", connection, transaction))
         {
             AddParameters(report, leaderboard, accountId, score, now);
             report.Parameters.Add(new NpgsqlParameter { Value = speedName });
+            report.Parameters.Add(game.Clone());
             await report.ExecuteNonQueryAsync(cancel);
         }
 
         bool first;
         await using (var insert = new NpgsqlCommand("""
-            INSERT INTO best_scores (leaderboard, account_id, best, best_at, speed) VALUES ($1, $2, $3, $4, $5)
+            INSERT INTO best_scores (leaderboard, account_id, best, best_at, speed, game_id) VALUES ($1, $2, $3, $4, $5, $6)
             ON CONFLICT (leaderboard, account_id) DO NOTHING
             """, connection, transaction))
         {
             AddParameters(insert, leaderboard, accountId, score, now);
             insert.Parameters.Add(new NpgsqlParameter { Value = speedName });
+            insert.Parameters.Add(game.Clone());
             first = await insert.ExecuteNonQueryAsync(cancel) == 1;
         }
 
@@ -62,10 +69,11 @@ public sealed class LeaderboardStore(NpgsqlDataSource dataSource, TimeProvider c
             if (score > old)
             {
                 await using (var update = new NpgsqlCommand(
-                    "UPDATE best_scores SET best = $3, best_at = $4, speed = $5 WHERE leaderboard = $1 AND account_id = $2", connection, transaction))
+                    "UPDATE best_scores SET best = $3, best_at = $4, speed = $5, game_id = $6 WHERE leaderboard = $1 AND account_id = $2", connection, transaction))
                 {
                     AddParameters(update, leaderboard, accountId, score, now);
                     update.Parameters.Add(new NpgsqlParameter { Value = speedName });
+                    update.Parameters.Add(game.Clone());
                     await update.ExecuteNonQueryAsync(cancel);
                 }
                 // The lower best's counts first, always: every report locks count rows in the order
@@ -83,7 +91,7 @@ public sealed class LeaderboardStore(NpgsqlDataSource dataSource, TimeProvider c
         var rows = new List<LeaderboardRowBody>(limit);
         await using var batch = dataSource.CreateBatch();
         batch.BatchCommands.Add(new NpgsqlBatchCommand("""
-            SELECT a.name, b.best, b.speed FROM best_scores b JOIN accounts a ON a.id = b.account_id
+            SELECT a.name, b.best, b.speed, b.game_id FROM best_scores b JOIN accounts a ON a.id = b.account_id
             WHERE b.leaderboard = $1
             ORDER BY b.best DESC, b.best_at, b.account_id
             LIMIT $2
@@ -91,7 +99,7 @@ public sealed class LeaderboardStore(NpgsqlDataSource dataSource, TimeProvider c
         batch.BatchCommands.Add(PlayersCommand(leaderboard));
         await using var reader = await batch.ExecuteReaderAsync(cancel);
         while (await reader.ReadAsync(cancel))
-            rows.Add(new LeaderboardRowBody(rows.Count + 1, reader.GetString(0), reader.GetInt64(1), reader.GetString(2)));
+            rows.Add(new LeaderboardRowBody(rows.Count + 1, reader.GetString(0), reader.GetInt64(1), reader.GetString(2), GameId(reader, 3)));
         await reader.NextResultAsync(cancel);
         await reader.ReadAsync(cancel);
         return (rows, reader.GetInt64(0));
@@ -105,7 +113,7 @@ public sealed class LeaderboardStore(NpgsqlDataSource dataSource, TimeProvider c
         // of one row), so that nothing waits for an answer before it is asked.
         await using var batch = dataSource.CreateBatch();
         batch.BatchCommands.Add(new NpgsqlBatchCommand(Me + """
-            SELECT me.best, a.name, me.speed,
+            SELECT me.best, a.name, me.speed, me.game_id,
                 1 + (SELECT COALESCE(SUM(c.players), 0) FROM score_counts c WHERE c.leaderboard = $1 AND c.best > me.best)
                   + (SELECT COALESCE(SUM(d.players), 0) FROM score_day_counts d WHERE d.leaderboard = $1 AND d.best = me.best AND d.day < me.day)
                   + (SELECT COUNT(*) FROM best_scores b WHERE b.leaderboard = $1 AND b.best = me.best
@@ -124,7 +132,8 @@ public sealed class LeaderboardStore(NpgsqlDataSource dataSource, TimeProvider c
         long best = reader.GetInt64(0);
         string name = reader.GetString(1);
         string speed = reader.GetString(2);
-        long rank = Convert.ToInt64(reader.GetValue(3), System.Globalization.CultureInfo.InvariantCulture);
+        var gameId = GameId(reader, 3);
+        long rank = Convert.ToInt64(reader.GetValue(4), System.Globalization.CultureInfo.InvariantCulture);
         await reader.NextResultAsync(cancel);
         await reader.ReadAsync(cancel);
         long players = reader.GetInt64(0);
@@ -132,23 +141,24 @@ public sealed class LeaderboardStore(NpgsqlDataSource dataSource, TimeProvider c
         var rows = new List<LeaderboardRowBody>();
         if (neighbours > 0)
         {
-            var above = new List<(string Name, long Best, string Speed)>();
+            var above = new List<(string Name, long Best, string Speed, Guid? Game)>();
             await reader.NextResultAsync(cancel);
             while (await reader.ReadAsync(cancel))
-                above.Add((reader.GetString(0), reader.GetInt64(1), reader.GetString(2)));
+                above.Add((reader.GetString(0), reader.GetInt64(1), reader.GetString(2), GameId(reader, 3)));
             for (int i = above.Count - 1; i >= 0; i--)
-                rows.Add(new LeaderboardRowBody(rank - 1 - i, above[i].Name, above[i].Best, above[i].Speed));
+                rows.Add(new LeaderboardRowBody(rank - 1 - i, above[i].Name, above[i].Best, above[i].Speed, above[i].Game));
             await reader.NextResultAsync(cancel);
             while (await reader.ReadAsync(cancel))
-                rows.Add(new LeaderboardRowBody(rank + rows.Count - above.Count + 1, reader.GetString(0), reader.GetInt64(1), reader.GetString(2)));
+                rows.Add(new LeaderboardRowBody(rank + rows.Count - above.Count + 1, reader.GetString(0), reader.GetInt64(1), reader.GetString(2),
+                    GameId(reader, 3)));
         }
-        return (new LeaderboardRowBody(rank, name, best, speed), players, rows);
+        return (new LeaderboardRowBody(rank, name, best, speed, gameId), players, rows);
     }
 
     // The player's own best, as the first part of each statement about their standing.
     private const string Me = """
         WITH me AS (
-            SELECT best, best_at, account_id, speed, (best_at AT TIME ZONE 'UTC')::date AS day
+            SELECT best, best_at, account_id, speed, game_id, (best_at AT TIME ZONE 'UTC')::date AS day
             FROM best_scores WHERE leaderboard = $1 AND account_id = $2)
 
         """;
@@ -160,26 +170,26 @@ public sealed class LeaderboardStore(NpgsqlDataSource dataSource, TimeProvider c
     {
         string sides = better
             ? """
-              (SELECT b.account_id, b.best, b.best_at, b.speed, 0 AS part FROM best_scores b
+              (SELECT b.account_id, b.best, b.best_at, b.speed, b.game_id, 0 AS part FROM best_scores b
                WHERE b.leaderboard = $1 AND b.best = me.best AND (b.best_at, b.account_id) < (me.best_at, me.account_id)
                ORDER BY b.best_at DESC, b.account_id DESC LIMIT $3)
               UNION ALL
-              (SELECT b.account_id, b.best, b.best_at, b.speed, 1 AS part FROM best_scores b
+              (SELECT b.account_id, b.best, b.best_at, b.speed, b.game_id, 1 AS part FROM best_scores b
                WHERE b.leaderboard = $1 AND b.best > me.best
                ORDER BY b.best, b.best_at DESC, b.account_id DESC LIMIT $3)
               """
             : """
-              (SELECT b.account_id, b.best, b.best_at, b.speed, 0 AS part FROM best_scores b
+              (SELECT b.account_id, b.best, b.best_at, b.speed, b.game_id, 0 AS part FROM best_scores b
                WHERE b.leaderboard = $1 AND b.best = me.best AND (b.best_at, b.account_id) > (me.best_at, me.account_id)
                ORDER BY b.best_at, b.account_id LIMIT $3)
               UNION ALL
-              (SELECT b.account_id, b.best, b.best_at, b.speed, 1 AS part FROM best_scores b
+              (SELECT b.account_id, b.best, b.best_at, b.speed, b.game_id, 1 AS part FROM best_scores b
                WHERE b.leaderboard = $1 AND b.best < me.best
                ORDER BY b.best DESC, b.best_at, b.account_id LIMIT $3)
               """;
         string order = better ? "s.best, s.best_at DESC, s.account_id DESC" : "s.best DESC, s.best_at, s.account_id";
         return new NpgsqlBatchCommand(Me + $"""
-            SELECT a.name, s.best, s.speed FROM me, LATERAL ({sides}) s JOIN accounts a ON a.id = s.account_id
+            SELECT a.name, s.best, s.speed, s.game_id FROM me, LATERAL ({sides}) s JOIN accounts a ON a.id = s.account_id
             ORDER BY s.part, {order}
             LIMIT $3
             """)
@@ -187,6 +197,8 @@ public sealed class LeaderboardStore(NpgsqlDataSource dataSource, TimeProvider c
             Parameters = { new() { Value = leaderboard }, new() { Value = accountId }, new() { Value = limit } },
         };
     }
+
+    private static Guid? GameId(NpgsqlDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetGuid(column);
 
     private static NpgsqlBatchCommand PlayersCommand(string leaderboard) =>
         new("SELECT COALESCE(SUM(players), 0)::bigint FROM score_counts WHERE leaderboard = $1") { Parameters = { new() { Value = leaderboard } } };

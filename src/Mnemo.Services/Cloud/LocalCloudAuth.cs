@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Mnemo.Platform.Online;
 using Mnemo.Services.Accounts;
@@ -17,13 +16,28 @@ public sealed class LocalCloudAuth(AuthCodeBook codes, IMainThread mainThread, I
     public void SignInAnonymously(Action<TaskOutcome, CloudUser?> completed)
     {
         ArgumentNullException.ThrowIfNull(completed);
-        var user = new CloudUser("anon-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant(), IsAnonymous: true);
+        var user = new CloudUser("anon-" + RandomId(), IsAnonymous: true);
         mainThread.Post(() =>
         {
             CurrentUser = user;
             logger.LogInformation("Signed in to the cloud as a guest.");
             completed(TaskOutcome.Success, user);
         });
+    }
+
+    /// <summary>
+    /// 16 hex digits from the system's secure random source. A new Guid draws from it without the
+    /// crypto library (which a guest would otherwise load at the first tap only for eight bytes);
+    /// its first and last four bytes carry no version or variant bits.
+    /// </summary>
+    private static string RandomId()
+    {
+        Span<byte> guid = stackalloc byte[16];
+        Guid.NewGuid().TryWriteBytes(guid);
+        Span<byte> id = stackalloc byte[8];
+        guid[..4].CopyTo(id);
+        guid[12..].CopyTo(id[4..]);
+        return Convert.ToHexStringLower(id);
     }
 
     public void SignInWithServerAuthCode(string serverAuthCode, Action<TaskOutcome, CloudUser?> completed)

@@ -44,7 +44,7 @@ public sealed class TreeSnapshot : IDataSnapshot
             {
                 "true" => "True",
                 "false" => "False",
-                _ when leaf.StartsWith('"') => JsonSerializer.Deserialize<string>(leaf),
+                _ when leaf.StartsWith('"') => Unquote(leaf),
                 _ => leaf, // a number, in its invariant JSON digits
             };
         }
@@ -64,6 +64,14 @@ public sealed class TreeSnapshot : IDataSnapshot
     }
 
     // A node whose keys are exactly 0, 1, … n-1 goes out as an array, as it came in.
+    /// <summary>A stored JSON string literal as its text, read without the serializer and its reflection.</summary>
+    private static string? Unquote(string literal)
+    {
+        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(literal));
+        reader.Read();
+        return reader.GetString();
+    }
+
     private static void Write(Utf8JsonWriter writer, Node node)
     {
         if (node.Leaf is not null)

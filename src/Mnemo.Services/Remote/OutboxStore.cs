@@ -9,7 +9,8 @@ namespace Mnemo.Services.Remote;
 /// across quitting and crashes, until the server has acknowledged it; beside the changes, for each
 /// player, the last version of the record the server confirmed and its value, which the next write is
 /// based on. Changes are kept in order per player. A change that has never been sent is replaced by a
-/// later change of the same path, when no change in between touches that path. Thread-safe: every
+/// later change of the same path, when no change in between touches that path. Finished games wait
+/// here too, with their logs, until the server has verified or refused them. Thread-safe: every
 /// call holds the one connection for its few statements.
 /// </summary>
 internal sealed class OutboxStore : IDisposable
@@ -36,7 +37,64 @@ internal sealed class OutboxStore : IDisposable
                 player TEXT PRIMARY KEY,
                 version INTEGER NOT NULL,
                 value TEXT);
+            CREATE TABLE IF NOT EXISTS games (
+                seq INTEGER PRIMARY KEY AUTOINCREMENT,
+                player TEXT NOT NULL,
+                game_id TEXT,
+                replay TEXT,
+                key TEXT NOT NULL,
+                score INTEGER NOT NULL,
+                log BLOB NOT NULL);
+            CREATE INDEX IF NOT EXISTS games_by_player ON games (player, seq);
             """);
+    }
+
+    /// <summary>Keeps a finished game's result until the server has answered it; durable when this returns.</summary>
+    public void AddGame(PendingGame game)
+    {
+        lock (_gate)
+            Exec("INSERT INTO games (player, game_id, replay, key, score, log) VALUES ($player, $game, $replay, $key, $score, $log)",
+                ("$player", game.Player), ("$game", game.GameId), ("$replay", game.Replay), ("$key", game.Key), ("$score", game.Score),
+                ("$log", game.Log));
+    }
+
+    /// <summary>The player's oldest game waiting for the server, or null.</summary>
+    public PendingGame? NextGame(string player)
+    {
+        lock (_gate)
+        {
+            using var select = Command("SELECT seq, player, game_id, replay, key, score, log FROM games WHERE player = $player ORDER BY seq LIMIT 1",
+                ("$player", player));
+            using var reader = select.ExecuteReader();
+            return reader.Read()
+                ? new PendingGame(reader.GetInt64(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2),
+                    reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetString(4), reader.GetInt64(5), (byte[])reader.GetValue(6))
+                : null;
+        }
+    }
+
+    /// <summary>How many games of the player wait for the server.</summary>
+    public long CountGames(string player)
+    {
+        lock (_gate)
+        {
+            using var count = Command("SELECT count(*) FROM games WHERE player = $player", ("$player", player));
+            return (long)count.ExecuteScalar()!;
+        }
+    }
+
+    /// <summary>A game whose ticket the server no longer knows is sent as one played offline.</summary>
+    public void ForgetTicket(long seq)
+    {
+        lock (_gate)
+            Exec("UPDATE games SET game_id = NULL WHERE seq = $seq", ("$seq", seq));
+    }
+
+    /// <summary>Drops a game the server has answered.</summary>
+    public void RemoveGame(long seq)
+    {
+        lock (_gate)
+            Exec("DELETE FROM games WHERE seq = $seq", ("$seq", seq));
     }
 
     /// <summary>Keeps a change; durable when this returns.</summary>

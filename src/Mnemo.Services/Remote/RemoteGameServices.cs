@@ -36,6 +36,9 @@ internal sealed class RemoteGameServices : IGameServices
 
     public bool DebugLogEnabled { get; set; }
 
+    /// <summary>Whether scores reach the leaderboard with their games' logs (verified by the server) rather than reported on their own.</summary>
+    public bool ScoresGoWithLogs { get; set; }
+
     public bool IsSignedIn => DisplayName.Length > 0;
 
     public string DisplayName { get; private set; } = "";
@@ -145,6 +148,12 @@ internal sealed class RemoteGameServices : IGameServices
             _mainThread.Post(() => completed(false));
             return;
         }
+        if (ScoresGoWithLogs)
+        {
+            // The game's log carries the score to the server, which ranks what its replay reaches.
+            _mainThread.Post(() => completed(true));
+            return;
+        }
         Interlocked.Increment(ref _reportsOnTheWay);
         _ = Task.Run(async () =>
         {
@@ -202,14 +211,16 @@ internal sealed class RemoteGameServices : IGameServices
         var answer = ServerApi.Read<TopAnswer>(top.Body);
         string ownKey = own.Length > 0 ? AccountNames.Key(own) : "";
         var rows = (answer?.Rows ?? [])
-            .Select(r => new LeaderboardRow(r.Rank, r.Name, r.Best, ownKey.Length > 0 && AccountNames.Key(r.Name) == ownKey, ScoreSpeeds.FromStored(r.Speed)))
+            .Select(r => new LeaderboardRow(r.Rank, r.Name, r.Best, ownKey.Length > 0 && AccountNames.Key(r.Name) == ownKey, ScoreSpeeds.FromStored(r.Speed),
+                r.GameId))
             .ToList();
         LeaderboardRow? ownRow = rows.Find(r => r.IsOwn);
         if (ownRow is null && token is not null && own.Length > 0)
         {
             var me = await _api.SendAsync(HttpMethod.Get, $"{board}/me?neighbours=0", token: token).ConfigureAwait(false);
             if (me.IsSuccess && me.Number("rank") is { } rank && me.Number("best") is { } best)
-                ownRow = new LeaderboardRow((int)Math.Min(rank, int.MaxValue), own, best, IsOwn: true, ScoreSpeeds.FromStored(me.Text("speed")));
+                ownRow = new LeaderboardRow((int)Math.Min(rank, int.MaxValue), own, best, IsOwn: true, ScoreSpeeds.FromStored(me.Text("speed")),
+                    me.Text("gameId"));
         }
         return new LeaderboardPage(rows, ownRow, answer?.Players ?? rows.Count);
     }
@@ -276,7 +287,8 @@ internal sealed class RemoteGameServices : IGameServices
     private sealed record TopAnswer(List<TopRow>? Rows, long Players);
 
     // A server from before speeds were kept sends none: the row reads as normal.
-    private sealed record TopRow(int Rank, string Name, long Best, string? Speed);
+    // Nor a game id: the row's best cannot be watched.
+    private sealed record TopRow(int Rank, string Name, long Best, string? Speed, string? GameId);
 
     /// <summary>One opening of the sign-in dialog; it finishes once, with a sign-in or a cancel.</summary>
     private sealed class Attempt(Action<bool> completed)

@@ -21,9 +21,10 @@ public sealed class RemoteServices : IDisposable
     private readonly RemoteCloudDatabase _database;
 
     private RemoteServices(ServerApi api, RemoteGameServices gameServices, RemoteCloudAuth cloudAuth, RecordSync sync,
-        RemoteCloudDatabase database, IRewardedAds ads)
+        RemoteCloudDatabase database, IRewardedAds ads, GameTickets tickets)
     {
         _api = api;
+        Tickets = tickets;
         _gameServices = gameServices;
         GameServices = gameServices;
         CloudAuth = cloudAuth;
@@ -42,6 +43,19 @@ public sealed class RemoteServices : IDisposable
     public ISaveStatus SaveStatus => _database;
 
     public IRewardedAds Ads { get; }
+
+    /// <summary>The games whose scores the server verifies: tickets, and the finished games waiting for their verdict.</summary>
+    public GameTickets Tickets { get; }
+
+    /// <summary>
+    /// From now on a score reaches the leaderboard with its game's log, through <see cref="Tickets"/>,
+    /// and is no longer reported on its own (the server ranks only what it has verified).
+    /// </summary>
+    public GameTickets VerifyScores()
+    {
+        _gameServices.ScoresGoWithLogs = true;
+        return Tickets;
+    }
 
     /// <summary>The four services together, as the game takes them.</summary>
     public OnlineServices Online => new(GameServices, CloudAuth, Database, Ads);
@@ -85,7 +99,8 @@ public sealed class RemoteServices : IDisposable
         var database = new RemoteCloudDatabase(cloudAuth, sync, mainThread, logs.CreateLogger<RemoteCloudDatabase>());
         var ads = new LocalRewardedAds(mainThread, presenter, clock, logs.CreateLogger<LocalRewardedAds>(),
             TimeSpan.FromSeconds(settings.AdLoadSeconds), (float)settings.AdSeconds);
-        return new RemoteServices(api, gameServices, cloudAuth, sync, database, ads);
+        var tickets = new GameTickets(api, sessions, store, mainThread, logs.CreateLogger<GameTickets>(), options, database);
+        return new RemoteServices(api, gameServices, cloudAuth, sync, database, ads, tickets);
     }
 
     /// <summary>
@@ -96,7 +111,8 @@ public sealed class RemoteServices : IDisposable
     {
         var deadline = DateTime.UtcNow + limit;
         bool records = await _sync.FlushAsync(limit).ConfigureAwait(false);
-        return await _gameServices.WaitForReportsAsync(deadline).ConfigureAwait(false) && records;
+        bool games = await Tickets.FlushAsync(deadline).ConfigureAwait(false);
+        return await _gameServices.WaitForReportsAsync(deadline).ConfigureAwait(false) && records && games;
     }
 
     /// <summary>How many changes of the signed-in player wait for the server, now (any thread).</summary>
@@ -106,6 +122,7 @@ public sealed class RemoteServices : IDisposable
 
     public void Dispose()
     {
+        Tickets.Dispose();
         _sync.Dispose();
         _api.Dispose();
     }

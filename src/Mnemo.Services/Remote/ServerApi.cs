@@ -26,26 +26,17 @@ internal sealed class ServerApi : IDisposable
     public ServerApi(Uri baseAddress, RemoteOptions options, TimeProvider clock, HttpMessageHandler? transport = null)
     {
         BaseAddress = baseAddress;
-        var retry = new HttpRetryStrategyOptions
+        var repeatable = Pipeline(options, clock, options.AttemptTimeout, outcome => outcome switch
         {
-            MaxRetryAttempts = Math.Max(1, options.Retries),
-            Delay = options.RetryDelay,
-            BackoffType = DelayBackoffType.Exponential,
-            UseJitter = true,
-            // A refused burst of sign-ins answers 429 with a wait of its own: that goes back to the player, not round again.
-            ShouldRetryAfterHeader = false,
-            ShouldHandle = args => ValueTask.FromResult(args.Outcome switch
-            {
-                { Exception: HttpRequestException or TimeoutRejectedException } => true,
-                { Result: { } r } => (int)r.StatusCode >= 500 || r.StatusCode == HttpStatusCode.RequestTimeout,
-                _ => false,
-            }),
-        };
-        var builder = new ResiliencePipelineBuilder<HttpResponseMessage> { TimeProvider = clock }
-            .AddTimeout(options.RequestTimeout);
-        if (options.Retries > 0)
-            builder.AddRetry(retry);
-        var pipeline = builder.AddTimeout(options.AttemptTimeout).Build();
+            { Exception: HttpRequestException or TimeoutRejectedException } => true,
+            { Result: { } r } => (int)r.StatusCode >= 500 || r.StatusCode == HttpStatusCode.RequestTimeout,
+            _ => false,
+        });
+        // A new account, a sign-in, a used code, a score report: sent twice, the second would be
+        // refused (the name is taken, the code used) or counted again. Once a request may have reached
+        // the server it is not sent again; its one attempt may use the whole time of the request.
+        var once = Pipeline(options, clock, options.RequestTimeout, outcome =>
+            outcome.Exception is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError });
         transport ??= new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
@@ -54,7 +45,7 @@ internal sealed class ServerApi : IDisposable
             // A proxy would carry the traffic of a server on this machine to another one.
             UseProxy = !ServerAddress.IsLoopback(baseAddress),
         };
-        _http = new HttpClient(new ResilienceHandler(pipeline) { InnerHandler = transport })
+        _http = new HttpClient(new ResilienceHandler(request => IsRepeatable(request.Method) ? repeatable : once) { InnerHandler = transport })
         {
             BaseAddress = baseAddress,
             Timeout = Timeout.InfiniteTimeSpan,
@@ -62,6 +53,35 @@ internal sealed class ServerApi : IDisposable
     }
 
     public Uri BaseAddress { get; }
+
+    /// <summary>
+    /// Whether a request may be sent again after its answer was lost: reads, a sign-out, and record
+    /// writes, which carry a write id the server answers again without applying it twice.
+    /// </summary>
+    private static bool IsRepeatable(HttpMethod method) =>
+        method == HttpMethod.Get || method == HttpMethod.Head || method == HttpMethod.Put || method == HttpMethod.Delete;
+
+    /// <summary>A timeout for the whole request, then quick retries with backoff of what <paramref name="retry"/> allows, each attempt within <paramref name="attempt"/>.</summary>
+    private static ResiliencePipeline<HttpResponseMessage> Pipeline(RemoteOptions options, TimeProvider clock, TimeSpan attempt,
+        Func<Outcome<HttpResponseMessage>, bool> retry)
+    {
+        var builder = new ResiliencePipelineBuilder<HttpResponseMessage> { TimeProvider = clock }
+            .AddTimeout(options.RequestTimeout);
+        if (options.Retries > 0)
+        {
+            builder.AddRetry(new HttpRetryStrategyOptions
+            {
+                MaxRetryAttempts = options.Retries,
+                Delay = options.RetryDelay,
+                BackoffType = DelayBackoffType.Exponential,
+                UseJitter = true,
+                // A refused burst of sign-ins answers 429 with a wait of its own: that goes back to the player, not round again.
+                ShouldRetryAfterHeader = false,
+                ShouldHandle = args => ValueTask.FromResult(retry(args.Outcome)),
+            });
+        }
+        return builder.AddTimeout(attempt).Build();
+    }
 
     /// <summary>
     /// Sends one request and reads its answer; never throws, except when <paramref name="cancel"/> is cancelled. A request that
@@ -98,6 +118,21 @@ internal sealed class ServerApi : IDisposable
         {
             // Not the network's fault, and not to be shown as such; the callers log the text.
             return ApiResponse.Fault($"The request could not be made on this machine ({e.GetType().Name}: {e.Message}).");
+        }
+    }
+
+    /// <summary>The bytes at <paramref name="path"/> (a game's log), or null when there is no answer with them; never throws.</summary>
+    public async Task<byte[]?> GetBytesAsync(string path, CancellationToken cancel = default)
+    {
+        try
+        {
+            using var response = await _http.GetAsync(new Uri(BaseAddress, path), cancel).ConfigureAwait(false);
+            return response.IsSuccessStatusCode ? await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false) : null;
+        }
+        catch (Exception e) when (e is HttpRequestException or HttpIOException or TimeoutRejectedException
+            || (e is OperationCanceledException && !cancel.IsCancellationRequested))
+        {
+            return null;
         }
     }
 

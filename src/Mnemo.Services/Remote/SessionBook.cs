@@ -16,6 +16,9 @@ internal sealed class SessionBook
     /// <summary>Raised (on the thread that changed it) when the cloud sign-in changes, so that the outbox looks again.</summary>
     public event Action? CloudChanged;
 
+    /// <summary>Raised (on the thread that changed it, the main thread) when the game-services session changes: a sign-in or a sign-out.</summary>
+    public event Action? SessionChanged;
+
     public string Player
     {
         get { lock (_gate) return _player; }
@@ -43,18 +46,21 @@ internal sealed class SessionBook
             _player = player;
             _sessionToken = sessionToken;
         }
+        SessionChanged?.Invoke();
     }
 
     /// <summary>Forgets the game-services session and gives its token back so that it can be revoked.</summary>
     public string? SignedOut()
     {
+        string? token;
         lock (_gate)
         {
-            string? token = _sessionToken;
+            token = _sessionToken;
             _player = "";
             _sessionToken = null;
-            return token;
         }
+        SessionChanged?.Invoke();
+        return token;
     }
 
     /// <summary>A cloud sign-in: <paramref name="token"/> is null for a guest, who may write nothing.</summary>

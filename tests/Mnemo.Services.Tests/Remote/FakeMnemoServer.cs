@@ -47,6 +47,13 @@ public sealed class FakeMnemoServer : HttpMessageHandler
             return _records.TryGetValue(name, out var r) ? r.Value?.ToJsonString() : null;
     }
 
+    /// <summary>How many scores <paramref name="name"/> reported, as stored.</summary>
+    public int Reports(string name)
+    {
+        lock (_gate)
+            return _scores.Count(s => s.Name == name);
+    }
+
     public long Version(string name)
     {
         lock (_gate)
@@ -83,12 +90,12 @@ public sealed class FakeMnemoServer : HttpMessageHandler
         {
             Requests.Add(new Seen(request.Method.Method, Uri.UnescapeDataString(path), body, auth));
             if (Down)
-                throw new HttpRequestException("Connection refused");
+                throw new HttpRequestException(HttpRequestError.ConnectionError, "Connection refused");
             answer = Route(request.Method.Method, path, request.RequestUri.Query, body, auth);
             if (LoseAnswers > 0)
             {
                 LoseAnswers--;
-                throw new HttpRequestException("The connection was reset");
+                throw new HttpRequestException(HttpRequestError.ResponseEnded, "The connection was reset");
             }
         }
         return answer;

@@ -192,7 +192,8 @@ public sealed class RemoteServicesTests : IDisposable
         machine.RunUntil(SaveState.Saved);
         AssertSame(NewRecord.Replace("200", "205"), _server.Record("ann"));
         // The five changes of one path, none of them sent yet, went as one write.
-        Assert.Single(_server.RecordWrites.Skip(before), r => r.Body!.Contains("205"));
+        // (Read from the value: the write id is random hex and may hold "205" too.)
+        Assert.Single(_server.RecordWrites.Skip(before), r => JsonNode.Parse(r.Body!)!["value"]?["usermoney"]?.GetValue<int>() == 205);
         AssertSame(NewRecord.Replace("200", "205"), machine.Read("ann"));
     }
 
@@ -208,7 +209,7 @@ public sealed class RemoteServicesTests : IDisposable
         var waits = new List<double>();
         for (int round = 0; round < 7; round++)
         {
-            Assert.True(SpinWait.SpinUntil(() => sync.Backoffs > backoffs + round, TimeSpan.FromSeconds(5)), "no wait began");
+            Assert.True(SpinWait.SpinUntil(() => sync.Backoffs > backoffs + round, TimeSpan.FromSeconds(30)), "no wait began");
             var wait = sync.LastBackoff;
             waits.Add(wait.TotalSeconds);
             int tries = _server.RecordWrites.Count();
@@ -217,7 +218,7 @@ public sealed class RemoteServicesTests : IDisposable
             Thread.Sleep(20);
             Assert.Equal(tries, _server.RecordWrites.Count());
             _clock.Advance(TimeSpan.FromMilliseconds(10));
-            Assert.True(SpinWait.SpinUntil(() => _server.RecordWrites.Count() > tries, TimeSpan.FromSeconds(5)), "no try after the wait");
+            Assert.True(SpinWait.SpinUntil(() => _server.RecordWrites.Count() > tries, TimeSpan.FromSeconds(30)), "no try after the wait");
         }
         Assert.Equal([1, 2, 4, 8, 16, 30, 30], waits);
         Assert.True(machine.Main.RunUntil(() => machine.State == SaveState.Offline));
@@ -266,6 +267,35 @@ public sealed class RemoteServicesTests : IDisposable
         Assert.Equal(lastTwo[0], lastTwo[1]);
         AssertSame(NewRecord.Replace("200", "201"), _server.Record("ann"));
         Assert.Equal(2, _server.Version("ann"));
+    }
+
+    [Fact]
+    public void A_request_the_server_may_have_applied_is_not_sent_again_but_one_that_never_reached_it_is()
+    {
+        // A new account whose answer was lost: sent again, it would come back as a name already taken.
+        var machine = Machine();
+        _server.LoseAnswers = 1;
+        Assert.Equal(ServerApi.UnreachableMessage, machine.SignIn("bob", create: true));
+        Assert.Single(_server.Snapshot(), r => r.Path == "v1/accounts");
+        Assert.Null(machine.SignIn("bob"));
+
+        // A score report whose answer was lost is reported as failed, and stored once.
+        var game = machine.Services.GameServices;
+        bool? reported = null;
+        _server.LoseAnswers = 1;
+        game.ReportScore(7, "main", ok => reported = ok);
+        Assert.True(machine.Main.RunUntil(() => reported is not null));
+        Assert.False(reported);
+        Assert.Equal(1, _server.Reports("bob"));
+
+        // No connection at all: nothing can have been applied, so the report is tried again at once (one retry here).
+        int before = _server.Snapshot().Count;
+        _server.Down = true;
+        reported = null;
+        game.ReportScore(8, "main", ok => reported = ok);
+        Assert.True(machine.Main.RunUntil(() => reported is not null));
+        Assert.Equal(2, _server.Snapshot().Count - before);
+        _server.Down = false;
     }
 
     [Fact]

@@ -1,0 +1,69 @@
+using System.Globalization;
+using System.Numerics;
+using Mnemo.Platform.Core;
+using Mnemo.Platform.History;
+using Mnemo.Platform.Ui;
+
+namespace Mnemo.Game.Screens;
+
+/// <summary>
+/// One of the statistics screen's latest games: its score, the level it reached and when it ended,
+/// where the score stands with the server when it has one to stand with, and a Watch control when
+/// the game's log is kept.
+/// </summary>
+public sealed class RecentGameRow : Script
+{
+    public Label? scoreText;
+    public Label? detailText;
+    public Label? checkText;
+    public SceneObject? watchButton;
+    public Color4 unverifiedColor = Color4.White;
+    public Color4 refusedColor = Color4.White;
+    public Color4 verifiedColor = Color4.White;
+
+    private float? _detailY;
+
+    /// <summary>The game shown, or null for an empty row (hidden).</summary>
+    public FinishedGame? Game { get; private set; }
+
+    public void Show(FinishedGame? game, bool canWatch)
+    {
+        Game = game;
+        Owner.SetActive(game is not null);
+        if (game is null)
+            return;
+        if (scoreText is not null)
+            scoreText.Text = game.Score.ToString(CultureInfo.InvariantCulture);
+        var (check, color) = CheckLine(game.Check);
+        if (detailText is not null)
+        {
+            detailText.Text = Detail(game);
+            // Alone, the detail line stands in the middle of the row; with the check under it, above that.
+            var at = detailText.Owner.LocalPosition;
+            _detailY ??= at.Y;
+            detailText.Owner.LocalPosition = new Vector3(at.X, check.Length > 0 ? _detailY.Value : 0, at.Z);
+        }
+        if (checkText is not null)
+        {
+            checkText.Text = check;
+            checkText.Color = color;
+            checkText.Owner.SetActive(check.Length > 0);
+        }
+        watchButton?.SetActive(canWatch && game.Replay is not null);
+    }
+
+    /// <summary>"Level 4 · Dec 24, 14:05": the date as the history read it back, in the machine's local time.</summary>
+    public static string Detail(FinishedGame game)
+    {
+        var level = "Level " + game.Level.ToString(CultureInfo.InvariantCulture);
+        return game.PlayedAt is { } at ? level + "  ·  " + at.ToString("MMM d, HH:mm", CultureInfo.InvariantCulture) : level;
+    }
+
+    private (string Text, Color4 Color) CheckLine(ScoreCheck check) => check switch
+    {
+        ScoreCheck.Unverified => ("Unverified", unverifiedColor),
+        ScoreCheck.Refused => ("Refused by the server", refusedColor),
+        ScoreCheck.Verified => ("Verified", verifiedColor),
+        _ => ("", verifiedColor),
+    };
+}

@@ -1,0 +1,259 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging.Abstractions;
+using Mnemo.Game.Replays;
+using Mnemo.Game.Screens;
+using Mnemo.Platform.Core;
+using Mnemo.Platform.History;
+using Mnemo.Platform.Hosting;
+using Mnemo.Platform.Replay;
+using Mnemo.Services.History;
+
+namespace Mnemo.Game.Tests;
+
+/// <summary>
+/// Watching a finished game from the statistics screen, on the headless host as the program wires
+/// it: the watched game runs on its own engine to the log's own score, with its controls, and Back
+/// returns to the player's game exactly as it was left. A log that cannot be watched says why.
+/// </summary>
+public sealed class WatchTests : IDisposable
+{
+    private static readonly Vector2 Window = new(540, 960);
+    private readonly string _dir = Directory.CreateTempSubdirectory("mnemo-watch-").FullName;
+    private readonly Dictionary<string, byte[]> _kept = new();
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private GameWatch WatchFor(GameHarness game) =>
+        new(game.Engine, prefs => new HeadlessHost(seed: null, preferences: prefs, recordAudio: false).Engine,
+            name => _kept.TryGetValue(name, out var bytes) ? bytes : null, isKept: _kept.ContainsKey);
+
+    /// <summary>One window frame of a watch: the controls take the input, then the watched game its share.</summary>
+    private static void Frame(WatchedGame watched, Input input)
+    {
+        input.Sample();
+        watched.Controls.Layout(Window);
+        watched.Controls.Handle(input);
+        if (!watched.IsDisposed)
+            watched.RunFrame(Window);
+    }
+
+    private static void Press(WatchedGame watched, Input input, Key key)
+    {
+        input.PressKey(key);
+        Frame(watched, input);
+    }
+
+    /// <summary>A click on a control, as the mouse makes it: pressed in one frame, released in the next.</summary>
+    private static void Click(WatchedGame watched, Input input, RectF control)
+    {
+        var at = watched.Controls.Camera.WorldToScreen(control.Center);
+        input.SetPointer(at, true);
+        Frame(watched, input);
+        input.SetPointer(at, false);
+        Frame(watched, input);
+    }
+
+    [Fact]
+    public void A_game_watched_from_the_statistics_screen_reaches_its_own_score_and_back_leaves_the_players_game_as_it_was()
+    {
+        using var game = new GameHarness(seed: 12);
+        using var history = new SqliteGameHistory(Path.Combine(_dir, "history.db"), game.Engine.MainThread, NullLogger.Instance);
+        var linked = new ReplayLinkedHistory(history, game.Engine.MainThread);
+        game.Engine.Services.Set<IGameHistory>(linked);
+        var logs = new List<GameLog>();
+        GameRecorder.SeededFromEngine(game.Engine, GameBuild.Current, log =>
+        {
+            logs.Add(log);
+            var name = $"game{logs.Count}.replay";
+            _kept[name] = GameLogCodec.Write(log);
+            linked.LogKept(name);
+        });
+        var watch = WatchFor(game);
+        game.Engine.Services.Set<IGameWatch>(watch);
+
+        game.PlayAsGuest();
+        game.Buy("Hint");
+        game.PlayAndLose(levels: 3);
+        Assert.True(game.RunUntil(() => game.Object("reStartBtn").ActiveInHierarchy, 120));
+        game.Tap("reStartBtn");
+        game.Tap("settingsButton");
+        game.Tap("statsButton");
+        Assert.True(history.Flush(TimeSpan.FromSeconds(10)));
+        game.Run();
+        var stats = game.Object("statsScreen").GetComponent<StatsScreen>()!;
+        Assert.Equal("game1.replay", Assert.Single(stats.Recent).Replay);
+        Assert.True(game.Object("statsWatch0").ActiveInHierarchy);
+        Assert.False(game.Object("statsRecent1").ActiveSelf);
+
+        var before = (game.Coins.Coins, game.Score.Score, game.Lives.LifeScore, game.Manager.GameState, game.Engine.Time.Frame,
+            game.Engine.Time.Now, game.Engine.AllObjects.Count(o => o.ActiveInHierarchy));
+        game.Tap("statsWatch0");
+        var traceLines = game.Trace.Count;
+        var watched = watch.Current ?? throw new InvalidOperationException("no watch began");
+        Assert.Null(watched.Message);
+        Assert.NotSame(game.Engine, watched.Engine);
+        before = before with { Item5 = game.Engine.Time.Frame, Item6 = game.Engine.Time.Now };
+
+        var input = new Input();
+        Press(watched, input, Key.Right);
+        Press(watched, input, Key.Right);
+        Assert.Equal(4, watched.Speed);
+        Click(watched, input, watched.Controls.SpeedRect); // round again to 1×
+        Assert.Equal(1, watched.Speed);
+        Press(watched, input, Key.Right);
+        Assert.Equal(2, watched.Speed);
+        for (var i = 0; i < 30; i++)
+            Frame(watched, input);
+        Click(watched, input, watched.Controls.PauseRect);
+        Assert.True(watched.Paused);
+        var progress = watched.Progress;
+        for (var i = 0; i < 20; i++)
+            Frame(watched, input);
+        Assert.Equal(progress, watched.Progress);
+        Press(watched, input, Key.Space);
+        Assert.False(watched.Paused);
+        for (var i = 0; i < 20_000 && !watched.Over; i++)
+            Frame(watched, input);
+
+        var session = watched.Session!;
+        Assert.True(session.Ended, "the watched game never reached game over");
+        Assert.Equal(logs[0].Score, session.Score);
+        Assert.Equal(5, session.Score); // 1 + 2 + 3 points, one back for the wrong tap, with the bought hint unused
+        Assert.Equal(1f, watched.Progress, 2);
+        // The player's game did not move while it waited.
+        Assert.Equal(before.Item5, game.Engine.Time.Frame);
+        Assert.Equal(traceLines, game.Trace.Count);
+
+        Click(watched, input, watched.Controls.BackRect);
+        Assert.Null(watch.Current);
+        Assert.True(watched.IsDisposed);
+        Assert.Same(game.Engine, Engine.Current);
+        var after = (game.Coins.Coins, game.Score.Score, game.Lives.LifeScore, game.Manager.GameState, game.Engine.Time.Frame,
+            game.Engine.Time.Now, game.Engine.AllObjects.Count(o => o.ActiveInHierarchy));
+        Assert.Equal(before, after);
+        Assert.True(stats.IsOpen);
+        game.Tap("statsClose");
+        Assert.False(stats.IsOpen);
+
+        // A log no longer kept is not offered; the game stays listed.
+        _kept.Clear();
+        if (!game.Object("statsButton").ActiveInHierarchy)
+            game.Tap("settingsButton");
+        game.Tap("statsButton");
+        Assert.True(history.Flush(TimeSpan.FromSeconds(10)));
+        game.Run();
+        Assert.True(game.Object("statsRecent0").ActiveSelf);
+        Assert.False(game.Object("statsWatch0").ActiveSelf);
+    }
+
+    public static TheoryData<string, string> BadLogs => new()
+    {
+        { "not a log", "is not a game log" },
+        { "cut short", "cut short" },
+        { "another format", "format 99" },
+        { "another build", "another build of Mnemo (0.0.1-old)" },
+        { "no longer kept", "no longer kept" },
+        { "not fetched", "could not be fetched" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLogs))]
+    public void A_log_that_cannot_be_watched_says_why_and_goes_back(string what, string message)
+    {
+        using var game = new GameHarness(seed: 2);
+        var logs = game.Record();
+        game.PlayAsGuest();
+        game.PlayAndLose(levels: 1);
+        var good = GameLogCodec.Write(logs.Single());
+        var watch = WatchFor(game);
+        switch (what)
+        {
+            case "not a log":
+                watch.WatchLog([1, 2, 3, 4, 5]);
+                break;
+            case "cut short":
+                watch.WatchLog(good[..(good.Length / 2)]);
+                break;
+            case "another format":
+                var other = (byte[])good.Clone();
+                other[4] = 99; // the format's number follows the four bytes of the mark
+                watch.WatchLog(other);
+                break;
+            case "another build":
+                watch.WatchLog(GameLogCodec.Write(logs.Single() with { Build = new BuildIdentity("0.0.1-old", "00000000") }));
+                break;
+            case "no longer kept":
+                watch.WatchKept("gone.replay");
+                break;
+            case "not fetched":
+                watch.WatchLog(null);
+                break;
+        }
+        var watched = watch.Current ?? throw new InvalidOperationException("no watch view");
+        Assert.Contains(message, watched.Message, StringComparison.Ordinal);
+        Assert.Null(watched.Engine);
+        var input = new Input();
+        Frame(watched, input);
+        Assert.Null(watched.Controls.Hit(watched.Controls.PauseRect.Center)); // nothing to pause
+        Press(watched, input, Key.Escape);
+        Assert.Null(watch.Current);
+        game.Run();
+        Assert.Equal(Flow.GameState.GameOver, game.Manager.GameState);
+    }
+
+    /// <summary>A log source that answers on a later frame, as a server's does; unknown ids get nothing.</summary>
+    private sealed class Logs(Platform.Online.IMainThread main, Dictionary<string, byte[]> logs) : Platform.Online.IGameLogSource
+    {
+        public List<string> Asked { get; } = new();
+
+        public void FetchLog(string gameId, Action<byte[]?> done)
+        {
+            Asked.Add(gameId);
+            main.Post(() => done(logs.TryGetValue(gameId, out var log) ? log : null));
+        }
+    }
+
+    [Fact]
+    public void A_listed_game_is_fetched_and_watched_and_rows_without_a_game_have_no_watch_control()
+    {
+        using var game = new GameHarness(seed: 6);
+        var recorded = game.Record();
+        game.PlayAsGuest();
+        game.PlayAndLose(levels: 2);
+        var source = new Logs(game.Engine.MainThread, new() { ["g-1"] = GameLogCodec.Write(recorded.Single()) });
+        game.Engine.Services.Set<Platform.Online.IGameLogSource>(source);
+        var watch = WatchFor(game);
+        game.Engine.Services.Set<IGameWatch>(watch);
+
+        var presenter = MnemoGame.CreatePresenter(game.Engine);
+        presenter.ShowLeaderboard(new Platform.Online.LeaderboardPage(
+            [new(1, "ann", 2, false, GameId: "g-1"), new(2, "bob", 1, false), new(3, "cy", 0, false, GameId: "g-gone")], null, 3));
+        game.Run();
+        Assert.True(game.Object("rowWatch0").ActiveInHierarchy);
+        Assert.False(game.Object("row1").FindChild("rowWatch1")!.ActiveSelf);
+        // The control stands inside its row, clear of the score and the speed tag.
+        var row = game.Object("row0").WorldRect;
+        var watchRect = game.Object("rowWatch0").WorldRect;
+        Assert.True(watchRect.Left >= row.Left && watchRect.Right <= row.Right && watchRect.Top >= row.Top && watchRect.Bottom <= row.Bottom);
+        foreach (var part in new[] { "score", "speedTag" })
+            Assert.True(game.Object("row0").FindChild(part)!.WorldRect.Right <= watchRect.Left, $"the {part} runs under the Watch control");
+
+        game.Tap("rowWatch2"); // a game whose log the server no longer has
+        game.Run(2);
+        Assert.Contains("could not be fetched", watch.Current?.Message, StringComparison.Ordinal);
+        var input = new Input();
+        Press(watch.Current!, input, Key.Escape);
+        Assert.Null(watch.Current);
+
+        game.Tap("rowWatch0");
+        Assert.Null(watch.Current); // the log is on its way
+        game.Run(2);
+        var watched = watch.Current ?? throw new InvalidOperationException("the fetched game was not watched");
+        for (var i = 0; i < 20_000 && !watched.Over; i++)
+            Frame(watched, input);
+        Assert.Equal(recorded[0].Score, watched.Session!.Score);
+        Assert.Equal(new[] { "g-gone", "g-1" }, source.Asked);
+        Press(watched, input, Key.Escape);
+        Assert.True(game.Object("leaderboardScreen").ActiveSelf);
+    }
+}
