@@ -122,6 +122,7 @@ internal sealed partial class MainSceneBuilder
         keys.signInDialog = signInDialog;
         keys.adScreen = adScreen;
         keys.leaderboard = leaderboard.Screen;
+        keys.howToPlay = _howToPlay;
         OnlineScreens.HandOver(_engine, new OnlineScreens(signInDialog, leaderboard.Screen, adScreen));
         _engine.Focus.RingColor = Theme.Focus;
         _canvas.AddComponent<AutoPause>().pauseMenu = _pause;
