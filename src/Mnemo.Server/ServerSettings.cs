@@ -21,16 +21,16 @@ public sealed class ServerSettings
     public int HashConcurrency { get; set; } = Environment.ProcessorCount;
 
     /// <summary>
-    /// How far below the request threads the hash threads run, as a Unix nice value (0 the same,
-    /// 19 the lowest): sign-ins then use the CPU that serving and the database leave over.
+    /// Whether the hash threads run only on a core that nothing else wants (Linux's idle policy):
+    /// a request or the database waking up takes the core from a hash at once, so serving does not
+    /// wait for sign-ins. The price: on a machine kept busy by other work, sign-ins wait for it.
+    /// Off, the threads run <see cref="HashNice"/> steps lower than the request threads instead,
+    /// which Linux honours only loosely (a woken request may wait out a hash's time slice).
     /// </summary>
-    public int HashNice { get; set; } = 10;
+    public bool HashIdle { get; set; } = true;
 
-    /// <summary>
-    /// Whether the hash threads run only when nothing else wants a core (Linux's idle policy). Serving
-    /// then never waits for a hash, but a machine kept busy by other work starves sign-ins.
-    /// </summary>
-    public bool HashIdle { get; set; }
+    /// <summary>How far below the request threads the hash threads run when not idle, as a Unix nice value (0 the same, 19 the lowest).</summary>
+    public int HashNice { get; set; } = 10;
 
     /// <summary>Sign-in attempts allowed for one name within <see cref="SignInWindow"/>.</summary>
     public int SignInAttemptsPerName { get; set; } = 10;

@@ -246,7 +246,8 @@ public sealed class WatchTests : IDisposable
         Assert.Null(watch.Current);
 
         game.Tap("rowWatch0");
-        Assert.Null(watch.Current); // the log is on its way
+        Assert.Null(watch.Current); // the log is on its way, the controls wait
+        Assert.False(game.Object("rowWatch0").GetComponent<Platform.Ui.Button>()!.Interactable);
         game.Run(2);
         var watched = watch.Current ?? throw new InvalidOperationException("the fetched game was not watched");
         for (var i = 0; i < 20_000 && !watched.Over; i++)
@@ -255,5 +256,6 @@ public sealed class WatchTests : IDisposable
         Assert.Equal(new[] { "g-gone", "g-1" }, source.Asked);
         Press(watched, input, Key.Escape);
         Assert.True(game.Object("leaderboardScreen").ActiveSelf);
+        Assert.True(game.Object("rowWatch0").GetComponent<Platform.Ui.Button>()!.Interactable);
     }
 }

@@ -39,9 +39,8 @@ public static class RawNpgsqlLoad
             for (int w = 0; w < ServerLoadBench.Writes; w++)
             {
                 start = Now();
-                await FindToken(dataSource, cloudToken, 2, cancel);
                 string json = JsonSerializer.Serialize(new { username = name, usermoney = 200 + w, skin = new[] { true, w > 10, false, w > 40, false } });
-                version = await Write(dataSource, accountId, json, Guid.NewGuid(), cancel);
+                version = await Write(dataSource, cloudToken, json, Guid.NewGuid(), cancel);
                 latencies.Add("record write", start);
             }
 
@@ -155,42 +154,56 @@ public static class RawNpgsqlLoad
             throw new InvalidOperationException("The token was not found.");
     }
 
-    private static async Task<long> Write(NpgsqlDataSource dataSource, long accountId, string json, Guid writeId, CancellationToken cancel)
+    private static async Task<long> Write(NpgsqlDataSource dataSource, string token, string json, Guid writeId, CancellationToken cancel)
     {
+        // The server's two round trips: begin, look the token up, make sure of its holder's row,
+        // lock and read it; then write and commit.
         await using var connection = await dataSource.OpenConnectionAsync(cancel);
-        await using var transaction = await connection.BeginTransactionAsync(cancel);
-        await using (var ensure = new NpgsqlCommand("INSERT INTO records (account_id, value, version) VALUES ($1, NULL, 0) ON CONFLICT (account_id) DO NOTHING", connection, transaction))
+        long accountId, version;
+        await using (var open = new NpgsqlBatch(connection))
         {
-            ensure.Parameters.Add(new NpgsqlParameter { Value = accountId });
-            await ensure.ExecuteNonQueryAsync(cancel);
-        }
-        long version;
-        await using (var select = new NpgsqlCommand("""
-            SELECT r.value, r.version, w.version
-            FROM records r LEFT JOIN record_writes w ON w.account_id = r.account_id AND w.write_id = $2
-            WHERE r.account_id = $1
-            FOR UPDATE OF r
-            """, connection, transaction))
-        {
-            select.Parameters.Add(new NpgsqlParameter { Value = accountId });
-            select.Parameters.Add(new NpgsqlParameter { Value = writeId });
-            await using var reader = await select.ExecuteReaderAsync(cancel);
+            const string condition = "hash = $1 AND kind = $2 AND expires_at > $3";
+            const string holder = "(SELECT account_id FROM tokens WHERE " + condition + ")";
+            var now = DateTime.UtcNow;
+            open.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
+            open.BatchCommands.Add(new NpgsqlBatchCommand("SELECT account_id, user_id FROM tokens WHERE " + condition)
+            {
+                Parameters = { new() { Value = Hash(token) }, new() { Value = (short)2 }, new() { Value = now } },
+            });
+            open.BatchCommands.Add(new NpgsqlBatchCommand($"INSERT INTO records (account_id, value, version) SELECT {holder}, NULL, 0 WHERE {holder} IS NOT NULL ON CONFLICT (account_id) DO NOTHING")
+            {
+                Parameters = { new() { Value = Hash(token) }, new() { Value = (short)2 }, new() { Value = now } },
+            });
+            open.BatchCommands.Add(new NpgsqlBatchCommand($"""
+                SELECT r.value, r.version, w.version
+                FROM records r LEFT JOIN record_writes w ON w.account_id = r.account_id AND w.write_id = $4
+                WHERE r.account_id = {holder}
+                FOR UPDATE OF r
+                """)
+            {
+                Parameters = { new() { Value = Hash(token) }, new() { Value = (short)2 }, new() { Value = now }, new() { Value = writeId } },
+            });
+            await using var reader = await open.ExecuteReaderAsync(cancel);
+            if (!await reader.ReadAsync(cancel))
+                throw new InvalidOperationException("The token was not found.");
+            accountId = reader.GetInt64(0);
+            await reader.NextResultAsync(cancel);
             await reader.ReadAsync(cancel);
             version = reader.GetInt64(1);
         }
-        await using (var batch = new NpgsqlBatch(connection, transaction))
+        await using (var write = new NpgsqlBatch(connection))
         {
-            batch.BatchCommands.Add(new NpgsqlBatchCommand("UPDATE records SET value = $2, version = $3 WHERE account_id = $1")
+            write.BatchCommands.Add(new NpgsqlBatchCommand("UPDATE records SET value = $2, version = $3 WHERE account_id = $1")
             {
                 Parameters = { new() { Value = accountId }, new() { Value = json, NpgsqlDbType = NpgsqlDbType.Json }, new() { Value = version + 1 } },
             });
-            batch.BatchCommands.Add(new NpgsqlBatchCommand("INSERT INTO record_writes (account_id, write_id, version, applied_at) VALUES ($1, $2, $3, $4)")
+            write.BatchCommands.Add(new NpgsqlBatchCommand("INSERT INTO record_writes (account_id, write_id, version, applied_at) VALUES ($1, $2, $3, $4)")
             {
                 Parameters = { new() { Value = accountId }, new() { Value = writeId }, new() { Value = version + 1 }, new() { Value = DateTime.UtcNow } },
             });
-            await batch.ExecuteNonQueryAsync(cancel);
+            write.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+            await write.ExecuteNonQueryAsync(cancel);
         }
-        await transaction.CommitAsync(cancel);
         return version + 1;
     }
 

@@ -47,7 +47,7 @@ public sealed class LeaderboardScreen : Script
         }
         _gameIds.Clear();
         _fetch++;
-        Fetching = false;
+        SetFetching(null);
         var canWatch = Engine.Services.Get<IGameLogSource>() is not null && Engine.Services.Get<IGameWatch>() is not null;
         for (var i = 0; i < rows.Count; i++)
         {
@@ -110,22 +110,33 @@ public sealed class LeaderboardScreen : Script
         var watch = Engine.Services.Get<IGameWatch>();
         if (source is null || watch is null)
             return;
-        Fetching = true;
+        // The control waits, dimmed, while the log is on its way.
+        SetFetching(row);
         var fetch = ++_fetch;
         source.FetchLog(id, log =>
         {
             // A screen closed or refilled meanwhile no longer wants this game.
             if (fetch != _fetch || IsDestroyed || !Owner.ActiveInHierarchy)
                 return;
-            Fetching = false;
+            SetFetching(null);
             watch.WatchLog(log);
         });
+    }
+
+    private void SetFetching(int? row)
+    {
+        Fetching = row is not null;
+        for (var i = 0; i < watchButtons.Count; i++)
+        {
+            if (watchButtons[i].GetComponent<Button>() is { } button)
+                button.Interactable = row is null;
+        }
     }
 
     public void Close()
     {
         _fetch++;
-        Fetching = false;
+        SetFetching(null);
         Owner.SetActive(false);
     }
 }

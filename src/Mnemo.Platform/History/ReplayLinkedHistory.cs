@@ -13,6 +13,7 @@ public sealed class ReplayLinkedHistory(IGameHistory inner, IMainThread main) : 
     private FinishedGame? _waiting;
     private string? _keptLog;
     private bool _keptWaiting;
+    private ScoreCheck? _keptCheck;
     private int _round;
 
     public void Add(FinishedGame game)
@@ -25,7 +26,8 @@ public sealed class ReplayLinkedHistory(IGameHistory inner, IMainThread main) : 
         if (_keptWaiting)
         {
             _keptWaiting = false;
-            inner.Add(game with { Replay = _keptLog });
+            inner.Add(game with { Replay = _keptLog, Check = _keptCheck ?? game.Check });
+            _keptCheck = null;
             return;
         }
         StoreWaiting();
@@ -48,12 +50,16 @@ public sealed class ReplayLinkedHistory(IGameHistory inner, IMainThread main) : 
             return;
         }
         _keptLog = name;
+        _keptCheck = null;
         _keptWaiting = true;
         var round = ++_round;
         main.Post(() =>
         {
             if (round == _round)
+            {
                 _keptWaiting = false;
+                _keptCheck = null;
+            }
         });
     }
 
@@ -61,7 +67,14 @@ public sealed class ReplayLinkedHistory(IGameHistory inner, IMainThread main) : 
 
     public void Recent(string? player, int count, Action<IReadOnlyList<FinishedGame>> done) => inner.Recent(player, count, done);
 
-    public void SetCheck(string replay, ScoreCheck check) => inner.SetCheck(replay, check);
+    public void SetCheck(string replay, ScoreCheck check)
+    {
+        // A check for the log whose game has not been stored yet goes in with it.
+        if (_keptWaiting && _keptLog == replay)
+            _keptCheck = check;
+        else
+            inner.SetCheck(replay, check);
+    }
 
     public void Dispose() => StoreWaiting();
 

@@ -35,16 +35,15 @@ public static class RecordEndpoints
         return Results.Ok(new { exists = value is not null, value, version });
     }
 
-    private static async Task<IResult> Write(HttpContext context, string? path, TokenStore tokens, RecordStore records)
+    private static async Task<IResult> Write(HttpContext context, string? path, RecordStore records)
     {
         var cancel = context.RequestAborted;
-        var principal = await tokens.FindAsync(Tokens.FromHeader(context.Request), TokenKind.Cloud, cancel);
-        if (principal is null)
+        // The token is checked by the store, in the same round trip to the database that locks
+        // the record; everything that needs no database is checked first.
+        if (Tokens.FromHeader(context.Request) is not { } token)
             return Api.NoToken();
         if (RecordPath.Parse(path, out string problem) is not { } parsed)
             return Api.BadRequest(problem);
-        if (!parsed.IsAllowedFor(principal) || principal.AccountId is not long accountId)
-            return Api.Forbidden(RecordPath.Denied);
 
         var (body, refusal) = await JsonBody.ReadAsync(context.Request, BodyLimit, cancel);
         if (refusal is not null)
@@ -84,9 +83,11 @@ public static class RecordEndpoints
             return Api.BadRequest("writeId must be a UUID made by the client for this write.");
 
         var value = JsonNode.Parse(raw);
-        var outcome = await records.WriteAsync(accountId, parsed.Below, value, baseVersion, writeId, cancel);
+        var outcome = await records.WriteAsync(token, parsed.IsAllowedFor, parsed.Below, value, baseVersion, writeId, cancel);
         return outcome switch
         {
+            WriteOutcome.NoToken => Api.NoToken(),
+            WriteOutcome.Denied => Api.Forbidden(RecordPath.Denied),
             WriteOutcome.Applied applied => Results.Ok(new { version = applied.Version }),
             WriteOutcome.Stale stale => Results.Json(new { version = stale.Version, value = stale.Value }, statusCode: StatusCodes.Status409Conflict),
             WriteOutcome.TooLarge large => Api.TooLarge($"The record would be larger than {large.Limit / 1024} KiB."),

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Mnemo.Server.Auth;
 using Npgsql;
 using NpgsqlTypes;
 
@@ -11,7 +12,7 @@ namespace Mnemo.Server.Records;
 /// other, each in one transaction; it is refused when it was based on an older version, and a
 /// write id already applied is answered again without applying it twice.
 /// </summary>
-public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock, ServerSettings settings)
+public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock, ServerSettings settings, TokenStore tokens)
 {
     /// <summary>
     /// How deep a record may nest. JSON is read and written 64 levels deep at most here and in the
@@ -33,43 +34,87 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
         return (TreeEdit.Get(root, below), reader.GetInt64(1));
     }
 
-    /// <summary>Replaces the subtree at <paramref name="below"/> with <paramref name="value"/> (null deletes it).</summary>
-    public async Task<WriteOutcome> WriteAsync(long accountId, IReadOnlyList<string> below, JsonNode? value, long? baseVersion, Guid writeId, CancellationToken cancel)
+    /// <summary>
+    /// Replaces the subtree at <paramref name="below"/> with <paramref name="value"/> (null deletes
+    /// it), for the holder of the cloud token <paramref name="token"/> when <paramref name="allowed"/>
+    /// says its principal may write there.
+    /// </summary>
+    /// <remarks>
+    /// Two round trips to the database: one looks the token up, opens the transaction and locks and
+    /// reads the token holder's row, the other writes and commits. The transaction is begun and
+    /// ended in SQL so that the commit goes in the same batch as the writes; a connection that goes
+    /// back to the pool mid-transaction (an error, a cancelled request) is rolled back by Npgsql
+    /// before it is used again.
+    /// </remarks>
+    public async Task<WriteOutcome> WriteAsync(string token, Func<Principal, bool> allowed, IReadOnlyList<string> below,
+        JsonNode? value, long? baseVersion, Guid writeId, CancellationToken cancel)
     {
         await using var connection = await dataSource.OpenConnectionAsync(cancel);
-        await using var transaction = await connection.BeginTransactionAsync(cancel);
 
-        // The row exists before it is locked, so that two first writes of one player also queue up.
-        await using (var ensure = new NpgsqlCommand(
-            "INSERT INTO records (account_id, value, version) VALUES ($1, NULL, 0) ON CONFLICT (account_id) DO NOTHING", connection, transaction))
+        Principal? principal;
+        bool found;
+        string? storedText = null;
+        long version = 0;
+        long? answered = null;
+        await using (var open = new NpgsqlBatch(connection))
         {
-            ensure.Parameters.Add(new NpgsqlParameter { Value = accountId });
-            await ensure.ExecuteNonQueryAsync(cancel);
+            open.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
+            var lookup = tokens.Lookup(token, TokenKind.Cloud);
+            open.BatchCommands.Add(lookup);
+            // The statements below find the token holder's account as the lookup does, with its
+            // parameters, so that the whole first step is one round trip.
+            string holder = "(SELECT account_id FROM tokens WHERE " + TokenStore.TokenCondition + ")";
+            // The row exists before it is locked, so that two first writes of one player also queue up.
+            var ensure = new NpgsqlBatchCommand(
+                $"INSERT INTO records (account_id, value, version) SELECT {holder}, NULL, 0 WHERE {holder} IS NOT NULL ON CONFLICT (account_id) DO NOTHING");
+            var select = new NpgsqlBatchCommand($"""
+                SELECT r.value, r.version, w.version
+                FROM records r LEFT JOIN record_writes w ON w.account_id = r.account_id AND w.write_id = $4
+                WHERE r.account_id = {holder}
+                FOR UPDATE OF r
+                """);
+            foreach (var command in new[] { ensure, select })
+            {
+                foreach (NpgsqlParameter parameter in lookup.Parameters)
+                    command.Parameters.Add(new NpgsqlParameter { Value = parameter.Value });
+            }
+            select.Parameters.Add(new NpgsqlParameter { Value = writeId });
+            open.BatchCommands.Add(ensure);
+            open.BatchCommands.Add(select);
+
+            await using var reader = await open.ExecuteReaderAsync(cancel);
+            principal = await TokenStore.ReadPrincipalAsync(reader, cancel);
+            await reader.NextResultAsync(cancel);
+            found = await reader.ReadAsync(cancel);
+            if (found)
+            {
+                storedText = reader.IsDBNull(0) ? null : reader.GetString(0);
+                version = reader.GetInt64(1);
+                if (!reader.IsDBNull(2))
+                    answered = reader.GetInt64(2);
+            }
         }
 
-        string? storedText;
-        long version;
-        long? answered = null;
-        await using (var select = new NpgsqlCommand("""
-            SELECT r.value, r.version, w.version
-            FROM records r LEFT JOIN record_writes w ON w.account_id = r.account_id AND w.write_id = $2
-            WHERE r.account_id = $1
-            FOR UPDATE OF r
-            """, connection, transaction))
+        if (principal is null)
         {
-            select.Parameters.Add(new NpgsqlParameter { Value = accountId });
-            select.Parameters.Add(new NpgsqlParameter { Value = writeId });
-            await using var reader = await select.ExecuteReaderAsync(cancel);
-            await reader.ReadAsync(cancel);
-            storedText = reader.IsDBNull(0) ? null : reader.GetString(0);
-            version = reader.GetInt64(1);
-            if (!reader.IsDBNull(2))
-                answered = reader.GetInt64(2);
+            await EndAsync(connection, "ROLLBACK", cancel);
+            return new WriteOutcome.NoToken();
+        }
+        if (!allowed(principal) || principal.AccountId is not long accountId)
+        {
+            await EndAsync(connection, "ROLLBACK", cancel);
+            return new WriteOutcome.Denied();
+        }
+        if (!found)
+        {
+            // Revoked between the lookup and the lock, a moment ago.
+            await EndAsync(connection, "ROLLBACK", cancel);
+            return new WriteOutcome.NoToken();
         }
 
         if (answered is long earlier)
         {
-            await transaction.CommitAsync(cancel);
+            await EndAsync(connection, "COMMIT", cancel);
             return new WriteOutcome.Applied(earlier);
         }
 
@@ -77,27 +122,27 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
         bool stale = baseVersion is long seen ? seen != version : stored is not null;
         if (stale)
         {
-            await transaction.RollbackAsync(cancel);
+            await EndAsync(connection, "ROLLBACK", cancel);
             return new WriteOutcome.Stale(version, stored);
         }
 
         var updated = TreeEdit.Set(stored, below, value);
         if (TreeEdit.Depth(updated) > MaxDepth)
         {
-            await transaction.RollbackAsync(cancel);
+            await EndAsync(connection, "ROLLBACK", cancel);
             return new WriteOutcome.TooDeep(MaxDepth);
         }
         string? updatedText = updated?.ToJsonString();
         if (updatedText is not null && System.Text.Encoding.UTF8.GetByteCount(updatedText) > settings.MaxRecordBytes)
         {
-            await transaction.RollbackAsync(cancel);
+            await EndAsync(connection, "ROLLBACK", cancel);
             return new WriteOutcome.TooLarge(settings.MaxRecordBytes);
         }
 
         long next = version + 1;
-        await using (var batch = new NpgsqlBatch(connection, transaction))
+        await using (var write = new NpgsqlBatch(connection))
         {
-            batch.BatchCommands.Add(new NpgsqlBatchCommand("UPDATE records SET value = $2, version = $3 WHERE account_id = $1")
+            write.BatchCommands.Add(new NpgsqlBatchCommand("UPDATE records SET value = $2, version = $3 WHERE account_id = $1")
             {
                 Parameters =
                 {
@@ -106,7 +151,7 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
                     new() { Value = next },
                 },
             });
-            batch.BatchCommands.Add(new NpgsqlBatchCommand(
+            write.BatchCommands.Add(new NpgsqlBatchCommand(
                 "INSERT INTO record_writes (account_id, write_id, version, applied_at) VALUES ($1, $2, $3, $4)")
             {
                 Parameters =
@@ -117,9 +162,16 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
                     new() { Value = clock.GetUtcNow().UtcDateTime },
                 },
             });
-            await batch.ExecuteNonQueryAsync(cancel);
+            // Answered only once the commit is done: an acknowledged write is on disk.
+            write.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+            await write.ExecuteNonQueryAsync(cancel);
         }
-        await transaction.CommitAsync(cancel);
         return new WriteOutcome.Applied(next);
+    }
+
+    private static async Task EndAsync(NpgsqlConnection connection, string end, CancellationToken cancel)
+    {
+        await using var command = new NpgsqlCommand(end, connection);
+        await command.ExecuteNonQueryAsync(cancel);
     }
 }

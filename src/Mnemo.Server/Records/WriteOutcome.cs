@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 
 namespace Mnemo.Server.Records;
 
-/// <summary>How a write ended: applied (or applied before, for a retry) at a version, or refused as stale or too large.</summary>
+/// <summary>How a write ended: applied (or applied before, for a retry) at a version, or refused (stale, too large, no token, not allowed).</summary>
 public abstract record WriteOutcome
 {
     private WriteOutcome() { }
@@ -18,4 +18,10 @@ public abstract record WriteOutcome
 
     /// <summary>Refused: the record would nest deeper than JSON readers and writers accept.</summary>
     public sealed record TooDeep(int Limit) : WriteOutcome;
+
+    /// <summary>Refused: the token is unknown, expired or revoked.</summary>
+    public sealed record NoToken : WriteOutcome;
+
+    /// <summary>Refused: the token's principal may not write there.</summary>
+    public sealed record Denied : WriteOutcome;
 }
