@@ -125,6 +125,41 @@ public sealed class CoreSoundTests
         }
     }
 
+    /// <summary>
+    /// The countdown plays on a source of its own, outside the sound manager: it must still start
+    /// silent under a stored mute, follow M pressed while it counts, and start audible once unmuted.
+    /// </summary>
+    [Fact]
+    public void The_countdown_takes_the_players_mute()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(SoundManager.MUTE_PREF_KEY, SoundManager.MUTED);
+        using var game = new GameHarness(preferences: prefs);
+        game.PlayAsGuest();
+        var audio = game.Host.Audio;
+        bool? CountdownMuted(int source) => audio.Played.LastOrDefault(e => e.Action == "mute" && e.Source == source)?.Muted;
+
+        game.Tap("tapToStart");
+        var first = Assert.Single(audio.PlaysOf("countdown"));
+        Assert.True(first.Muted);
+        game.RunSeconds(1);
+        game.Screens.ToggleSound(); // what M does
+        Assert.False(CountdownMuted(first.Source));
+        game.RunSeconds(0.5);
+        game.Screens.ToggleSound();
+        Assert.True(CountdownMuted(first.Source));
+
+        RunToState(game, GameState.Playing, 120);
+        game.Screens.ToggleSound(); // unmuted during play, with no countdown running
+        game.Screens.EndGame();
+        Assert.True(game.RunUntil(() => game.Object("reStartBtn").ActiveInHierarchy, 60));
+        game.Tap("reStartBtn");
+        game.RunSeconds(1);
+        game.Tap("tapToStart");
+        Assert.Equal(2, audio.PlaysOf("countdown").Count());
+        Assert.False(audio.PlaysOf("countdown").Last().Muted);
+    }
+
     [Fact]
     public void A_stored_mute_holds_from_launch()
     {

@@ -19,7 +19,7 @@ namespace Mnemo.Reliability.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class SoundTests(DisplayFixture display, ITestOutputHelper output)
 {
-    private const int Rate = 44100;
+    private const int Rate = DeviceRecording.Rate;
 
     /// <summary>
     /// Under heavy load the program's stream underruns, and PulseAudio drops what it writes late: a whole
@@ -57,27 +57,8 @@ public sealed class SoundTests(DisplayFixture display, ITestOutputHelper output)
         var tracePath = folder.File("trace.jsonl");
         var correctClip = Clip("correct");
 
-        using var recorder = pulse.Record();
-        var recording = new MemoryStream();
-        var copying = Task.Run(() =>
-        {
-            var chunk = new byte[8192];
-            int n;
-            while ((n = recorder.StandardOutput.BaseStream.Read(chunk)) > 0)
-                lock (recording)
-                    recording.Write(chunk, 0, n);
-        });
-        short[] Recorded()
-        {
-            lock (recording)
-                return Samples(recording.ToArray());
-        }
-        // The monitor streams silence while nothing plays: wait for some, so that the recording surely
-        // begins before the program, however late a loaded machine lets the recorder start.
-        var ready = DateTime.UtcNow.AddSeconds(15);
-        while (Recorded().Length < Rate / 2 && DateTime.UtcNow < ready && !recorder.HasExited)
-            Thread.Sleep(50);
-        Assert.True(Recorded().Length >= Rate / 2, "the recorder delivered no sound from the device's monitor");
+        using var recording = new DeviceRecording(pulse);
+        short[] Recorded() => recording.Samples();
         // Fixed steps at the game's own 30 frames a second (no --frames, so the cap stays on): frames keep real time.
         var info = ChildProcess.Info("Mnemo.Desktop.dll", ["--data-dir", data, "--fixed-step", "--seed", PlayScript.Seed.ToString(CultureInfo.InvariantCulture), "--input", input, "--trace", tracePath]);
         info.Environment["DISPLAY"] = screen;
@@ -89,7 +70,7 @@ public sealed class SoundTests(DisplayFixture display, ITestOutputHelper output)
         {
             var programOutput = game.StandardOutput.ReadToEndAsync();
             var errors = game.StandardError.ReadToEndAsync();
-            var heard = WaitForTrace(tracePath, "\"name\":\"correct\"", game, TimeSpan.FromSeconds(60));
+            var heard = ProgramTrace.WaitFor(tracePath, "\"name\":\"correct\"", game, TimeSpan.FromSeconds(60));
             // The device may play well behind the program's clock on a loaded machine: record until the
             // correct tap's sound is on the recording, or long enough that it never will be.
             var until = DateTime.UtcNow.AddSeconds(heard ? 8 : 0);
@@ -102,10 +83,7 @@ public sealed class SoundTests(DisplayFixture display, ITestOutputHelper output)
             Assert.True(heard, "the correct tap's sound never showed in the trace:\n" + stdout);
             trace = File.ReadLines(tracePath).Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
         }
-        recorder.Kill();
-        recorder.WaitForExit();
-        await copying.WaitAsync(TimeSpan.FromSeconds(5));
-        return (Recorded(), stdout, trace);
+        return (await recording.StopAsync(), stdout, trace);
     }
 
     /// <summary>
@@ -143,18 +121,18 @@ public sealed class SoundTests(DisplayFixture display, ITestOutputHelper output)
             return false;
         Assert.True(heardCorrect.Score > MatchScore, $"the correct tap's sound is not on the recording after {before.Name} (best match {heardCorrect.Score:F3})");
         Assert.True(heardCorrect.Score > wrongThere + 0.2, $"what plays at the correct tap is no more like its sound ({heardCorrect.Score:F3}) than the wrong tap's ({wrongThere:F3})");
-        var loud = Rms(samples, heardCorrect.At, heardCorrect.At + correctClip.Length);
+        var loud = DeviceRecording.Rms(samples, heardCorrect.At, heardCorrect.At + correctClip.Length);
         Assert.True(loud > 300, $"the correct tap's sound is too faint: RMS {loud:F0} of 32768");
 
         // Nothing plays before the first sound (the recorder starts before the program), nor between the
         // end of the sound before the correct tap and it (the music is off).
         var margin = Rate / 50;
-        var leadIn = Rms(samples, 0, heardFirst.At - margin);
+        var leadIn = DeviceRecording.Rms(samples, 0, heardFirst.At - margin);
         Assert.True(heardFirst.At - margin > Rate / 5, $"the recording starts with a sound at {Seconds(heardFirst.At)}, not with silence");
         Assert.True(leadIn < SilenceRms, $"the recording is not silent before the first sound: RMS {leadIn:F0}");
         var gapFrom = heardBefore.At + beforeClip.Length + margin;
         var gapTo = heardCorrect.At - margin;
-        var gap = Rms(samples, gapFrom, gapTo);
+        var gap = DeviceRecording.Rms(samples, gapFrom, gapTo);
         Assert.True(gap < SilenceRms, $"the recording is not silent between {before.Name} and the correct tap's sound ({Seconds(gapFrom)} to {Seconds(gapTo)}): RMS {gap:F0}");
         return true;
     }
@@ -174,43 +152,5 @@ public sealed class SoundTests(DisplayFixture display, ITestOutputHelper output)
         return at < scores.Length ? scores[at] : 0;
     }
 
-    private static string Seconds(int sample) => sample < 0 ? "nowhere" : $"{sample / (double)Rate:F2} s";
-
-    private static bool WaitForTrace(string file, string text, Process game, TimeSpan limit)
-    {
-        var deadline = DateTime.UtcNow + limit;
-        while (DateTime.UtcNow < deadline && !game.HasExited)
-        {
-            try
-            {
-                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-                if (new StreamReader(stream).ReadToEnd().Contains(text, StringComparison.Ordinal))
-                    return true;
-            }
-            catch (IOException)
-            {
-            }
-            Thread.Sleep(100);
-        }
-        return false;
-    }
-
-    private static short[] Samples(byte[] raw)
-    {
-        var samples = new short[raw.Length / 2];
-        Buffer.BlockCopy(raw, 0, samples, 0, samples.Length * 2);
-        return samples;
-    }
-
-    private static double Rms(short[] samples, int from, int to)
-    {
-        var a = Math.Clamp(from, 0, samples.Length);
-        var b = Math.Clamp(to, a, samples.Length);
-        if (b == a)
-            return 0;
-        double sum = 0;
-        for (var i = a; i < b; i++)
-            sum += (double)samples[i] * samples[i];
-        return Math.Sqrt(sum / (b - a));
-    }
+    private static string Seconds(int sample) => DeviceRecording.Seconds(sample);
 }

@@ -1,3 +1,4 @@
+using Mnemo.Game.Audio;
 using Mnemo.Platform.Audio;
 using Mnemo.Platform.Core;
 
@@ -6,12 +7,19 @@ namespace Mnemo.Game.Flow;
 /// <summary>
 /// Sits on "CountDownImage", whose animation calls it back: <see cref="CountTrue"/> when the counting
 /// begins (the countdown sound starts) and <see cref="CountFalse"/> at its end (the sound stops and
-/// play starts).
+/// play starts). The countdown sound has its own source, outside the sound manager, so it takes the
+/// player's mute from there: when it starts, and whenever the mute is switched while it plays.
 /// </summary>
 public sealed class CountDown : Script
 {
     private GameManager? gameManager;
     private AudioSource? audioSource;
+
+    // For the script's whole life, not only while its display is shown: the listener is then one and
+    // the same whatever the display's state when a scene is loaded again.
+    protected override void OnCreated() => SoundManager.MuteStatusChanged += FollowMute;
+
+    protected override void OnDestroyed() => SoundManager.MuteStatusChanged -= FollowMute;
 
     protected override void OnFirstFrame()
     {
@@ -21,8 +29,11 @@ public sealed class CountDown : Script
 
     private void CountTrue()
     {
-        if (audioSource is not null)
-            audioSource.Enabled = true;
+        if (audioSource is null)
+            return;
+        // Before the source is enabled: it starts playing then, and must start silent when muted.
+        audioSource.Mute = SoundManager.Instance?.IsMuted() ?? false;
+        audioSource.Enabled = true;
     }
 
     private void CountFalse()
@@ -30,5 +41,11 @@ public sealed class CountDown : Script
         if (audioSource is not null)
             audioSource.Enabled = false;
         gameManager?.StartGame();
+    }
+
+    private void FollowMute(bool isMuted)
+    {
+        if (audioSource is not null)
+            audioSource.Mute = isMuted;
     }
 }
