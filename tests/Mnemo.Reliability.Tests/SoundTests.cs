@@ -101,7 +101,7 @@ public sealed class SoundTests(DisplayFixture display, ITestOutputHelper output)
         var c = started.FindIndex(e => e.Name == "correct");
         Assert.True(c > 0, "the program's log does not say when the correct tap's sound started, or that one started before it:\n" + stdout);
         var (first, before, correct) = (started[0], started[c - 1], started[c]);
-        output.WriteLine("sounds started: " + string.Join(", ", started.Take(c + 1).Select(e => $"{e.Name} {e.At:F2} s")));
+        output.WriteLine("sounds started: " + string.Join(", ", started.Take(c + 2).Select(e => $"{e.Name} {e.At:F2} s")));
 
         // Each sound is found on the recording by its own waveform, not by time: under load the device
         // underruns and the recorder stalls, so the recording's timeline drifts from the program's clock.
@@ -123,6 +123,13 @@ public sealed class SoundTests(DisplayFixture display, ITestOutputHelper output)
         Assert.True(heardCorrect.Score > wrongThere + 0.2, $"what plays at the correct tap is no more like its sound ({heardCorrect.Score:F3}) than the wrong tap's ({wrongThere:F3})");
         var loud = DeviceRecording.Rms(samples, heardCorrect.At, heardCorrect.At + correctClip.Length);
         Assert.True(loud > 300, $"the correct tap's sound is too faint: RMS {loud:F0} of 32768");
+        // The whole clip matches a little below 1 because the level's sound starts under its tail (the
+        // level completes with this tap); its head, before that, is the clip as it was made.
+        var head = correctClip[..(Rate / 5)];
+        var heardHead = Score(samples, head, heardCorrect.At);
+        output.WriteLine($"the correct tap's first 0.2 s match {heardHead:F3}");
+        var peak = DeviceRecording.Peak(samples, 0, samples.Length);
+        Assert.True(peak < short.MaxValue, $"the mix clips: a sample at full scale ({peak})");
 
         // Nothing plays before the first sound (the recorder starts before the program), nor between the
         // end of the sound before the correct tap and it (the music is off).
