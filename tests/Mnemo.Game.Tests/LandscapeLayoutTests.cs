@@ -81,6 +81,12 @@ public sealed class LandscapeLayoutTests
         Assert.True(scrim.Left <= -960 && scrim.Right >= 960 && scrim.Top <= -540 && scrim.Bottom >= 540, "the scrim leaves part of the canvas uncovered");
         game.Tap("shopClose");
         Assert.False(game.Object("ShopUI").ActiveSelf);
+
+        // The countdown's dimming sits one level deeper, inside its full-canvas holder: it covers the width too.
+        game.Tap("tapToStart");
+        Assert.True(game.RunUntil(() => game.Object("Backdrop").ActiveInHierarchy, 90));
+        var dim = game.Object("Backdrop").WorldRect;
+        Assert.True(dim.Left <= -960 && dim.Right >= 960 && dim.Top <= -540 && dim.Bottom >= 540, $"the countdown dims only part of the canvas: {dim}");
     }
 
     [Fact]

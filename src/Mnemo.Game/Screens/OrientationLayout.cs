@@ -214,11 +214,21 @@ public sealed class OrientationLayout : Script
     {
         Remember(root);
         root.LocalScale = new Vector3(PanelScale, PanelScale, 1);
-        var cover = Camera.LandscapeCanvasSize / PanelScale;
-        foreach (var child in root.Children)
+        CoverWide(root, Camera.LandscapeCanvasSize / PanelScale);
+    }
+
+    /// <summary>
+    /// Grows the full-canvas children to <paramref name="cover"/>, and theirs in turn: a backdrop can sit
+    /// inside a full-canvas holder (the countdown's dimming does), and it must cover the width too.
+    /// </summary>
+    private void CoverWide(SceneObject parent, Vector2 cover)
+    {
+        foreach (var child in parent.Children)
         {
-            if (child.Size == Camera.CanvasSize)
-                Resize(child, cover);
+            if (child.Size != Camera.CanvasSize)
+                continue;
+            Resize(child, cover);
+            CoverWide(child, cover);
         }
     }
 
