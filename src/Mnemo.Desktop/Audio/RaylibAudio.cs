@@ -39,14 +39,24 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     }
 
     /// <summary>
-    /// Opens the audio device. With no device the game goes on in silence: one warning, and
-    /// <paramref name="device"/> is null.
+    /// Starts opening the audio device on a worker thread, so that it happens while the window opens:
+    /// finding and opening a sound server (or failing to) takes a good part of the start otherwise.
+    /// True once the device is open. The audio module keeps to itself; the window's thread is not needed.
     /// </summary>
-    public static IAudioBackend Open(FileResources resources, ILogger log, out RaylibAudio? device)
+    public static Task<bool> StartOpening() => Task.Run(() =>
     {
         AlsaErrors.Silence();
         Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        return (bool)Raylib.IsAudioDeviceReady();
+    });
+
+    /// <summary>
+    /// The audio of the device that <paramref name="opening"/> opened (waiting for it). With no device
+    /// the game goes on in silence: one warning, and <paramref name="device"/> is null.
+    /// </summary>
+    public static IAudioBackend Open(FileResources resources, ILogger log, Task<bool> opening, out RaylibAudio? device)
+    {
+        if (!opening.GetAwaiter().GetResult())
         {
             log.LogWarning("No audio device could be opened; the game plays without sound.");
             device = null;

@@ -49,14 +49,14 @@ public static class DesktopApp
             ];
             return (ILoggerFactory)new LoggerFactory(providers, filters);
         });
-        OpenWindow(options);
+        var audioOpening = OpenWindow(options);
         using var logs = logsReady.GetAwaiter().GetResult();
         var log = logs.CreateLogger("Mnemo.Desktop");
         // Logged before the trace starts: the folder differs from run to run, the trace must not.
         log.LogInformation("Mnemo {Version} starting; data folder {DataDir}.", ProgramVersion.Text, options.DataDir);
         try
         {
-            return RunWindow(options, script, trace, logs, log, traceLog);
+            return RunWindow(options, script, trace, logs, log, traceLog, audioOpening);
         }
         catch (Exception e)
         {
@@ -71,7 +71,7 @@ public static class DesktopApp
     }
 
     private static int RunWindow(ProgramOptions options, InputScript? script, TraceFile? trace,
-        ILoggerFactory logs, ILogger log, TraceLoggerProvider traceLog)
+        ILoggerFactory logs, ILogger log, TraceLoggerProvider traceLog, Task<bool> audioOpening)
     {
         var assets = FindAssets(log);
         var resources = new FileResources(assets);
@@ -79,6 +79,8 @@ public static class DesktopApp
         if (!Raylib.IsWindowReady())
         {
             log.LogError("No window could be opened.");
+            if (audioOpening.GetAwaiter().GetResult())
+                Raylib.CloseAudioDevice();
             Console.Error.WriteLine("No window could be opened: is a display available? (Without one, run under xvfb-run.)");
             return ExitCodes.Failure;
         }
@@ -87,7 +89,7 @@ public static class DesktopApp
         Raylib.SetWindowMinSize(180, 320);
         WindowIcon.Set(assets, log);
 
-        var audio = RaylibAudio.Open(resources, log, out var device);
+        var audio = RaylibAudio.Open(resources, log, audioOpening, out var device);
         FontSet? fonts = null;
         RaylibRenderer? renderer = null;
         try
@@ -241,10 +243,12 @@ public static class DesktopApp
             CatchScriptErrors = true,
         }), replays.Read, options.Game, replays.Has);
 
-    private static void OpenWindow(ProgramOptions options)
+    /// <summary>Opens the window, and starts opening the audio device beside it (the task says whether it opened).</summary>
+    private static Task<bool> OpenWindow(ProgramOptions options)
     {
         // Raylib's own notes stay quiet unless they are errors: the program logs every failure itself.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var audioOpening = RaylibAudio.StartOpening();
         // No multisampling: the pictures and fonts carry their own smooth edges, at a fraction of the cost.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (width, height) = (options.WindowWidth, options.WindowHeight);
@@ -252,6 +256,7 @@ public static class DesktopApp
         if (options.Replay is { Frames.Count: > 0 } replay && replay.Frames[0].Landscape != width > height)
             (width, height) = (height, width);
         Raylib.InitWindow(width, height, "Mnemo");
+        return audioOpening;
     }
 
     private static void FlushServices(ServiceHost services, ServiceSettings settings, ILogger log)
