@@ -82,4 +82,29 @@ public sealed class LandscapeLayoutTests
         game.Tap("shopClose");
         Assert.False(game.Object("ShopUI").ActiveSelf);
     }
+
+    [Fact]
+    public void The_picture_sets_fit_a_landscape_window_Escape_goes_back_and_the_main_screens_lie_wide_again()
+    {
+        using var game = new GameHarness(seed: 11);
+        game.PlayAsGuest();
+        Resize(game, Landscape);
+        game.Tap("charactersButton");
+        Assert.True(game.RunUntil(() => game.Engine.ActiveSceneName == MnemoGame.CharacterSelectionScene, 60));
+        game.RunSeconds(1.1); // the fade-in
+
+        // That scene is built on the portrait canvas: its title and Back stay inside the window.
+        Assert.Equal(Camera.CanvasSize, game.Engine.Camera.Canvas);
+        foreach (var name in new[] { "title", "backButton" })
+        {
+            var r = game.Object(name).WorldRect;
+            Assert.True(r.Top >= -960 && r.Bottom <= 960, $"{name} runs off the window: {r}");
+        }
+
+        game.Engine.Input.PressKey(Key.Escape);
+        Assert.True(game.RunUntil(() => game.Engine.ActiveSceneName == MnemoGame.MainScene, 60));
+        game.RunSeconds(1.1);
+        Assert.Equal(Camera.LandscapeCanvasSize, game.Engine.Camera.Canvas);
+        Assert.True(game.Object("tapToStart").WorldPosition.X > 0, "the start button is not in the right-hand column");
+    }
 }

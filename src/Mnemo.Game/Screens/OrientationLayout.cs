@@ -78,6 +78,17 @@ public sealed class OrientationLayout : Script
 
     protected override void OnFrame() => Apply();
 
+    /// <summary>
+    /// The picture-set scene puts the main screens away, and this script with them: the camera goes back
+    /// to the portrait canvas that scene is built on, and the layout is made again when the screens return.
+    /// </summary>
+    protected override void OnDisabled()
+    {
+        if (_landscape == true)
+            ToPortrait();
+        _landscape = null;
+    }
+
     /// <summary>Lays the scene out again if the window has turned, and keeps a newly made fader covering the canvas.</summary>
     public void Apply()
     {
