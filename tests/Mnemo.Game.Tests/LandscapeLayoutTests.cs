@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mnemo.Game.Scenes;
 using Mnemo.Game.Screens;
 using Mnemo.Platform.Core;
 
@@ -112,5 +113,31 @@ public sealed class LandscapeLayoutTests
         game.RunSeconds(1.1);
         Assert.Equal(Camera.LandscapeCanvasSize, game.Engine.Camera.Canvas);
         Assert.True(game.Object("tapToStart").WorldPosition.X > 0, "the start button is not in the right-hand column");
+    }
+
+    [Fact]
+    public void The_ads_close_button_stays_in_a_landscape_window_and_answers_a_tap()
+    {
+        using var game = new GameHarness(seed: 11);
+        game.PlayAsGuest();
+        Resize(game, Landscape);
+        var presenter = MnemoGame.CreatePresenter(game.Engine);
+        game.OpenShop();
+        var results = new List<bool>();
+        presenter.ShowAd(30f, results.Add);
+        game.Run(10);
+        foreach (var name in new[] { "adClose", "adSponsor", "adCountdown" })
+        {
+            var r = game.Object(name).WorldRect;
+            Assert.True(r.Top >= -540 && r.Bottom <= 540, $"{name} runs off the window: {r}");
+        }
+        game.Tap("adClose");
+        game.Run(5);
+        Assert.Equal(new[] { false }, results);
+        Assert.False(game.ShownSelf("adScreen"));
+
+        // Turned back to portrait, the top row stands where it was built.
+        Resize(game, Portrait);
+        Assert.Equal(Layout.Ad.TopRowY, game.Object("adClose").LocalPosition.Y);
     }
 }

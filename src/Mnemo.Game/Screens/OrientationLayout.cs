@@ -214,7 +214,30 @@ public sealed class OrientationLayout : Script
     {
         Remember(root);
         root.LocalScale = new Vector3(PanelScale, PanelScale, 1);
-        CoverWide(root, Camera.LandscapeCanvasSize / PanelScale);
+        var cover = Camera.LandscapeCanvasSize / PanelScale;
+        CoverWide(root, cover);
+        KeepInsideHeight(root, cover);
+    }
+
+    /// <summary>
+    /// A full-screen panel's parts near its top or bottom edge (the ad's close button) would be shown
+    /// smaller but still past the short height: each is moved in just far enough to stay in the window.
+    /// </summary>
+    private void KeepInsideHeight(SceneObject root, Vector2 cover)
+    {
+        const float margin = 16f;
+        var half = Camera.LandscapeCanvasSize.Y / 2 - margin;
+        foreach (var child in root.Children)
+        {
+            if (child.Size == cover)
+                continue; // a backdrop, grown to cover already
+            var rect = child.WorldRect;
+            var shift = rect.Top < -half ? -half - rect.Top : rect.Bottom > half ? half - rect.Bottom : 0f;
+            if (shift == 0f)
+                continue;
+            var p = Remember(child).Position;
+            child.LocalPosition = p with { Y = p.Y + shift / PanelScale };
+        }
     }
 
     /// <summary>
