@@ -45,6 +45,23 @@ public sealed class HistoryTests : IDisposable
     }
 
     [Fact]
+    public void Escape_closes_the_statistics_screen_like_every_other_panel()
+    {
+        var (game, history) = Start();
+        using (game)
+        using (history)
+        {
+            game.PlayAsGuest();
+            PlayAndLose(game, levels: 0);
+            OpenStats(game, history);
+            game.Engine.Input.PressKey(Platform.Core.Key.Escape);
+            game.Run();
+            Assert.False(game.Object("statsScreen").ActiveSelf);
+            Assert.True(game.Object("tapToStart").ActiveInHierarchy);
+        }
+    }
+
+    [Fact]
     public void Finished_games_are_kept_per_player_and_shown_on_the_statistics_screen()
     {
         var (game, history) = Start();

@@ -1,5 +1,6 @@
 using Mnemo.Game.Flow;
 using Mnemo.Game.Screens;
+using Mnemo.Platform.Core;
 using Mnemo.Platform.Storage;
 
 namespace Mnemo.Game.Tests;
@@ -53,5 +54,23 @@ public sealed class HowToPlayTests
         Assert.Equal(GameState.Playing, game.Manager.GameState);
         Assert.False(game.Object("howToPlayCard").ActiveInHierarchy);
         Assert.Equal(1, prefs.GetInt(HowToPlay.SeenKey, 0));
+    }
+
+    [Fact]
+    public void Escape_puts_the_cards_away_but_closes_a_panel_over_them_first()
+    {
+        using var game = new GameHarness();
+        game.PlayAsGuest();
+        var cards = Cards(game);
+        game.Tap("settingsButton");
+        game.Engine.Input.PressKey(Key.Escape);
+        game.Run();
+        Assert.False(game.Object("settingsUI").ActiveSelf);
+        Assert.True(cards.IsOpen);
+
+        game.Engine.Input.PressKey(Key.Escape);
+        game.Run();
+        Assert.False(cards.IsOpen);
+        Assert.Equal(GameState.Prepare, game.Manager.GameState);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mnemo.Game.Scenes;
 using Mnemo.Game.Screens;
 using Mnemo.Platform.Core;
 
@@ -81,5 +82,62 @@ public sealed class LandscapeLayoutTests
         Assert.True(scrim.Left <= -960 && scrim.Right >= 960 && scrim.Top <= -540 && scrim.Bottom >= 540, "the scrim leaves part of the canvas uncovered");
         game.Tap("shopClose");
         Assert.False(game.Object("ShopUI").ActiveSelf);
+
+        // The countdown's dimming sits one level deeper, inside its full-canvas holder: it covers the width too.
+        game.Tap("tapToStart");
+        Assert.True(game.RunUntil(() => game.Object("Backdrop").ActiveInHierarchy, 90));
+        var dim = game.Object("Backdrop").WorldRect;
+        Assert.True(dim.Left <= -960 && dim.Right >= 960 && dim.Top <= -540 && dim.Bottom >= 540, $"the countdown dims only part of the canvas: {dim}");
+    }
+
+    [Fact]
+    public void The_picture_sets_fit_a_landscape_window_Escape_goes_back_and_the_main_screens_lie_wide_again()
+    {
+        using var game = new GameHarness(seed: 11);
+        game.PlayAsGuest();
+        Resize(game, Landscape);
+        game.Tap("charactersButton");
+        Assert.True(game.RunUntil(() => game.Engine.ActiveSceneName == MnemoGame.CharacterSelectionScene, 60));
+        game.RunSeconds(1.1); // the fade-in
+
+        // That scene is built on the portrait canvas: its title and Back stay inside the window.
+        Assert.Equal(Camera.CanvasSize, game.Engine.Camera.Canvas);
+        foreach (var name in new[] { "title", "backButton" })
+        {
+            var r = game.Object(name).WorldRect;
+            Assert.True(r.Top >= -960 && r.Bottom <= 960, $"{name} runs off the window: {r}");
+        }
+
+        game.Engine.Input.PressKey(Key.Escape);
+        Assert.True(game.RunUntil(() => game.Engine.ActiveSceneName == MnemoGame.MainScene, 60));
+        game.RunSeconds(1.1);
+        Assert.Equal(Camera.LandscapeCanvasSize, game.Engine.Camera.Canvas);
+        Assert.True(game.Object("tapToStart").WorldPosition.X > 0, "the start button is not in the right-hand column");
+    }
+
+    [Fact]
+    public void The_ads_close_button_stays_in_a_landscape_window_and_answers_a_tap()
+    {
+        using var game = new GameHarness(seed: 11);
+        game.PlayAsGuest();
+        Resize(game, Landscape);
+        var presenter = MnemoGame.CreatePresenter(game.Engine);
+        game.OpenShop();
+        var results = new List<bool>();
+        presenter.ShowAd(30f, results.Add);
+        game.Run(10);
+        foreach (var name in new[] { "adClose", "adSponsor", "adCountdown" })
+        {
+            var r = game.Object(name).WorldRect;
+            Assert.True(r.Top >= -540 && r.Bottom <= 540, $"{name} runs off the window: {r}");
+        }
+        game.Tap("adClose");
+        game.Run(5);
+        Assert.Equal(new[] { false }, results);
+        Assert.False(game.ShownSelf("adScreen"));
+
+        // Turned back to portrait, the top row stands where it was built.
+        Resize(game, Portrait);
+        Assert.Equal(Layout.Ad.TopRowY, game.Object("adClose").LocalPosition.Y);
     }
 }

@@ -146,6 +146,45 @@ public sealed class WatchTests : IDisposable
         Assert.False(game.Object("statsWatch0").ActiveSelf);
     }
 
+    /// <summary>
+    /// The watched game replays its player's M too. Here that player muted the game during play, so
+    /// the watch, which starts with the watcher's sound off, unmutes itself there: still nothing of it
+    /// may sound, since the watcher has the sound off.
+    /// </summary>
+    [Fact]
+    public void A_game_watched_with_the_sound_off_stays_silent_where_its_player_switched_the_sound()
+    {
+        using var game = new GameHarness(seed: 12);
+        GameRecorder.SeededFromEngine(game.Engine, GameBuild.Current, log => _kept["game.replay"] = GameLogCodec.Write(log));
+        var watch = new GameWatch(game.Engine, prefs => new HeadlessHost(seed: null, preferences: prefs, audio: GameWatch.AudioFor(game.Engine)).Engine,
+            name => _kept.TryGetValue(name, out var bytes) ? bytes : null);
+        game.PlayAsGuest();
+        game.StartGame();
+        game.WaitForTaps();
+        game.Engine.Input.PressKey(Key.M);
+        game.Run();
+        Assert.True(Audio.SoundManager.Instance!.IsMuted());
+        game.TapTile(game.WrongTile());
+        Assert.True(game.RunUntil(() => game.Object("reStartBtn").ActiveInHierarchy, 120));
+        Assert.True(_kept.ContainsKey("game.replay"), "the game was not recorded");
+
+        var audio = game.Host.Audio;
+        var heardBefore = audio.Played.Count;
+        watch.WatchKept("game.replay");
+        var watched = watch.Current ?? throw new InvalidOperationException("no watch began");
+        Assert.Null(watched.Message);
+        var input = new Input();
+        for (var i = 0; i < 20_000 && !watched.Over; i++)
+            Frame(watched, input);
+        Assert.True(watched.Over, "the watched game never ended");
+
+        var fromWatch = audio.Played.Skip(heardBefore).ToList();
+        Assert.Contains(fromWatch, e => e.Action == "mute"); // the replayed M reached the sound
+        Assert.Contains(fromWatch, e => e.Action == "oneshot" && e.Clip == "wrong");
+        Assert.All(fromWatch.Where(e => e.Action is "play" or "oneshot" or "mute"), e => Assert.True(e.Muted, $"{e.Action} {e.Clip} at {e.Time:F2} s sounds"));
+        watch.Back();
+    }
+
     public static TheoryData<string, string> BadLogs => new()
     {
         { "not a log", "is not a game log" },

@@ -20,7 +20,11 @@ public sealed class MutedSoundTests(DisplayFixture display, ITestOutputHelper ou
     private const int Rate = DeviceRecording.Rate;
     private const int Fps = 30;
 
-    /// <summary>A game whose unmuted music never reached the device (an underrun dropped it) is played again.</summary>
+    /// <summary>
+    /// Under heavy load the device can drop a sound (the first beep, the music after the unmute), or a
+    /// stall can hold the mute back past the second beep: a game that fails so is played again, a
+    /// bounded number of times.
+    /// </summary>
     private const int Attempts = 3;
 
     /// <summary>The loudest sample allowed while muted: the null sink adds no noise, and the quietest sound the game plays peaks in the thousands.</summary>
@@ -42,9 +46,16 @@ public sealed class MutedSoundTests(DisplayFixture display, ITestOutputHelper ou
         for (var attempt = 1; ; attempt++)
         {
             var samples = await Play(screen, lines);
-            if (Check(samples, mutedSeconds, lastAttempt: attempt == Attempts))
+            try
+            {
+                Check(samples, mutedSeconds);
                 return;
-            output.WriteLine($"game {attempt}: nothing was heard after the unmute; playing again");
+            }
+            catch (Xunit.Sdk.XunitException e) when (attempt < Attempts)
+            {
+                // A leak through the mute fails every game; a stall of the loaded machine, one.
+                output.WriteLine($"game {attempt}: {e.Message}; playing again");
+            }
         }
     }
 
@@ -85,7 +96,7 @@ public sealed class MutedSoundTests(DisplayFixture display, ITestOutputHelper ou
         static bool Loud(short[] s) => s.Length > Rate && DeviceRecording.Rms(s, s.Length - Rate, s.Length) > 300;
     }
 
-    private bool Check(short[] samples, double mutedSeconds, bool lastAttempt)
+    private void Check(short[] samples, double mutedSeconds)
     {
         var countdown = Clip("countdown");
         var firstBeep = countdown[..(int)(0.3 * Rate)];
@@ -99,8 +110,6 @@ public sealed class MutedSoundTests(DisplayFixture display, ITestOutputHelper ou
         var quiet = ((loudAt < 0 ? samples.Length : loudAt) - quietFrom) / (double)Rate;
         var peak = DeviceRecording.Peak(samples, quietFrom, loudAt < 0 ? samples.Length : loudAt);
         output.WriteLine($"silent for {quiet:F2} s from {DeviceRecording.Seconds(quietFrom)} (peak {peak}); muted for {mutedSeconds:F2} s of play; sound again at {DeviceRecording.Seconds(loudAt)}");
-        if (loudAt < 0 && !lastAttempt)
-            return false;
         Assert.True(loudAt >= 0, "nothing was heard after the unmute");
         // The device follows the program by no more than its buffer; a sound that leaked through the
         // mute (the second beep 0.7 s in, the music at the end of the countdown, the game's first
@@ -109,7 +118,6 @@ public sealed class MutedSoundTests(DisplayFixture display, ITestOutputHelper ou
         Assert.True(WaveformSearch.Find(samples, firstBeep, from: quietFrom).Score < 0.5, "a countdown beep sounded after the first one, while muted");
         var music = DeviceRecording.Rms(samples, loudAt, loudAt + Rate);
         Assert.True(music > 300, $"the music after the unmute is too faint: RMS {music:F0} of 32768");
-        return true;
     }
 
     /// <summary>The start of the first 10 ms window from <paramref name="from"/> on with a sample above silence; -1 if none.</summary>

@@ -229,12 +229,13 @@ public static class DesktopApp
 
     /// <summary>
     /// Watching from inside the game: each watched game gets an engine of its own on the window's
-    /// audio and pictures, with the log's settings; its faults are logged, as the game's are.
+    /// audio (silent while the player has the sound muted) and pictures, with the log's settings; its
+    /// faults are logged, as the game's are.
     /// </summary>
     private static GameWatch WatchFor(Engine engine, ReplayFolder replays, ProgramOptions options) =>
         new(engine, prefs => new Engine(new EngineOptions
         {
-            Audio = engine.Audio,
+            Audio = GameWatch.AudioFor(engine),
             Resources = engine.Resources,
             Preferences = prefs,
             Logs = engine.Logs,

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Mnemo.Game.Audio;
+using Mnemo.Platform.Audio;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Replay;
 
@@ -36,6 +37,16 @@ public sealed class GameWatch : IGameWatch
         _settings = settings;
         _log = player.Logs.CreateLogger("Mnemo.Watch");
     }
+
+    /// <summary>
+    /// The audio for a watched game's engine: the player's own, silenced while the player has the sound
+    /// muted. The watched game replays its player's sound switches too, and one that turned the sound
+    /// on must not be heard by a player who has it off.
+    /// </summary>
+    public static IAudioBackend AudioFor(Engine player) =>
+        player.Preferences.GetInt(SoundManager.MUTE_PREF_KEY, SoundManager.UN_MUTED) == SoundManager.MUTED
+            ? new MutedAudio(player.Audio)
+            : player.Audio;
 
     /// <summary>The game being watched, or null while the player's own game has the window.</summary>
     public WatchedGame? Current { get; private set; }

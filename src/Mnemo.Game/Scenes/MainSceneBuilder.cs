@@ -122,6 +122,8 @@ internal sealed partial class MainSceneBuilder
         keys.signInDialog = signInDialog;
         keys.adScreen = adScreen;
         keys.leaderboard = leaderboard.Screen;
+        keys.howToPlay = _howToPlay;
+        keys.stats = _stats;
         OnlineScreens.HandOver(_engine, new OnlineScreens(signInDialog, leaderboard.Screen, adScreen));
         _engine.Focus.RingColor = Theme.Focus;
         _canvas.AddComponent<AutoPause>().pauseMenu = _pause;

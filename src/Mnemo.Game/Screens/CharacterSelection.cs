@@ -4,11 +4,18 @@ namespace Mnemo.Game.Screens;
 
 /// <summary>
 /// The picture-set scene. The main screens survive scene loads; while this scene is shown they are
-/// put away, and they come back with the way back to "Main".
+/// put away, and they come back with the way back to "Main". The main screens' keys are put away
+/// with them, so Escape (or the pad's B) goes back from here.
 /// </summary>
 public sealed class CharacterSelection : Script
 {
     protected override void OnCreated() => UIManager.Instance?.Owner.SetActive(false);
+
+    protected override void OnFrame()
+    {
+        if (Engine.Input.KeyPressed(Key.Escape))
+            Back();
+    }
 
     public void Back()
     {

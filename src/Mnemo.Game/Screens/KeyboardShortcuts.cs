@@ -7,7 +7,7 @@ namespace Mnemo.Game.Screens;
 
 /// <summary>
 /// The keyboard's way through the screens (the pad's buttons arrive as the same keys): Escape closes
-/// the topmost panel (or pauses a game being played), Enter or Space starts a game from the start
+/// the topmost panel or the how-to-play cards (or pauses a game being played), Enter or Space starts a game from the start
 /// screen when no button has the focus, P pauses and resumes, M mutes. The focus itself is the
 /// engine's; this script also writes its moves to the trace. The sign-in dialog handles its own keys.
 /// </summary>
@@ -18,6 +18,7 @@ public sealed class KeyboardShortcuts : Script
     public AdScreen? adScreen;
     public LeaderboardScreen? leaderboard;
     public StatsScreen? stats;
+    public HowToPlay? howToPlay;
 
     protected override void OnEnabled() => Engine.Focus.Moved += TraceFocus;
 
@@ -66,6 +67,8 @@ public sealed class KeyboardShortcuts : Script
             pauseMenu?.CloseSkinShop();
         else if (ui.settingsUI?.ActiveSelf == true)
             ui.HideSettingsUI();
+        else if (howToPlay is { IsOpen: true } && ui.ShopUI?.ActiveSelf != true)
+            howToPlay.Skip(); // the cards lie beneath the shop, so an open shop closes first
         else if (ui.ShopUI?.ActiveSelf == true || GameManager.Instance?.GameState == GameState.Playing)
             pauseMenu?.Toggle();
     }

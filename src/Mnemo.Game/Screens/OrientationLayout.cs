@@ -78,6 +78,17 @@ public sealed class OrientationLayout : Script
 
     protected override void OnFrame() => Apply();
 
+    /// <summary>
+    /// The picture-set scene puts the main screens away, and this script with them: the camera goes back
+    /// to the portrait canvas that scene is built on, and the layout is made again when the screens return.
+    /// </summary>
+    protected override void OnDisabled()
+    {
+        if (_landscape == true)
+            ToPortrait();
+        _landscape = null;
+    }
+
     /// <summary>Lays the scene out again if the window has turned, and keeps a newly made fader covering the canvas.</summary>
     public void Apply()
     {
@@ -204,10 +215,43 @@ public sealed class OrientationLayout : Script
         Remember(root);
         root.LocalScale = new Vector3(PanelScale, PanelScale, 1);
         var cover = Camera.LandscapeCanvasSize / PanelScale;
+        CoverWide(root, cover);
+        KeepInsideHeight(root, cover);
+    }
+
+    /// <summary>
+    /// A full-screen panel's parts near its top or bottom edge (the ad's close button) would be shown
+    /// smaller but still past the short height: each is moved in just far enough to stay in the window.
+    /// </summary>
+    private void KeepInsideHeight(SceneObject root, Vector2 cover)
+    {
+        const float margin = 16f;
+        var half = Camera.LandscapeCanvasSize.Y / 2 - margin;
         foreach (var child in root.Children)
         {
-            if (child.Size == Camera.CanvasSize)
-                Resize(child, cover);
+            if (child.Size == cover)
+                continue; // a backdrop, grown to cover already
+            var rect = child.WorldRect;
+            var shift = rect.Top < -half ? -half - rect.Top : rect.Bottom > half ? half - rect.Bottom : 0f;
+            if (shift == 0f)
+                continue;
+            var p = Remember(child).Position;
+            child.LocalPosition = p with { Y = p.Y + shift / PanelScale };
+        }
+    }
+
+    /// <summary>
+    /// Grows the full-canvas children to <paramref name="cover"/>, and theirs in turn: a backdrop can sit
+    /// inside a full-canvas holder (the countdown's dimming does), and it must cover the width too.
+    /// </summary>
+    private void CoverWide(SceneObject parent, Vector2 cover)
+    {
+        foreach (var child in parent.Children)
+        {
+            if (child.Size != Camera.CanvasSize)
+                continue;
+            Resize(child, cover);
+            CoverWide(child, cover);
         }
     }
 

@@ -20,14 +20,15 @@ public sealed class HeadlessHost : IDisposable
     private Vector2 _lastPosition;
 
     public HeadlessHost(int? seed = 1, IPreferences? preferences = null, IResources? resources = null,
-        ILoggerFactory? logs = null, bool recordAudio = true, bool throwOnFailedLookup = true)
+        ILoggerFactory? logs = null, bool recordAudio = true, bool throwOnFailedLookup = true, IAudioBackend? audio = null)
     {
         Shell = new NullShell();
         Engine? engine = null;
         Audio = new RecordingAudio(() => engine?.Time.Now ?? 0);
         engine = new Engine(new EngineOptions
         {
-            Audio = recordAudio ? Audio : new SilentAudio(),
+            // Another engine's backend, when given, as a watched game's engine plays on its player's.
+            Audio = audio ?? (recordAudio ? Audio : new SilentAudio()),
             Resources = resources ?? DefaultResources(),
             Preferences = preferences ?? new MemoryPreferences(),
             Logs = logs ?? NullLoggerFactory.Instance,
