@@ -139,6 +139,11 @@ public sealed class GameLoop
             FirstFrameDrawn();
 
         _audio?.Update();
+        // Once the first frame is up, the start-up's workers have done their rasterising and
+        // decoding: what they freed goes back to the system rather than staying in their heaps,
+        // and so does an idle font's when it goes.
+        if (_renderer.EndFrame() || frame == 1)
+            NativeHeap.Trim();
         if (frame % TraceFlushFrames == 0)
             _trace?.Flush();
         _allocations.Count(frame, tickStart - start + GC.GetAllocatedBytesForCurrentThread() - tickEnd, tickEnd - tickStart);

@@ -11,9 +11,10 @@ namespace Mnemo.Desktop.Rendering;
 /// window gets new ones) and kept: up to 40 px every whole pixel size has its own, above that sizes
 /// 5 % apart (10 % above 96 px) share one, drawn a little smaller, so that text growing in an
 /// animation (the countdown, a score pop) makes a few atlases once rather than one a frame.
-/// An atlas holds the ten digits and the characters drawn at its size so far, and is made again
-/// with a new one when it comes: the game's texts use a few dozen characters at each size, and every
-/// character of every text at every size (the Hangul syllables among them) would cost tens of MiB.
+/// An atlas holds the ten digits (up to 96 px) and the characters drawn at its size so far, and is
+/// made again with a new one when it comes; one not drawn for ten seconds is let go. The game's
+/// texts use a few dozen characters at each size, and every character of every text at every size
+/// (the Hangul syllables among them) would cost tens of MiB.
 /// The first screen's atlases are rasterised side by side on worker threads (<see cref="Prefetch"/>).
 /// The font files are mapped, not read: rasterising touches only the pages of the glyphs it needs.
 /// Until the font files exist, Raylib's built-in font stands in.
@@ -22,6 +23,15 @@ public sealed class FontSet : IDisposable
 {
     /// <summary>Atlases kept at most; beyond that the one unused longest goes.</summary>
     private const int MaxAtlases = 96;
+
+    /// <summary>
+    /// Frames an atlas may go undrawn before it is let go: ten seconds at the usual rate. The start
+    /// screen's sizes, a dialog's, the steps of an animation long over: none is drawn for most of a
+    /// game, and one that comes back is rasterised again in a few milliseconds, as a resized
+    /// window's are.
+    /// </summary>
+    internal const int IdleFrames = 600;
+    private const int IdleCheckEvery = 120;
 
     private const int ExactUpTo = 40;
     private const float Step = 1.05f;
@@ -37,6 +47,7 @@ public sealed class FontSet : IDisposable
     private readonly Dictionary<int, Atlas> _atlases = new();
     private readonly Dictionary<int, (Task<Glyphs?> Task, HashSet<int> Set)> _prefetched = new();
     private long _uses;
+    private long _frame;
 
     public FontSet(FileResources resources, ILogger log)
     {
@@ -70,7 +81,28 @@ public sealed class FontSet : IDisposable
             _atlases[key] = atlas;
         }
         atlas.LastUse = ++_uses;
+        atlas.LastFrame = _frame;
         return atlas.Font;
+    }
+
+    /// <summary>
+    /// Counts a frame; now and then lets go of the atlases not drawn for <see cref="IdleFrames"/>
+    /// frames. True when any went, so that the caller can hand their memory back.
+    /// </summary>
+    public bool EndFrame()
+    {
+        if (++_frame % IdleCheckEvery != 0)
+            return false;
+        var dropped = false;
+        foreach (var (key, atlas) in _atlases)
+        {
+            if (_frame - atlas.LastFrame <= IdleFrames)
+                continue;
+            // Removing while enumerating is allowed for a Dictionary since .NET Core 3.
+            Drop(key, atlas);
+            dropped = true;
+        }
+        return dropped;
     }
     /// <summary>
     /// Starts rasterising, on worker threads and side by side, the atlases for texts of the given sizes
@@ -89,7 +121,7 @@ public sealed class FontSet : IDisposable
             if (_atlases.ContainsKey(key) || _prefetched.ContainsKey(key))
                 continue;
             if (!wanted.TryGetValue(key, out var entry))
-                wanted[key] = entry = (bold, size, Seed());
+                wanted[key] = entry = (bold, size, Seed(size));
             AddRunes(entry.Set, text);
         }
         foreach (var (key, (bold, size, set)) in wanted)
@@ -126,7 +158,7 @@ public sealed class FontSet : IDisposable
         if (_atlases.Count >= MaxAtlases)
             DropLeastUsed();
         var file = bold ? _bold! : _regular!;
-        var subset = before?.Subset is { } kept ? new HashSet<int>(kept) : Seed();
+        var subset = before?.Subset is { } kept ? new HashSet<int>(kept) : Seed(size);
         AddRunes(subset, text);
         Glyphs? glyphs = null;
         if (_prefetched.Remove(size * 2 + (bold ? 1 : 0), out var pending))
@@ -155,8 +187,14 @@ public sealed class FontSet : IDisposable
         return new Atlas(font.Value, subset, owned: true);
     }
 
-    /// <summary>What every atlas holds from the start: the space and the digits, since scores and counts change while they show.</summary>
-    private static HashSet<int> Seed() => [' ', '0', '1', '2', '3', '4', '5', '6', '7', '8', '9'];
+    /// <summary>
+    /// What an atlas holds from the start: the space (never nothing, even for an empty text) and, up
+    /// to <see cref="FineUpTo"/> px, the digits, since scores and counts change while they show.
+    /// Above that only what is drawn: the large sizes are a countdown's single digits growing through
+    /// a dozen sizes, where ten digits each would hold several MiB for the one shown; a new digit
+    /// there makes its atlas again, once.
+    /// </summary>
+    private static HashSet<int> Seed(int size) => size <= FineUpTo ? [' ', '0', '1', '2', '3', '4', '5', '6', '7', '8', '9'] : [' '];
 
     private static void AddRunes(HashSet<int> set, ReadOnlySpan<char> text)
     {
@@ -214,6 +252,8 @@ public sealed class FontSet : IDisposable
         }
 
         public long LastUse { get; set; }
+
+        public long LastFrame { get; set; }
 
         public void Unload()
         {

@@ -33,6 +33,16 @@ internal sealed unsafe class Glyphs
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, size, Padding, Skyline);
         font.Recs = recs;
+        if (!AllPacked(atlas, recs, codepoints.Length))
+        {
+            // Raylib sizes the atlas from the glyphs' widths and the font size; one or two large glyphs
+            // can come out taller than that guess and find no room. More glyphs make a larger atlas.
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(font.Glyphs, codepoints.Length);
+            Raylib.MemFree(recs);
+            var more = codepoints.Union(Roomier).ToArray();
+            return more.Length > codepoints.Length ? Rasterise(file, size, more) : null;
+        }
         Trim(ref atlas, recs, codepoints.Length);
         // Each glyph's own picture is needed only to draw text into an image, never on screen.
         for (var i = 0; i < codepoints.Length; i++)
@@ -41,6 +51,24 @@ internal sealed unsafe class Glyphs
             font.Glyphs[i].Image = default;
         }
         return new Glyphs(font, atlas);
+    }
+
+    /// <summary>Glyphs added when an atlas had no room for all: the digits, with which every size fits.</summary>
+    private static readonly int[] Roomier = ['0', '1', '2', '3', '4', '5', '6', '7', '8', '9'];
+
+    /// <summary>
+    /// True when every glyph found its place in the atlas; the rectangle of one that did not is left
+    /// as it was allocated, anything at all.
+    /// </summary>
+    private static bool AllPacked(Image atlas, Rectangle* recs, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var r = recs[i];
+            if (!(r.X >= 0 && r.Y >= 0 && r.Width >= 0 && r.Height >= 0 && r.X + r.Width <= atlas.Width && r.Y + r.Height <= atlas.Height))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>

@@ -96,6 +96,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>Called once a frame after it is drawn; true when fonts not drawn for a while were let go.</summary>
+    public bool EndFrame() => _fonts.EndFrame();
+
     public void FillRect(RectF rect, Color4 color, float cornerRadius)
     {
         var (center, size) = ToScreen(rect);
