@@ -31,4 +31,21 @@ public sealed class KeyboardPanelTests
         Assert.Equal(GameState.Prepare, game.Manager.GameState);
         Assert.True(game.Object("tapToStart").ActiveInHierarchy);
     }
+
+    /// <summary>Tab walks the pause panel in the order it reads: its close button, Resume, Retry, Menu and Skins, then the offers.</summary>
+    [Fact]
+    public void Tab_walks_the_pause_panel_from_top_to_bottom()
+    {
+        using var game = ShopSteps.Guest(coins: 500);
+        game.PlayTo(level: 1);
+        game.OpenShop("StopButton");
+        var visited = new List<string>();
+        for (var i = 0; i < 7; i++)
+        {
+            game.Engine.Input.PressKey(Key.Tab);
+            game.Run();
+            visited.Add(game.Engine.Focus.Current?.Name ?? "-");
+        }
+        Assert.Equal(["shopClose", "resumeButton", "retryButton", "menuButton", "pauseSkins"], visited.SkipWhile(n => n != "shopClose").Take(5));
+    }
 }

@@ -33,6 +33,8 @@ internal sealed partial class MainSceneBuilder
             Face = Theme.PanelLight, Icon = "ui/close", Radius = Layout.CloseSize / 2,
         }), _pause.Toggle);
 
+        // The pause controls come before the offers in the card, as they read, so that Tab walks them first.
+        var controls = _ui.Obj(card, "pauseControls", y: L.PauseControlsY);
         var items = _ui.Obj(card, "ShopItems", y: L.ListY, width: UIManager.ShopItemsStartSize.X, height: UIManager.ShopItemsStartSize.Y);
         items.LocalScale = new Vector3(L.ListScale, L.ListScale, 1);
         var list = items.AddComponent<GridLayout>();
@@ -60,7 +62,6 @@ internal sealed partial class MainSceneBuilder
 
         // The pause controls belong to the open pause panel, that is, to a game being played: they come
         // first, under the title, and the offers follow below them.
-        var controls = _ui.Obj(card, "pauseControls", y: L.PauseControlsY);
         panel.pauseControls = controls;
         panel.title = title;
         panel.icon = shopIcon;
