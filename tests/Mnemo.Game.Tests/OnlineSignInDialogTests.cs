@@ -23,6 +23,8 @@ public sealed class OnlineSignInDialogTests
 
     private static string Message(GameHarness game) => game.Object("dialogMessage").GetComponent<Label>()!.Text;
 
+    private static Color4 MessageColor(GameHarness game) => game.Object("dialogMessage").GetComponent<Label>()!.Color;
+
     private static void Type(GameHarness game, string text)
     {
         game.Engine.Input.AddText(text);
@@ -57,6 +59,8 @@ public sealed class OnlineSignInDialogTests
         Assert.Equal(new SignInRequest("mina", "hunter22", false), Assert.Single(service.Requests));
         Assert.Equal("", Field(game, "passwordField").Text);
         Assert.False(Enabled(game, "dialogSignIn") || Enabled(game, "dialogCreate"));
+        Assert.Equal("Signing in…", Message(game));
+        Assert.NotEqual(Scenes.Theme.Danger, MessageColor(game)); // under way: not shown as a fault
         game.Tap("dialogSignIn");
         game.Tap("dialogCreate");
         Assert.Single(service.Requests);
@@ -65,6 +69,7 @@ public sealed class OnlineSignInDialogTests
         game.Run();
         Assert.True(game.Shown("signInDialog"));
         Assert.Equal("Wrong password.", Message(game));
+        Assert.Equal(Scenes.Theme.Danger, MessageColor(game));
         Assert.True(Enabled(game, "dialogSignIn") && Enabled(game, "dialogCreate"));
         Assert.True(Field(game, "passwordField").IsFocused);
 

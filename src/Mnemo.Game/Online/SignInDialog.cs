@@ -15,6 +15,9 @@ public sealed class SignInDialog : Script
     public Label? message;
     public Button? signInButton;
     public Button? createButton;
+    /// <summary>The message's colours: a request under way is not a fault, a refusal is.</summary>
+    public Color4 busyColor = Color4.White;
+    public Color4 refusedColor = Color4.White;
 
     private Action<SignInRequest?, Action<string?>>? _submit;
     private bool _busy;
@@ -30,7 +33,7 @@ public sealed class SignInDialog : Script
             nameField.Text = "";
         if (passwordField is not null)
             passwordField.Text = "";
-        SetMessage("");
+        SetMessage("", refusedColor);
         Owner.SetActive(true);
         nameField?.Focus();
     }
@@ -67,7 +70,7 @@ public sealed class SignInDialog : Script
         if (passwordField is not null)
             passwordField.Text = "";
         _busy = true;
-        SetMessage(createAccount ? "Creating the account…" : "Signing in…");
+        SetMessage(createAccount ? "Creating the account…" : "Signing in…", busyColor);
         SetButtons(false);
         _submit(new SignInRequest(name, password, createAccount), reply =>
         {
@@ -77,7 +80,7 @@ public sealed class SignInDialog : Script
                 Close();
             else
             {
-                SetMessage(reply);
+                SetMessage(reply, refusedColor);
                 passwordField?.Focus();
             }
         });
@@ -101,9 +104,11 @@ public sealed class SignInDialog : Script
             createButton.Interactable = on;
     }
 
-    private void SetMessage(string text)
+    private void SetMessage(string text, Color4 color)
     {
-        if (message is not null)
-            message.Text = text;
+        if (message is null)
+            return;
+        message.Text = text;
+        message.Color = color;
     }
 }

@@ -161,6 +161,8 @@ internal sealed partial class MainSceneBuilder
         dialog.nameField = Field(card, "name", "Player name", Layout.SignInDialog.NameY, "Your name", maxLength: Layout.SignInDialog.NameMaxLength);
         dialog.passwordField = Field(card, "password", "Password", Layout.SignInDialog.PasswordY, "At least 4 characters", maxLength: Layout.SignInDialog.PasswordMaxLength);
         dialog.passwordField.IsPassword = true;
+        dialog.busyColor = Theme.Muted;
+        dialog.refusedColor = Theme.Danger;
         dialog.message = _ui.Text(card, new TextSpec
         {
             Name = "dialogMessage", Text = "", Y = Layout.SignInDialog.MessageY, Width = Layout.SignInDialog.MessageWidth,
