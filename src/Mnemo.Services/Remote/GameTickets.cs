@@ -92,10 +92,6 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
     }
 
     /// <summary>
-    /// The seed of the game that starts now with <paramref name="state"/>: the ticket's, which is used
-    /// up, or null (no ticket in hand, or not one for this start) for a game played offline. Never waits.
-    /// </summary>
-    /// <summary>
     /// Records the games on <paramref name="engine"/> (made by <paramref name="build"/>) from these
     /// tickets: each log is kept by <paramref name="keep"/> (the path of its file in replays/, or null)
     /// and then sent as the game of <paramref name="player"/> at game over (null: a guest's, kept on this
@@ -113,6 +109,10 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
         }, TakeSeed);
     }
 
+    /// <summary>
+    /// The seed of the game that starts now with <paramref name="state"/>: the ticket's, which is used
+    /// up, or null (no ticket in hand, or not one for this start) for a game played offline. Never waits.
+    /// </summary>
     public int? TakeSeed(IReadOnlyDictionary<string, long> state)
     {
         _playing = null;
