@@ -45,7 +45,6 @@ public sealed class GameLoop
     private readonly FrameAllocations _allocations = new();
     // Made once: a method group passed as an argument would be a new delegate every frame.
     private readonly Action<Key> _pressKey;
-    private readonly Action<Key> _watchKey;
     private readonly WatchedGame? _replay;
     private readonly GameWatch? _watch;
     private readonly ReplayWatch _watching = new(ProgramKey);
@@ -70,11 +69,6 @@ public sealed class GameLoop
         _traceLog = traceLog;
         _clock = clock;
         _pressKey = PressKey;
-        _watchKey = key =>
-        {
-            _watching.Input.PressKey(key);
-            ProgramKey(key);
-        };
     }
 
     public void Run()
@@ -107,7 +101,7 @@ public sealed class GameLoop
             // A recorded game brings its own time steps and input; the script's keys and clicks go to its controls.
             var window = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             watched.Controls.Layout(window);
-            var scripted = _script?.Apply(frame, _engine, _watching.Input, watched.Controls.Camera, _watchKey) ?? false;
+            var scripted = _script?.Apply(frame, _engine, _watching.Input, watched.Controls.Camera, _watching.PressKey) ?? false;
             _watching.RunFrame(watched, _input, window, scripted);
             if (watched.IsDisposed)
                 watched = null;

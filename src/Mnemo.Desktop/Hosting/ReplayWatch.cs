@@ -30,6 +30,9 @@ public sealed class ReplayWatch
     /// <summary>The controls' input, for an input script's keys, clicks and pad presses.</summary>
     public Input Input => _controls;
 
+    /// <summary>Presses a key on the controls (the program's own keys answered too): the real keyboard's and a script's.</summary>
+    public Action<Key> PressKey => _pressKey;
+
     /// <summary>Runs the window frame: the controls act on what the player did, then the watched game takes its share of frames.</summary>
     /// <param name="scripted">Whether an input script holds the pointer this frame, so the real mouse must not feed it.</param>
     public void RunFrame(WatchedGame game, DesktopInput input, Vector2 window, bool scripted)
