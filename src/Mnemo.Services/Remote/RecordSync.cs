@@ -510,7 +510,7 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
     }
 
     /// <summary>The body of a record write.</summary>
-    private sealed record RecordWrite(JsonNode? Value, long? BaseVersion, string WriteId);
+    internal sealed record RecordWrite(JsonNode? Value, long? BaseVersion, string WriteId);
 
     private enum Sent
     {
