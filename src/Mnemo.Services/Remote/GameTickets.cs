@@ -338,7 +338,7 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
     private Task<ApiResponse> SendAsync(PendingGame game, string token)
     {
         string path = game.GameId is { } id ? $"v1/games/{Uri.EscapeDataString(id)}/result" : "v1/games/offline";
-        return _api.SendAsync(HttpMethod.Post, path, new GameResult(game.Score, Convert.ToBase64String(game.Log)),
+        return _api.SendAsync(HttpMethod.Post, path, new GameResult(game.Score, Convert.ToBase64String(game.Log)), ServerJson.Default.GameResult,
             token, cancel: _stop.Token);
     }
 

@@ -160,7 +160,7 @@ internal sealed class RemoteGameServices : IGameServices
             try
             {
                 var answer = await _api.SendAsync(HttpMethod.Post, ServerApi.Path("v1/leaderboards/", [leaderboardId]) + "/scores",
-                    new { score, speed = ScoreSpeeds.Name(speed) }, token).ConfigureAwait(false);
+                    new ScoreBody(score, ScoreSpeeds.Name(speed)), ServerJson.Default.ScoreBody, token).ConfigureAwait(false);
                 if (!answer.IsSuccess)
                     _logger.LogInformation("A score report to {Leaderboard} was not stored: {Error}", leaderboardId, answer.Error);
                 _mainThread.Post(() => completed(answer.IsSuccess));
@@ -248,7 +248,7 @@ internal sealed class RemoteGameServices : IGameServices
         _ = Task.Run(async () =>
         {
             string path = request.CreateAccount ? "v1/accounts" : "v1/sessions";
-            var answer = await _api.SendAsync(HttpMethod.Post, path, new Credentials(request.DisplayName, request.Password),
+            var answer = await _api.SendAsync(HttpMethod.Post, path, new Credentials(request.DisplayName, request.Password), ServerJson.Default.Credentials,
                 secretBody: true).ConfigureAwait(false);
             var signedIn = answer.IsSuccess ? ServerApi.Read(answer.Body, ServerJson.Default.SignInAnswer) : null;
             if (signedIn is null || string.IsNullOrEmpty(signedIn.Name) || string.IsNullOrEmpty(signedIn.Token))
@@ -280,6 +280,9 @@ internal sealed class RemoteGameServices : IGameServices
         reply(null);
         attempt.Completed(true);
     }
+
+    /// <summary>What a score report sends.</summary>
+    internal sealed record ScoreBody(long Score, string Speed);
 
     /// <summary>What a sign-in or a new account sends.</summary>
     internal sealed record Credentials(string Name, string Password);

@@ -83,12 +83,24 @@ internal sealed class ServerApi : IDisposable
     }
 
     /// <summary>
-    /// Sends one request and reads its answer; never throws, except when <paramref name="cancel"/> is cancelled. A request that
-    /// carries a secret (a token, or a password in <paramref name="body"/> when <paramref name="secretBody"/>)
-    /// is refused when the address does not allow secrets. A body is of a type <see cref="ServerJson"/> knows.
+    /// Sends one request without a body and reads its answer; never throws, except when <paramref name="cancel"/>
+    /// is cancelled. A request with a token is refused when the address does not allow secrets.
     /// </summary>
-    public async Task<ApiResponse> SendAsync(HttpMethod method, string path, object? body = null, string? token = null,
-        bool secretBody = false, CancellationToken cancel = default)
+    public Task<ApiResponse> SendAsync(HttpMethod method, string path, string? token = null, CancellationToken cancel = default) =>
+        SendJsonAsync(method, path, null, token, secretBody: false, cancel);
+
+    /// <summary>
+    /// Sends <paramref name="body"/> as JSON in its shape from <see cref="ServerJson"/> and reads the answer; never
+    /// throws, except when <paramref name="cancel"/> is cancelled. A request that carries a secret (a token, or a
+    /// password in <paramref name="body"/> when <paramref name="secretBody"/>) is refused when the address does not
+    /// allow secrets.
+    /// </summary>
+    public Task<ApiResponse> SendAsync<TBody>(HttpMethod method, string path, TBody body, JsonTypeInfo<TBody> shape, string? token = null,
+        bool secretBody = false, CancellationToken cancel = default) =>
+        SendJsonAsync(method, path, JsonSerializer.Serialize(body, shape), token, secretBody, cancel);
+
+    private async Task<ApiResponse> SendJsonAsync(HttpMethod method, string path, string? json, string? token, bool secretBody,
+        CancellationToken cancel)
     {
         var uri = new Uri(BaseAddress, path);
         if ((token is not null || secretBody) && !ServerAddress.MaySendSecrets(uri))
@@ -98,8 +110,8 @@ internal sealed class ServerApi : IDisposable
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         try
         {
-            if (body is not null)
-                request.Content = new StringContent(JsonSerializer.Serialize(body, body.GetType(), ServerJson.Default), Encoding.UTF8, "application/json");
+            if (json is not null)
+                request.Content = new StringContent(json, Encoding.UTF8, "application/json");
             using var response = await _http.SendAsync(request, cancel).ConfigureAwait(false);
             string text = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
             var parsed = Parse(text);

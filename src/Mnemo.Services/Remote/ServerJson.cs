@@ -10,6 +10,7 @@ namespace Mnemo.Services.Remote;
 /// </summary>
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
 [JsonSerializable(typeof(RemoteGameServices.Credentials))]
+[JsonSerializable(typeof(RemoteGameServices.ScoreBody))]
 [JsonSerializable(typeof(RemoteGameServices.SignInAnswer))]
 [JsonSerializable(typeof(RemoteGameServices.TopAnswer))]
 [JsonSerializable(typeof(RemoteCloudAuth.CodeBody))]
