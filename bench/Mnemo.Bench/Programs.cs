@@ -93,8 +93,9 @@ public static class Programs
     private static readonly Lazy<string> PublishedGame = new(Publish);
 
     /// <summary>
-    /// The game published as tools/release builds a release: for this platform, self-contained, its
-    /// code compiled ahead (ReadyToRun), started through its own executable. The plain build under
+    /// The game published as tools/release builds a release: for this platform, self-contained and
+    /// trimmed, its code and the runtime's libraries compiled ahead into one image (ReadyToRun
+    /// composite), started through its own executable. The plain build under
     /// bin/ is compiled just in time and starts and sits in memory differently; players never run it.
     /// </summary>
     private static string Publish()
@@ -107,9 +108,9 @@ public static class Programs
             UseShellExecute = false,
             WorkingDirectory = root,
         };
-        foreach (var a in new[] { "publish", "src/Mnemo.Desktop", "-c", configuration, "-r", rid, "--self-contained", "-p:PublishReadyToRun=true", "-o", output, "-v", "quiet", "-nologo" })
+        foreach (var a in new[] { "publish", "src/Mnemo.Desktop", "-c", configuration, "-r", rid, "--self-contained", "-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true", "-p:PublishTrimmed=true", "-o", output, "-v", "quiet", "-nologo" })
             info.ArgumentList.Add(a);
-        Console.WriteLine($"  publishing the game for {rid} as a release is built (self-contained, ReadyToRun) …");
+        Console.WriteLine($"  publishing the game for {rid} as a release is built (self-contained, trimmed, ReadyToRun composite) …");
         using (var process = Process.Start(info)!)
         {
             if (!process.WaitForExit(TimeSpan.FromMinutes(10)))

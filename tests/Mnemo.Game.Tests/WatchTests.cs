@@ -146,6 +146,81 @@ public sealed class WatchTests : IDisposable
         Assert.False(game.Object("statsWatch0").ActiveSelf);
     }
 
+    /// <summary>A watch begun from the keyboard gives the focus back to its Watch control, so the next Enter watches again.</summary>
+    [Fact]
+    public void Back_from_a_watch_begun_with_the_keyboard_leaves_the_focus_on_its_watch_control()
+    {
+        using var game = new GameHarness(seed: 12);
+        using var history = new SqliteGameHistory(Path.Combine(_dir, "history.db"), game.Engine.MainThread, NullLogger.Instance);
+        var linked = new ReplayLinkedHistory(history, game.Engine.MainThread);
+        game.Engine.Services.Set<IGameHistory>(linked);
+        GameRecorder.SeededFromEngine(game.Engine, GameBuild.Current, log =>
+        {
+            _kept["game.replay"] = GameLogCodec.Write(log);
+            linked.LogKept("game.replay");
+        });
+        var watch = WatchFor(game);
+        game.Engine.Services.Set<IGameWatch>(watch);
+        game.PlayAsGuest();
+        game.PlayAndLose(levels: 1);
+        Assert.True(game.RunUntil(() => game.Object("reStartBtn").ActiveInHierarchy, 120));
+        game.Tap("reStartBtn");
+        game.Tap("settingsButton");
+        game.Tap("statsButton");
+        Assert.True(history.Flush(TimeSpan.FromSeconds(10)));
+        game.Run();
+        Assert.True(game.Object("statsWatch0").ActiveInHierarchy);
+
+        for (var i = 0; i < 20 && game.Engine.Focus.Current?.Name != "statsWatch0"; i++)
+        {
+            game.Engine.Input.PressKey(Key.Tab);
+            game.Run();
+        }
+        Assert.Equal("statsWatch0", game.Engine.Focus.Current?.Name);
+        game.Engine.Input.PressKey(Key.Enter);
+        game.Run();
+        var watched = watch.Current ?? throw new InvalidOperationException("Enter on Watch began no watch");
+        var input = new Input();
+        Frame(watched, input);
+        Press(watched, input, Key.Escape);
+        Assert.Null(watch.Current);
+
+        game.Run(2);
+        Assert.Equal("statsWatch0", game.Engine.Focus.Current?.Name);
+        Assert.True(game.Engine.Focus.Visible);
+    }
+
+    /// <summary>The leaderboard's Watch control gives up the focus while its log is fetched, and has it again after Back.</summary>
+    [Fact]
+    public void Back_from_a_leaderboard_watch_begun_with_the_keyboard_leaves_the_focus_on_its_watch_control()
+    {
+        using var game = new GameHarness(seed: 6);
+        var recorded = game.Record();
+        game.PlayAsGuest();
+        game.PlayAndLose(levels: 1);
+        game.Engine.Services.Set<Platform.Online.IGameLogSource>(new Logs(game.Engine.MainThread, new() { ["g-1"] = GameLogCodec.Write(recorded.Single()) }, frames: 10));
+        var watch = WatchFor(game);
+        game.Engine.Services.Set<IGameWatch>(watch);
+        MnemoGame.CreatePresenter(game.Engine).ShowLeaderboard(new Platform.Online.LeaderboardPage([new(1, "ann", 2, false, GameId: "g-1")], null, 1));
+        game.Run();
+
+        for (var i = 0; i < 20 && game.Engine.Focus.Current?.Name != "rowWatch0"; i++)
+        {
+            game.Engine.Input.PressKey(Key.Tab);
+            game.Run();
+        }
+        Assert.Equal("rowWatch0", game.Engine.Focus.Current?.Name);
+        game.Engine.Input.PressKey(Key.Enter);
+        Assert.True(game.RunUntil(() => watch.Current is not null, 30), "Enter on Watch began no watch");
+        var watched = watch.Current!;
+        var input = new Input();
+        Press(watched, input, Key.Escape);
+        Assert.Null(watch.Current);
+        game.Run(2);
+        Assert.Equal("rowWatch0", game.Engine.Focus.Current?.Name);
+        Assert.True(game.Engine.Focus.Visible);
+    }
+
     /// <summary>
     /// The watched game replays its player's M too. Here that player muted the game during play, so
     /// the watch, which starts with the watcher's sound off, unmutes itself there: still nothing of it
@@ -240,16 +315,24 @@ public sealed class WatchTests : IDisposable
         Assert.Equal(Flow.GameState.GameOver, game.Manager.GameState);
     }
 
-    /// <summary>A log source that answers on a later frame, as a server's does; unknown ids get nothing.</summary>
-    private sealed class Logs(Platform.Online.IMainThread main, Dictionary<string, byte[]> logs) : Platform.Online.IGameLogSource
+    /// <summary>A log source that answers on a later frame, as a server's does (after <paramref name="frames"/> frames); unknown ids get nothing.</summary>
+    private sealed class Logs(Platform.Online.IMainThread main, Dictionary<string, byte[]> logs, int frames = 1) : Platform.Online.IGameLogSource
     {
         public List<string> Asked { get; } = new();
 
         public void FetchLog(string gameId, Action<byte[]?> done)
         {
             Asked.Add(gameId);
-            main.Post(() => done(logs.TryGetValue(gameId, out var log) ? log : null));
+            Later(frames, () => done(logs.TryGetValue(gameId, out var log) ? log : null));
         }
+
+        private void Later(int left, Action answer) => main.Post(() =>
+        {
+            if (left <= 1)
+                answer();
+            else
+                Later(left - 1, answer);
+        });
     }
 
     [Fact]

@@ -13,13 +13,6 @@ namespace Mnemo.Desktop.Hosting;
 /// </summary>
 internal static class WarmUp
 {
-    /// <summary>True in the released build, whose code the publish step compiled ahead (ReadyToRun).</summary>
-#if PRECOMPILED
-    private static readonly bool CompiledAhead = true;
-#else
-    private static readonly bool CompiledAhead = false;
-#endif
-
     public static Task Start() => Task.Run(Run);
 
     private static void Run()
@@ -28,10 +21,12 @@ internal static class WarmUp
         {
             using (var connection = new SqliteConnection("Data Source=:memory:"))
                 connection.Open();
-            if (CompiledAhead)
-                return;
+            // The released build (PRECOMPILED) leaves this out altogether, so that a trimmed release
+            // holds no code that lists the game's types by reflection.
+#if !PRECOMPILED
             foreach (var assembly in new[] { typeof(Mnemo.Game.MnemoGame).Assembly, typeof(Mnemo.Platform.Core.Engine).Assembly })
                 Prepare(assembly);
+#endif
         }
         catch (Exception)
         {
@@ -39,6 +34,7 @@ internal static class WarmUp
         }
     }
 
+#if !PRECOMPILED
     private static void Prepare(Assembly assembly)
     {
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
@@ -61,4 +57,5 @@ internal static class WarmUp
             }
         }
     }
+#endif
 }

@@ -110,7 +110,9 @@ public sealed class LeaderboardScreen : Script
         var watch = Engine.Services.Get<IGameWatch>();
         if (source is null || watch is null)
             return;
-        // The control waits, dimmed, while the log is on its way.
+        // A keyboard or pad player comes back from the watch to the control they pressed, though it
+        // gives up the focus while it waits, dimmed, for the log.
+        var focused = Engine.Focus.Visible && ReferenceEquals(Engine.Focus.Current, watchButtons[row]) ? watchButtons[row] : null;
         SetFetching(row);
         var fetch = ++_fetch;
         source.FetchLog(id, log =>
@@ -119,6 +121,8 @@ public sealed class LeaderboardScreen : Script
             if (fetch != _fetch || IsDestroyed || !Owner.ActiveInHierarchy)
                 return;
             SetFetching(null);
+            if (focused is not null)
+                Engine.Focus.FocusOn(focused);
             watch.WatchLog(log);
         });
     }

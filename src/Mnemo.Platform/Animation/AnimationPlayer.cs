@@ -111,7 +111,7 @@ public sealed class AnimationPlayer : Component, IAdvancing
         {
             if (components[i] is not Script s || Owner.IsDestroyed)
                 continue;
-            if (Script.FindMethod(s.GetType(), method) is null)
+            if (s.FindMethod(method) is null)
                 continue;
             answered = true;
             Engine.Guard(s, static call => call.Script.SendMessage(call.Method), (Script: s, Method: method));

@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Mnemo.Platform.Core;
@@ -9,11 +9,12 @@ namespace Mnemo.Platform.Core;
 /// <see cref="OnEnabled"/>, <see cref="OnFirstFrame"/> just before its first frame tick,
 /// <see cref="OnFrame"/> every frame while enabled and active, <see cref="OnDisabled"/>, and
 /// <see cref="OnDestroyed"/>. Once its object is destroyed a script gets no further callback.
+/// Delayed calls and animation events name a script's methods as text, so every script keeps its
+/// methods in a trimmed build.
 /// </summary>
+[DynamicallyAccessedMembers(ScriptMethods.Kept)]
 public abstract class Script : Component
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
-
     internal bool Created;
     internal bool FirstFrameDone;
     internal bool EnabledCallbackDone;
@@ -68,7 +69,7 @@ public abstract class Script : Component
     /// </summary>
     public void Invoke(string methodName, float delay)
     {
-        var method = FindMethod(GetType(), methodName);
+        var method = ScriptMethods.Find(GetType(), methodName);
         if (method is null)
         {
             Engine.LookupFailed("method without arguments for a delayed call named", methodName, this);
@@ -77,30 +78,21 @@ public abstract class Script : Component
         Engine.DelayedCalls.Schedule(this, method, delay);
     }
 
+    /// <summary>This script's method without arguments named <paramref name="methodName"/>, or null.</summary>
+    internal MethodInfo? FindMethod(string methodName) => ScriptMethods.Find(GetType(), methodName);
+
     /// <summary>Drops every pending delayed call of this script.</summary>
     public void CancelInvoke() => Engine.DelayedCalls.CancelAll(this);
 
     /// <summary>Calls a method of this script by name now, if it has one. Used by animation events.</summary>
     internal bool SendMessage(string methodName)
     {
-        var method = FindMethod(GetType(), methodName);
+        var method = ScriptMethods.Find(GetType(), methodName);
         if (method is null)
             return false;
         method.Invoke(this, null);
         return true;
     }
-
-    internal static MethodInfo? FindMethod(Type type, string name) =>
-        MethodCache.GetOrAdd((type, name), key =>
-        {
-            for (var t = key.Item1; t is not null; t = t.BaseType)
-            {
-                var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-                if (m is not null)
-                    return m;
-            }
-            return null;
-        });
 
     private protected override void ResetAfterClone()
     {

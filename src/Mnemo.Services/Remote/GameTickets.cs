@@ -263,7 +263,7 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
             Tend();
             return;
         }
-        var issued = answer.IsSuccess ? ServerApi.Read<IssuedTicket>(answer.Body) : null;
+        var issued = answer.IsSuccess ? ServerApi.Read(answer.Body, ServerJson.Default.IssuedTicket) : null;
         if (issued is null || !Guid.TryParseExact(issued.GameId ?? "", "D", out _))
         {
             _logger.LogInformation("No game ticket: {Error}", answer.IsSuccess ? "the server's answer could not be read." : answer.Error);
@@ -338,7 +338,7 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
     private Task<ApiResponse> SendAsync(PendingGame game, string token)
     {
         string path = game.GameId is { } id ? $"v1/games/{Uri.EscapeDataString(id)}/result" : "v1/games/offline";
-        return _api.SendAsync(HttpMethod.Post, path, new { score = game.Score, log = Convert.ToBase64String(game.Log) },
+        return _api.SendAsync(HttpMethod.Post, path, new GameResult(game.Score, Convert.ToBase64String(game.Log)), ServerJson.Default.GameResult,
             token, cancel: _stop.Token);
     }
 
@@ -408,5 +408,8 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
     private sealed record Ticket(string Player, string GameId, int Seed, long? Coins, DateTimeOffset UseBefore);
 
     /// <summary>The server's answer to a ticket request.</summary>
-    private sealed record IssuedTicket(string? GameId, int Seed, JsonElement Record, DateTimeOffset ExpiresAt);
+    /// <summary>A finished game sent for verification: its score and its log.</summary>
+    internal sealed record GameResult(long Score, string Log);
+
+    internal sealed record IssuedTicket(string? GameId, int Seed, JsonElement Record, DateTimeOffset ExpiresAt);
 }

@@ -330,7 +330,7 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
             ? Parse(entry.Mine)
             : RecordMerge.Merge(Parse(entry.Base), Parse(entry.Mine), JsonPaths.Get(confirmedRecord, relative));
         var answer = await _api.SendAsync(HttpMethod.Put, ServerApi.Path("v1/records/", entry.Path.Split('/')),
-            new RecordWrite(value, confirmed?.Version, entry.WriteId), token, cancel: _stop.Token).ConfigureAwait(false);
+            new RecordWrite(value, confirmed?.Version, entry.WriteId), ServerJson.Default.RecordWrite, token, cancel: _stop.Token).ConfigureAwait(false);
         switch (answer.Status)
         {
             case >= 200 and < 300 when answer.Number("version") is { } version:
@@ -510,7 +510,7 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
     }
 
     /// <summary>The body of a record write.</summary>
-    private sealed record RecordWrite(JsonNode? Value, long? BaseVersion, string WriteId);
+    internal sealed record RecordWrite(JsonNode? Value, long? BaseVersion, string WriteId);
 
     private enum Sent
     {

@@ -32,7 +32,7 @@ internal sealed class RemoteCloudAuth(ServerApi api, SessionBook sessions, IMain
         }
         _ = Task.Run(async () =>
         {
-            var answer = await api.SendAsync(HttpMethod.Post, "v1/cloud/sessions", new { authCode = serverAuthCode },
+            var answer = await api.SendAsync(HttpMethod.Post, "v1/cloud/sessions", new CodeBody(serverAuthCode), ServerJson.Default.CodeBody,
                 secretBody: true).ConfigureAwait(false);
             Finish(answer, anonymous: false, completed);
         });
@@ -46,7 +46,7 @@ internal sealed class RemoteCloudAuth(ServerApi api, SessionBook sessions, IMain
         var code = await api.SendAsync(HttpMethod.Post, "v1/auth-codes", token: session, cancel: cancel).ConfigureAwait(false);
         if (code.Text("authCode") is not { } authCode)
             return null;
-        var cloud = await api.SendAsync(HttpMethod.Post, "v1/cloud/sessions", new { authCode }, secretBody: true, cancel: cancel)
+        var cloud = await api.SendAsync(HttpMethod.Post, "v1/cloud/sessions", new CodeBody(authCode), ServerJson.Default.CodeBody, secretBody: true, cancel: cancel)
             .ConfigureAwait(false);
         if (cloud.Text("token") is not { } token || cloud.Text("userId") != userId || !sessions.CloudRenewed(userId, token))
             return null;
@@ -81,4 +81,7 @@ internal sealed class RemoteCloudAuth(ServerApi api, SessionBook sessions, IMain
             completed(TaskOutcome.Success, user);
         });
     }
+
+    /// <summary>What a cloud sign-in sends: the one-time code of the game's sign-in.</summary>
+    internal sealed record CodeBody(string AuthCode);
 }

@@ -160,7 +160,7 @@ internal sealed class RemoteGameServices : IGameServices
             try
             {
                 var answer = await _api.SendAsync(HttpMethod.Post, ServerApi.Path("v1/leaderboards/", [leaderboardId]) + "/scores",
-                    new { score, speed = ScoreSpeeds.Name(speed) }, token).ConfigureAwait(false);
+                    new ScoreBody(score, ScoreSpeeds.Name(speed)), ServerJson.Default.ScoreBody, token).ConfigureAwait(false);
                 if (!answer.IsSuccess)
                     _logger.LogInformation("A score report to {Leaderboard} was not stored: {Error}", leaderboardId, answer.Error);
                 _mainThread.Post(() => completed(answer.IsSuccess));
@@ -208,7 +208,7 @@ internal sealed class RemoteGameServices : IGameServices
             _logger.LogError("The leaderboard {Leaderboard} could not be read: {Error}", leaderboardId, top.Error);
             return empty;
         }
-        var answer = ServerApi.Read<TopAnswer>(top.Body);
+        var answer = ServerApi.Read(top.Body, ServerJson.Default.TopAnswer);
         string ownKey = own.Length > 0 ? AccountNames.Key(own) : "";
         var rows = (answer?.Rows ?? [])
             .Select(r => new LeaderboardRow(r.Rank, r.Name, r.Best, ownKey.Length > 0 && AccountNames.Key(r.Name) == ownKey, ScoreSpeeds.FromStored(r.Speed),
@@ -248,9 +248,9 @@ internal sealed class RemoteGameServices : IGameServices
         _ = Task.Run(async () =>
         {
             string path = request.CreateAccount ? "v1/accounts" : "v1/sessions";
-            var answer = await _api.SendAsync(HttpMethod.Post, path, new { name = request.DisplayName, password = request.Password },
+            var answer = await _api.SendAsync(HttpMethod.Post, path, new Credentials(request.DisplayName, request.Password), ServerJson.Default.Credentials,
                 secretBody: true).ConfigureAwait(false);
-            var signedIn = answer.IsSuccess ? ServerApi.Read<SignInAnswer>(answer.Body) : null;
+            var signedIn = answer.IsSuccess ? ServerApi.Read(answer.Body, ServerJson.Default.SignInAnswer) : null;
             if (signedIn is null || string.IsNullOrEmpty(signedIn.Name) || string.IsNullOrEmpty(signedIn.Token))
             {
                 string message = answer.IsSuccess ? "The server's answer could not be read." : answer.Error;
@@ -281,14 +281,20 @@ internal sealed class RemoteGameServices : IGameServices
         attempt.Completed(true);
     }
 
-    /// <summary>The server's answer to a sign-in or a new account.</summary>
-    private sealed record SignInAnswer(string Name, string Token, DateTimeOffset ExpiresAt, string? AuthCode);
+    /// <summary>What a score report sends.</summary>
+    internal sealed record ScoreBody(long Score, string Speed);
 
-    private sealed record TopAnswer(List<TopRow>? Rows, long Players);
+    /// <summary>What a sign-in or a new account sends.</summary>
+    internal sealed record Credentials(string Name, string Password);
+
+    /// <summary>The server's answer to a sign-in or a new account.</summary>
+    internal sealed record SignInAnswer(string Name, string Token, DateTimeOffset ExpiresAt, string? AuthCode);
+
+    internal sealed record TopAnswer(List<TopRow>? Rows, long Players);
 
     // A server from before speeds were kept sends none: the row reads as normal.
     // Nor a game id: the row's best cannot be watched.
-    private sealed record TopRow(int Rank, string Name, long Best, string? Speed, string? GameId);
+    internal sealed record TopRow(int Rank, string Name, long Best, string? Speed, string? GameId);
 
     /// <summary>One opening of the sign-in dialog; it finishes once, with a sign-in or a cancel.</summary>
     private sealed class Attempt(Action<bool> completed)

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Microsoft.Extensions.Http.Resilience;
 using Polly;
 using Polly.Timeout;
@@ -17,8 +18,6 @@ namespace Mnemo.Services.Remote;
 internal sealed class ServerApi : IDisposable
 {
     public const string UnreachableMessage = "The server cannot be reached. Please try again later.";
-
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
     private readonly HttpClient _http;
 
@@ -84,12 +83,24 @@ internal sealed class ServerApi : IDisposable
     }
 
     /// <summary>
-    /// Sends one request and reads its answer; never throws, except when <paramref name="cancel"/> is cancelled. A request that
-    /// carries a secret (a token, or a password in <paramref name="body"/> when <paramref name="secretBody"/>)
-    /// is refused when the address does not allow secrets.
+    /// Sends one request without a body and reads its answer; never throws, except when <paramref name="cancel"/>
+    /// is cancelled. A request with a token is refused when the address does not allow secrets.
     /// </summary>
-    public async Task<ApiResponse> SendAsync(HttpMethod method, string path, object? body = null, string? token = null,
-        bool secretBody = false, CancellationToken cancel = default)
+    public Task<ApiResponse> SendAsync(HttpMethod method, string path, string? token = null, CancellationToken cancel = default) =>
+        SendJsonAsync(method, path, null, token, secretBody: false, cancel);
+
+    /// <summary>
+    /// Sends <paramref name="body"/> as JSON in its shape from <see cref="ServerJson"/> and reads the answer; never
+    /// throws, except when <paramref name="cancel"/> is cancelled. A request that carries a secret (a token, or a
+    /// password in <paramref name="body"/> when <paramref name="secretBody"/>) is refused when the address does not
+    /// allow secrets.
+    /// </summary>
+    public Task<ApiResponse> SendAsync<TBody>(HttpMethod method, string path, TBody body, JsonTypeInfo<TBody> shape, string? token = null,
+        bool secretBody = false, CancellationToken cancel = default) =>
+        SendJsonAsync(method, path, JsonSerializer.Serialize(body, shape), token, secretBody, cancel);
+
+    private async Task<ApiResponse> SendJsonAsync(HttpMethod method, string path, string? json, string? token, bool secretBody,
+        CancellationToken cancel)
     {
         var uri = new Uri(BaseAddress, path);
         if ((token is not null || secretBody) && !ServerAddress.MaySendSecrets(uri))
@@ -97,10 +108,10 @@ internal sealed class ServerApi : IDisposable
         using var request = new HttpRequestMessage(method, uri);
         if (token is not null)
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        if (body is not null)
-            request.Content = new StringContent(JsonSerializer.Serialize(body, Json), Encoding.UTF8, "application/json");
         try
         {
+            if (json is not null)
+                request.Content = new StringContent(json, Encoding.UTF8, "application/json");
             using var response = await _http.SendAsync(request, cancel).ConfigureAwait(false);
             string text = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
             var parsed = Parse(text);
@@ -141,13 +152,13 @@ internal sealed class ServerApi : IDisposable
         prefix + string.Join('/', keys.Select(Uri.EscapeDataString));
 
     /// <summary>The body as <typeparamref name="T"/>; the default when it has another shape.</summary>
-    public static T? Read<T>(JsonElement body)
+    public static T? Read<T>(JsonElement body, JsonTypeInfo<T> type)
     {
         if (body.ValueKind == JsonValueKind.Undefined)
             return default;
         try
         {
-            return body.Deserialize<T>(Json);
+            return body.Deserialize(type);
         }
         catch (JsonException)
         {
