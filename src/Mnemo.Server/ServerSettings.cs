@@ -71,6 +71,17 @@ public sealed class ServerSettings
     /// </summary>
     public bool RankReportedScores { get; set; }
 
+    /// <summary>
+    /// Whether a request runs on the thread that saw its socket ready, and the database's answers
+    /// on the thread that read them, instead of being handed to the thread pool at each step. A
+    /// record write waits on two sockets several times; each hand-over is a thread to wake on a
+    /// machine whose cores the database shares, which under load cost a write about a millisecond
+    /// at the median and more at the 99th percentile. It holds as long as nothing on a request's
+    /// path blocks or computes for long: password hashes have their own threads and game replays
+    /// go to the thread pool. Off for a server that adds code which does.
+    /// </summary>
+    public bool InlineScheduling { get; set; } = true;
+
     /// <summary>Throws <see cref="ArgumentException"/> naming the first setting that cannot work.</summary>
     public void Validate()
     {

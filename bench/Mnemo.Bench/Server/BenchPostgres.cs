@@ -43,7 +43,8 @@ public sealed class BenchPostgres : IAsyncDisposable
         await connection.OpenAsync();
         await using (var create = new NpgsqlCommand($"CREATE DATABASE \"{name}\"", connection))
             await create.ExecuteNonQueryAsync();
-        return new NpgsqlConnectionStringBuilder(Admin) { Database = name, MaxPoolSize = 200 }.ToString();
+        // Statements prepared as the server prepares them (its default), for the raw baseline too.
+        return new NpgsqlConnectionStringBuilder(Admin) { Database = name, MaxPoolSize = 200, MaxAutoPrepare = 32 }.ToString();
     }
 
     public async Task DropDatabaseAsync(string connectionString)
