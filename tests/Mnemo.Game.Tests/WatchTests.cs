@@ -170,23 +170,26 @@ public sealed class WatchTests : IDisposable
         Assert.True(history.Flush(TimeSpan.FromSeconds(10)));
         game.Run();
         Assert.True(game.Object("statsWatch0").ActiveInHierarchy);
+        WatchWithTheKeysAndGoBack(game, watch, "statsWatch0");
+    }
 
-        for (var i = 0; i < 20 && game.Engine.Focus.Current?.Name != "statsWatch0"; i++)
+    /// <summary>Tabs to <paramref name="control"/>, watches with Enter, goes back with Escape, and finds the focus on the control again.</summary>
+    private static void WatchWithTheKeysAndGoBack(GameHarness game, GameWatch watch, string control)
+    {
+        for (var i = 0; i < 20 && game.Engine.Focus.Current?.Name != control; i++)
         {
             game.Engine.Input.PressKey(Key.Tab);
             game.Run();
         }
-        Assert.Equal("statsWatch0", game.Engine.Focus.Current?.Name);
+        Assert.Equal(control, game.Engine.Focus.Current?.Name);
         game.Engine.Input.PressKey(Key.Enter);
-        game.Run();
-        var watched = watch.Current ?? throw new InvalidOperationException("Enter on Watch began no watch");
+        Assert.True(game.RunUntil(() => watch.Current is not null, 30), "Enter on Watch began no watch");
         var input = new Input();
-        Frame(watched, input);
-        Press(watched, input, Key.Escape);
+        Frame(watch.Current!, input);
+        Press(watch.Current!, input, Key.Escape);
         Assert.Null(watch.Current);
-
         game.Run(2);
-        Assert.Equal("statsWatch0", game.Engine.Focus.Current?.Name);
+        Assert.Equal(control, game.Engine.Focus.Current?.Name);
         Assert.True(game.Engine.Focus.Visible);
     }
 
@@ -203,22 +206,7 @@ public sealed class WatchTests : IDisposable
         game.Engine.Services.Set<IGameWatch>(watch);
         MnemoGame.CreatePresenter(game.Engine).ShowLeaderboard(new Platform.Online.LeaderboardPage([new(1, "ann", 2, false, GameId: "g-1")], null, 1));
         game.Run();
-
-        for (var i = 0; i < 20 && game.Engine.Focus.Current?.Name != "rowWatch0"; i++)
-        {
-            game.Engine.Input.PressKey(Key.Tab);
-            game.Run();
-        }
-        Assert.Equal("rowWatch0", game.Engine.Focus.Current?.Name);
-        game.Engine.Input.PressKey(Key.Enter);
-        Assert.True(game.RunUntil(() => watch.Current is not null, 30), "Enter on Watch began no watch");
-        var watched = watch.Current!;
-        var input = new Input();
-        Press(watched, input, Key.Escape);
-        Assert.Null(watch.Current);
-        game.Run(2);
-        Assert.Equal("rowWatch0", game.Engine.Focus.Current?.Name);
-        Assert.True(game.Engine.Focus.Visible);
+        WatchWithTheKeysAndGoBack(game, watch, "rowWatch0");
     }
 
     /// <summary>
