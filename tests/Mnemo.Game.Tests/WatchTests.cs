@@ -53,14 +53,11 @@ public sealed class WatchTests : IDisposable
         Frame(watched, input);
     }
 
-    [Fact]
-    public void A_game_watched_from_the_statistics_screen_reaches_its_own_score_and_back_leaves_the_players_game_as_it_was()
+    /// <summary>The program's wiring of the history and the watch: every finished game's log kept as "gameN.replay" and joined to its game.</summary>
+    private GameWatch KeepGames(GameHarness game, SqliteGameHistory history, List<GameLog> logs)
     {
-        using var game = new GameHarness(seed: 12);
-        using var history = new SqliteGameHistory(Path.Combine(_dir, "history.db"), game.Engine.MainThread, NullLogger.Instance);
         var linked = new ReplayLinkedHistory(history, game.Engine.MainThread);
         game.Engine.Services.Set<IGameHistory>(linked);
-        var logs = new List<GameLog>();
         GameRecorder.SeededFromEngine(game.Engine, GameBuild.Current, log =>
         {
             logs.Add(log);
@@ -70,16 +67,32 @@ public sealed class WatchTests : IDisposable
         });
         var watch = WatchFor(game);
         game.Engine.Services.Set<IGameWatch>(watch);
+        return watch;
+    }
 
-        game.PlayAsGuest();
-        game.Buy("Hint");
-        game.PlayAndLose(levels: 3);
+    /// <summary>From the game-over panel to the statistics screen, with the history written.</summary>
+    private static void OpenStatistics(GameHarness game, SqliteGameHistory history)
+    {
         Assert.True(game.RunUntil(() => game.Object("reStartBtn").ActiveInHierarchy, 120));
         game.Tap("reStartBtn");
         game.Tap("settingsButton");
         game.Tap("statsButton");
         Assert.True(history.Flush(TimeSpan.FromSeconds(10)));
         game.Run();
+    }
+
+    [Fact]
+    public void A_game_watched_from_the_statistics_screen_reaches_its_own_score_and_back_leaves_the_players_game_as_it_was()
+    {
+        using var game = new GameHarness(seed: 12);
+        using var history = new SqliteGameHistory(Path.Combine(_dir, "history.db"), game.Engine.MainThread, NullLogger.Instance);
+        var logs = new List<GameLog>();
+        var watch = KeepGames(game, history, logs);
+
+        game.PlayAsGuest();
+        game.Buy("Hint");
+        game.PlayAndLose(levels: 3);
+        OpenStatistics(game, history);
         var stats = game.Object("statsScreen").GetComponent<StatsScreen>()!;
         Assert.Equal("game1.replay", Assert.Single(stats.Recent).Replay);
         Assert.True(game.Object("statsWatch0").ActiveInHierarchy);
@@ -152,23 +165,10 @@ public sealed class WatchTests : IDisposable
     {
         using var game = new GameHarness(seed: 12);
         using var history = new SqliteGameHistory(Path.Combine(_dir, "history.db"), game.Engine.MainThread, NullLogger.Instance);
-        var linked = new ReplayLinkedHistory(history, game.Engine.MainThread);
-        game.Engine.Services.Set<IGameHistory>(linked);
-        GameRecorder.SeededFromEngine(game.Engine, GameBuild.Current, log =>
-        {
-            _kept["game.replay"] = GameLogCodec.Write(log);
-            linked.LogKept("game.replay");
-        });
-        var watch = WatchFor(game);
-        game.Engine.Services.Set<IGameWatch>(watch);
+        var watch = KeepGames(game, history, new List<GameLog>());
         game.PlayAsGuest();
         game.PlayAndLose(levels: 1);
-        Assert.True(game.RunUntil(() => game.Object("reStartBtn").ActiveInHierarchy, 120));
-        game.Tap("reStartBtn");
-        game.Tap("settingsButton");
-        game.Tap("statsButton");
-        Assert.True(history.Flush(TimeSpan.FromSeconds(10)));
-        game.Run();
+        OpenStatistics(game, history);
         Assert.True(game.Object("statsWatch0").ActiveInHierarchy);
         WatchWithTheKeysAndGoBack(game, watch, "statsWatch0");
     }
