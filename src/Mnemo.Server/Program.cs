@@ -6,6 +6,7 @@ using Mnemo.Server.Endpoints;
 using Mnemo.Server.Http;
 using Mnemo.Server.Leaderboards;
 using Mnemo.Server.Records;
+using Mnemo.Server.Telemetry;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Npgsql;
 
@@ -13,6 +14,7 @@ var builder = WebApplication.CreateBuilder(args);
 
 ServerSettings settings;
 string? connectionString = builder.Configuration.GetConnectionString("Mnemo");
+string? readConnectionString;
 try
 {
     try
@@ -28,6 +30,7 @@ try
     if (string.IsNullOrWhiteSpace(connectionString))
         throw new ArgumentException("Set the connection string ConnectionStrings:Mnemo (appsettings.json, the environment variable ConnectionStrings__Mnemo, or --ConnectionStrings:Mnemo=…).");
     _ = new NpgsqlConnectionStringBuilder(connectionString);
+    readConnectionString = ConnectionDefaults.ForReads(connectionString, builder.Configuration.GetConnectionString("MnemoRead"));
 }
 catch (ArgumentException e)
 {
@@ -47,7 +50,9 @@ if (settings.InlineScheduling)
 builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(30));
 builder.Services.TryAddSingleton(TimeProvider.System);
 builder.Services.AddSingleton(settings);
-builder.Services.AddSingleton(_ => NpgsqlDataSource.Create(ConnectionDefaults.Apply(connectionString)));
+builder.Services.AddSingleton(_ => NpgsqlDataSource.Create(ConnectionDefaults.ForWrites(connectionString)));
+builder.Services.AddSingleton(services => new ReadSource(services.GetRequiredService<NpgsqlDataSource>(),
+    readConnectionString is null ? null : NpgsqlDataSource.Create(readConnectionString)));
 builder.Services.AddSingleton<SchemaState>();
 builder.Services.AddSingleton<AccountStore>();
 builder.Services.AddSingleton<TokenStore>();
@@ -65,9 +70,12 @@ builder.Services.AddHostedService<SchemaMigrator>();
 builder.Services.AddHostedService<Maintenance>();
 if (settings.Role != ServerRole.Api)
     builder.Services.AddHostedService<Mnemo.Server.Games.ReplayWorker>();
+builder.Services.AddHostedService<ReadLagWatch>();
+builder.AddServerMetrics(settings);
 
 var app = builder.Build();
 app.UseExceptionHandler(handler => handler.Run(Failures.Handle));
+app.UseServerMetrics(settings);
 if (settings.Role != ServerRole.Verifier)
     app.Use(Failures.RequireSchema);
 HealthEndpoints.Map(app);

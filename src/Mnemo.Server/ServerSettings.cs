@@ -115,6 +115,20 @@ public sealed class ServerSettings
 
     public TimeSpan GameSubmissionWindow { get; set; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>
+    /// How far behind the primary a standby may be and still serve the reads that tolerate it
+    /// (leaderboard pages, logs of verified games); further behind, or not answering, those reads
+    /// go to the primary until it catches up.
+    /// </summary>
+    public TimeSpan MaxReadStaleness { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// The port whose connections may read the Prometheus metrics at <c>/metrics</c> (0: no metrics).
+    /// The server must listen on it too (<c>--urls "http://0.0.0.0:8080;http://127.0.0.1:9464"</c>);
+    /// requests to the players' port never see the metrics.
+    /// </summary>
+    public int MetricsPort { get; set; }
+
     /// <summary>Throws <see cref="ArgumentException"/> naming the first setting that cannot work.</summary>
     public void Validate()
     {
@@ -134,6 +148,10 @@ public sealed class ServerSettings
             throw new ArgumentException("Server:ReplayWait must not be negative; ReplayLease, MaxGameTime and GameSubmissionWindow must be positive times.");
         if (!Enum.IsDefined(Role))
             throw new ArgumentException("Server:Role must be all, api or verifier.");
+        if (MaxReadStaleness <= TimeSpan.Zero)
+            throw new ArgumentException("Server:MaxReadStaleness must be a positive time.");
+        if (MetricsPort is < 0 or > 65535)
+            throw new ArgumentException("Server:MetricsPort must be from 0 (no metrics) to 65535.");
         if (MaxRecordBytes < 16 * 1024)
             throw new ArgumentException("Server:MaxRecordBytes must be at least 16384.");
     }

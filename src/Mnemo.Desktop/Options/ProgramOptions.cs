@@ -1,4 +1,5 @@
 using Mnemo.Game;
+using Mnemo.Game.Localization;
 using Mnemo.Services;
 
 namespace Mnemo.Desktop.Options;
@@ -35,6 +36,9 @@ public sealed class ProgramOptions
     public Platform.Replay.GameLog? Replay { get; init; }
 
     public GameSettings Game { get; init; } = new();
+
+    /// <summary>The interface's language: the system's, and the one setting Ui:Language asks for, if any.</summary>
+    public LanguageChoice Language { get; init; } = new(Mnemo.Game.Localization.Language.English);
 
     public ServiceSettings Services { get; init; } = new();
 
