@@ -51,6 +51,8 @@ internal sealed partial class MainSceneBuilder
             {
                 Name = "decorCoin", Picture = "ui/coin", X = x, Y = y, Size = Layout.Start.CoinSize,
             }).Owner;
+            // The coins bob and spin for the eye alone: the window may show them moving at a lower rate.
+            coin.Decoration = true;
             coin.AddComponent<CoinController>();
             var b = coin.AddComponent<Button>();
             b.AddListener(coin.GetComponent<CoinController>()!.GoUp);
@@ -63,7 +65,11 @@ internal sealed partial class MainSceneBuilder
             TextSize = Layout.Start.StartTextSize, Radius = Layout.Start.StartHeight / 2,
         });
         Ui.On(tap, _uim.PrepareNextGame);
+        // The breathing is a decoration too, and stands still with less motion.
+        tap.Decoration = true;
         var pulse = tap.AddComponent<AnimationPlayer>();
+        pulse.RestOnDisable = true;
+        tap.AddComponent<StillWithLessMotion>();
         pulse.AddState(new AnimationClip("Pulse", Motion.StartPulse.Period, loop: true)
             .Track("", TrackProperty.Scale, (0f, Motion.RestScale), (Motion.StartPulse.Period / 2, Motion.StartPulse.PeakScale),
                 (Motion.StartPulse.Period, Motion.RestScale)), isDefault: true);

@@ -53,6 +53,26 @@ public sealed class SceneObject
     /// <summary>Opacity of this object and everything below it, 0 to 1.</summary>
     public float Opacity { get; set; } = 1f;
 
+    /// <summary>
+    /// Marks an object, and everything below it, as a decoration: its motion tells the player
+    /// nothing, so a window may show it at a lower rate than the frame rate (see <see cref="Rendering.FramePicture"/>).
+    /// </summary>
+    public bool Decoration { get; set; }
+
+    /// <summary>A decoration itself or below one.</summary>
+    public bool InDecoration
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.Parent)
+            {
+                if (o.Decoration)
+                    return true;
+            }
+            return false;
+        }
+    }
+
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => _activeSelf;
 
