@@ -65,7 +65,7 @@ public sealed class StillFrameTests
         window.Tap("reStartBtn");
         window.Frames(60);
 
-        Assert.Empty(window.Behind);
+        Assert.True(window.Behind.Count == 0, string.Join("\n", window.Behind));
         Assert.True(window.Drawn > 60, $"only {window.Drawn} frames drawn of {window.Frame}");
     }
 

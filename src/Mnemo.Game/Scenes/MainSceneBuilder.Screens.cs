@@ -65,12 +65,12 @@ internal sealed partial class MainSceneBuilder
             TextSize = Layout.Start.StartTextSize, Radius = Layout.Start.StartHeight / 2,
         });
         Ui.On(tap, _uim.PrepareNextGame);
-        // The breathing is a decoration too, and stands still with less motion.
-        tap.Decoration = true;
+        // The breathing is slow enough to take 15 steps a second (the frames between show nothing new),
+        // and stands still with less motion. The control itself answers a press at once.
         var pulse = tap.AddComponent<AnimationPlayer>();
         pulse.RestOnDisable = true;
         tap.AddComponent<StillWithLessMotion>();
-        pulse.AddState(new AnimationClip("Pulse", Motion.StartPulse.Period, loop: true)
+        pulse.AddState(new AnimationClip("Pulse", Motion.StartPulse.Period, loop: true) { StepsPerSecond = Motion.StartPulse.StepsPerSecond }
             .Track("", TrackProperty.Scale, (0f, Motion.RestScale), (Motion.StartPulse.Period / 2, Motion.StartPulse.PeakScale),
                 (Motion.StartPulse.Period, Motion.RestScale)), isDefault: true);
         return new BuiltStartScreen(title, tap);
