@@ -6,6 +6,7 @@ using Mnemo.Server.Endpoints;
 using Mnemo.Server.Http;
 using Mnemo.Server.Leaderboards;
 using Mnemo.Server.Records;
+using Mnemo.Server.Telemetry;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Npgsql;
 
@@ -64,9 +65,11 @@ builder.Services.AddSingleton<SignInLimiter>();
 builder.Services.AddHostedService<SchemaMigrator>();
 builder.Services.AddHostedService<Maintenance>();
 builder.Services.AddHostedService<ReadLagWatch>();
+builder.AddServerMetrics(settings);
 
 var app = builder.Build();
 app.UseExceptionHandler(handler => handler.Run(Failures.Handle));
+app.UseServerMetrics(settings);
 app.Use(Failures.RequireSchema);
 HealthEndpoints.Map(app);
 AccountEndpoints.Map(app);

@@ -1,4 +1,5 @@
 using Mnemo.Game;
+using Mnemo.Game.Localization;
 using Mnemo.Services;
 
 namespace Mnemo.Desktop.Options;
@@ -41,6 +42,9 @@ public sealed class ProgramOptions
     public bool DrawEveryFrame { get; init; }
 
     public GameSettings Game { get; init; } = new();
+
+    /// <summary>The interface's language: the system's, and the one setting Ui:Language asks for, if any.</summary>
+    public LanguageChoice Language { get; init; } = new(Mnemo.Game.Localization.Language.English);
 
     public ServiceSettings Services { get; init; } = new();
 
