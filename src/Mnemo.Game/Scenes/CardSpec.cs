@@ -9,7 +9,8 @@ internal sealed record CardSpec
 {
     public required string Name { get; init; }
     public required string Prefix { get; init; }
-    public required string Title { get; init; }
+    /// <summary>The key of the title in the resource files.</summary>
+    public required string TitleKey { get; init; }
     public required float Width { get; init; }
     public required float Height { get; init; }
     public required float TitleY { get; init; }

@@ -17,7 +17,7 @@ internal sealed partial class MainSceneBuilder
     {
         var shop = _ui.Card(_canvas, new CardSpec
         {
-            Name = "ShopUI", Prefix = "shop", Title = ShopPanel.ShopTitle, Width = L.CardWidth, Height = L.CardHeight,
+            Name = "ShopUI", Prefix = "shop", TitleKey = ShopPanel.ShopTitle, Width = L.CardWidth, Height = L.CardHeight,
             TitleY = L.TitleY, TitleWidth = L.TitleWidth, TitleHeight = L.TitleHeight, CloseX = L.CloseX,
             Icon = "ui/shop", IconName = "shopIcon", IconX = L.TitleIconX, IconSize = L.TitleIconSize,
         }, root =>
@@ -41,19 +41,19 @@ internal sealed partial class MainSceneBuilder
 
         var life = Offer(items, new OfferSpec
         {
-            Name = "LifePlus", Icon = "ui/heart", Title = "Extra life", Info = "Up to 3 lives", Price = ShopRules.LifePrice, Buy = menu.LifePlus,
+            Name = "LifePlus", Icon = "ui/heart", Title = "OfferLife", Info = "OfferLifeInfo", Price = ShopRules.LifePrice, Buy = menu.LifePlus,
         });
         var scoreUp = Offer(items, new OfferSpec
         {
-            Name = "ScoreUp", Icon = "ui/scoreup", Title = "Score +1", Info = "One extra point", Price = ShopRules.ScoreUpPrice, Buy = menu.ScoreUp,
+            Name = "ScoreUp", Icon = "ui/scoreup", Title = "OfferScoreUp", Info = "OfferScoreUpInfo", Price = ShopRules.ScoreUpPrice, Buy = menu.ScoreUp,
         });
         var hint = Offer(items, new OfferSpec
         {
-            Name = "Hint", Icon = "ui/hint", Title = "Hint", Info = "Shows the next tile", Price = ShopRules.HintPrice, Buy = menu.Hint,
+            Name = "Hint", Icon = "ui/hint", Title = "OfferHint", Info = "OfferHintInfo", Price = ShopRules.HintPrice, Buy = menu.Hint,
         });
         var review = Offer(items, new OfferSpec
         {
-            Name = "ReView", Icon = "ui/replay", Title = "Replay", Info = "Shows the sequence again", Price = ShopRules.ReviewPrice, Buy = menu.Review,
+            Name = "ReView", Icon = "ui/replay", Title = "OfferReplay", Info = "OfferReplayInfo", Price = ShopRules.ReviewPrice, Buy = menu.Review,
         });
         var ad = AdOffer(items, menu.WatchAd);
 
@@ -79,7 +79,7 @@ internal sealed partial class MainSceneBuilder
         Ui.On(PauseButton(controls, "pauseSkins", "Skins", "ui/skins", L.PauseButtonStep), _uim.SkinShopUI_Click, RefreshSkinShop);
         _ui.Text(controls, new TextSpec
         {
-            Name = "shopCaption", Text = "SHOP", Y = L.ShopCaptionY, Width = L.ShopCaptionWidth, Height = L.ShopCaptionHeight,
+            Name = "shopCaption", Key = "ShopCaption", Y = L.ShopCaptionY, Width = L.ShopCaptionWidth, Height = L.ShopCaptionHeight,
             Size = Theme.CaptionSize, Color = Theme.Muted, Bold = true,
         });
         root.SetActive(false);
@@ -107,12 +107,12 @@ internal sealed partial class MainSceneBuilder
         });
         _ui.Text(adButton, new TextSpec
         {
-            Name = "adName", Text = "Watch a video", X = L.OfferTextX, Y = L.AdNameY, Width = L.OfferTextWidth, Height = L.OfferNameHeight,
+            Name = "adName", Key = "AdOffer", X = L.OfferTextX, Y = L.AdNameY, Width = L.OfferTextWidth, Height = L.OfferNameHeight,
             Size = L.OfferNameSize, Color = Theme.Text, Bold = true, Align = TextAlign.Left,
         });
         _ui.Text(adButton, new TextSpec
         {
-            Name = "adInfo", Text = "Earn 50 coins", X = L.OfferTextX, Y = L.OfferInfoY, Width = L.OfferTextWidth, Height = L.OfferInfoHeight,
+            Name = "adInfo", Key = "AdOfferInfo", X = L.OfferTextX, Y = L.OfferInfoY, Width = L.OfferTextWidth, Height = L.OfferInfoHeight,
             Size = L.OfferInfoSize, Color = Theme.Muted, Align = TextAlign.Left,
         });
         _ui.Text(adButton, new TextSpec
@@ -145,12 +145,12 @@ internal sealed partial class MainSceneBuilder
             });
             _ui.Text(b, new TextSpec
             {
-                Name = formName + "Name", Text = offer.Title, X = L.OfferTextX, Y = L.OfferNameY, Width = L.OfferTextWidth,
+                Name = formName + "Name", Key = offer.Title, X = L.OfferTextX, Y = L.OfferNameY, Width = L.OfferTextWidth,
                 Height = L.OfferNameHeight, Size = L.OfferNameSize, Color = ink, Bold = true, Align = TextAlign.Left,
             });
             _ui.Text(b, new TextSpec
             {
-                Name = formName + "Info", Text = offer.Info, X = L.OfferTextX, Y = L.OfferInfoY, Width = L.OfferTextWidth,
+                Name = formName + "Info", Key = offer.Info, X = L.OfferTextX, Y = L.OfferInfoY, Width = L.OfferTextWidth,
                 Height = L.OfferInfoHeight, Size = L.OfferInfoSize, Color = Theme.Muted, Align = TextAlign.Left,
             });
             var pricePill = _ui.Panel(b, new PanelSpec

@@ -17,7 +17,7 @@ internal sealed partial class MainSceneBuilder
     {
         var (root, card, _, _) = _ui.Card(_canvas, new CardSpec
         {
-            Name = "settingsUI", Prefix = "settings", Title = "SETTINGS", Width = L.CardWidth, Height = L.CardHeight,
+            Name = "settingsUI", Prefix = "settings", TitleKey = "SettingsTitle", Width = L.CardWidth, Height = L.CardHeight,
             TitleY = L.TitleY, TitleWidth = L.TitleWidth, TitleHeight = L.TitleHeight, CloseX = L.CloseX,
         }, root =>
         {
@@ -47,7 +47,7 @@ internal sealed partial class MainSceneBuilder
         Ui.On(_ui.Button(card, new ButtonSpec
         {
             Name = "rateButton", Y = L.RateY, Width = L.WideWidth, Height = L.RateHeight,
-            Face = Theme.AccentDim, Caption = "Rate Mnemo", Icon = "ui/rate", Ink = Theme.Accent,
+            Face = Theme.AccentDim, Caption = "RateGame", Icon = "ui/rate", Ink = Theme.Accent,
         }), _uim.RateApp);
         root.SetActive(false);
         return new BuiltSettings(root, panel, soundOn, soundOff);
@@ -60,19 +60,19 @@ internal sealed partial class MainSceneBuilder
         var speed = _ui.Button(card, new ButtonSpec
         {
             Name = "speedButton", X = L.SwitchX, Y = L.SpeedY, Width = L.SwitchWidth, Height = L.SwitchHeight,
-            Face = Theme.PanelLight, Caption = "Normal", Icon = "ui/play", Ink = Theme.Text,
+            Face = Theme.PanelLight, Caption = "SpeedNormal", Icon = "ui/play", Ink = Theme.Text,
         }, out panel.speedText);
         Ui.On(speed, _comfort.CycleSpeed);
 
         var (motionOn, motionOff) = SwitchRow(card, new SwitchRowSpec
         {
-            Name = "motion", Caption = "Less motion", Y = L.MotionY, OnIcon = "ui/star", OffIcon = "ui/star",
+            Name = "motion", Caption = "LessMotion", Y = L.MotionY, OnIcon = "ui/star", OffIcon = "ui/star",
         }, _comfort.ToggleReduceMotion);
         panel.motionOnBtn = motionOn;
         panel.motionOffBtn = motionOff;
         motionOn.SetActive(false);
 
-        Ui.On(WideButton(card, "howToPlayButton", "How to play", "ui/hint", L.HowToPlayY),
+        Ui.On(WideButton(card, "howToPlayButton", "HowToPlay", "ui/hint", L.HowToPlayY),
             _uim.HideSettingsUI, () => _howToPlay?.Open());
 
         // The statistics take the settings panel's place rather than stacking on it: one panel at a
@@ -103,7 +103,7 @@ internal sealed partial class MainSceneBuilder
     private void RowCaption(SceneObject card, string name, string caption, float y) =>
         _ui.Text(card, new TextSpec
         {
-            Name = name, Text = caption, X = L.LabelX, Y = y, Width = L.LabelWidth, Height = L.LabelHeight,
+            Name = name, Key = caption, X = L.LabelX, Y = y, Width = L.LabelWidth, Height = L.LabelHeight,
             Size = Theme.BodySize, Color = Theme.Text, Bold = true, Align = TextAlign.Left,
         });
 
