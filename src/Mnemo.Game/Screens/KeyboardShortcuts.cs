@@ -13,12 +13,12 @@ namespace Mnemo.Game.Screens;
 /// </summary>
 public sealed class KeyboardShortcuts : Script
 {
-    public PauseMenu? pauseMenu;
-    public SignInDialog? signInDialog;
-    public AdScreen? adScreen;
-    public LeaderboardScreen? leaderboard;
-    public StatsScreen? stats;
-    public HowToPlay? howToPlay;
+    public PauseMenu? PauseMenu { get; set; }
+    public SignInDialog? SignInDialog { get; set; }
+    public AdScreen? AdScreen { get; set; }
+    public LeaderboardScreen? Leaderboard { get; set; }
+    public StatsScreen? Stats { get; set; }
+    public HowToPlay? HowToPlay { get; set; }
 
     protected override void OnEnabled() => Engine.Focus.Moved += TraceFocus;
 
@@ -34,7 +34,7 @@ public sealed class KeyboardShortcuts : Script
         if (!escape && !start && !pause && !mute)
             return;
         var ui = UIManager.Instance;
-        if (ui is null || signInDialog?.IsOpen == true || adScreen?.IsOpen == true)
+        if (ui is null || SignInDialog?.IsOpen == true || AdScreen?.IsOpen == true)
             return;
         if (escape)
             CloseTopmost(ui);
@@ -52,30 +52,30 @@ public sealed class KeyboardShortcuts : Script
         if (GameManager.Instance?.GameState != GameState.Playing)
             return;
         if (ui.SkinShop?.ActiveSelf == true)
-            pauseMenu?.CloseSkinShop();
+            PauseMenu?.CloseSkinShop();
         else
-            pauseMenu?.Toggle();
+            PauseMenu?.Toggle();
     }
 
     private void CloseTopmost(UIManager ui)
     {
-        if (leaderboard is { } board && board.Owner.ActiveSelf)
+        if (Leaderboard is { } board && board.Owner.ActiveSelf)
             board.Close();
-        else if (stats is { IsOpen: true })
-            stats.Close();
+        else if (Stats is { IsOpen: true })
+            Stats.Close();
         else if (ui.SkinShop?.ActiveSelf == true)
-            pauseMenu?.CloseSkinShop();
+            PauseMenu?.CloseSkinShop();
         else if (ui.settingsUI?.ActiveSelf == true)
             ui.HideSettingsUI();
-        else if (howToPlay is { IsOpen: true } && ui.ShopUI?.ActiveSelf != true)
-            howToPlay.Skip(); // the cards lie beneath the shop, so an open shop closes first
+        else if (HowToPlay is { IsOpen: true } && ui.ShopUI?.ActiveSelf != true)
+            HowToPlay.Skip(); // the cards lie beneath the shop, so an open shop closes first
         else if (ui.ShopUI?.ActiveSelf == true || GameManager.Instance?.GameState == GameState.Playing)
-            pauseMenu?.Toggle();
+            PauseMenu?.Toggle();
     }
 
     private bool AnyPanelOpen(UIManager ui) =>
         ui.ShopUI?.ActiveSelf == true || ui.settingsUI?.ActiveSelf == true || ui.SkinShop?.ActiveSelf == true
-        || leaderboard?.Owner.ActiveSelf == true || stats?.IsOpen == true
+        || Leaderboard?.Owner.ActiveSelf == true || Stats?.IsOpen == true
         || GameManager.Instance?.Owner.GetComponent<SignInOnClick>()?.loginCanvas?.ActiveSelf == true;
 
     private void TraceFocus(SceneObject focused) =>

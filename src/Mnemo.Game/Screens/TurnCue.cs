@@ -16,9 +16,9 @@ public sealed class TurnCue : Script
     public const string TapText = "YourTurn";
     private const float PopSeconds = 0.3f;
 
-    public Label? label;
-    public Color4 watchColor = Color4.White;
-    public Color4 tapColor = Color4.White;
+    public Label? Label { get; set; }
+    public Color4 WatchColor { get; set; } = Color4.White;
+    public Color4 TapColor { get; set; } = Color4.White;
 
     private bool _tapping;
     private float _pop = PopSeconds;
@@ -52,10 +52,10 @@ public sealed class TurnCue : Script
     private void Show(bool tapping, bool pop)
     {
         _tapping = tapping;
-        if (label is not null)
+        if (Label is not null)
         {
-            label.ShowText(tapping ? TapText : WatchText);
-            label.Color = tapping ? tapColor : watchColor;
+            Label.ShowText(tapping ? TapText : WatchText);
+            Label.Color = tapping ? TapColor : WatchColor;
         }
         _pop = pop ? 0f : PopSeconds;
         if (!pop)
