@@ -47,6 +47,7 @@ public sealed class BadStartTests : IDisposable
         { "server over plain HTTP to another machine", ["--server", "http://192.0.2.10:5000"], null, "plain HTTP" },
         { "server not an address", ["--server", "mnemo"], null, "not a server address" },
         { "unknown log level from the environment", ["ENV:MNEMO_LOGGING__LOGLEVEL__DEFAULT=Loud"], null, "'Loud' is not a log level" },
+        { "unknown language from the environment", ["ENV:MNEMO_UI__LANGUAGE=fr"], null, "MNEMO_UI__LANGUAGE): expected one of en, ko, got 'fr'" },
         { "server setting over plain HTTP", ["ENV:MNEMO_SERVICES__SERVER=http://mnemo.example.org"], null, "plain HTTP" },
         // Files that open but misbehave: a device that refuses every write, one that never ends, and a
         // named pipe ("FIFO" below) that nothing writes to, whose opening would wait for ever.

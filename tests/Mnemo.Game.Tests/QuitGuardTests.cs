@@ -23,6 +23,8 @@ public sealed class QuitGuardTests
         return game;
     }
 
+    private static string Text(GameHarness game, string key) => Localization.GameTexts.Of(game.Engine)[key];
+
     private static Label Message(GameHarness game) => game.Object("quitMessage").GetComponent<Label>()!;
 
     [Fact]
@@ -34,13 +36,13 @@ public sealed class QuitGuardTests
 
         Assert.False(game.Host.Shell.QuitRequested);
         Assert.True(game.Object("quitDialog").ActiveInHierarchy);
-        Assert.Equal(QuitGuard.Question, Message(game).Text);
+        Assert.Equal(Text(game, QuitGuard.QuestionKey), Message(game).Text);
         Assert.Contains(game.Events("screen"), e => (string?)e["name"] == "quit");
         // The dialog keeps the focus: Wait has it, Enter presses it.
         Assert.Equal("quitWait", game.Engine.Focus.Current?.Name);
         game.Engine.Input.PressKey(Key.Enter);
         game.Run(2);
-        Assert.Equal(QuitGuard.Waiting, Message(game).Text);
+        Assert.Equal(Text(game, QuitGuard.WaitingKey), Message(game).Text);
         Assert.Equal("quitAnyway", game.Engine.Focus.Current?.Name);
         game.RunSeconds(5);
         Assert.False(game.Host.Shell.QuitRequested);
@@ -58,7 +60,7 @@ public sealed class QuitGuardTests
         game.Run();
         game.Engine.Input.PressKey(Key.Escape);
         game.Run(2);
-        Assert.Equal(QuitGuard.Waiting, Message(game).Text);
+        Assert.Equal(Text(game, QuitGuard.WaitingKey), Message(game).Text);
         Assert.False(game.Host.Shell.QuitRequested);
 
         game.Engine.Input.PressKey(Key.Enter); // the focus is on "Quit anyway" now

@@ -159,7 +159,7 @@ public static class DesktopApp
             tickets.Checked += linked.SetCheck;
         try
         {
-            MnemoGame.Install(engine, services.Online, options.Game);
+            MnemoGame.Install(engine, services.Online, options.Game, options.Language);
             GameRecording.Attach(engine, game =>
             {
                 var kept = replays.Save(game);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Mnemo.Game;
+using Mnemo.Game.Localization;
 using Mnemo.Services;
 
 namespace Mnemo.Desktop.Options;
@@ -37,7 +38,7 @@ public static class OptionsReader
 
         string Name(string key) => commandLine.Gave(key)
             ? CommandLine.Known.First(o => o.Key == key).Name
-            : $"setting {key} (from {SettingsFile} or {EnvironmentPrefix}{key.ToUpperInvariant()})";
+            : $"setting {key} (from {SettingsFile} or {EnvironmentPrefix}{key.Replace(":", "__", StringComparison.Ordinal).ToUpperInvariant()})";
 
         var (width, height) = ReadWindow(config["Window"], Name("Window"));
         var frames = ReadInt(config["Frames"], Name("Frames"), min: 1);
@@ -47,6 +48,7 @@ public static class OptionsReader
             WindowWidth = width,
             WindowHeight = height,
             FixedStep = ReadBool(config["FixedStep"], Name("FixedStep")),
+            DrawEveryFrame = ReadBool(config["DrawEveryFrame"], Name("DrawEveryFrame")),
             Seed = ReadInt(config["Seed"], Name("Seed"), min: int.MinValue),
             Frames = frames,
             InputFile = ReadInputFile(config["Input"], Name("Input")),
@@ -54,6 +56,7 @@ public static class OptionsReader
             TraceFile = NonEmpty(config["Trace"]) is { } trace ? Path.GetFullPath(trace) : null,
             Replay = ReplayFile.Read(config["Replay"], Name("Replay")),
             Game = Bind(config, "Game", s => s.Get<GameSettings>()),
+            Language = new LanguageChoice(LanguageChoice.ForCulture(CultureInfo.CurrentUICulture), ReadLanguage(config[LanguageKey], Name(LanguageKey))),
             Services = Bind(config, ServiceSettings.SectionName, s => s.Get<ServiceSettings>()),
         };
         try
@@ -70,6 +73,17 @@ public static class OptionsReader
         // Last, so that a run refused for another reason leaves nothing behind.
         CreateDataDir(options.DataDir, Name("DataDir"), [.. DataFolderFiles, options.Services.DataFileName, options.Services.AccountsFileName]);
         return (options, config);
+    }
+
+    /// <summary>The setting that chooses the interface's language.</summary>
+    public const string LanguageKey = "Ui:Language";
+
+    private static Language? ReadLanguage(string? value, string name)
+    {
+        if (NonEmpty(value) is not { } text)
+            return null;
+        return LanguageChoice.Parse(text)
+            ?? throw new UsageException($"{name}: expected one of {string.Join(", ", LanguageChoice.Codes)}, got '{Echo.Of(text)}'");
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Mnemo.Game.Flow;
+using Mnemo.Game.Localization;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Online;
 using Mnemo.Platform.Ui;
@@ -14,11 +15,12 @@ namespace Mnemo.Game.Online;
 /// </summary>
 public sealed class QuitGuard : Script
 {
-    public const string Title = "Progress not saved";
-    public const string Question = "Mnemo cannot write to the disk,\nso your latest progress is only in memory.\nWait, and Mnemo quits once it is stored.";
-    public const string Waiting = "Waiting for the disk to take your progress.\nFree some space, and Mnemo quits by itself.";
-    public const string WaitCaption = "Wait";
-    public const string QuitCaption = "Quit anyway";
+    /// <summary>The keys of the dialog's texts in the resource files.</summary>
+    public const string TitleKey = "SaveNotSaved";
+    public const string QuestionKey = "QuitQuestion";
+    public const string WaitingKey = "QuitWaiting";
+    public const string WaitKey = "QuitWait";
+    public const string QuitKey = "QuitAnyway";
 
     public Label? message;
     public SceneObject? waitButton;
@@ -45,8 +47,7 @@ public sealed class QuitGuard : Script
         if (!HasUnsaved)
             return false;
         _waiting = false;
-        if (message is not null)
-            message.Text = Question;
+        message?.ShowText(QuestionKey);
         waitButton?.SetActive(true);
         Owner.SetActive(true);
         GameTrace.Screen(Engine, "quit");
@@ -60,8 +61,7 @@ public sealed class QuitGuard : Script
     public void Wait()
     {
         _waiting = true;
-        if (message is not null)
-            message.Text = Waiting;
+        message?.ShowText(WaitingKey);
         waitButton?.SetActive(false);
         if (quitButton is not null)
             Engine.Focus.FocusOn(quitButton);

@@ -26,23 +26,23 @@ internal sealed partial class MainSceneBuilder
         var guard = root.AddComponent<QuitGuard>();
         _ui.Text(card, new TextSpec
         {
-            Name = "quitTitle", Text = QuitGuard.Title, Y = QuitLayout.TitleY, Width = QuitLayout.TextWidth, Height = QuitLayout.TitleHeight,
+            Name = "quitTitle", Key = QuitGuard.TitleKey, Y = QuitLayout.TitleY, Width = QuitLayout.TextWidth, Height = QuitLayout.TitleHeight,
             Size = Theme.HeadingSize, Color = Theme.Danger, Bold = true,
         });
         guard.message = _ui.Text(card, new TextSpec
         {
-            Name = "quitMessage", Text = QuitGuard.Question, Y = QuitLayout.MessageY, Width = QuitLayout.TextWidth, Height = QuitLayout.MessageHeight,
+            Name = "quitMessage", Key = QuitGuard.QuestionKey, Y = QuitLayout.MessageY, Width = QuitLayout.TextWidth, Height = QuitLayout.MessageHeight,
             Size = Theme.CaptionSize, Color = Theme.Text,
         });
         guard.waitButton = Ui.On(_ui.Button(card, new ButtonSpec
         {
             Name = "quitWait", Y = QuitLayout.WaitY, Width = QuitLayout.ButtonWidth, Height = QuitLayout.ButtonHeight,
-            Face = Theme.Accent, Caption = QuitGuard.WaitCaption, Ink = Theme.Ink,
+            Face = Theme.Accent, Caption = QuitGuard.WaitKey, Ink = Theme.Ink,
         }), guard.Wait);
         guard.quitButton = Ui.On(_ui.Button(card, new ButtonSpec
         {
             Name = "quitAnyway", Y = QuitLayout.QuitY, Width = QuitLayout.ButtonWidth, Height = QuitLayout.ButtonHeight,
-            Face = Theme.PanelLight, Caption = QuitGuard.QuitCaption,
+            Face = Theme.PanelLight, Caption = QuitGuard.QuitKey,
         }), guard.QuitAnyway);
         root.SetActive(false);
         _engine.Services.Set(guard);
