@@ -85,7 +85,6 @@ internal sealed partial class MainSceneBuilder
         _uim.ID = header.PlayerName;
         _uim.MoneyScore = header.Coins;
         _gm.HeaderShop = header.Shop;
-        BuildSaveIndicator();
         _gm.CountDownGameObject = BuildCountdown();
         _gm.checkParticle = BuildParticle();
         var shop = BuildShop();
@@ -113,6 +112,9 @@ internal sealed partial class MainSceneBuilder
         _signIn.LoginING = login.Status;
         var signInDialog = BuildSignInDialog();
         var adScreen = BuildAdScreen();
+        // Over every panel (the shop, the settings, the dialogs): a note hidden behind one says nothing.
+        BuildSaveIndicator();
+        var quitDialog = BuildQuitDialog();
         var keys = _canvas.AddComponent<KeyboardShortcuts>();
         keys.PauseMenu = _pause;
         keys.SignInDialog = signInDialog;
@@ -120,6 +122,7 @@ internal sealed partial class MainSceneBuilder
         keys.Leaderboard = leaderboard.Screen;
         keys.HowToPlay = _howToPlay;
         keys.Stats = _stats;
+        keys.QuitGuard = quitDialog;
         OnlineScreens.HandOver(_engine, new OnlineScreens(signInDialog, leaderboard.Screen, adScreen));
         _engine.Focus.RingColor = Theme.Focus;
         _canvas.AddComponent<AutoPause>().PauseMenu = _pause;

@@ -19,6 +19,7 @@ public sealed class KeyboardShortcuts : Script
     public LeaderboardScreen? Leaderboard { get; set; }
     public StatsScreen? Stats { get; set; }
     public HowToPlay? HowToPlay { get; set; }
+    public QuitGuard? QuitGuard { get; set; }
 
     protected override void OnEnabled() => Engine.Focus.Moved += TraceFocus;
 
@@ -34,6 +35,13 @@ public sealed class KeyboardShortcuts : Script
         if (!escape && !start && !pause && !mute)
             return;
         var ui = UIManager.Instance;
+        // The quit dialog has the keys to itself; Escape is the safe answer, to wait.
+        if (QuitGuard is { IsOpen: true })
+        {
+            if (escape)
+                QuitGuard.Wait();
+            return;
+        }
         if (ui is null || SignInDialog?.IsOpen == true || AdScreen?.IsOpen == true)
             return;
         if (escape)
