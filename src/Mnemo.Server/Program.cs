@@ -61,14 +61,20 @@ builder.Services.AddHostedService<SchemaMigrator>();
 builder.Services.AddHostedService<Maintenance>();
 
 var app = builder.Build();
-app.UseExceptionHandler(handler => handler.Run(Failures.Handle));
+app.UseExceptionHandler(new ExceptionHandlerOptions
+{
+    ExceptionHandler = Failures.Handle,
+    // A request Kestrel finds malformed is the client's fault: answered, not logged as an error.
+    SuppressDiagnosticsCallback = failure => failure.Exception is BadHttpRequestException,
+});
 app.Use(Failures.RequireSchema);
 HealthEndpoints.Map(app);
-AccountEndpoints.Map(app);
-CloudEndpoints.Map(app);
-RecordEndpoints.Map(app);
-LeaderboardEndpoints.Map(app);
-GameEndpoints.Map(app);
+var api = app.MapGroup("").AddEndpointFilter(Refusals.LogAsync);
+AccountEndpoints.Map(api);
+CloudEndpoints.Map(api);
+RecordEndpoints.Map(api);
+LeaderboardEndpoints.Map(api);
+GameEndpoints.Map(api);
 app.MapFallback(() => Api.Error(StatusCodes.Status404NotFound, "There is nothing at this address."));
 
 await app.RunAsync();
