@@ -13,6 +13,7 @@ var builder = WebApplication.CreateBuilder(args);
 
 ServerSettings settings;
 string? connectionString = builder.Configuration.GetConnectionString("Mnemo");
+string? readConnectionString;
 try
 {
     try
@@ -28,6 +29,7 @@ try
     if (string.IsNullOrWhiteSpace(connectionString))
         throw new ArgumentException("Set the connection string ConnectionStrings:Mnemo (appsettings.json, the environment variable ConnectionStrings__Mnemo, or --ConnectionStrings:Mnemo=…).");
     _ = new NpgsqlConnectionStringBuilder(connectionString);
+    readConnectionString = ConnectionDefaults.ForReads(connectionString, builder.Configuration.GetConnectionString("MnemoRead"));
 }
 catch (ArgumentException e)
 {
@@ -47,7 +49,9 @@ if (settings.InlineScheduling)
 builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(30));
 builder.Services.TryAddSingleton(TimeProvider.System);
 builder.Services.AddSingleton(settings);
-builder.Services.AddSingleton(_ => NpgsqlDataSource.Create(ConnectionDefaults.Apply(connectionString)));
+builder.Services.AddSingleton(_ => NpgsqlDataSource.Create(ConnectionDefaults.ForWrites(connectionString)));
+builder.Services.AddSingleton(services => new ReadSource(services.GetRequiredService<NpgsqlDataSource>(),
+    readConnectionString is null ? null : NpgsqlDataSource.Create(readConnectionString)));
 builder.Services.AddSingleton<SchemaState>();
 builder.Services.AddSingleton<AccountStore>();
 builder.Services.AddSingleton<TokenStore>();
@@ -59,6 +63,7 @@ builder.Services.AddSingleton<PasswordGate>();
 builder.Services.AddSingleton<SignInLimiter>();
 builder.Services.AddHostedService<SchemaMigrator>();
 builder.Services.AddHostedService<Maintenance>();
+builder.Services.AddHostedService<ReadLagWatch>();
 
 var app = builder.Build();
 app.UseExceptionHandler(new ExceptionHandlerOptions

@@ -82,6 +82,13 @@ public sealed class ServerSettings
     /// </summary>
     public bool InlineScheduling { get; set; } = true;
 
+    /// <summary>
+    /// How far behind the primary a standby may be and still serve the reads that tolerate it
+    /// (leaderboard pages, logs of verified games); further behind, or not answering, those reads
+    /// go to the primary until it catches up.
+    /// </summary>
+    public TimeSpan MaxReadStaleness { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Throws <see cref="ArgumentException"/> naming the first setting that cannot work.</summary>
     public void Validate()
     {
@@ -95,6 +102,8 @@ public sealed class ServerSettings
             throw new ArgumentException("Server:HashNice must be from 0 to 19.");
         if (GameTicketLifetime <= TimeSpan.Zero || GameTimeSlack < TimeSpan.Zero || MaxGameLogBytes < 1024)
             throw new ArgumentException("Server:GameTicketLifetime must be positive, GameTimeSlack not negative, MaxGameLogBytes at least 1024.");
+        if (MaxReadStaleness <= TimeSpan.Zero)
+            throw new ArgumentException("Server:MaxReadStaleness must be a positive time.");
         if (MaxRecordBytes < 16 * 1024)
             throw new ArgumentException("Server:MaxRecordBytes must be at least 16384.");
     }

@@ -9,7 +9,7 @@ namespace Mnemo.Server.Games;
 /// result (a second claim, or one after the ticket's life, finds nothing), then marked verified or
 /// refused. A verified game's log is kept for watching.
 /// </summary>
-public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, ServerSettings settings)
+public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, ServerSettings settings, Data.ReadSource? reads = null)
 {
     private const short Issued = 0;
     private const short Verified = 2;
@@ -173,7 +173,17 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
     /// <summary>A verified game's log, or null when there is no verified game by that id.</summary>
     public async Task<byte[]?> VerifiedLogAsync(Guid id, CancellationToken cancel)
     {
-        await using var read = dataSource.CreateCommand("SELECT log FROM games WHERE id = $1 AND state = 2");
+        // A log never changes once verified: a standby that has it has it right, and one that is
+        // behind (a game verified a moment ago) leaves it to the primary.
+        var standby = reads?.DataSource;
+        if (standby is not null && standby != dataSource && await LogAsync(standby, id, cancel) is { } kept)
+            return kept;
+        return await LogAsync(dataSource, id, cancel);
+    }
+
+    private static async Task<byte[]?> LogAsync(NpgsqlDataSource source, Guid id, CancellationToken cancel)
+    {
+        await using var read = source.CreateCommand("SELECT log FROM games WHERE id = $1 AND state = 2");
         read.Parameters.Add(new NpgsqlParameter { Value = id });
         return await read.ExecuteScalarAsync(cancel) as byte[];
     }
