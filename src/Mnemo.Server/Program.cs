@@ -6,6 +6,7 @@ using Mnemo.Server.Endpoints;
 using Mnemo.Server.Http;
 using Mnemo.Server.Leaderboards;
 using Mnemo.Server.Records;
+using Mnemo.Server.Telemetry;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Npgsql;
 
@@ -64,6 +65,7 @@ builder.Services.AddSingleton<SignInLimiter>();
 builder.Services.AddHostedService<SchemaMigrator>();
 builder.Services.AddHostedService<Maintenance>();
 builder.Services.AddHostedService<ReadLagWatch>();
+builder.AddServerMetrics(settings);
 
 var app = builder.Build();
 app.UseExceptionHandler(new ExceptionHandlerOptions
@@ -72,6 +74,7 @@ app.UseExceptionHandler(new ExceptionHandlerOptions
     // A request Kestrel finds malformed is the client's fault: answered, not logged as an error.
     SuppressDiagnosticsCallback = failure => failure.Exception is BadHttpRequestException,
 });
+app.UseServerMetrics(settings);
 app.Use(Failures.RequireSchema);
 HealthEndpoints.Map(app);
 var api = app.MapGroup("").AddEndpointFilter(Refusals.LogAsync);

@@ -89,6 +89,13 @@ public sealed class ServerSettings
     /// </summary>
     public TimeSpan MaxReadStaleness { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>
+    /// The port whose connections may read the Prometheus metrics at <c>/metrics</c> (0: no metrics).
+    /// The server must listen on it too (<c>--urls "http://0.0.0.0:8080;http://127.0.0.1:9464"</c>);
+    /// requests to the players' port never see the metrics.
+    /// </summary>
+    public int MetricsPort { get; set; }
+
     /// <summary>Throws <see cref="ArgumentException"/> naming the first setting that cannot work.</summary>
     public void Validate()
     {
@@ -104,6 +111,8 @@ public sealed class ServerSettings
             throw new ArgumentException("Server:GameTicketLifetime must be positive, GameTimeSlack not negative, MaxGameLogBytes at least 1024.");
         if (MaxReadStaleness <= TimeSpan.Zero)
             throw new ArgumentException("Server:MaxReadStaleness must be a positive time.");
+        if (MetricsPort is < 0 or > 65535)
+            throw new ArgumentException("Server:MetricsPort must be from 0 (no metrics) to 65535.");
         if (MaxRecordBytes < 16 * 1024)
             throw new ArgumentException("Server:MaxRecordBytes must be at least 16384.");
     }
