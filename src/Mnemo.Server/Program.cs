@@ -68,6 +68,7 @@ builder.Services.AddHostedService<ReadLagWatch>();
 builder.AddServerMetrics(settings);
 
 var app = builder.Build();
+app.UseForwardedHeaders(ClientAddress.Forwarding(settings.TrustedProxies));
 app.UseExceptionHandler(new ExceptionHandlerOptions
 {
     ExceptionHandler = Failures.Handle,

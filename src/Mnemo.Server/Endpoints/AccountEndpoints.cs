@@ -1,4 +1,3 @@
-using System.Net;
 using Mnemo.Server.Accounts;
 using Mnemo.Server.Auth;
 using Mnemo.Server.Http;
@@ -120,7 +119,6 @@ public static class AccountEndpoints
         return new SignInAnswer(name, token, expires, code);
     }
 
-    /// <summary>The client's address as the connection shows it (behind a proxy, set up forwarded headers).</summary>
-    public static string Address(HttpContext context) =>
-        (context.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
+    /// <summary>The client's address as the limits count it (<see cref="ClientAddress"/>).</summary>
+    public static string Address(HttpContext context) => ClientAddress.Key(context);
 }
