@@ -24,7 +24,7 @@ internal sealed partial class MainSceneBuilder
         });
         var title = _ui.Text(card, new TextSpec
         {
-            Name = "shopTitle", Text = ShopPanel.ShopTitle, Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
+            Name = "shopTitle", Key = ShopPanel.ShopTitle, Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
             Size = Theme.HeadingSize, Color = Theme.Text, Bold = true,
         });
         Ui.On(_ui.Button(card, new ButtonSpec
@@ -44,19 +44,19 @@ internal sealed partial class MainSceneBuilder
 
         var life = Offer(items, new OfferSpec
         {
-            Name = "LifePlus", Icon = "ui/heart", Title = "Extra life", Info = "Up to 3 lives", Price = ShopRules.LifePrice, Buy = menu.LifePlus,
+            Name = "LifePlus", Icon = "ui/heart", Title = "OfferLife", Info = "OfferLifeInfo", Price = ShopRules.LifePrice, Buy = menu.LifePlus,
         });
         var scoreUp = Offer(items, new OfferSpec
         {
-            Name = "ScoreUp", Icon = "ui/scoreup", Title = "Score +1", Info = "One extra point", Price = ShopRules.ScoreUpPrice, Buy = menu.ScoreUp,
+            Name = "ScoreUp", Icon = "ui/scoreup", Title = "OfferScoreUp", Info = "OfferScoreUpInfo", Price = ShopRules.ScoreUpPrice, Buy = menu.ScoreUp,
         });
         var hint = Offer(items, new OfferSpec
         {
-            Name = "Hint", Icon = "ui/hint", Title = "Hint", Info = "Shows the next tile", Price = ShopRules.HintPrice, Buy = menu.Hint,
+            Name = "Hint", Icon = "ui/hint", Title = "OfferHint", Info = "OfferHintInfo", Price = ShopRules.HintPrice, Buy = menu.Hint,
         });
         var review = Offer(items, new OfferSpec
         {
-            Name = "ReView", Icon = "ui/replay", Title = "Replay", Info = "Shows the sequence again", Price = ShopRules.ReviewPrice, Buy = menu.Review,
+            Name = "ReView", Icon = "ui/replay", Title = "OfferReplay", Info = "OfferReplayInfo", Price = ShopRules.ReviewPrice, Buy = menu.Review,
         });
         var ad = AdOffer(items, menu.WatchAd);
 
@@ -82,7 +82,7 @@ internal sealed partial class MainSceneBuilder
         Ui.On(PauseButton(controls, "pauseSkins", "Skins", "ui/skins", L.PauseButtonStep), _uim.SkinShopUI_Click, RefreshSkinShop);
         _ui.Text(controls, new TextSpec
         {
-            Name = "shopCaption", Text = "SHOP", Y = L.ShopCaptionY, Width = L.ShopCaptionWidth, Height = L.ShopCaptionHeight,
+            Name = "shopCaption", Key = "ShopCaption", Y = L.ShopCaptionY, Width = L.ShopCaptionWidth, Height = L.ShopCaptionHeight,
             Size = Theme.CaptionSize, Color = Theme.Muted, Bold = true,
         });
         root.SetActive(false);
@@ -110,12 +110,12 @@ internal sealed partial class MainSceneBuilder
         });
         _ui.Text(adButton, new TextSpec
         {
-            Name = "adName", Text = "Watch a video", X = L.OfferTextX, Y = L.AdNameY, Width = L.OfferTextWidth, Height = L.OfferNameHeight,
+            Name = "adName", Key = "AdOffer", X = L.OfferTextX, Y = L.AdNameY, Width = L.OfferTextWidth, Height = L.OfferNameHeight,
             Size = L.OfferNameSize, Color = Theme.Text, Bold = true, Align = TextAlign.Left,
         });
         _ui.Text(adButton, new TextSpec
         {
-            Name = "adInfo", Text = "Earn 50 coins", X = L.OfferTextX, Y = L.OfferInfoY, Width = L.OfferTextWidth, Height = L.OfferInfoHeight,
+            Name = "adInfo", Key = "AdOfferInfo", X = L.OfferTextX, Y = L.OfferInfoY, Width = L.OfferTextWidth, Height = L.OfferInfoHeight,
             Size = L.OfferInfoSize, Color = Theme.Muted, Align = TextAlign.Left,
         });
         _ui.Text(adButton, new TextSpec
@@ -148,12 +148,12 @@ internal sealed partial class MainSceneBuilder
             });
             _ui.Text(b, new TextSpec
             {
-                Name = formName + "Name", Text = offer.Title, X = L.OfferTextX, Y = L.OfferNameY, Width = L.OfferTextWidth,
+                Name = formName + "Name", Key = offer.Title, X = L.OfferTextX, Y = L.OfferNameY, Width = L.OfferTextWidth,
                 Height = L.OfferNameHeight, Size = L.OfferNameSize, Color = ink, Bold = true, Align = TextAlign.Left,
             });
             _ui.Text(b, new TextSpec
             {
-                Name = formName + "Info", Text = offer.Info, X = L.OfferTextX, Y = L.OfferInfoY, Width = L.OfferTextWidth,
+                Name = formName + "Info", Key = offer.Info, X = L.OfferTextX, Y = L.OfferInfoY, Width = L.OfferTextWidth,
                 Height = L.OfferInfoHeight, Size = L.OfferInfoSize, Color = Theme.Muted, Align = TextAlign.Left,
             });
             var pricePill = _ui.Panel(b, new PanelSpec

@@ -19,7 +19,7 @@ internal sealed partial class MainSceneBuilder
         var panel = root.AddComponent<SettingsPanel>();
         _ui.Text(card, new TextSpec
         {
-            Name = "settingsTitle", Text = "SETTINGS", Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
+            Name = "settingsTitle", Key = "SettingsTitle", Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
             Size = Theme.HeadingSize, Color = Theme.Text, Bold = true,
         });
         Ui.On(_ui.Button(card, new ButtonSpec
@@ -49,7 +49,7 @@ internal sealed partial class MainSceneBuilder
         Ui.On(_ui.Button(card, new ButtonSpec
         {
             Name = "rateButton", Y = L.RateY, Width = L.WideWidth, Height = L.RateHeight,
-            Face = Theme.AccentDim, Caption = "Rate Mnemo", Icon = "ui/rate", Ink = Theme.Accent,
+            Face = Theme.AccentDim, Caption = "RateGame", Icon = "ui/rate", Ink = Theme.Accent,
         }), _uim.RateApp);
         root.SetActive(false);
         return new BuiltSettings(root, panel, soundOn, soundOff);
@@ -62,19 +62,19 @@ internal sealed partial class MainSceneBuilder
         var speed = _ui.Button(card, new ButtonSpec
         {
             Name = "speedButton", X = L.SwitchX, Y = L.SpeedY, Width = L.SwitchWidth, Height = L.SwitchHeight,
-            Face = Theme.PanelLight, Caption = "Normal", Icon = "ui/play", Ink = Theme.Text,
+            Face = Theme.PanelLight, Caption = "SpeedNormal", Icon = "ui/play", Ink = Theme.Text,
         }, out panel.speedText);
         Ui.On(speed, _comfort.CycleSpeed);
 
         var (motionOn, motionOff) = SwitchRow(card, new SwitchRowSpec
         {
-            Name = "motion", Caption = "Less motion", Y = L.MotionY, OnIcon = "ui/star", OffIcon = "ui/star",
+            Name = "motion", Caption = "LessMotion", Y = L.MotionY, OnIcon = "ui/star", OffIcon = "ui/star",
         }, _comfort.ToggleReduceMotion);
         panel.motionOnBtn = motionOn;
         panel.motionOffBtn = motionOff;
         motionOn.SetActive(false);
 
-        Ui.On(WideButton(card, "howToPlayButton", "How to play", "ui/hint", L.HowToPlayY),
+        Ui.On(WideButton(card, "howToPlayButton", "HowToPlay", "ui/hint", L.HowToPlayY),
             _uim.HideSettingsUI, () => _howToPlay?.Open());
 
         // The statistics take the settings panel's place rather than stacking on it: one panel at a
@@ -105,7 +105,7 @@ internal sealed partial class MainSceneBuilder
     private void RowCaption(SceneObject card, string name, string caption, float y) =>
         _ui.Text(card, new TextSpec
         {
-            Name = name, Text = caption, X = L.LabelX, Y = y, Width = L.LabelWidth, Height = L.LabelHeight,
+            Name = name, Key = caption, X = L.LabelX, Y = y, Width = L.LabelWidth, Height = L.LabelHeight,
             Size = Theme.BodySize, Color = Theme.Text, Bold = true, Align = TextAlign.Left,
         });
 

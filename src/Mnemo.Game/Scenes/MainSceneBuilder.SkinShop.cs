@@ -10,7 +10,7 @@ namespace Mnemo.Game.Scenes;
 /// <summary>The skin shop: one entry per picture set, with a preview and its control (in use, use, or buy).</summary>
 internal sealed partial class MainSceneBuilder
 {
-    private static readonly string[] SkinNames = { "Classic", "Dice", "Roman", "Neon", "Gems" };
+    private static readonly string[] SkinNames = { "SkinClassic", "SkinDice", "SkinRoman", "SkinNeon", "SkinGems" };
 
     /// <summary>Builds the skin shop, hidden; the game manager's skin code sets the entries' controls.</summary>
     private BuiltSkinShop BuildSkinShop()
@@ -18,7 +18,7 @@ internal sealed partial class MainSceneBuilder
         var (root, card) = _ui.Modal(_canvas, new ModalSpec { Name = "SkinShop", Width = L.CardWidth, Height = L.CardHeight });
         _ui.Text(card, new TextSpec
         {
-            Name = "skinTitle", Text = "SKINS", Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
+            Name = "skinTitle", Key = "SkinsTitle", Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
             Size = Theme.HeadingSize, Color = Theme.Text, Bold = true,
         });
         Ui.On(_ui.Button(card, new ButtonSpec
@@ -55,7 +55,7 @@ internal sealed partial class MainSceneBuilder
         }
         _ui.Text(preview, new TextSpec
         {
-            Name = "name", Text = SkinNames[skin], Y = L.NameY, Width = L.PreviewWidth, Height = L.NameHeight,
+            Name = "name", Key = SkinNames[skin], Y = L.NameY, Width = L.PreviewWidth, Height = L.NameHeight,
             Size = L.NameSize, Color = Theme.Muted, Bold = true,
         });
 
@@ -71,13 +71,13 @@ internal sealed partial class MainSceneBuilder
         });
         _ui.Text(selected, new TextSpec
         {
-            Name = "selectedText", Text = "IN USE", X = L.SelectedTextX, Width = L.SelectedTextWidth, Height = L.ControlTextHeight,
+            Name = "selectedText", Key = "InUse", X = L.SelectedTextX, Width = L.SelectedTextWidth, Height = L.ControlTextHeight,
             Size = L.SelectedTextSize, Color = Theme.Success, Bold = true,
         });
         Ui.On(_ui.Button(entry, new ButtonSpec
         {
             Name = "select", X = L.ControlX, Width = L.ControlWidth, Height = L.ControlHeight,
-            Face = Theme.Teal, Caption = "USE", Ink = Theme.Ink, Radius = L.ControlHeight / 2,
+            Face = Theme.Teal, Caption = "Use", Ink = Theme.Ink, Radius = L.ControlHeight / 2,
         }), () => _gm.UISkin_Change(skin));
         var buy = _ui.Button(entry, new ButtonSpec
         {
