@@ -13,6 +13,7 @@ using Npgsql;
 var builder = WebApplication.CreateBuilder(args);
 
 ServerSettings settings;
+Microsoft.AspNetCore.Builder.ForwardedHeadersOptions forwarding;
 string? connectionString = builder.Configuration.GetConnectionString("Mnemo");
 string? readConnectionString;
 try
@@ -27,6 +28,7 @@ try
         throw new ArgumentException(e.Message, e);
     }
     settings.Validate();
+    forwarding = ClientAddress.Forwarding(settings.TrustedProxies);
     if (string.IsNullOrWhiteSpace(connectionString))
         throw new ArgumentException("Set the connection string ConnectionStrings:Mnemo (appsettings.json, the environment variable ConnectionStrings__Mnemo, or --ConnectionStrings:Mnemo=…).");
     _ = new NpgsqlConnectionStringBuilder(connectionString);
@@ -68,7 +70,7 @@ builder.Services.AddHostedService<ReadLagWatch>();
 builder.AddServerMetrics(settings);
 
 var app = builder.Build();
-app.UseForwardedHeaders(ClientAddress.Forwarding(settings.TrustedProxies));
+app.UseForwardedHeaders(forwarding);
 app.UseExceptionHandler(new ExceptionHandlerOptions
 {
     ExceptionHandler = Failures.Handle,

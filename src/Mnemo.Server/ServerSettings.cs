@@ -130,7 +130,6 @@ public sealed class ServerSettings
             throw new ArgumentException("Server:MaxReadStaleness must be a positive time.");
         if (MetricsPort is < 0 or > 65535)
             throw new ArgumentException("Server:MetricsPort must be from 0 (no metrics) to 65535.");
-        _ = Http.ClientAddress.Forwarding(TrustedProxies);
         if (MaxRecordBytes < 16 * 1024)
             throw new ArgumentException("Server:MaxRecordBytes must be at least 16384.");
     }
