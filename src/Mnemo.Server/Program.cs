@@ -62,10 +62,16 @@ builder.Services.AddSingleton<RecordStore>();
 builder.Services.AddSingleton<LeaderboardStore>();
 builder.Services.AddSingleton<Mnemo.Server.Games.GameStore>();
 builder.Services.AddSingleton<Mnemo.Server.Games.GameVerifier>();
+builder.Services.AddSingleton<Mnemo.Server.Games.ReplayQueue>();
+builder.Services.AddSingleton<Mnemo.Server.Games.ReplayVerdicts>();
+builder.Services.AddSingleton<Mnemo.Server.Games.SubmissionLimiter>();
+builder.Services.AddSingleton<Mnemo.Server.Games.Submissions>();
 builder.Services.AddSingleton<PasswordGate>();
 builder.Services.AddSingleton<SignInLimiter>();
 builder.Services.AddHostedService<SchemaMigrator>();
 builder.Services.AddHostedService<Maintenance>();
+if (settings.Role != ServerRole.Api)
+    builder.Services.AddHostedService<Mnemo.Server.Games.ReplayWorker>();
 builder.Services.AddHostedService<ReadLagWatch>();
 builder.AddServerMetrics(settings);
 
@@ -78,14 +84,19 @@ app.UseExceptionHandler(new ExceptionHandlerOptions
     SuppressDiagnosticsCallback = failure => failure.Exception is BadHttpRequestException,
 });
 app.UseServerMetrics(settings);
-app.Use(Failures.RequireSchema);
+if (settings.Role != ServerRole.Verifier)
+    app.Use(Failures.RequireSchema);
 HealthEndpoints.Map(app);
-var api = app.MapGroup("").AddEndpointFilter(Refusals.LogAsync);
-AccountEndpoints.Map(api);
-CloudEndpoints.Map(api);
-RecordEndpoints.Map(api);
-LeaderboardEndpoints.Map(api);
-GameEndpoints.Map(api);
+// A process that only verifies serves its health checks and nothing else.
+if (settings.Role != ServerRole.Verifier)
+{
+    var api = app.MapGroup("").AddEndpointFilter(Refusals.LogAsync);
+    AccountEndpoints.Map(api);
+    CloudEndpoints.Map(api);
+    RecordEndpoints.Map(api);
+    LeaderboardEndpoints.Map(api);
+    GameEndpoints.Map(api);
+}
 app.MapFallback(() => Api.Error(StatusCodes.Status404NotFound, "There is nothing at this address."));
 
 await app.RunAsync();

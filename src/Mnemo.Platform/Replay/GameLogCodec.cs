@@ -104,26 +104,9 @@ public static class GameLogCodec
     public static GameLog Read(ReadOnlySpan<byte> bytes, GameLogLimits? limits = null)
     {
         limits ??= GameLogLimits.Default;
+        bytes = WithoutChecksum(bytes);
         var r = new Reader(bytes, limits.MaxStringLength);
-        if (!r.Take(Magic.Length).SequenceEqual(Magic))
-            throw new GameLogFormatException("This is not a game log.");
-        var format = r.Unsigned();
-        if (format == GameLog.FormatVersion)
-        {
-            // Checked before anything else is read: a flipped bit must not pass for another game.
-            if (bytes.Length < r.Position + 4
-                || Crc32.Of(bytes[..^4]) != BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..]))
-                throw new GameLogFormatException(Damaged);
-            r = new Reader(bytes[..^4], limits.MaxStringLength);
-            r.Take(Magic.Length);
-            r.Unsigned();
-        }
-        else if (format != GameLog.UncheckedFormatVersion)
-        {
-            throw new GameLogFormatException($"The log's format {format} is not one this build reads.");
-        }
-        var build = new BuildIdentity(r.Text(), r.Text());
-        var seed = (int)r.SignedIn(int.MinValue, int.MaxValue);
+        var (build, seed) = Preamble(ref r);
         var clock = new GameClock(r.FiniteDouble(), r.FiniteDouble(), r.FiniteFloat(), r.FiniteFloat(),
             (int)r.SignedIn(0, int.MaxValue), r.FiniteFloat());
         if (clock.Now < 0 || clock.UnscaledNow < 0 || clock.TimeScale < 0)
@@ -184,6 +167,42 @@ public static class GameLogCodec
         if (!r.AtEnd)
             throw new GameLogFormatException("The log goes on after its last frame.");
         return new GameLog(build, seed, clock, state, frames, score);
+    }
+
+    /// <summary>
+    /// The seed a log says it was played from, read from its first bytes alone (none of its frames):
+    /// cheap enough for a request's thread. Throws <see cref="GameLogFormatException"/> for bytes that do not begin a log.
+    /// </summary>
+    public static int ReadSeed(ReadOnlySpan<byte> bytes)
+    {
+        var r = new Reader(bytes, GameLogLimits.Default.MaxStringLength);
+        return Preamble(ref r).Seed;
+    }
+
+    /// <summary>
+    /// The log without its checksum, once the checksum matches; a log of the format before the
+    /// checksum as it is. Checked before anything else is read: a flipped bit must not pass for
+    /// another game.
+    /// </summary>
+    private static ReadOnlySpan<byte> WithoutChecksum(ReadOnlySpan<byte> bytes)
+    {
+        var r = new Reader(bytes, 0);
+        if (bytes.Length < Magic.Length || !r.Take(Magic.Length).SequenceEqual(Magic) || r.Unsigned() != GameLog.FormatVersion)
+            return bytes; // the preamble says what it is
+        if (bytes.Length < r.Position + 4 || Crc32.Of(bytes[..^4]) != BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..]))
+            throw new GameLogFormatException(Damaged);
+        return bytes[..^4];
+    }
+
+    private static (BuildIdentity Build, int Seed) Preamble(ref Reader r)
+    {
+        if (!r.Take(Magic.Length).SequenceEqual(Magic))
+            throw new GameLogFormatException("This is not a game log.");
+        var format = r.Unsigned();
+        if (format != GameLog.FormatVersion && format != GameLog.UncheckedFormatVersion)
+            throw new GameLogFormatException($"The log's format {format} is not one this build reads.");
+        var build = new BuildIdentity(r.Text(), r.Text());
+        return (build, (int)r.SignedIn(int.MinValue, int.MaxValue));
     }
 
     private static int FlagsOf(InputFrame prev, InputFrame f)
