@@ -89,6 +89,9 @@ public sealed class GameTexts
         Changed?.Invoke(language);
     }
 
+    /// <summary>English after Korean, Korean after English: the settings panel's language button.</summary>
+    public void SwitchToOther() => Switch(Language == Language.Korean ? Language.English : Language.Korean);
+
     /// <summary>Shows the text under <paramref name="key"/> on <paramref name="label"/>, in this language now and in the next one after a switch.</summary>
     public void Show(Label label, string key, params object?[] args)
     {
