@@ -48,6 +48,7 @@ public static class OptionsReader
             WindowWidth = width,
             WindowHeight = height,
             FixedStep = ReadBool(config["FixedStep"], Name("FixedStep")),
+            DrawEveryFrame = ReadBool(config["DrawEveryFrame"], Name("DrawEveryFrame")),
             Seed = ReadInt(config["Seed"], Name("Seed"), min: int.MinValue),
             Frames = frames,
             InputFile = ReadInputFile(config["Input"], Name("Input")),

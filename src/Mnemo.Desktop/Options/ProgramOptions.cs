@@ -35,6 +35,12 @@ public sealed class ProgramOptions
     /// <summary>The recorded game to watch (--replay), read and checked; null for a normal run.</summary>
     public Platform.Replay.GameLog? Replay { get; init; }
 
+    /// <summary>
+    /// Draw every frame, even one that shows what the last one showed (the setting DrawEveryFrame):
+    /// to compare the cost of drawing, or the pictures, with the still frames saved.
+    /// </summary>
+    public bool DrawEveryFrame { get; init; }
+
     public GameSettings Game { get; init; } = new();
 
     /// <summary>The interface's language: the system's, and the one setting Ui:Language asks for, if any.</summary>

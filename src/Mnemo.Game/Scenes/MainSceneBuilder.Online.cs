@@ -13,23 +13,13 @@ internal sealed partial class MainSceneBuilder
     /// <summary>The leaderboard screen, hidden: a title row, a fixed number of ranked rows, and the player's standing below.</summary>
     private BuiltLeaderboard BuildLeaderboard()
     {
-        var (root, card) = _ui.Modal(_canvas, new ModalSpec { Name = "leaderboardScreen", Width = LB.CardWidth, Height = LB.CardHeight });
-        var screen = root.AddComponent<LeaderboardScreen>();
-        _ui.Icon(card, new IconSpec
+        var (root, card, _, _) = _ui.Card(_canvas, new CardSpec
         {
-            Name = "trophyIcon", Picture = "ui/trophy", X = LB.TitleIconX, Y = LB.TitleY, Size = LB.TitleIconSize,
-            Tint = Theme.Accent,
-        });
-        _ui.Text(card, new TextSpec
-        {
-            Name = "leaderboardTitle", Key = "RankingTitle", Y = LB.TitleY, Width = LB.TitleWidth, Height = LB.TitleHeight,
-            Size = Theme.HeadingSize, Color = Theme.Text, Bold = true,
-        });
-        Ui.On(_ui.Button(card, new ButtonSpec
-        {
-            Name = "leaderboardClose", X = LB.CloseX, Y = LB.TitleY, Width = Layout.CloseSize, Height = Layout.CloseSize,
-            Face = Theme.PanelLight, Icon = "ui/close", Radius = Layout.CloseSize / 2,
-        }), screen.Close);
+            Name = "leaderboardScreen", Prefix = "leaderboard", TitleKey = "RankingTitle", Width = LB.CardWidth, Height = LB.CardHeight,
+            TitleY = LB.TitleY, TitleWidth = LB.TitleWidth, TitleHeight = LB.TitleHeight, CloseX = LB.CloseX,
+            Icon = "ui/trophy", IconName = "trophyIcon", IconX = LB.TitleIconX, IconSize = LB.TitleIconSize,
+        }, root => root.AddComponent<LeaderboardScreen>().Close);
+        var screen = root.GetRequiredComponent<LeaderboardScreen>();
         for (var i = 0; i < LeaderboardScreen.VisibleRows; i++)
             BuildLeaderboardRow(card, screen, i);
         screen.emptyText = _ui.Text(card, new TextSpec

@@ -51,6 +51,8 @@ internal sealed partial class MainSceneBuilder
             {
                 Name = "decorCoin", Picture = "ui/coin", X = x, Y = y, Size = Layout.Start.CoinSize,
             }).Owner;
+            // The coins bob and spin for the eye alone: the window may show them moving at a lower rate.
+            coin.Decoration = true;
             coin.AddComponent<CoinController>();
             var b = coin.AddComponent<Button>();
             // A coin to tap for fun, not a control: the keys pass it by.
@@ -65,8 +67,12 @@ internal sealed partial class MainSceneBuilder
             TextSize = Layout.Start.StartTextSize, Radius = Layout.Start.StartHeight / 2,
         });
         Ui.On(tap, _uim.PrepareNextGame);
+        // The breathing is slow enough to take 15 steps a second (the frames between show nothing new),
+        // and stands still with less motion. The control itself answers a press at once.
         var pulse = tap.AddComponent<AnimationPlayer>();
-        pulse.AddState(new AnimationClip("Pulse", Motion.StartPulse.Period, loop: true)
+        pulse.RestOnDisable = true;
+        tap.AddComponent<StillWithLessMotion>();
+        pulse.AddState(new AnimationClip("Pulse", Motion.StartPulse.Period, loop: true) { StepsPerSecond = Motion.StartPulse.StepsPerSecond }
             .Track("", TrackProperty.Scale, (0f, Motion.RestScale), (Motion.StartPulse.Period / 2, Motion.StartPulse.PeakScale),
                 (Motion.StartPulse.Period, Motion.RestScale)), isDefault: true);
         return new BuiltStartScreen(title, tap);

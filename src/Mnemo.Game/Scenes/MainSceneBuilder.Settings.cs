@@ -16,18 +16,16 @@ internal sealed partial class MainSceneBuilder
     /// </summary>
     private BuiltSettings BuildSettings()
     {
-        var (root, card) = _ui.Modal(_canvas, new ModalSpec { Name = "settingsUI", Width = L.CardWidth, Height = L.CardHeight });
-        var panel = root.AddComponent<SettingsPanel>();
-        _ui.Text(card, new TextSpec
+        var (root, card, _, _) = _ui.Card(_canvas, new CardSpec
         {
-            Name = "settingsTitle", Key = "SettingsTitle", Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
-            Size = Theme.HeadingSize, Color = Theme.Text, Bold = true,
+            Name = "settingsUI", Prefix = "settings", TitleKey = "SettingsTitle", Width = L.CardWidth, Height = L.CardHeight,
+            TitleY = L.TitleY, TitleWidth = L.TitleWidth, TitleHeight = L.TitleHeight, CloseX = L.CloseX,
+        }, root =>
+        {
+            root.AddComponent<SettingsPanel>();
+            return _uim.HideSettingsUI;
         });
-        Ui.On(_ui.Button(card, new ButtonSpec
-        {
-            Name = "settingsClose", X = L.CloseX, Y = L.TitleY, Width = Layout.CloseSize, Height = Layout.CloseSize,
-            Face = Theme.PanelLight, Icon = "ui/close", Radius = Layout.CloseSize / 2,
-        }), _uim.HideSettingsUI);
+        var panel = root.GetRequiredComponent<SettingsPanel>();
 
         var (soundOn, soundOff) = SwitchRow(card, new SwitchRowSpec
         {

@@ -15,18 +15,12 @@ internal sealed partial class MainSceneBuilder
     /// <summary>Builds the statistics screen, hidden: four figures, a bar for each of the last games, and rows for the latest.</summary>
     private StatsScreen BuildStatsScreen()
     {
-        var (root, card) = _ui.Modal(_canvas, new ModalSpec { Name = "statsScreen", Width = L.CardWidth, Height = L.CardHeight });
-        var screen = root.AddComponent<StatsScreen>();
-        _ui.Text(card, new TextSpec
+        var (root, card, _, _) = _ui.Card(_canvas, new CardSpec
         {
-            Name = "statsTitle", Key = "StatsTitle", Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
-            Size = Theme.HeadingSize, Color = Theme.Text, Bold = true,
-        });
-        Ui.On(_ui.Button(card, new ButtonSpec
-        {
-            Name = "statsClose", X = L.CloseX, Y = L.TitleY, Width = Layout.CloseSize, Height = Layout.CloseSize,
-            Face = Theme.PanelLight, Icon = "ui/close", Radius = Layout.CloseSize / 2,
-        }), screen.Close);
+            Name = "statsScreen", Prefix = "stats", TitleKey = "StatsTitle", Width = L.CardWidth, Height = L.CardHeight,
+            TitleY = L.TitleY, TitleWidth = L.TitleWidth, TitleHeight = L.TitleHeight, CloseX = L.CloseX,
+        }, root => root.AddComponent<StatsScreen>().Close);
+        var screen = root.GetRequiredComponent<StatsScreen>();
 
         Label Figure(string name, string caption, float x, float y)
         {
