@@ -30,10 +30,17 @@ public sealed class SignInDialog : Script
     {
         _submit = submit;
         _busy = false;
+        var texts = GameTexts.Of(Engine);
         if (NameField is not null)
+        {
             NameField.Text = "";
+            NameField.Placeholder = texts["YourName"];
+        }
         if (PasswordField is not null)
+        {
             PasswordField.Text = "";
+            PasswordField.Placeholder = texts["PasswordHint"];
+        }
         SetMessage("", RefusedColor);
         Owner.SetActive(true);
         NameField?.Focus();

@@ -19,6 +19,9 @@ public sealed class PauseMenu : Script
     /// <summary>The skin shop panel (the screen manager's).</summary>
     public SceneObject? Skinshopui => UIManager.Instance?.SkinShop;
 
+    /// <summary>Where the keys start when the pause panel opens.</summary>
+    public SceneObject? resumeButton;
+
     public string menuSceneName = MnemoGame.MainScene;
     public SceneFader? sceneFader;
 
@@ -39,6 +42,9 @@ public sealed class PauseMenu : Script
                 pickRandom.canClick = false;
             // The offers must match the balance the moment the panel opens.
             UIManager.Instance?.MenuShopUI();
+            // The keys start on Resume, never on an offer that one Enter would buy.
+            if (resumeButton is not null)
+                Engine.Focus.Give(resumeButton);
         }
         else
         {
