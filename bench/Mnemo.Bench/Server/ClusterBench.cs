@@ -47,7 +47,18 @@ public static class ClusterBench
             ["--nodes", nodes.ToString(CultureInfo.InvariantCulture), .. synchronous ? Array.Empty<string>() : ["--async"]], Settings);
         await LoadPlayers.CreateAsync(cluster.ConnectionString, "load", players);
         string before = LoadAverage();
-        var (latencies, elapsed) = await ServerLoadBench.ThroughServer(cluster.Front, "load", players, players / 20);
+        Latencies latencies;
+        TimeSpan elapsed;
+        try
+        {
+            (latencies, elapsed) = await ServerLoadBench.ThroughServer(cluster.Front, "load", players, players / 20);
+        }
+        catch (Exception e) when (e is InvalidOperationException or OperationCanceledException or HttpRequestException)
+        {
+            // One run that fails (a refusal, the time limit) is a figure too; the others still run.
+            Report.Text(options, $"FAILED: {e.Message} (load {before} → {LoadAverage()})");
+            return double.PositiveInfinity;
+        }
         double p99 = latencies.Percentile("record write", 0.99);
         Report.Text(options, string.Create(CultureInfo.InvariantCulture,
             $"{latencies.Total / elapsed.TotalSeconds,7:N0} requests/s, record write p50 / p99 {latencies.Percentile("record write", 0.5):F1} / {p99:F1} ms "
