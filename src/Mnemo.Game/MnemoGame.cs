@@ -1,3 +1,4 @@
+using Mnemo.Game.Localization;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Online;
 
@@ -18,11 +19,15 @@ public static class MnemoGame
     /// </summary>
     public static IOnlinePresenter CreatePresenter(Engine engine) => new Online.OnlinePresenter(engine);
 
-    /// <summary>Registers the scenes, the settings and the services on <paramref name="engine"/>.</summary>
-    public static void Install(Engine engine, OnlineServices online, GameSettings settings)
+    /// <summary>
+    /// Registers the scenes, the settings and the services on <paramref name="engine"/>, and chooses the
+    /// interface's language (English when <paramref name="language"/> is not given).
+    /// </summary>
+    public static void Install(Engine engine, OnlineServices online, GameSettings settings, LanguageChoice? language = null)
     {
         engine.Services.Set(online);
         engine.Services.Set(settings);
+        GameTexts.Install(engine, language ?? new LanguageChoice(Language.English));
         engine.RegisterScene(MainScene, Scenes.MainScene.Build);
         engine.RegisterScene(CharacterSelectionScene, Scenes.CharacterSelectionScene.Build);
     }

@@ -60,23 +60,34 @@ builder.Services.AddSingleton<RecordStore>();
 builder.Services.AddSingleton<LeaderboardStore>();
 builder.Services.AddSingleton<Mnemo.Server.Games.GameStore>();
 builder.Services.AddSingleton<Mnemo.Server.Games.GameVerifier>();
+builder.Services.AddSingleton<Mnemo.Server.Games.ReplayQueue>();
+builder.Services.AddSingleton<Mnemo.Server.Games.ReplayVerdicts>();
+builder.Services.AddSingleton<Mnemo.Server.Games.SubmissionLimiter>();
+builder.Services.AddSingleton<Mnemo.Server.Games.Submissions>();
 builder.Services.AddSingleton<PasswordGate>();
 builder.Services.AddSingleton<SignInLimiter>();
 builder.Services.AddHostedService<SchemaMigrator>();
 builder.Services.AddHostedService<Maintenance>();
+if (settings.Role != ServerRole.Api)
+    builder.Services.AddHostedService<Mnemo.Server.Games.ReplayWorker>();
 builder.Services.AddHostedService<ReadLagWatch>();
 builder.AddServerMetrics(settings);
 
 var app = builder.Build();
 app.UseExceptionHandler(handler => handler.Run(Failures.Handle));
 app.UseServerMetrics(settings);
-app.Use(Failures.RequireSchema);
+if (settings.Role != ServerRole.Verifier)
+    app.Use(Failures.RequireSchema);
 HealthEndpoints.Map(app);
-AccountEndpoints.Map(app);
-CloudEndpoints.Map(app);
-RecordEndpoints.Map(app);
-LeaderboardEndpoints.Map(app);
-GameEndpoints.Map(app);
+// A process that only verifies serves its health checks and nothing else.
+if (settings.Role != ServerRole.Verifier)
+{
+    AccountEndpoints.Map(app);
+    CloudEndpoints.Map(app);
+    RecordEndpoints.Map(app);
+    LeaderboardEndpoints.Map(app);
+    GameEndpoints.Map(app);
+}
 app.MapFallback(() => Api.Error(StatusCodes.Status404NotFound, "There is nothing at this address."));
 
 await app.RunAsync();

@@ -158,7 +158,7 @@ public static class DesktopApp
             tickets.Checked += linked.SetCheck;
         try
         {
-            MnemoGame.Install(engine, services.Online, options.Game);
+            MnemoGame.Install(engine, services.Online, options.Game, options.Language);
             var replays = new ReplayFolder(options.DataDir, log);
             GameRecording.Attach(engine, game =>
             {

@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Mnemo.Platform.History;
 using Mnemo.Platform.Replay;
+using Mnemo.Services.Storage;
 
 namespace Mnemo.Desktop.Hosting;
 
@@ -25,10 +26,12 @@ public sealed class ReplayFolder(string dataDir, ILogger log)
         var path = Path.Combine(Folder, name);
         try
         {
-            Directory.CreateDirectory(Folder);
+            // The logs are the player's own, as the rest of the data folder: replays/ 0700, each log 0600.
+            PrivateFiles.SubFolder(Folder);
             var bytes = GameLogCodec.Write(game);
             var temp = path + ".tmp";
-            File.WriteAllBytes(temp, bytes);
+            using (var stream = new FileStream(temp, PrivateFiles.ForWriting()))
+                stream.Write(bytes);
             File.Move(temp, path, overwrite: true);
             log.LogInformation("Game log kept in {Path} ({Bytes} bytes, {Seconds:0} s of play).", path, bytes.Length, game.Seconds);
             return path;

@@ -62,8 +62,8 @@ public sealed class LocalGameServices : IGameServices
             _mainThread.Post(() => completed(true));
             return;
         }
-        var attempt = new Attempt(completed);
-        _presenter.ShowSignInDialog((request, reply) => OnSubmit(attempt, request, reply));
+        var attempt = new SignInAttempt<string>(_mainThread, _logger, completed, _ => null, r => Task.FromResult(Check(r)), SignedIn);
+        _presenter.ShowSignInDialog(attempt.Submit);
     }
 
     public string GetServerAuthCode() => _serverAuthCode;
@@ -124,24 +124,6 @@ public sealed class LocalGameServices : IGameServices
         });
     }
 
-    private void OnSubmit(Attempt attempt, SignInRequest? request, Action<string?> reply)
-    {
-        if (attempt.Finished)
-            return;
-        if (request is null)
-        {
-            attempt.Finished = true;
-            _logger.LogInformation("Sign-in cancelled by the player.");
-            _mainThread.Post(() => attempt.Completed(false));
-            return;
-        }
-        _ = Task.Run(() =>
-        {
-            var (name, problem) = Check(request);
-            _mainThread.Post(() => Answer(attempt, name, problem, reply));
-        });
-    }
-
     // Runs on the thread pool: the hash takes a noticeable fraction of a second on purpose.
     private (string? Name, string? Problem) Check(SignInRequest request)
     {
@@ -178,21 +160,11 @@ public sealed class LocalGameServices : IGameServices
     }
 
     // On the main thread.
-    private void Answer(Attempt attempt, string? name, string? problem, Action<string?> reply)
+    private void SignedIn(string name)
     {
-        if (attempt.Finished)
-            return;
-        if (name is null)
-        {
-            reply(problem);
-            return;
-        }
-        attempt.Finished = true;
         DisplayName = name;
         IssueCode(name);
         _logger.LogInformation("{Name} signed in to game services.", name);
-        reply(null);
-        attempt.Completed(true);
     }
 
     // A client set up without asking for a server code gets none, as with a real provider.
@@ -203,13 +175,5 @@ public sealed class LocalGameServices : IGameServices
     {
         if (DebugLogEnabled)
             _logger.LogDebug(message, args);
-    }
-
-    /// <summary>One opening of the sign-in dialog; it finishes once, with a sign-in or a cancel.</summary>
-    private sealed class Attempt(Action<bool> completed)
-    {
-        public Action<bool> Completed { get; } = completed;
-
-        public bool Finished { get; set; }
     }
 }
