@@ -8,7 +8,7 @@ namespace Mnemo.Bench;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Mnemo.Bench logic | records | leaderboard | replay | frame | startup | memory | all | server-load | server-leaderboard | server-cluster | server | script FILE (and FILE.scene.tsv) | micro [BenchmarkDotNet arguments]";
+    private const string Usage = "usage: Mnemo.Bench logic | records | leaderboard | replay | frame | startup | memory | all | server-load | server-leaderboard | server-cluster [load|failover|verify] | server | script FILE (and FILE.scene.tsv) | micro [BenchmarkDotNet arguments]";
 
     public static int Main(string[] args)
     {
@@ -52,8 +52,8 @@ public static class Program
             case "server-load":
                 Server.ServerLoadBench.Run();
                 break;
-            case "server-cluster":
-                Server.ClusterBench.Run();
+            case "server-cluster" when args.Length <= 2:
+                Server.ClusterBench.Run(args.Length == 2 ? args[1] : null);
                 break;
             case "server-leaderboard":
                 Server.LeaderboardMillionBench.Run();

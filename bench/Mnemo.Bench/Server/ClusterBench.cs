@@ -4,6 +4,8 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
+using Mnemo.Platform.Replay;
+using Npgsql;
 
 namespace Mnemo.Bench.Server;
 
@@ -18,24 +20,40 @@ public static class ClusterBench
 {
     private const int FailoverRounds = 3;
     private const int FailoverWriters = 20;
+    private const int QueuedGames = 300;
+    private const int ReplaysPerVerifier = 2;
 
     private static readonly string[] Settings =
         ["--Server:SignInAttemptsPerAddress=1000000", "--Server:SignInAttemptsPerName=1000000", "--Server:RankReportedScores=true"];
 
-    public static void Run() => RunAsync().GetAwaiter().GetResult();
+    /// <summary>Runs every part, or only <paramref name="part"/>: load, failover or verify.</summary>
+    public static void Run(string? part) => RunAsync(part).GetAwaiter().GetResult();
 
-    private static async Task RunAsync()
+    private static async Task RunAsync(string? part)
     {
-        Report.Title("Server cluster: the load run through HAProxy, primary and standby; failovers under writes");
+        Report.Title("Server cluster: the load run through HAProxy, primary and standby; failovers under writes; verifiers");
         var p99s = new List<double>();
-        foreach (int players in new[] { 1000, 5000 })
+        if (part is null or "load")
         {
-            foreach (int nodes in new[] { 1, 3 })
-                p99s.Add(await LoadAsync(nodes, players, synchronous: true));
+            foreach (int players in new[] { 1000, 5000 })
+            {
+                foreach (int nodes in new[] { 1, 3 })
+                    p99s.Add(await LoadAsync(nodes, players, synchronous: true));
+            }
+            p99s.Add(await LoadAsync(3, 1000, synchronous: false));
+            p99s.Add(await LoadAsync(1, 1000, synchronous: false));
         }
-        p99s.Add(await LoadAsync(3, 1000, synchronous: false));
-        for (int round = 1; round <= FailoverRounds; round++)
-            await FailoverAsync(round);
+        if (part is null or "failover")
+        {
+            for (int round = 1; round <= FailoverRounds; round++)
+                await FailoverAsync(round);
+        }
+        if (part is null or "verify")
+        {
+            var log = GameLogCodec.Write(ReplayBench.LongGame());
+            foreach (int verifiers in new[] { 1, 3 })
+                await VerifiersAsync(verifiers, log);
+        }
         // No goal of its own beyond the single node's: a write's p99 stays within 50 ms under every load.
         Report.Verdict(p99s.All(p => p <= 50));
     }
@@ -98,6 +116,45 @@ public static class ClusterBench
         Report.Text($"failover {round}", string.Create(CultureInfo.InvariantCulture,
             $"server killed: longest gap between acknowledged writes {gap.TotalMilliseconds:F0} ms; primary killed: promoted in {(promoted - died).TotalSeconds:F2} s, "
             + $"first write {(first - died).TotalSeconds:F2} s after the kill ({acks.Count:N0} writes; load {before} → {LoadAverage()})"));
+    }
+
+    // A queue of the same long game's log (each a game of its own), emptied by the verifier
+    // processes of a cluster whose server replays nothing: verified games per second.
+    private static async Task VerifiersAsync(int verifiers, byte[] log)
+    {
+        using var cluster = BenchCluster.Start(["--nodes", "1", "--verifiers", verifiers.ToString(CultureInfo.InvariantCulture)],
+            // Two replays at once per verifier, so that three fit the machine's cores beside the rest;
+            // a verifier replays and does nothing else, so its replays need not yield to requests.
+            [.. Settings, $"--Server:ReplayWorkers={ReplaysPerVerifier}", "--Server:HashIdle=false", $"--Server:ReplayQueueLimit={QueuedGames * 2}"]);
+        await LoadPlayers.CreateAsync(cluster.ConnectionString, "verify", 1);
+        var game = GameLogCodec.Read(log);
+        await using var dataSource = NpgsqlDataSource.Create(cluster.ConnectionString);
+        string before = LoadAverage();
+        await using (var batch = dataSource.CreateBatch())
+        {
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("""
+                INSERT INTO games (id, account_id, leaderboard, seed, issued_at, expires_at, state, offline, log_hash, claimed_at)
+                SELECT gen_random_uuid(), a.id, 'leaderboard_main_local', $1, now(), now(), 1, true, sha256(n::text::bytea), now()
+                FROM accounts a, generate_series(1, $2) n WHERE a.name = $3
+                """) { Parameters = { new() { Value = game.Seed }, new() { Value = QueuedGames }, new() { Value = LoadPlayers.Name("verify", 0) } } });
+            batch.BatchCommands.Add(new NpgsqlBatchCommand(
+                "INSERT INTO replay_queue (game_id, claimed, log, enqueued_at) SELECT id, $1, $2, now() FROM games WHERE state = 1")
+            { Parameters = { new() { Value = game.Score }, new() { Value = log } } });
+            await batch.ExecuteNonQueryAsync();
+        }
+        var clock = Stopwatch.StartNew();
+        long left = QueuedGames;
+        while (left > 0 && clock.Elapsed < TimeSpan.FromMinutes(5))
+        {
+            await Task.Delay(50);
+            await using var count = dataSource.CreateCommand("SELECT count(*) FROM replay_queue");
+            left = (long)(await count.ExecuteScalarAsync())!;
+        }
+        var elapsed = clock.Elapsed;
+        await using var verified = dataSource.CreateCommand("SELECT count(*) FROM games WHERE state = 2");
+        long done = (long)(await verified.ExecuteScalarAsync())!;
+        Report.Text($"{verifiers} verifier{(verifiers > 1 ? "s" : "")} × {ReplaysPerVerifier} replays", string.Create(CultureInfo.InvariantCulture,
+            $"{done / elapsed.TotalSeconds,6:F1} verified games/s ({done} of {QueuedGames} games of {game.Seconds:F0} s of play in {elapsed.TotalSeconds:F1} s; load {before} → {LoadAverage()})"));
     }
 
     private static TimeSpan Gap(IEnumerable<TimeSpan> times)
