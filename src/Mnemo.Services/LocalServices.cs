@@ -63,5 +63,10 @@ public sealed class LocalServices : ServiceSet
     /// <summary>Waits until the record store has done all work queued so far, or <paramref name="limit"/> passes; true when done.</summary>
     public override Task<bool> FlushAsync(TimeSpan limit) => _database.FlushAsync(limit);
 
-    public override void Dispose() => _database.Dispose();
+    public override void Dispose()
+    {
+        // Score reports that waited for room on the disk get a last try, as the record store's writes do.
+        ((LocalGameServices)GameServices).StoreWaitingScores(TimeSpan.FromSeconds(Settings.FlushTimeoutSeconds));
+        _database.Dispose();
+    }
 }
