@@ -1,4 +1,5 @@
 using Mnemo.Game.Flow;
+using Mnemo.Game.Localization;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Online;
 using Mnemo.Platform.Ui;
@@ -14,9 +15,10 @@ namespace Mnemo.Game.Online;
 /// </summary>
 public sealed class SaveIndicator : Script
 {
-    public const string NotSaved = "Progress not saved";
-    public const string Offline = "Offline";
-    public const string Saved = "Saved";
+    // The keys of the notes' texts.
+    public const string NotSaved = "SaveNotSaved";
+    public const string Offline = "SaveOffline";
+    public const string Saved = "SaveSaved";
 
     /// <summary>The widest the pill gets, for the longest note.</summary>
     private const float MaxWidth = 620;
@@ -87,7 +89,10 @@ public sealed class SaveIndicator : Script
         };
         if (label is not null)
         {
-            label.Text = text ?? "";
+            if (text is null)
+                label.Text = "";
+            else
+                label.ShowText(text);
             label.Color = color;
         }
         if (pill?.GetComponent<Panel>() is { } panel)
@@ -95,7 +100,7 @@ public sealed class SaveIndicator : Script
         if (pill is not null && text is not null)
         {
             // As wide as its words: a short note leaves the buttons beside it clear (the landscape header is narrow).
-            float width = Math.Clamp(160 + 22 * text.Length, 240, MaxWidth);
+            float width = Math.Clamp(160 + 22 * (label?.Text.Length ?? text.Length), 240, MaxWidth);
             pill.Size = new System.Numerics.Vector2(width, pill.Size.Y);
             if (label is not null)
                 label.Owner.Size = new System.Numerics.Vector2(width - 40, label.Owner.Size.Y);

@@ -30,10 +30,17 @@ public sealed class SignInDialog : Script
     {
         _submit = submit;
         _busy = false;
+        var texts = GameTexts.Of(Engine);
         if (nameField is not null)
+        {
             nameField.Text = "";
+            nameField.Placeholder = texts["YourName"];
+        }
         if (passwordField is not null)
+        {
             passwordField.Text = "";
+            passwordField.Placeholder = texts["PasswordHint"];
+        }
         SetMessage("", refusedColor);
         Owner.SetActive(true);
         nameField?.Focus();

@@ -17,6 +17,14 @@ internal sealed partial class MainSceneBuilder
     {
         var root = _ui.Obj(parent, "howToPlay", y: L.Y);
         var cards = root.AddComponent<HowToPlay>();
+        // The screen behind dims while the cards are up, so that the eye goes to them; it lets presses
+        // through as the card does. Large enough to cover the canvas wherever the layout puts the cards.
+        cards.dim = _ui.Panel(root, new PanelSpec
+        {
+            Name = "howToPlayDim", Width = 3 * Layout.CanvasWidth, Height = 3 * Layout.CanvasHeight, Color = Theme.Dim,
+            Radius = Theme.NoRadius, BlocksPointer = false,
+        });
+        cards.dim.SetActive(false);
         // The card lets presses through where it has no button: the start screen stays fully usable beside it.
         var card = _ui.Panel(root, new PanelSpec
         {

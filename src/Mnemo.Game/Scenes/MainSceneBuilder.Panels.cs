@@ -69,7 +69,7 @@ internal sealed partial class MainSceneBuilder
         panel.shopItemsScale = L.ListScale;
         panel.pauseItemsPosition = new Vector3(0, L.PauseListY, 0);
         panel.pauseItemsScale = L.PauseListScale;
-        Ui.On(_ui.Button(controls, new ButtonSpec
+        _pause.resumeButton = Ui.On(_ui.Button(controls, new ButtonSpec
         {
             Name = "resumeButton", Y = L.ResumeY, Width = L.ResumeWidth, Height = L.ResumeHeight, Face = Theme.Accent,
             Caption = "Resume", Icon = "ui/play", Ink = Theme.Ink, TextSize = L.ResumeTextSize, Radius = L.ResumeRadius,

@@ -55,6 +55,8 @@ internal sealed partial class MainSceneBuilder
             coin.Decoration = true;
             coin.AddComponent<CoinController>();
             var b = coin.AddComponent<Button>();
+            // A coin to tap for fun, not a control: the keys pass it by.
+            b.TakesFocus = false;
             b.AddListener(coin.GetComponent<CoinController>()!.GoUp);
         }
 
@@ -177,6 +179,7 @@ internal sealed partial class MainSceneBuilder
         cue.label = hint;
         cue.watchColor = Theme.Muted;
         cue.tapColor = Theme.Accent;
+        cue.missColor = Theme.Danger;
         hint.Owner.SetParent(parent, keepWorldPosition: true);
 
         var powerUps = BuildPowerUpBar(parent);

@@ -1,8 +1,9 @@
+using L = Mnemo.Game.Scenes.Layout.Settings;
+using Mnemo.Game.Localization;
 using Mnemo.Game.Screens;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Rendering;
 using Mnemo.Platform.Ui;
-using L = Mnemo.Game.Scenes.Layout.Settings;
 
 namespace Mnemo.Game.Scenes;
 
@@ -47,7 +48,7 @@ internal sealed partial class MainSceneBuilder
         Ui.On(_ui.Button(card, new ButtonSpec
         {
             Name = "rateButton", Y = L.RateY, Width = L.WideWidth, Height = L.RateHeight,
-            Face = Theme.AccentDim, Caption = "RateGame", Icon = "ui/rate", Ink = Theme.Accent,
+            Face = Theme.Panel, Caption = "RateGame", Icon = "ui/rate", Ink = Theme.Muted,
         }), _uim.RateApp);
         root.SetActive(false);
         return new BuiltSettings(root, panel, soundOn, soundOff);
@@ -60,17 +61,25 @@ internal sealed partial class MainSceneBuilder
         var speed = _ui.Button(card, new ButtonSpec
         {
             Name = "speedButton", X = L.SwitchX, Y = L.SpeedY, Width = L.SwitchWidth, Height = L.SwitchHeight,
-            Face = Theme.PanelLight, Caption = "SpeedNormal", Icon = "ui/play", Ink = Theme.Text,
+            Face = Theme.PanelLight, Caption = "SpeedNormal", Ink = Theme.Text,
         }, out panel.speedText);
         Ui.On(speed, _comfort.CycleSpeed);
 
         var (motionOn, motionOff) = SwitchRow(card, new SwitchRowSpec
         {
-            Name = "motion", Caption = "LessMotion", Y = L.MotionY, OnIcon = "ui/star", OffIcon = "ui/star",
+            Name = "motion", Caption = "LessMotion", Y = L.MotionY,
         }, _comfort.ToggleReduceMotion);
         panel.motionOnBtn = motionOn;
         panel.motionOffBtn = motionOff;
         motionOn.SetActive(false);
+
+        // The language by its own name, so that a player who reads only the other one still finds it.
+        RowCaption(card, "languageLabel", "Language", L.LanguageY);
+        Ui.On(_ui.Button(card, new ButtonSpec
+        {
+            Name = "languageButton", X = L.SwitchX, Y = L.LanguageY, Width = L.SwitchWidth, Height = L.SwitchHeight,
+            Face = Theme.PanelLight, Caption = "LanguageName", Ink = Theme.Text,
+        }), () => GameTexts.Of(_engine).SwitchToOther());
 
         Ui.On(WideButton(card, "howToPlayButton", "HowToPlay", "ui/hint", L.HowToPlayY),
             _uim.HideSettingsUI, () => _howToPlay?.Open());

@@ -132,7 +132,7 @@ internal sealed partial class MainSceneBuilder
         _canvas.AddComponent<AutoPause>().pauseMenu = _pause;
         _canvas.AddComponent<OrientationLayout>();
         // A screen's main action takes the keyboard's focus when the screen comes up.
-        foreach (var main in new[] { _uim.tapToStart, _uim.reStartBtn })
+        foreach (var main in new[] { _uim.tapToStart, _uim.reStartBtn, _pause.resumeButton })
         {
             if (main is not null)
                 _engine.Focus.Prefer(main);

@@ -25,6 +25,9 @@ public sealed class HowToPlay : Script
 
     /// <summary>The card itself; this script's own object stays active so that it can open it on the first run.</summary>
     public SceneObject? card;
+
+    /// <summary>The veil over the screen behind, shown with the card.</summary>
+    public SceneObject? dim;
     public Label? title;
     public Label? body;
     public Image? icon;
@@ -65,7 +68,23 @@ public sealed class HowToPlay : Script
     public void Open()
     {
         card?.SetActive(true);
+        dim?.SetActive(true);
         ShowCard(0);
+        OfferFocus();
+    }
+
+    // Opened on the first run under the sign-in panel, the cards take the focus once that has gone.
+    protected override void OnFrame()
+    {
+        if (IsOpen && Engine.Focus.Current is null)
+            OfferFocus();
+    }
+
+    /// <summary>The keys start on the cards, not on the screen behind them.</summary>
+    private void OfferFocus()
+    {
+        if (nextText?.Owner.Parent is { } next)
+            Engine.Focus.Give(next);
     }
 
     /// <summary>The next card; after the last one the cards close.</summary>
@@ -82,6 +101,7 @@ public sealed class HowToPlay : Script
     {
         Card = -1;
         card?.SetActive(false);
+        dim?.SetActive(false);
         if (Engine.Preferences.GetInt(SeenKey, 0) == 0)
             Engine.Preferences.SetInt(SeenKey, 1);
     }

@@ -7,7 +7,8 @@ namespace Mnemo.Game.Screens;
 
 /// <summary>
 /// The keyboard's way through the screens (the pad's buttons arrive as the same keys): Escape closes
-/// the topmost panel or the how-to-play cards (or pauses a game being played), Enter or Space starts a game from the start
+/// the topmost panel or the how-to-play cards (or pauses a game being played, or goes from the
+/// result of a game back to the start screen), Enter or Space starts a game from the start
 /// screen when no button has the focus, P pauses and resumes, M mutes. The focus itself is the
 /// engine's; this script also writes its moves to the trace. The sign-in dialog handles its own keys.
 /// </summary>
@@ -70,7 +71,11 @@ public sealed class KeyboardShortcuts : Script
         if (leaderboard is { } board && board.Owner.ActiveSelf)
             board.Close();
         else if (stats is { IsOpen: true })
+        {
+            // The statistics are opened from the settings: Escape goes back there.
             stats.Close();
+            ui.ShowSettingsUI();
+        }
         else if (ui.SkinShop?.ActiveSelf == true)
             pauseMenu?.CloseSkinShop();
         else if (ui.settingsUI?.ActiveSelf == true)
@@ -79,6 +84,8 @@ public sealed class KeyboardShortcuts : Script
             howToPlay.Skip(); // the cards lie beneath the shop, so an open shop closes first
         else if (ui.ShopUI?.ActiveSelf == true || GameManager.Instance?.GameState == GameState.Playing)
             pauseMenu?.Toggle();
+        else if (GameManager.Instance?.GameState == GameState.GameOver && ui.reStartBtn?.ActiveInHierarchy == true)
+            ui.RestartGame(); // back from the result to the start screen, as its button does
     }
 
     private bool AnyPanelOpen(UIManager ui) =>

@@ -13,6 +13,9 @@ namespace Mnemo.Game.Screens;
 public sealed class PauseMenu : Script
 {
     public SceneObject? ShopUI;
+
+    /// <summary>Where the keys start when the pause panel opens.</summary>
+    public SceneObject? resumeButton;
     public SceneObject? Skinshopui;
     public string menuSceneName = MnemoGame.MainScene;
     public SceneFader? sceneFader;
@@ -41,6 +44,9 @@ public sealed class PauseMenu : Script
                 pickRandom.canClick = false;
             // The offers must match the balance the moment the panel opens.
             UIManager.Instance?.MenuShopUI();
+            // The keys start on Resume, never on an offer that one Enter would buy.
+            if (resumeButton is not null)
+                Engine.Focus.Give(resumeButton);
         }
         else
         {

@@ -9,7 +9,8 @@ namespace Mnemo.Game.Screens;
 public sealed class ScoreDrop : Script
 {
     public const float ShowSeconds = 0.8f;
-    private static readonly string[] Texts = { "", "−1", "−2", "−3" };
+    // A plain hyphen: the game's font has no glyph for the typographic minus sign.
+    private static readonly string[] Texts = { "", "-1", "-2", "-3" };
 
     public Label? label;
 
@@ -25,7 +26,7 @@ public sealed class ScoreDrop : Script
         if (_score != int.MinValue && score < _score && label is not null)
         {
             var drop = _score - score;
-            label.Text = drop < Texts.Length ? Texts[drop] : "−" + drop.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            label.Text = drop < Texts.Length ? Texts[drop] : "-" + drop.ToString(System.Globalization.CultureInfo.InvariantCulture);
             _shown = 0f;
             Owner.LocalPosition = _home;
         }
