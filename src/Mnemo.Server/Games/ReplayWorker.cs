@@ -112,6 +112,7 @@ public sealed class ReplayWorker(ReplayQueue queue, GameVerifier verifier, GameS
             await games.VerifiedAsync(ticket.Id, job.Claimed, verdict.Score.Value, job.Log, cancel);
             logger.LogInformation("Game {Game} of account {Account} verified with score {Score}.", ticket.Id, ticket.AccountId, verdict.Score);
         }
+        Telemetry.ServerMetrics.Verdict(verdict.Verified);
         verdicts.Tell(ticket.Id, verdict with { GameId = ticket.Id });
     }
 }
