@@ -96,6 +96,13 @@ public static class RecordEndpoints
             WriteOutcome.TooLarge large => Api.TooLarge($"The record would be larger than {large.Limit / 1024} KiB."),
             WriteOutcome.TooDeep deep => Api.BadRequest($"The record would nest deeper than {deep.Limit} levels."),
             WriteOutcome.Reused => Results.Json(new ReusedWriteIdBody(ReusedWriteId, WriteIdUsed: true), statusCode: StatusCodes.Status409Conflict),
+            // No version in the answer: the client does not merge and resend at once, it waits (for the game that earned the coins).
+            WriteOutcome.Unaccounted coins => Results.Json(new
+            {
+                error = $"The coin balance {coins.Balance} is more than the server can account for now ({coins.Allowed}): "
+                    + "coins come from the first grant, verified games and the day's ad allowance. Send it again once the game that earned them is verified.",
+                coinsAllowed = coins.Allowed,
+            }, statusCode: StatusCodes.Status409Conflict),
             _ => throw new InvalidOperationException("Unknown outcome of a write."),
         };
     }

@@ -12,7 +12,7 @@ namespace Mnemo.Server.Records;
 /// other, each in one transaction; it is refused when it was based on an older version, and a
 /// write id already applied is answered again without applying it twice.
 /// </summary>
-public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock, ServerSettings settings, TokenStore tokens)
+public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock, ServerSettings settings, TokenStore tokens, CoinLedger coins)
 {
     /// <summary>
     /// How deep a record may nest. JSON is read and written 64 levels deep at most here and in the
@@ -58,6 +58,7 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
         long version = 0;
         long? answered = null;
         byte[]? answeredBody = null;
+        CoinLedger.Allowance allowance;
         await using (var open = new NpgsqlBatch(connection))
         {
             open.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
@@ -75,7 +76,8 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
                 WHERE r.account_id = {holder}
                 FOR UPDATE OF r
                 """);
-            foreach (var command in new[] { ensure, select })
+            var ledger = new NpgsqlBatchCommand(CoinLedger.ReadSql + holder);
+            foreach (var command in new[] { ensure, select, ledger })
             {
                 foreach (NpgsqlParameter parameter in lookup.Parameters)
                     command.Parameters.Add(new NpgsqlParameter { Value = parameter.Value });
@@ -83,6 +85,7 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
             select.Parameters.Add(new NpgsqlParameter { Value = writeId });
             open.BatchCommands.Add(ensure);
             open.BatchCommands.Add(select);
+            open.BatchCommands.Add(ledger);
 
             await using var reader = await open.ExecuteReaderAsync(cancel);
             principal = await TokenStore.ReadPrincipalAsync(reader, cancel);
@@ -97,6 +100,8 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
                 if (!reader.IsDBNull(3))
                     answeredBody = (byte[])reader.GetValue(3);
             }
+            await reader.NextResultAsync(cancel);
+            allowance = coins.Read(reader, await reader.ReadAsync(cancel));
         }
 
         if (principal is null)
@@ -133,6 +138,8 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
             return new WriteOutcome.Stale(version, stored);
         }
 
+        // Taken before the edit, which changes the stored tree in place.
+        long balance = CoinLedger.Balance(stored);
         var updated = TreeEdit.Set(stored, below, value);
         if (TreeEdit.Depth(updated) > MaxDepth)
         {
@@ -144,6 +151,14 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
         {
             await EndAsync(connection, "ROLLBACK", cancel);
             return new WriteOutcome.TooLarge(settings.MaxRecordBytes);
+        }
+
+        // The balance rises only as far as the server can account for; spending is the player's own.
+        long rise = CoinLedger.Balance(updated) - balance;
+        if (rise > allowance.Total)
+        {
+            await EndAsync(connection, "ROLLBACK", cancel);
+            return new WriteOutcome.Unaccounted(CoinLedger.Balance(updated), balance + allowance.Total);
         }
 
         long next = version + 1;
@@ -170,6 +185,8 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
                     new() { Value = bodyHash },
                 },
             });
+            if (rise > 0)
+                write.BatchCommands.Add(coins.Take(accountId, allowance, rise));
             // Answered only once the commit is done: an acknowledged write is on disk.
             write.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
             await write.ExecuteNonQueryAsync(cancel);

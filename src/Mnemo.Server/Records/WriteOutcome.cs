@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 
 namespace Mnemo.Server.Records;
 
-/// <summary>How a write ended: applied (or applied before, for a retry) at a version, or refused (stale, too large, no token, not allowed).</summary>
+/// <summary>How a write ended: applied (or applied before, for a retry) at a version, or refused (stale, too large, coins not accounted for, no token, not allowed).</summary>
 public abstract record WriteOutcome
 {
     private WriteOutcome() { }
@@ -21,6 +21,9 @@ public abstract record WriteOutcome
 
     /// <summary>Refused: the write id was applied before with another body.</summary>
     public sealed record Reused : WriteOutcome;
+
+    /// <summary>Refused: the write raises the coin balance beyond what the server can account for; <paramref name="Allowed"/> is as far as it may go now.</summary>
+    public sealed record Unaccounted(long Balance, long Allowed) : WriteOutcome;
 
     /// <summary>Refused: the token is unknown, expired or revoked.</summary>
     public sealed record NoToken : WriteOutcome;
