@@ -22,6 +22,7 @@ public sealed class SignInDialog : Script
 
     private Action<SignInRequest?, Action<string?>>? _submit;
     private bool _busy;
+    private bool _limitShown;
 
     public bool IsOpen => Owner.ActiveSelf;
 
@@ -66,6 +67,8 @@ public sealed class SignInDialog : Script
             Cancel();
         else if (input.KeyPressed(Key.Enter))
             SignIn();
+        else
+            SayNameLimit();
         // Tab goes from field to field and on to the buttons through the engine's focus.
     }
 
@@ -75,10 +78,11 @@ public sealed class SignInDialog : Script
             return;
         var name = nameField?.Text ?? "";
         var password = passwordField?.Text ?? "";
+        var texts = GameTexts.Of(Engine);
         if (passwordField is not null)
             passwordField.Text = "";
         _busy = true;
-        SetMessage(GameTexts.Of(Engine)[createAccount ? "CreatingAccount" : "SigningInDialog"], busyColor);
+        SetMessage(texts[createAccount ? "CreatingAccount" : "SigningInDialog"], busyColor);
         SetButtons(false);
         _submit(new SignInRequest(name, password, createAccount), reply =>
         {
@@ -88,10 +92,27 @@ public sealed class SignInDialog : Script
                 Close();
             else
             {
-                SetMessage(reply, refusedColor);
+                // The password is not kept after a try: the message says so, rather than leaving an empty field unexplained.
+                var shown = SignInReplies.Shown(texts, reply);
+                SetMessage(password.Length > 0 ? shown + "\n" + texts["PasswordTypeAgain"] : shown, refusedColor);
                 passwordField?.Focus();
             }
         });
+    }
+
+    /// <summary>A name typed up to the field's limit says so at once, instead of the last letters going nowhere.</summary>
+    private void SayNameLimit()
+    {
+        if (_busy || nameField is null || message is null)
+            return;
+        var atLimit = nameField.IsFocused && nameField.Text.Length >= nameField.MaxLength;
+        if (atLimit == _limitShown)
+            return;
+        _limitShown = atLimit;
+        if (atLimit)
+            SetMessage(GameTexts.Of(Engine).Format("NameAtLimit", nameField.MaxLength), busyColor);
+        else if (message.Color == busyColor)
+            SetMessage("", busyColor);
     }
 
     private void Close()
