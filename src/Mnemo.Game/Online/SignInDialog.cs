@@ -11,14 +11,14 @@ namespace Mnemo.Game.Online;
 /// </summary>
 public sealed class SignInDialog : Script
 {
-    public TextField? nameField;
-    public TextField? passwordField;
-    public Label? message;
-    public Button? signInButton;
-    public Button? createButton;
+    public TextField? NameField { get; set; }
+    public TextField? PasswordField { get; set; }
+    public Label? Message { get; set; }
+    public Button? SignInButton { get; set; }
+    public Button? CreateButton { get; set; }
     /// <summary>The message's colours: a request under way is not a fault, a refusal is.</summary>
-    public Color4 busyColor = Color4.White;
-    public Color4 refusedColor = Color4.White;
+    public Color4 BusyColor { get; set; } = Color4.White;
+    public Color4 RefusedColor { get; set; } = Color4.White;
 
     private Action<SignInRequest?, Action<string?>>? _submit;
     private bool _busy;
@@ -32,19 +32,19 @@ public sealed class SignInDialog : Script
         _submit = submit;
         _busy = false;
         var texts = GameTexts.Of(Engine);
-        if (nameField is not null)
+        if (NameField is not null)
         {
-            nameField.Text = "";
-            nameField.Placeholder = texts["YourName"];
+            NameField.Text = "";
+            NameField.Placeholder = texts["YourName"];
         }
-        if (passwordField is not null)
+        if (PasswordField is not null)
         {
-            passwordField.Text = "";
-            passwordField.Placeholder = texts["PasswordHint"];
+            PasswordField.Text = "";
+            PasswordField.Placeholder = texts["PasswordHint"];
         }
-        SetMessage("", refusedColor);
+        SetMessage("", RefusedColor);
         Owner.SetActive(true);
-        nameField?.Focus();
+        NameField?.Focus();
     }
 
     public void SignIn() => Send(createAccount: false);
@@ -76,13 +76,13 @@ public sealed class SignInDialog : Script
     {
         if (_busy || _submit is null || !IsOpen)
             return;
-        var name = nameField?.Text ?? "";
-        var password = passwordField?.Text ?? "";
+        var name = NameField?.Text ?? "";
+        var password = PasswordField?.Text ?? "";
         var texts = GameTexts.Of(Engine);
-        if (passwordField is not null)
-            passwordField.Text = "";
+        if (PasswordField is not null)
+            PasswordField.Text = "";
         _busy = true;
-        SetMessage(texts[createAccount ? "CreatingAccount" : "SigningInDialog"], busyColor);
+        SetMessage(texts[createAccount ? "CreatingAccount" : "SigningInDialog"], BusyColor);
         SetButtons(false);
         _submit(new SignInRequest(name, password, createAccount), reply =>
         {
@@ -94,8 +94,8 @@ public sealed class SignInDialog : Script
             {
                 // The password is not kept after a try: the message says so, rather than leaving an empty field unexplained.
                 var shown = SignInReplies.Shown(texts, reply);
-                SetMessage(password.Length > 0 ? shown + "\n" + texts["PasswordTypeAgain"] : shown, refusedColor);
-                passwordField?.Focus();
+                SetMessage(password.Length > 0 ? shown + "\n" + texts["PasswordTypeAgain"] : shown, RefusedColor);
+                PasswordField?.Focus();
             }
         });
     }
@@ -103,41 +103,41 @@ public sealed class SignInDialog : Script
     /// <summary>A name typed up to the field's limit says so at once, instead of the last letters going nowhere.</summary>
     private void SayNameLimit()
     {
-        if (_busy || nameField is null || message is null)
+        if (_busy || NameField is null || Message is null)
             return;
-        var atLimit = nameField.IsFocused && nameField.Text.Length >= nameField.MaxLength;
+        var atLimit = NameField.IsFocused && NameField.Text.Length >= NameField.MaxLength;
         if (atLimit == _limitShown)
             return;
         _limitShown = atLimit;
         if (atLimit)
-            SetMessage(GameTexts.Of(Engine).Format("NameAtLimit", nameField.MaxLength), busyColor);
-        else if (message.Color == busyColor)
-            SetMessage("", busyColor);
+            SetMessage(GameTexts.Of(Engine).Format("NameAtLimit", NameField.MaxLength), BusyColor);
+        else if (Message.Color == BusyColor)
+            SetMessage("", BusyColor);
     }
 
     private void Close()
     {
         _submit = null;
-        nameField?.Blur();
-        passwordField?.Blur();
-        if (passwordField is not null)
-            passwordField.Text = "";
+        NameField?.Blur();
+        PasswordField?.Blur();
+        if (PasswordField is not null)
+            PasswordField.Text = "";
         Owner.SetActive(false);
     }
 
     private void SetButtons(bool on)
     {
-        if (signInButton is not null)
-            signInButton.Interactable = on;
-        if (createButton is not null)
-            createButton.Interactable = on;
+        if (SignInButton is not null)
+            SignInButton.Interactable = on;
+        if (CreateButton is not null)
+            CreateButton.Interactable = on;
     }
 
     private void SetMessage(string text, Color4 color)
     {
-        if (message is null)
+        if (Message is null)
             return;
-        message.Text = text;
-        message.Color = color;
+        Message.Text = text;
+        Message.Color = color;
     }
 }

@@ -31,16 +31,14 @@ internal sealed partial class MainSceneBuilder
         {
             Name = "sound", Caption = "Sound", Y = L.SoundY, OnIcon = "ui/sound_on", OffIcon = "ui/sound_off",
         }, _uim.ToggleSound);
-        panel.soundOnBtn = soundOn;
-        panel.soundOffBtn = soundOff;
         soundOff.SetActive(false);
 
         var (musicOn, musicOff) = SwitchRow(card, new SwitchRowSpec
         {
             Name = "music", Caption = "Music", Y = L.MusicY, OnIcon = "ui/music_on", OffIcon = "ui/music_off",
         }, _uim.ToggleMusic);
-        panel.musicOnBtn = musicOn;
-        panel.musicOffBtn = musicOff;
+        panel.MusicOnBtn = musicOn;
+        panel.MusicOffBtn = musicOff;
         musicOff.SetActive(false);
 
         BuildComfortSettings(card, panel);
@@ -56,21 +54,22 @@ internal sealed partial class MainSceneBuilder
 
     private void BuildComfortSettings(SceneObject card, SettingsPanel panel)
     {
-        panel.comfort = _comfort;
+        panel.Comfort = _comfort;
         RowCaption(card, "speedLabel", "Speed", L.SpeedY);
         var speed = _ui.Button(card, new ButtonSpec
         {
             Name = "speedButton", X = L.SwitchX, Y = L.SpeedY, Width = L.SwitchWidth, Height = L.SwitchHeight,
             Face = Theme.PanelLight, Caption = "SpeedNormal", Ink = Theme.Text,
-        }, out panel.speedText);
+        }, out var speedCaption);
+        panel.SpeedText = speedCaption;
         Ui.On(speed, _comfort.CycleSpeed);
 
         var (motionOn, motionOff) = SwitchRow(card, new SwitchRowSpec
         {
             Name = "motion", Caption = "LessMotion", Y = L.MotionY,
         }, _comfort.ToggleReduceMotion);
-        panel.motionOnBtn = motionOn;
-        panel.motionOffBtn = motionOff;
+        panel.MotionOnBtn = motionOn;
+        panel.MotionOffBtn = motionOff;
         motionOn.SetActive(false);
 
         // The language by its own name, so that a player who reads only the other one still finds it.

@@ -19,10 +19,10 @@ public sealed class TurnCue : Script
     public const string OutText = "WrongTapOut";
     private const float PopSeconds = 0.3f;
 
-    public Label? label;
-    public Color4 watchColor = Color4.White;
-    public Color4 tapColor = Color4.White;
-    public Color4 missColor = Color4.White;
+    public Label? Label { get; set; }
+    public Color4 WatchColor { get; set; } = Color4.White;
+    public Color4 TapColor { get; set; } = Color4.White;
+    public Color4 MissColor { get; set; } = Color4.White;
 
     private bool _tapping;
     private float _pop = PopSeconds;
@@ -47,12 +47,12 @@ public sealed class TurnCue : Script
     {
         var lost = lives < _lives && GameManager.Instance?.GameState == GameState.Playing;
         _lives = lives;
-        if (!lost || label is null)
+        if (!lost || Label is null)
             return;
         _missed = true;
         _tapping = false;
-        label.ShowText(lives > 0 ? MissText : OutText);
-        label.Color = missColor;
+        Label.ShowText(lives > 0 ? MissText : OutText);
+        Label.Color = MissColor;
         _pop = 0f;
     }
 
@@ -83,10 +83,10 @@ public sealed class TurnCue : Script
     private void Show(bool tapping, bool pop)
     {
         _tapping = tapping;
-        if (label is not null)
+        if (Label is not null)
         {
-            label.ShowText(tapping ? TapText : WatchText);
-            label.Color = tapping ? tapColor : watchColor;
+            Label.ShowText(tapping ? TapText : WatchText);
+            Label.Color = tapping ? TapColor : WatchColor;
         }
         _pop = pop ? 0f : PopSeconds;
         if (!pop)
