@@ -11,9 +11,10 @@ namespace Mnemo.Reliability.Tests;
 /// </summary>
 internal static class RunningProgram
 {
-    public static RunningProcess Start(string display, string dataDir, string inputFile, IReadOnlyDictionary<string, string>? environment = null)
+    public static RunningProcess Start(string display, string dataDir, string inputFile, IReadOnlyDictionary<string, string>? environment = null,
+        IEnumerable<string>? moreArgs = null)
     {
-        var info = ChildProcess.Info("Mnemo.Desktop.dll", ["--data-dir", dataDir, "--fixed-step", "--seed", "4", "--input", inputFile]);
+        var info = ChildProcess.Info("Mnemo.Desktop.dll", ["--data-dir", dataDir, "--fixed-step", "--seed", "4", "--input", inputFile, .. moreArgs ?? []]);
         info.Environment["DISPLAY"] = display;
         foreach (var (key, value) in environment ?? new Dictionary<string, string>())
             info.Environment[key] = value;
