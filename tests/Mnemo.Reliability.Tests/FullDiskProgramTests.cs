@@ -18,12 +18,6 @@ public sealed class FullDiskProgramTests(DisplayFixture display)
     private const string Name = "diskfull";
     private const string Password = "disk-full-password";
 
-    private static readonly Dictionary<string, string> FastAds = new()
-    {
-        ["MNEMO_SERVICES__ADLOADSECONDS"] = "0",
-        ["MNEMO_SERVICES__ADSECONDS"] = "0.2",
-    };
-
     [Theory]
     [InlineData("the disk gets room again while the dialog waits", true)]
     [InlineData("the player quits anyway on a full disk", false)]
@@ -43,7 +37,7 @@ public sealed class FullDiskProgramTests(DisplayFixture display)
             lines.Add("520 tap quitAnyway");
         File.WriteAllLines(input, lines);
 
-        using var program = RunningProgram.Start(display.Require(), data, input, FastAds, ["--trace", trace]);
+        using var program = RunningProgram.Start(display.Require(), data, input, RunningProgram.FastAds, ["--trace", trace]);
         Assert.True(program.WaitFor(() => RunningProgram.StoredCoins(data, Name) >= 300, TimeSpan.FromSeconds(60)),
             $"{what}: no coins were stored before the disk filled:\n{program.Output}");
         disk.Fill();

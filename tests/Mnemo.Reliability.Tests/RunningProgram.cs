@@ -21,6 +21,13 @@ internal static class RunningProgram
         return RunningProcess.Start(info);
     }
 
+    /// <summary>Short videos that load at once, so that coins come in quickly.</summary>
+    public static readonly IReadOnlyDictionary<string, string> FastAds = new Dictionary<string, string>
+    {
+        ["MNEMO_SERVICES__ADLOADSECONDS"] = "0",
+        ["MNEMO_SERVICES__ADSECONDS"] = "0.2",
+    };
+
     /// <summary>The script's sign-in: the dialog, a name and a password typed, then create or sign in.</summary>
     public static List<string> SignInLines(string name, string password, bool create) =>
     [
