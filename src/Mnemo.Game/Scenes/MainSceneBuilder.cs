@@ -124,6 +124,8 @@ internal sealed partial class MainSceneBuilder
         keys.leaderboard = leaderboard.Screen;
         keys.howToPlay = _howToPlay;
         keys.stats = _stats;
+        if (start.Title.GetComponent<StartDecorations>() is { } decorations)
+            decorations.panels = keys;
         OnlineScreens.HandOver(_engine, new OnlineScreens(signInDialog, leaderboard.Screen, adScreen));
         _engine.Focus.RingColor = Theme.Focus;
         _canvas.AddComponent<AutoPause>().pauseMenu = _pause;

@@ -1,5 +1,4 @@
 using Mnemo.Game.Economy;
-using Mnemo.Game.Flow;
 using Mnemo.Platform.Core;
 
 namespace Mnemo.Game.Screens;
@@ -7,8 +6,9 @@ namespace Mnemo.Game.Screens;
 /// <summary>
 /// A decorative coin: it bobs and spins from its first frame; <see cref="GoUp"/> sends it flying up,
 /// and it is parked, hidden, under the coin holder. Heights are in world units (up is up); one
-/// world unit is <see cref="UnitsToCanvas"/> canvas units. With less motion it rests where it
-/// started and faces the player, and takes up its bobbing again when the setting is turned off.
+/// world unit is <see cref="UnitsToCanvas"/> canvas units. While <see cref="Resting"/> (see
+/// <see cref="StartDecorations"/>) it stays where it started and faces the player, and takes up its
+/// bobbing again from there.
 /// </summary>
 public sealed class CoinController : Script
 {
@@ -58,7 +58,8 @@ public sealed class CoinController : Script
 
     private static float Lerp(float a, float b, float f) => a + (b - a) * Math.Clamp(f, 0f, 1f);
 
-    private bool Resting => ComfortSettings.ReducesMotion(Engine);
+    /// <summary>Set while the coin should stand still.</summary>
+    public bool Resting { get; set; }
 
     private IEnumerator<Wait> Rotate()
     {

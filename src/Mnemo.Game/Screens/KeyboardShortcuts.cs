@@ -73,6 +73,9 @@ public sealed class KeyboardShortcuts : Script
             pauseMenu?.Toggle();
     }
 
+    /// <summary>Whether a panel is open over the screens: the shop, settings, skins, the leaderboard, the statistics or the sign-in.</summary>
+    public bool AnyPanelOpen() => UIManager.Instance is { } ui && AnyPanelOpen(ui);
+
     private bool AnyPanelOpen(UIManager ui) =>
         ui.ShopUI?.ActiveSelf == true || ui.settingsUI?.ActiveSelf == true || ui.SkinShop?.ActiveSelf == true
         || leaderboard?.Owner.ActiveSelf == true || stats?.IsOpen == true
