@@ -17,6 +17,9 @@ public static class Programs
     public static string Baseline => PublishedBaseline.Value;
     public static string Server => Built("src/Mnemo.Server", "Mnemo.Server.dll");
 
+    /// <summary>The repository the benchmarks were built in.</summary>
+    public static string Root => Where().Root;
+
     /// <param name="RendererCpu">CPU time of the software renderer's threads (llvmpipe-N), as last seen before the process ended.</param>
     public sealed record Measured(TimeSpan Cpu, long PeakBytes, TimeSpan Wall, int ExitCode, string Stdout, string Stderr, TimeSpan RendererCpu);
 

@@ -47,6 +47,12 @@ public static class MnemoGame
         return engine.Find(target);
     }
 
+    /// <summary>
+    /// The window's close button was pressed: true when the game takes it up (progress is not saved,
+    /// and a dialog asks the player first, quitting through the shell later), false when the program may end now.
+    /// </summary>
+    public static bool AskToQuit(Engine engine) => Online.QuitGuard.Intercepts(engine);
+
     /// <summary>Loads the first scene at once.</summary>
     public static void Start(Engine engine) => engine.LoadSceneNow(MainScene);
 }

@@ -13,6 +13,7 @@ using Npgsql;
 var builder = WebApplication.CreateBuilder(args);
 
 ServerSettings settings;
+Microsoft.AspNetCore.Builder.ForwardedHeadersOptions forwarding;
 string? connectionString = builder.Configuration.GetConnectionString("Mnemo");
 string? readConnectionString;
 try
@@ -27,6 +28,7 @@ try
         throw new ArgumentException(e.Message, e);
     }
     settings.Validate();
+    forwarding = ClientAddress.Forwarding(settings.TrustedProxies);
     if (string.IsNullOrWhiteSpace(connectionString))
         throw new ArgumentException("Set the connection string ConnectionStrings:Mnemo (appsettings.json, the environment variable ConnectionStrings__Mnemo, or --ConnectionStrings:Mnemo=…).");
     _ = new NpgsqlConnectionStringBuilder(connectionString);
@@ -60,23 +62,41 @@ builder.Services.AddSingleton<RecordStore>();
 builder.Services.AddSingleton<LeaderboardStore>();
 builder.Services.AddSingleton<Mnemo.Server.Games.GameStore>();
 builder.Services.AddSingleton<Mnemo.Server.Games.GameVerifier>();
+builder.Services.AddSingleton<Mnemo.Server.Games.ReplayQueue>();
+builder.Services.AddSingleton<Mnemo.Server.Games.ReplayVerdicts>();
+builder.Services.AddSingleton<Mnemo.Server.Games.SubmissionLimiter>();
+builder.Services.AddSingleton<Mnemo.Server.Games.Submissions>();
 builder.Services.AddSingleton<PasswordGate>();
 builder.Services.AddSingleton<SignInLimiter>();
 builder.Services.AddHostedService<SchemaMigrator>();
 builder.Services.AddHostedService<Maintenance>();
+if (settings.Role != ServerRole.Api)
+    builder.Services.AddHostedService<Mnemo.Server.Games.ReplayWorker>();
 builder.Services.AddHostedService<ReadLagWatch>();
 builder.AddServerMetrics(settings);
 
 var app = builder.Build();
-app.UseExceptionHandler(handler => handler.Run(Failures.Handle));
+app.UseForwardedHeaders(forwarding);
+app.UseExceptionHandler(new ExceptionHandlerOptions
+{
+    ExceptionHandler = Failures.Handle,
+    // A request Kestrel finds malformed is the client's fault: answered, not logged as an error.
+    SuppressDiagnosticsCallback = failure => failure.Exception is BadHttpRequestException,
+});
 app.UseServerMetrics(settings);
-app.Use(Failures.RequireSchema);
+if (settings.Role != ServerRole.Verifier)
+    app.Use(Failures.RequireSchema);
 HealthEndpoints.Map(app);
-AccountEndpoints.Map(app);
-CloudEndpoints.Map(app);
-RecordEndpoints.Map(app);
-LeaderboardEndpoints.Map(app);
-GameEndpoints.Map(app);
+// A process that only verifies serves its health checks and nothing else.
+if (settings.Role != ServerRole.Verifier)
+{
+    var api = app.MapGroup("").AddEndpointFilter(Refusals.LogAsync);
+    AccountEndpoints.Map(api);
+    CloudEndpoints.Map(api);
+    RecordEndpoints.Map(api);
+    LeaderboardEndpoints.Map(api);
+    GameEndpoints.Map(api);
+}
 app.MapFallback(() => Api.Error(StatusCodes.Status404NotFound, "There is nothing at this address."));
 
 await app.RunAsync();

@@ -32,11 +32,28 @@ public sealed class ServerSettings
     /// <summary>How far below the request threads the hash threads run when not idle, as a Unix nice value (0 the same, 19 the lowest).</summary>
     public int HashNice { get; set; } = 10;
 
-    /// <summary>Sign-in attempts allowed for one name within <see cref="SignInWindow"/>.</summary>
+    /// <summary>
+    /// Sign-in attempts allowed for one name from one client address within <see cref="SignInWindow"/>:
+    /// someone guessing a password from elsewhere never stops the owner signing in from their own.
+    /// </summary>
     public int SignInAttemptsPerName { get; set; } = 10;
 
-    /// <summary>Sign-in and sign-up attempts allowed from one client address within <see cref="SignInWindow"/>.</summary>
+    /// <summary>Sign-in and sign-up attempts allowed from one client address (an IPv6 client by its /64) within <see cref="SignInWindow"/>.</summary>
     public int SignInAttemptsPerAddress { get; set; } = 60;
+
+    /// <summary>
+    /// Sign-in attempts allowed for one name from all addresses together within <see cref="SignInWindow"/>:
+    /// a ceiling far above what a player does, which only a guessing attack spread over many
+    /// addresses reaches.
+    /// </summary>
+    public int SignInAttemptsPerNameFromAnywhere { get; set; } = 600;
+
+    /// <summary>
+    /// The reverse proxies (addresses or networks, separated by commas: "127.0.0.1, 10.0.0.0/8")
+    /// whose X-Forwarded-For names the client. Empty: the server is reached directly, and a
+    /// forwarded address is never believed.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
 
     public TimeSpan SignInWindow { get; set; } = TimeSpan.FromMinutes(1);
 
@@ -78,9 +95,42 @@ public sealed class ServerSettings
     /// machine whose cores the database shares, which under load cost a write about a millisecond
     /// at the median and more at the 99th percentile. It holds as long as nothing on a request's
     /// path blocks or computes for long: password hashes have their own threads and game replays
-    /// go to the thread pool. Off for a server that adds code which does.
+    /// go to threads of their own. Off for a server that adds code which does.
     /// </summary>
     public bool InlineScheduling { get; set; } = true;
+
+    /// <summary>
+    /// What this process does: <see cref="ServerRole.All"/> serves the API and replays games,
+    /// <see cref="ServerRole.Api"/> serves the API and leaves replays to others,
+    /// <see cref="ServerRole.Verifier"/> only replays games from the queue (and answers its health checks).
+    /// </summary>
+    public ServerRole Role { get; set; } = ServerRole.All;
+
+    /// <summary>How many games this process replays at once (when its role replays).</summary>
+    public int ReplayWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>How many games may wait for their replay; beyond it, results are answered 503 until the queue shortens.</summary>
+    public int ReplayQueueLimit { get; set; } = 1000;
+
+    /// <summary>
+    /// How long a result's request waits for its verdict when few games are ahead of it; a longer
+    /// queue, or a verdict that takes longer, is answered 202 and the client comes back for it.
+    /// </summary>
+    public TimeSpan ReplayWait { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>How long a replay taken from the queue may stay unfinished before another verifier takes it again (its process stopped).</summary>
+    public TimeSpan ReplayLease { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>The longest game the rules allow a log to hold, in real time; a longer one is refused unreplayed.</summary>
+    public TimeSpan MaxGameTime { get; set; } = TimeSpan.FromHours(2);
+
+    /// <summary>Game results one player may send within <see cref="GameSubmissionWindow"/>.</summary>
+    public int GameSubmissionsPerPlayer { get; set; } = 30;
+
+    /// <summary>Game results one client address (an IPv6 address by its /64) may send within <see cref="GameSubmissionWindow"/>.</summary>
+    public int GameSubmissionsPerAddress { get; set; } = 120;
+
+    public TimeSpan GameSubmissionWindow { get; set; } = TimeSpan.FromMinutes(1);
 
     /// <summary>
     /// How far behind the primary a standby may be and still serve the reads that tolerate it
@@ -103,12 +153,18 @@ public sealed class ServerSettings
             throw new ArgumentException($"Server:PasswordIterations must be at least {MinPasswordIterations}.");
         if (TokenLifetime <= TimeSpan.Zero || AuthCodeLifetime <= TimeSpan.Zero || SignInWindow <= TimeSpan.Zero || WriteIdLifetime <= TimeSpan.Zero)
             throw new ArgumentException("Server:TokenLifetime, AuthCodeLifetime, SignInWindow and WriteIdLifetime must be positive times.");
-        if (HashConcurrency < 1 || SignInAttemptsPerName < 1 || SignInAttemptsPerAddress < 1)
+        if (HashConcurrency < 1 || SignInAttemptsPerName < 1 || SignInAttemptsPerAddress < 1 || SignInAttemptsPerNameFromAnywhere < 1)
             throw new ArgumentException("Server:HashConcurrency and the sign-in attempt limits must be at least 1.");
         if (HashNice is < 0 or > 19)
             throw new ArgumentException("Server:HashNice must be from 0 to 19.");
         if (GameTicketLifetime <= TimeSpan.Zero || GameTimeSlack < TimeSpan.Zero || MaxGameLogBytes < 1024)
             throw new ArgumentException("Server:GameTicketLifetime must be positive, GameTimeSlack not negative, MaxGameLogBytes at least 1024.");
+        if (ReplayWorkers < 0 || ReplayQueueLimit < 1 || GameSubmissionsPerPlayer < 1 || GameSubmissionsPerAddress < 1)
+            throw new ArgumentException("Server:ReplayWorkers must not be negative; ReplayQueueLimit and the game submission limits must be at least 1.");
+        if (ReplayWait < TimeSpan.Zero || ReplayLease <= TimeSpan.Zero || MaxGameTime <= TimeSpan.Zero || GameSubmissionWindow <= TimeSpan.Zero)
+            throw new ArgumentException("Server:ReplayWait must not be negative; ReplayLease, MaxGameTime and GameSubmissionWindow must be positive times.");
+        if (!Enum.IsDefined(Role))
+            throw new ArgumentException("Server:Role must be all, api or verifier.");
         if (MaxReadStaleness <= TimeSpan.Zero)
             throw new ArgumentException("Server:MaxReadStaleness must be a positive time.");
         if (MetricsPort is < 0 or > 65535)

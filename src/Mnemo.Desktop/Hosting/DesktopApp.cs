@@ -8,6 +8,7 @@ using Mnemo.Desktop.Scripting;
 using Mnemo.Desktop.Shell;
 using Mnemo.Desktop.Tracing;
 using Mnemo.Game;
+using Mnemo.Game.Localization;
 using Mnemo.Game.Replays;
 using Mnemo.Platform.Replay;
 using Mnemo.Platform.Core;
@@ -152,6 +153,7 @@ public static class DesktopApp
         using var linked = new ReplayLinkedHistory(history, engine.MainThread);
         engine.Services.Set<IGameHistory>(linked);
         GameWatch? watch = null;
+        var replays = new ReplayFolder(options.DataDir, log);
         // A server verifies each score by replaying the game's log; the embedded services rank what they are told.
         var tickets = services.VerifyScores();
         if (tickets is not null)
@@ -159,7 +161,6 @@ public static class DesktopApp
         try
         {
             MnemoGame.Install(engine, services.Online, options.Game, options.Language);
-            var replays = new ReplayFolder(options.DataDir, log);
             GameRecording.Attach(engine, game =>
             {
                 var kept = replays.Save(game);
@@ -188,6 +189,9 @@ public static class DesktopApp
             // and the flushes below then catch those too.
             engine.Dispose();
             FlushServices(services, options.Services, log);
+            // What waited for room on the disk gets a last try; what still cannot be written is named in one line each.
+            replays.WriteWaiting(final: true);
+            (engine.Preferences as FilePreferences)?.SaveUnsaved();
             traceLog.DrainPending();
             trace?.Flush();
         }
@@ -211,7 +215,7 @@ public static class DesktopApp
         }
         try
         {
-            watched = WatchedGame.Play(engine, replay, options.Game, shell.Quit, ownsEngine: false, backCaption: "Close");
+            watched = WatchedGame.Play(engine, replay, options.Game, shell.Quit, PlayerLanguage(options, logs), ownsEngine: false, backCaption: "Close");
             log.LogInformation("Watching a game of {Version} with score {Score}, {Seconds:0} s of play.", replay.Build.Version, replay.Score, replay.Seconds);
             new GameLoop(options, engine, renderer, device, shell, null, new Screenshots(options.Screenshots, log),
                 trace, traceLog, null, watched).Run();
@@ -226,6 +230,10 @@ public static class DesktopApp
         }
         return ExitCodes.Ok;
     }
+
+    /// <summary>The language the player's own game shows on this data folder: the watch speaks it too.</summary>
+    private static Language PlayerLanguage(ProgramOptions options, ILoggerFactory logs) =>
+        GameTexts.Resolve(options.Language, new FilePreferences(Path.Combine(options.DataDir, "preferences.json"), logs.CreateLogger("Mnemo.Preferences")));
 
     /// <summary>
     /// Watching from inside the game: each watched game gets an engine of its own on the window's

@@ -7,6 +7,7 @@ using Mnemo.Desktop.Scripting;
 using Mnemo.Desktop.Shell;
 using Mnemo.Desktop.Logging;
 using Mnemo.Desktop.Tracing;
+using Mnemo.Game;
 using Mnemo.Game.Replays;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Rendering;
@@ -86,8 +87,17 @@ public sealed class GameLoop
     {
         _frameTimer.Start();
         _clockWatch.Start();
-        while (!Raylib.WindowShouldClose() && !_shell.QuitRequested)
+        // Raylib's close flag stays set once the close button was pressed: the game is asked once
+        // (it may hold the quit while progress is not saved) and quits through the shell later.
+        var closeAsked = false;
+        while (!_shell.QuitRequested)
         {
+            if (!closeAsked && Raylib.WindowShouldClose())
+            {
+                closeAsked = true;
+                if (_replay is not null || !MnemoGame.AskToQuit(_engine))
+                    break;
+            }
             if (_options.Frames is { } last && _frame >= last)
                 break;
             RunFrame();

@@ -14,6 +14,7 @@ namespace Mnemo.Game.Flow;
 /// the grid reads, and the flow operations (prepare, countdown, play, game over, restart). It also
 /// holds the picture sets and the skin shop's controls (see GameManager.Skins.cs).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Its fields keep the names the game's design gives them.")]
 public sealed partial class GameManager : Script
 {
     private static readonly EngineLocal<GameManager> _instance = new();
@@ -59,6 +60,9 @@ public sealed partial class GameManager : Script
     private AnimationPlayer? animator;
     public SceneObject? AllCanvas;
     public SceneObject? CountDownGameObject;
+
+    /// <summary>The countdown's animation (on "CountDownImage"), handed over by the scene.</summary>
+    public AnimationPlayer? Countdown { get; set; }
 
     /// <summary>True while the player plays as a guest; guests cause no cloud writes.</summary>
     public bool Anoymous;
@@ -106,7 +110,7 @@ public sealed partial class GameManager : Script
         Engine.TargetFrameRate = targetFrameRate;
         ScoreManager.Instance?.Reset();
         LifeManager.Instance?.Reset();
-        animator = Engine.FindExpected("CountDownImage", this)?.GetComponent<AnimationPlayer>();
+        animator = Countdown;
         PrepareGame();
     }
 
@@ -184,7 +188,7 @@ public sealed partial class GameManager : Script
 
     private void PlayerController_PlayerDied()
     {
-        Engine.FindExpected("GameManager", this)?.GetComponent<SignInOnClick>()?.OnAddScoreToLeaderBorad();
+        GetComponent<SignInOnClick>()?.OnAddScoreToLeaderBorad();
         GameOver();
     }
 }

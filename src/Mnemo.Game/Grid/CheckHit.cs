@@ -14,6 +14,7 @@ namespace Mnemo.Game.Grid;
 /// tile and, when its click routine ends, scores a point and a coin; a wrong one shakes the grid
 /// and costs a life and a point.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Its fields keep the names the game's design gives them.")]
 public sealed class CheckHit : Script
 {
     public const string GridTag = "GameTiles";
@@ -37,6 +38,12 @@ public sealed class CheckHit : Script
 
     /// <summary>The cross shown on a wrongly tapped tile until it turns face down (set in the scene).</summary>
     public SceneObject? wrongMark;
+
+    /// <summary>The grid's shake (on the object tagged "GameTiles"), handed over by the scene.</summary>
+    public AnimationPlayer? GridShake { get; set; }
+
+    /// <summary>The shake while the grid shows; none while it is hidden.</summary>
+    private AnimationPlayer? Shake => GridShake is { Owner.ActiveInHierarchy: true } shake ? shake : null;
 
     /// <summary>The collider layers the tap test sees (the tiles). Set in the scene.</summary>
     public int layer = -1;
@@ -150,7 +157,7 @@ public sealed class CheckHit : Script
     private void WrongTap(SceneObject tile)
     {
         var gm = GameManager.Instance!;
-        var shake = Engine.FindWithTagExpected(GridTag, this)?.GetComponent<AnimationPlayer>();
+        var shake = Shake;
         if (shake is not null)
             shake.Enabled = true;
         var image = tile.GetComponent<Image>();
@@ -213,7 +220,7 @@ public sealed class CheckHit : Script
                 PayCorrectTap();
             yield break;
         }
-        var shake = Engine.FindWithTagExpected(GridTag, this)?.GetComponent<AnimationPlayer>();
+        var shake = Shake;
         shake?.Play("Shaking");
         Session.Miss();
         sounds?.PlaySound(sounds.wrong, true, 1f);

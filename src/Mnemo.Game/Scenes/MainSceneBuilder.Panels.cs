@@ -15,23 +15,20 @@ internal sealed partial class MainSceneBuilder
     /// <summary>Builds the shop, hidden: the title row, the pause controls, and the list of offers.</summary>
     private BuiltShop BuildShop()
     {
-        var (root, card) = _ui.Modal(_canvas, new ModalSpec { Name = "ShopUI", Width = L.CardWidth, Height = L.CardHeight });
-        var menu = root.AddComponent<ShopMenu>();
-        var panel = root.AddComponent<ShopPanel>();
-        var shopIcon = _ui.Icon(card, new IconSpec
+        var shop = _ui.Card(_canvas, new CardSpec
         {
-            Name = "shopIcon", Picture = "ui/shop", X = L.TitleIconX, Y = L.TitleY, Size = L.TitleIconSize, Tint = Theme.Accent,
+            Name = "ShopUI", Prefix = "shop", TitleKey = ShopPanel.ShopTitle, Width = L.CardWidth, Height = L.CardHeight,
+            TitleY = L.TitleY, TitleWidth = L.TitleWidth, TitleHeight = L.TitleHeight, CloseX = L.CloseX,
+            Icon = "ui/shop", IconName = "shopIcon", IconX = L.TitleIconX, IconSize = L.TitleIconSize,
+        }, root =>
+        {
+            root.AddComponent<ShopMenu>();
+            root.AddComponent<ShopPanel>();
+            return _pause.Toggle;
         });
-        var title = _ui.Text(card, new TextSpec
-        {
-            Name = "shopTitle", Key = ShopPanel.ShopTitle, Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
-            Size = Theme.HeadingSize, Color = Theme.Text, Bold = true,
-        });
-        Ui.On(_ui.Button(card, new ButtonSpec
-        {
-            Name = "shopClose", X = L.CloseX, Y = L.TitleY, Width = Layout.CloseSize, Height = Layout.CloseSize,
-            Face = Theme.PanelLight, Icon = "ui/close", Radius = Layout.CloseSize / 2,
-        }), _pause.Toggle);
+        var (root, card, shopIcon, title) = (shop.Root, shop.Card, shop.Icon!, shop.Title);
+        var menu = root.GetRequiredComponent<ShopMenu>();
+        var panel = root.GetRequiredComponent<ShopPanel>();
 
         // The pause controls come before the offers in the card, as they read, so that Tab walks them first.
         var controls = _ui.Obj(card, "pauseControls", y: L.PauseControlsY);
@@ -62,17 +59,17 @@ internal sealed partial class MainSceneBuilder
 
         // The pause controls belong to the open pause panel, that is, to a game being played: they come
         // first, under the title, and the offers follow below them.
-        panel.pauseControls = controls;
-        panel.title = title;
-        panel.icon = shopIcon;
-        panel.shopPicture = shopIcon.Picture;
-        panel.pausePicture = _ui.Picture("ui/pause");
-        panel.items = items;
-        panel.shopItemsPosition = items.LocalPosition;
-        panel.shopItemsScale = L.ListScale;
-        panel.pauseItemsPosition = new Vector3(0, L.PauseListY, 0);
-        panel.pauseItemsScale = L.PauseListScale;
-        Ui.On(_ui.Button(controls, new ButtonSpec
+        panel.PauseControls = controls;
+        panel.Title = title;
+        panel.Icon = shopIcon;
+        panel.ShopPicture = shopIcon.Picture;
+        panel.PausePicture = _ui.Picture("ui/pause");
+        panel.Items = items;
+        panel.ShopItemsPosition = items.LocalPosition;
+        panel.ShopItemsScale = L.ListScale;
+        panel.PauseItemsPosition = new Vector3(0, L.PauseListY, 0);
+        panel.PauseItemsScale = L.PauseListScale;
+        _pause.resumeButton = Ui.On(_ui.Button(controls, new ButtonSpec
         {
             Name = "resumeButton", Y = L.ResumeY, Width = L.ResumeWidth, Height = L.ResumeHeight, Face = Theme.Accent,
             Caption = "Resume", Icon = "ui/play", Ink = Theme.Ink, TextSize = L.ResumeTextSize, Radius = L.ResumeRadius,

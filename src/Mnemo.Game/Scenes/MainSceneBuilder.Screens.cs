@@ -54,8 +54,10 @@ internal sealed partial class MainSceneBuilder
             }).Owner;
             // The coins bob and spin for the eye alone: the window may show them moving at a lower rate.
             coin.Decoration = true;
-            decorations.coins.Add(coin.AddComponent<CoinController>());
+            decorations.Coins.Add(coin.AddComponent<CoinController>());
             var b = coin.AddComponent<Button>();
+            // A coin to tap for fun, not a control: the keys pass it by.
+            b.TakesFocus = false;
             b.AddListener(coin.GetComponent<CoinController>()!.GoUp);
         }
 
@@ -70,7 +72,7 @@ internal sealed partial class MainSceneBuilder
         // and stands still with the coins. The control itself answers a press at once.
         var pulse = tap.AddComponent<AnimationPlayer>();
         pulse.RestOnDisable = true;
-        decorations.pulse = pulse;
+        decorations.Pulse = pulse;
         pulse.AddState(new AnimationClip("Pulse", Motion.StartPulse.Period, loop: true) { StepsPerSecond = Motion.StartPulse.StepsPerSecond }
             .Track("", TrackProperty.Scale, (0f, Motion.RestScale), (Motion.StartPulse.Period / 2, Motion.StartPulse.PeakScale),
                 (Motion.StartPulse.Period, Motion.RestScale)), isDefault: true);
@@ -100,7 +102,7 @@ internal sealed partial class MainSceneBuilder
             Name = "scoreDrop", Text = "", X = Layout.Play.DropX, Y = Layout.Play.DropY, Width = Layout.Play.DropWidth,
             Height = Layout.Play.DropHeight, Size = Layout.Play.DropSize, Color = Theme.Danger, Bold = true,
         });
-        drop.Owner.AddComponent<ScoreDrop>().label = drop;
+        drop.Owner.AddComponent<ScoreDrop>().Label = drop;
 
         // Lives.
         var heartImages = new Image[Layout.Play.HeartXs.Count];
@@ -117,9 +119,9 @@ internal sealed partial class MainSceneBuilder
             Width = Layout.Play.LifeTextSize, Height = Layout.Play.LifeTextSize, Size = Layout.Play.LifeTextSize,
         });
         var hearts = play.AddComponent<LifeHearts>();
-        hearts.hearts = heartImages;
-        hearts.full = _ui.Picture("ui/heart");
-        hearts.empty = _ui.Picture("ui/heart_empty");
+        hearts.Hearts = heartImages;
+        hearts.Full = _ui.Picture("ui/heart");
+        hearts.Empty = _ui.Picture("ui/heart_empty");
 
         var stop = _ui.Button(play, new ButtonSpec
         {
@@ -175,13 +177,14 @@ internal sealed partial class MainSceneBuilder
             Height = Layout.Play.CueHeight, Size = Theme.CaptionSize, Color = Theme.Muted, Bold = true,
         });
         var cue = hint.Owner.AddComponent<TurnCue>();
-        cue.label = hint;
-        cue.watchColor = Theme.Muted;
-        cue.tapColor = Theme.Accent;
+        cue.Label = hint;
+        cue.WatchColor = Theme.Muted;
+        cue.TapColor = Theme.Accent;
+        cue.MissColor = Theme.Danger;
         hint.Owner.SetParent(parent, keepWorldPosition: true);
 
         var powerUps = BuildPowerUpBar(parent);
-        return new BuiltPlayScreen(play, score, heartImages, lifeText, stop, group, setUp, mark.Owner, count, hint.Owner, powerUps);
+        return new BuiltPlayScreen(play, score, heartImages, lifeText, stop, group, setUp, shake, mark.Owner, count, hint.Owner, powerUps);
     }
 
     private SceneObject BuildTileTemplate()
@@ -242,11 +245,11 @@ internal sealed partial class MainSceneBuilder
         var review = Held("ShopReView", slot: 1, "ui/replay", "HeldReplay", view.ReViewButtonClick);
         var powerUps = bar.AddComponent<PowerUpBar>();
         powerUps.Watch(empty.Owner, scoreUp, hint, review);
-        powerUps.hintButton = hint;
-        powerUps.replayButton = review;
-        powerUps.readyFace = Theme.PanelLight;
-        powerUps.waitingFace = Theme.BackgroundDeep;
-        powerUps.reason = _ui.Text(bar, new TextSpec
+        powerUps.HintButton = hint;
+        powerUps.ReplayButton = review;
+        powerUps.ReadyFace = Theme.PanelLight;
+        powerUps.WaitingFace = Theme.BackgroundDeep;
+        powerUps.Reason = _ui.Text(bar, new TextSpec
         {
             Name = "powerUpReason", Text = "", X = L.ReasonX, Y = L.CaptionY, Width = L.ReasonWidth, Height = L.CaptionHeight,
             Size = Theme.CaptionSize, Color = Theme.Accent, Bold = true, Align = TextAlign.Right,
@@ -275,17 +278,17 @@ internal sealed partial class MainSceneBuilder
         });
         // On the canvas, which stays up through the countdown, so that it sees each game begin.
         var summary = _canvas.AddComponent<GameSummary>();
-        summary.bestLine = _ui.Text(final.Owner, new TextSpec
+        summary.BestLine = _ui.Text(final.Owner, new TextSpec
         {
             Name = "bestLine", Text = "", Y = Layout.GameOver.BestY, Width = lineWidth, Height = Layout.GameOver.BestHeight,
             Size = Theme.BodySize, Color = Theme.Accent, Bold = true,
         });
-        summary.coinsLine = _ui.Text(final.Owner, new TextSpec
+        summary.CoinsLine = _ui.Text(final.Owner, new TextSpec
         {
             Name = "coinsLine", Text = "", Y = Layout.GameOver.CoinsY, Width = lineWidth, Height = Layout.GameOver.CoinsHeight,
             Size = Layout.GameOver.CoinsSize, Color = Theme.Teal, Bold = true,
         });
-        summary.verifyLine = _ui.Text(final.Owner, new TextSpec
+        summary.VerifyLine = _ui.Text(final.Owner, new TextSpec
         {
             Name = "verifyLine", Text = "", Y = Layout.GameOver.VerifyY, Width = lineWidth, Height = Layout.GameOver.VerifyHeight,
             Size = Theme.CaptionSize - 4, Color = Theme.Danger, Bold = true,
@@ -355,7 +358,7 @@ internal sealed partial class MainSceneBuilder
     }
 
     /// <summary>The countdown before a game: a dimmed canvas, a ring, the digits 3, 2, 1 and "Get ready", played by its animation.</summary>
-    private SceneObject BuildCountdown()
+    private (SceneObject Display, AnimationPlayer Animation) BuildCountdown()
     {
         var display = _ui.Obj(_canvas, "CountDownGameObject", width: Layout.CanvasWidth, height: Layout.CanvasHeight);
         var image = _ui.Obj(display, "CountDownImage", width: Layout.CanvasWidth, height: Layout.CanvasHeight);
@@ -390,15 +393,15 @@ internal sealed partial class MainSceneBuilder
         source.Clip = _engine.LoadClip("sounds/countdown", Builder);
         source.PlayOnEnable = true;
         source.Enabled = false;
-        image.AddComponent<CountDown>();
+        var countDown = image.AddComponent<CountDown>();
 
         var anim = image.AddComponent<AnimationPlayer>();
-        anim.AddState(CountdownClip(digits.Select(d => d.Name).ToArray()), isDefault: true);
+        anim.AddState(countDown.Bind(CountdownClip(digits.Select(d => d.Name).ToArray())), isDefault: true);
         anim.Enabled = false;
-        return display;
+        return (display, anim);
     }
 
-    /// <summary>The countdown's clip: a second for each digit, named in the order they show; it tells the countdown when it starts and ends.</summary>
+    /// <summary>The countdown's clip: a second for each digit, named in the order they show (the countdown binds its start and end).</summary>
     private static AnimationClip CountdownClip(string[] digits)
     {
         const TrackProperty active = TrackProperty.Active, scale = TrackProperty.Scale;
@@ -419,7 +422,7 @@ internal sealed partial class MainSceneBuilder
                 clip.Track(digits[i], active, (0f, M.Hidden), (from, M.Shown), (to, M.Hidden));
             clip.Track(digits[i], scale, (from, M.DigitStartScale), (from + M.DigitSettleTime, Motion.RestScale), (to, M.DigitEndScale));
         }
-        return clip.Event(0f, "CountTrue").Event(length, "CountFalse");
+        return clip;
     }
 
     /// <summary>The sparks of a correct tap, hidden until the judge places and plays them.</summary>

@@ -15,17 +15,11 @@ internal sealed partial class MainSceneBuilder
     /// <summary>Builds the skin shop, hidden; the game manager's skin code sets the entries' controls.</summary>
     private BuiltSkinShop BuildSkinShop()
     {
-        var (root, card) = _ui.Modal(_canvas, new ModalSpec { Name = "SkinShop", Width = L.CardWidth, Height = L.CardHeight });
-        _ui.Text(card, new TextSpec
+        var (root, card, _, _) = _ui.Card(_canvas, new CardSpec
         {
-            Name = "skinTitle", Key = "SkinsTitle", Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
-            Size = Theme.HeadingSize, Color = Theme.Text, Bold = true,
-        });
-        Ui.On(_ui.Button(card, new ButtonSpec
-        {
-            Name = "skinClose", X = L.CloseX, Y = L.TitleY, Width = Layout.CloseSize, Height = Layout.CloseSize,
-            Face = Theme.PanelLight, Icon = "ui/close", Radius = Layout.CloseSize / 2,
-        }), _pause.CloseSkinShop);
+            Name = "SkinShop", Prefix = "skin", TitleKey = "SkinsTitle", Width = L.CardWidth, Height = L.CardHeight,
+            TitleY = L.TitleY, TitleWidth = L.TitleWidth, TitleHeight = L.TitleHeight, CloseX = L.CloseX,
+        }, _pause.CloseSkinShop);
 
         var content = _ui.Obj(card, "SkinContent", y: L.ListY);
         var list = content.AddComponent<GridLayout>();

@@ -158,4 +158,31 @@ internal sealed class Ui
         var card = Panel(root, m.Name + "Card", 0, m.Y, m.Width, m.Height, Theme.Panel, outline: Theme.PanelOutline);
         return (root, card);
     }
+
+    /// <summary>A titled card with a close button that runs <paramref name="onClose"/>.</summary>
+    public BuiltCard Card(SceneObject parent, CardSpec c, Action onClose) => Card(parent, c, _ => onClose);
+
+    /// <summary>
+    /// A titled card with a close button. <paramref name="scripts"/> gets the modal's root before the
+    /// title row is built, adds the card's scripts to it and says what the close button runs.
+    /// </summary>
+    public BuiltCard Card(SceneObject parent, CardSpec c, Func<SceneObject, Action> scripts)
+    {
+        var (root, card) = Modal(parent, new ModalSpec { Name = c.Name, Width = c.Width, Height = c.Height });
+        var onClose = scripts(root);
+        var icon = c.Icon is { } picture
+            ? Icon(card, new IconSpec { Name = c.IconName, Picture = picture, X = c.IconX, Y = c.TitleY, Size = c.IconSize, Tint = Theme.Accent })
+            : null;
+        var title = Text(card, new TextSpec
+        {
+            Name = c.Prefix + "Title", Key = c.TitleKey, Y = c.TitleY, Width = c.TitleWidth, Height = c.TitleHeight,
+            Size = Theme.HeadingSize, Color = Theme.Text, Bold = true,
+        });
+        On(Button(card, new ButtonSpec
+        {
+            Name = c.Prefix + "Close", X = c.CloseX, Y = c.TitleY, Width = Layout.CloseSize, Height = Layout.CloseSize,
+            Face = Theme.PanelLight, Icon = "ui/close", Radius = Layout.CloseSize / 2,
+        }), onClose);
+        return new BuiltCard(root, card, icon, title);
+    }
 }

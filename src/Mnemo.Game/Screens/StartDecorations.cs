@@ -13,16 +13,16 @@ namespace Mnemo.Game.Screens;
 /// </summary>
 public sealed class StartDecorations : Script
 {
-    public List<CoinController> coins = [];
-    public AnimationPlayer? pulse;
-    public KeyboardShortcuts? panels;
+    public List<CoinController> Coins = [];
+    public AnimationPlayer? Pulse;
+    public KeyboardShortcuts? Panels;
 
     protected override void OnFrame()
     {
-        var still = ComfortSettings.ReducesMotion(Engine) || panels?.AnyPanelOpen() == true;
-        foreach (var coin in coins)
+        var still = ComfortSettings.ReducesMotion(Engine) || Panels?.AnyPanelOpen() == true;
+        foreach (var coin in Coins)
             coin.Resting = still;
-        if (pulse is not null && pulse.Enabled == still)
-            pulse.Enabled = !still;
+        if (Pulse is not null && Pulse.Enabled == still)
+            Pulse.Enabled = !still;
     }
 }

@@ -16,7 +16,8 @@ namespace Mnemo.Services.Remote;
 /// held when it was issued; otherwise another is asked for, and a press with none in hand starts a
 /// game played offline. At game over the log goes into the outbox and from there to the server, in
 /// order, with the outbox's backoff while the server cannot be reached; a game played offline is
-/// sent the same way once the player is online again. Where each game's score stands is told
+/// sent the same way once the player is online again. A game the server queues for its replay is
+/// not sent again: its verdict is asked for, after the same backoff, until it comes. Where each game's score stands is told
 /// through <see cref="Checked"/> (for the history) and, for the game just finished,
 /// <see cref="LastGameChecked"/>. State changes on the main thread; requests run on the thread pool.
 /// </summary>
@@ -32,6 +33,7 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
     private readonly ILogger _logger;
     private readonly RemoteOptions _options;
     private readonly TimeProvider _outboxClock;
+    private readonly ISaveStatus _records;
     private readonly SemaphoreSlim _wake = new(0);
     private readonly CancellationTokenSource _stop = new();
     private readonly object _diskGate = new();
@@ -61,6 +63,7 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
         _options = options;
         _outboxClock = options.OutboxClock ?? TimeProvider.System;
         _askBackoff = options.OutboxBackoff;
+        _records = records;
         _sessions.SessionChanged += OnSessionChanged;
         records.SaveStateChanged += () =>
         {
@@ -270,18 +273,10 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
             if (answer.IsUnavailable)
             {
                 // Asked again a little later, as the outbox does, while the start screen shows.
-                _askAgainAt = TimeProvider.System.GetUtcNow() + _askBackoff;
-                var wait = _askBackoff;
-                _askBackoff = _askBackoff * 2 < _options.OutboxMaxBackoff ? _askBackoff * 2 : _options.OutboxMaxBackoff;
-                _ = Task.Delay(wait, _outboxClock, _stop.Token).ContinueWith(t =>
-                {
-                    if (!t.IsCanceled)
-                        _mainThread.Post(Tend);
-                }, TaskScheduler.Default);
+                AskAgainLater();
             }
             return;
         }
-        _askBackoff = _options.OutboxBackoff;
         var now = TimeProvider.System.GetUtcNow();
         var life = issued.ExpiresAt - now;
         // Used well before it expires: a game must be played and sent within the ticket's life.
@@ -291,7 +286,31 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
         _held = new Ticket(player, issued.GameId!, issued.Seed, coins, issued.ExpiresAt - margin);
         long startCoins = _atStart is not null && _atStart.TryGetValue(CoinsKey, out var c) ? c : 0;
         _shortOfCoins = coins is long held && startCoins > held ? startCoins : null;
+        // The record's changes may have reached the server while this ticket was on its way (or may
+        // wait there for a game's verdict): with nothing left to wait for here, it is asked for again later.
+        if (_shortOfCoins is not null && _records.SaveState == SaveState.Saved)
+        {
+            _shortOfCoins = null;
+            AskAgainLater();
+        }
+        else
+        {
+            _askBackoff = _options.OutboxBackoff;
+        }
         _logger.LogInformation("A game ticket is ready.");
+    }
+
+    // On the main thread: the next ticket is asked for after the backoff, which doubles each time.
+    private void AskAgainLater()
+    {
+        _askAgainAt = TimeProvider.System.GetUtcNow() + _askBackoff;
+        var wait = _askBackoff;
+        _askBackoff = _askBackoff * 2 < _options.OutboxMaxBackoff ? _askBackoff * 2 : _options.OutboxMaxBackoff;
+        _ = Task.Delay(wait, _outboxClock, _stop.Token).ContinueWith(t =>
+        {
+            if (!t.IsCanceled)
+                _mainThread.Post(Tend);
+        }, TaskScheduler.Default);
     }
 
     private async Task RunSenderAsync()
@@ -337,6 +356,9 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
 
     private Task<ApiResponse> SendAsync(PendingGame game, string token)
     {
+        // Taken by the server already: only its verdict is asked for.
+        if (game.Verifying && game.GameId is { } verifying)
+            return _api.SendAsync(HttpMethod.Get, $"v1/games/{Uri.EscapeDataString(verifying)}/verdict", token: token, cancel: _stop.Token);
         string path = game.GameId is { } id ? $"v1/games/{Uri.EscapeDataString(id)}/result" : "v1/games/offline";
         return _api.SendAsync(HttpMethod.Post, path, new GameResult(game.Score, Convert.ToBase64String(game.Log)), ServerJson.Default.GameResult,
             token, cancel: _stop.Token);
@@ -347,6 +369,24 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
     {
         switch (answer.Status)
         {
+            case (int)HttpStatusCode.Accepted:
+                // Queued for its replay: the verdict is asked for after a wait, the log is not sent again.
+                if (answer.Text("gameId") is { } queued && Guid.TryParseExact(queued, "D", out _))
+                    _store!.Verifying(game.Seq, queued);
+                _offline = false;
+                _logger.LogInformation("A finished game waits for its replay on the server.");
+                return false;
+            case (int)HttpStatusCode.NotFound when game.Verifying:
+                // The server lost the game it had taken (its database was restored): the log is sent again.
+                _store!.ForgetTicket(game.Seq);
+                return true;
+            case >= 200 and < 300 when answer.Body.ValueKind == JsonValueKind.Object && answer.Body.TryGetProperty("verified", out var verified)
+                && verified.ValueKind == JsonValueKind.False:
+                // Kept by the server, watchable, but not verified (its taps came faster than a person's): it does not rank.
+                _store!.RemoveGame(game.Seq);
+                _logger.LogWarning("The score {Score} of a finished game was not verified: {Reason}", game.Score, answer.Text("reason"));
+                Tell(game, ScoreCheck.Refused);
+                return true;
             case >= 200 and < 300:
                 _store!.RemoveGame(game.Seq);
                 _logger.LogInformation("The score {Score} of a finished game is verified.", game.Score);
