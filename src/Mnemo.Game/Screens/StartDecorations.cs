@@ -6,10 +6,10 @@ namespace Mnemo.Game.Screens;
 
 /// <summary>
 /// The start screen's moving decorations, the bobbing coins and the breathing start control: they
-/// stand still with less motion, and while a panel is open over the screen (the player looks at
-/// the panel, and a still screen costs the window nothing). The breathing goes back to its first
-/// pose (<see cref="AnimationPlayer.RestOnDisable"/>); both move again, from where they rest, once
-/// the setting is off and the panel closed. Lives on the start screen's title.
+/// stand still while a panel is open over the screen (the player looks at the panel, and a still
+/// screen costs the window nothing), and rest in their first pose with less motion (the breathing
+/// through <see cref="AnimationPlayer.RestOnDisable"/>). They move on once the panel is closed and
+/// the setting off. Lives on the start screen's title.
 /// </summary>
 public sealed class StartDecorations : Script
 {
@@ -19,9 +19,13 @@ public sealed class StartDecorations : Script
 
     protected override void OnFrame()
     {
-        var still = ComfortSettings.ReducesMotion(Engine) || Panels?.AnyPanelOpen() == true;
+        var lessMotion = ComfortSettings.ReducesMotion(Engine);
+        var still = lessMotion || Panels?.AnyPanelOpen() == true;
         foreach (var coin in Coins)
-            coin.Resting = still;
+        {
+            coin.AtRest = lessMotion;
+            coin.Frozen = still;
+        }
         if (Pulse is not null && Pulse.Enabled == still)
             Pulse.Enabled = !still;
     }
