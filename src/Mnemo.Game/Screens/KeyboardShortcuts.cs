@@ -91,6 +91,9 @@ public sealed class KeyboardShortcuts : Script
             ui.RestartGame(); // back from the result to the start screen, as its button does
     }
 
+    /// <summary>Whether a panel is open over the screens: the shop, settings, skins, the leaderboard, the statistics or the sign-in.</summary>
+    public bool AnyPanelOpen() => UIManager.Instance is { } ui && AnyPanelOpen(ui);
+
     private bool AnyPanelOpen(UIManager ui) =>
         ui.ShopUI?.ActiveSelf == true || ui.settingsUI?.ActiveSelf == true || ui.SkinShop?.ActiveSelf == true
         || Leaderboard?.Owner.ActiveSelf == true || Stats?.IsOpen == true
