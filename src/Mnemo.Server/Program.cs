@@ -6,6 +6,7 @@ using Mnemo.Server.Endpoints;
 using Mnemo.Server.Http;
 using Mnemo.Server.Leaderboards;
 using Mnemo.Server.Records;
+using Mnemo.Server.Web;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Npgsql;
 
@@ -57,18 +58,21 @@ builder.Services.AddSingleton<Mnemo.Server.Games.GameStore>();
 builder.Services.AddSingleton<Mnemo.Server.Games.GameVerifier>();
 builder.Services.AddSingleton<PasswordGate>();
 builder.Services.AddSingleton<SignInLimiter>();
+WebPages.AddServices(builder.Services);
 builder.Services.AddHostedService<SchemaMigrator>();
 builder.Services.AddHostedService<Maintenance>();
 
 var app = builder.Build();
 app.UseExceptionHandler(handler => handler.Run(Failures.Handle));
 app.Use(Failures.RequireSchema);
+WebPages.Use(app);
 HealthEndpoints.Map(app);
 AccountEndpoints.Map(app);
 CloudEndpoints.Map(app);
 RecordEndpoints.Map(app);
 LeaderboardEndpoints.Map(app);
 GameEndpoints.Map(app);
+WebPages.Map(app);
 app.MapFallback(() => Api.Error(StatusCodes.Status404NotFound, "There is nothing at this address."));
 
 await app.RunAsync();

@@ -82,6 +82,12 @@ public sealed class ServerSettings
     /// </summary>
     public bool InlineScheduling { get; set; } = true;
 
+    /// <summary>
+    /// The address players reach this server at ("https://mnemo.example.org"), for the web pages'
+    /// links that open a game in Mnemo. Empty: the address each request came to.
+    /// </summary>
+    public string PublicAddress { get; set; } = "";
+
     /// <summary>Throws <see cref="ArgumentException"/> naming the first setting that cannot work.</summary>
     public void Validate()
     {
@@ -95,6 +101,9 @@ public sealed class ServerSettings
             throw new ArgumentException("Server:HashNice must be from 0 to 19.");
         if (GameTicketLifetime <= TimeSpan.Zero || GameTimeSlack < TimeSpan.Zero || MaxGameLogBytes < 1024)
             throw new ArgumentException("Server:GameTicketLifetime must be positive, GameTimeSlack not negative, MaxGameLogBytes at least 1024.");
+        if (PublicAddress.Length > 0 && (!Uri.TryCreate(PublicAddress, UriKind.Absolute, out var address)
+            || (address.Scheme != Uri.UriSchemeHttps && address.Scheme != Uri.UriSchemeHttp) || address.Query.Length > 0 || address.UserInfo.Length > 0))
+            throw new ArgumentException("Server:PublicAddress must be an http or https address with no query, such as https://mnemo.example.org.");
         if (MaxRecordBytes < 16 * 1024)
             throw new ArgumentException("Server:MaxRecordBytes must be at least 16384.");
     }

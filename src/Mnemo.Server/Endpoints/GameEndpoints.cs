@@ -143,8 +143,8 @@ public static class GameEndpoints
             log.LogWarning("Game {Game} of account {Account} refused: {Reason}", ticket.Id, ticket.AccountId, verdict.Reason);
             return Refused(verdict.Reason!);
         }
-        await games.VerifiedAsync(ticket.Id, report.Claimed, verdict.Score!.Value, report.Bytes, CancellationToken.None);
-        await leaderboards.ReportAsync(ticket.Leaderboard, ticket.AccountId, verdict.Score.Value, verdict.Speed, ticket.Id, CancellationToken.None);
+        await games.VerifiedAsync(ticket.Id, report.Claimed, verdict, report.Bytes, CancellationToken.None);
+        await leaderboards.ReportAsync(ticket.Leaderboard, ticket.AccountId, verdict.Score!.Value, verdict.Speed, ticket.Id, CancellationToken.None);
         log.LogInformation("Game {Game} of account {Account} verified with score {Score}.", ticket.Id, ticket.AccountId, verdict.Score);
         return Results.Ok(new { verified = true, score = verdict.Score, gameId = ticket.Id });
     }

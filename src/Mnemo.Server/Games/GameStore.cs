@@ -162,9 +162,9 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
         };
     }
 
-    /// <summary>Marks a claimed game verified, with the replay's score and the log kept.</summary>
-    public Task VerifiedAsync(Guid id, long claimed, long score, byte[] log, CancellationToken cancel) =>
-        FinishAsync(id, Verified, claimed, score, null, log, cancel);
+    /// <summary>Marks a claimed game verified, with the log kept and what its replay found: the score, the level reached, its length and speed.</summary>
+    public Task VerifiedAsync(Guid id, long claimed, Verdict verdict, byte[] log, CancellationToken cancel) =>
+        FinishAsync(id, Verified, claimed, verdict.Score, null, log, cancel, verdict);
 
     /// <summary>Marks a claimed game refused, with the reason.</summary>
     public Task RefusedAsync(Guid id, long claimed, long? score, string reason, CancellationToken cancel) =>
@@ -186,10 +186,11 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
         return await purge.ExecuteNonQueryAsync(cancel);
     }
 
-    private async Task FinishAsync(Guid id, short state, long claimed, long? score, string? reason, byte[]? log, CancellationToken cancel)
+    private async Task FinishAsync(Guid id, short state, long claimed, long? score, string? reason, byte[]? log, CancellationToken cancel,
+        Verdict? verified = null)
     {
         await using var update = dataSource.CreateCommand("""
-            UPDATE games SET state = $2, claimed = $3, score = $4, reason = $5, log = $6, finished_at = $7
+            UPDATE games SET state = $2, claimed = $3, score = $4, reason = $5, log = $6, finished_at = $7, level = $8, seconds = $9, speed = $10
             WHERE id = $1 AND state = 1
             """);
         update.Parameters.Add(new NpgsqlParameter { Value = id });
@@ -199,6 +200,12 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
         update.Parameters.Add(new NpgsqlParameter { Value = (object?)reason ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text });
         update.Parameters.Add(new NpgsqlParameter { Value = (object?)log ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Bytea });
         update.Parameters.Add(new NpgsqlParameter { Value = clock.GetUtcNow().UtcDateTime });
+        update.Parameters.Add(new NpgsqlParameter { Value = (object?)verified?.Level ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Integer });
+        update.Parameters.Add(new NpgsqlParameter { Value = (object?)verified?.Seconds ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Double });
+        update.Parameters.Add(new NpgsqlParameter
+        {
+            Value = verified is null ? DBNull.Value : Mnemo.Platform.Online.ScoreSpeeds.Name(verified.Speed), NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text,
+        });
         await update.ExecuteNonQueryAsync(cancel);
     }
 }

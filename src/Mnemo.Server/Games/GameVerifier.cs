@@ -90,7 +90,7 @@ public sealed class GameVerifier(TimeProvider clock, ServerSettings settings)
     {
         var replay = Replayer.Run(log);
         return replay.Confirms(claimed)
-            ? new Verdict(true, replay.Score, null, SpeedOf(log))
+            ? new Verdict(true, replay.Score, null, SpeedOf(log)) { Level = replay.Level, Seconds = log.Seconds }
             : Verdict.Refuse(replay.Ended
                 ? $"The replay ended with score {replay.Score} at frame {replay.EndedAtFrame} of {replay.Frames}."
                 : "The replay did not reach game over.", replay.Ended ? replay.Score : null);

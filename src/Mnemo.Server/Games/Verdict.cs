@@ -8,5 +8,11 @@ namespace Mnemo.Server.Games;
 /// </summary>
 public sealed record Verdict(bool Verified, long? Score, string? Reason, ScoreSpeed Speed = ScoreSpeed.Normal)
 {
+    /// <summary>The level the replay reached, for a verified game.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>The play the log holds, in seconds of game time, for a verified game.</summary>
+    public double? Seconds { get; init; }
+
     public static Verdict Refuse(string reason, long? score = null) => new(false, score, reason);
 }
