@@ -12,6 +12,14 @@ public static class PageCache
 {
     public static readonly TimeSpan MaxAge = TimeSpan.FromSeconds(5);
 
+    private static readonly object Missing = new();
+
+    /// <summary>
+    /// Marks the page as one about nothing that exists (no such player or game): it is sent, as
+    /// rendered, with 404. The renderer itself sends no body with a 404 set while it renders.
+    /// </summary>
+    public static void MarkMissing(HttpContext context) => context.Items[Missing] = true;
+
     public static async Task Handle(HttpContext context, Func<Task> next)
     {
         var response = context.Response;
@@ -26,6 +34,8 @@ public static class PageCache
         {
             response.Body = original;
         }
+        if (response.StatusCode == StatusCodes.Status200OK && context.Items.ContainsKey(Missing))
+            response.StatusCode = StatusCodes.Status404NotFound;
         if (response.StatusCode == StatusCodes.Status200OK)
         {
             var tag = new EntityTagHeaderValue("\"" + Convert.ToBase64String(SHA256.HashData(buffer.GetBuffer().AsSpan(0, (int)buffer.Length))[..16]) + "\"");

@@ -73,7 +73,7 @@ public sealed class WebStore(NpgsqlDataSource dataSource, LeaderboardStore leade
         return new BoardPage(rows, page, reader.GetInt64(0));
     }
 
-    /// <summary>Players whose name starts with <paramref name="text"/> (compared as names are: case and width aside) and who have a verified best, with their standing.</summary>
+    /// <summary>Players whose name starts with <paramref name="text"/> (compared as names are: case and width aside) and who have a verified best, with their standing, best first.</summary>
     public async Task<List<BoardRow>> SearchAsync(string leaderboard, string text, CancellationToken cancel)
     {
         if (KeyOf(text) is not { } key)
@@ -102,6 +102,7 @@ public sealed class WebStore(NpgsqlDataSource dataSource, LeaderboardStore leade
             if (await BestAsync(leaderboard, id, cancel) is { Row: { } row })
                 rows.Add(row);
         }
+        rows.Sort((a, b) => a.Rank.CompareTo(b.Rank));
         return rows;
     }
 
