@@ -47,7 +47,7 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Mnemo cannot use the data folder {options.DataDir}: {e.Message}");
+            Console.Error.WriteLine($"Mnemo cannot write to the data folder {options.DataDir}: {e.Message}");
             return ExitCodes.Failure;
         }
         if (folderLock is null)

@@ -1,3 +1,4 @@
+using Mnemo.Game.Localization;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Online;
 
@@ -18,11 +19,15 @@ public static class MnemoGame
     /// </summary>
     public static IOnlinePresenter CreatePresenter(Engine engine) => new Online.OnlinePresenter(engine);
 
-    /// <summary>Registers the scenes, the settings and the services on <paramref name="engine"/>.</summary>
-    public static void Install(Engine engine, OnlineServices online, GameSettings settings)
+    /// <summary>
+    /// Registers the scenes, the settings and the services on <paramref name="engine"/>, and chooses the
+    /// interface's language (English when <paramref name="language"/> is not given).
+    /// </summary>
+    public static void Install(Engine engine, OnlineServices online, GameSettings settings, LanguageChoice? language = null)
     {
         engine.Services.Set(online);
         engine.Services.Set(settings);
+        GameTexts.Install(engine, language ?? new LanguageChoice(Language.English));
         engine.RegisterScene(MainScene, Scenes.MainScene.Build);
         engine.RegisterScene(CharacterSelectionScene, Scenes.CharacterSelectionScene.Build);
     }
@@ -41,6 +46,12 @@ public static class MnemoGame
         }
         return engine.Find(target);
     }
+
+    /// <summary>
+    /// The window's close button was pressed: true when the game takes it up (progress is not saved,
+    /// and a dialog asks the player first, quitting through the shell later), false when the program may end now.
+    /// </summary>
+    public static bool AskToQuit(Engine engine) => Online.QuitGuard.Intercepts(engine);
 
     /// <summary>Loads the first scene at once.</summary>
     public static void Start(Engine engine) => engine.LoadSceneNow(MainScene);

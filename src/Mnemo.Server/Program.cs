@@ -6,6 +6,7 @@ using Mnemo.Server.Endpoints;
 using Mnemo.Server.Http;
 using Mnemo.Server.Leaderboards;
 using Mnemo.Server.Records;
+using Mnemo.Server.Telemetry;
 using Mnemo.Server.Web;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Npgsql;
@@ -14,6 +15,7 @@ var builder = WebApplication.CreateBuilder(args);
 
 ServerSettings settings;
 string? connectionString = builder.Configuration.GetConnectionString("Mnemo");
+string? readConnectionString;
 try
 {
     try
@@ -29,6 +31,7 @@ try
     if (string.IsNullOrWhiteSpace(connectionString))
         throw new ArgumentException("Set the connection string ConnectionStrings:Mnemo (appsettings.json, the environment variable ConnectionStrings__Mnemo, or --ConnectionStrings:Mnemo=…).");
     _ = new NpgsqlConnectionStringBuilder(connectionString);
+    readConnectionString = ConnectionDefaults.ForReads(connectionString, builder.Configuration.GetConnectionString("MnemoRead"));
 }
 catch (ArgumentException e)
 {
@@ -48,7 +51,9 @@ if (settings.InlineScheduling)
 builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(30));
 builder.Services.TryAddSingleton(TimeProvider.System);
 builder.Services.AddSingleton(settings);
-builder.Services.AddSingleton(_ => NpgsqlDataSource.Create(ConnectionDefaults.Apply(connectionString)));
+builder.Services.AddSingleton(_ => NpgsqlDataSource.Create(ConnectionDefaults.ForWrites(connectionString)));
+builder.Services.AddSingleton(services => new ReadSource(services.GetRequiredService<NpgsqlDataSource>(),
+    readConnectionString is null ? null : NpgsqlDataSource.Create(readConnectionString)));
 builder.Services.AddSingleton<SchemaState>();
 builder.Services.AddSingleton<AccountStore>();
 builder.Services.AddSingleton<TokenStore>();
@@ -56,23 +61,37 @@ builder.Services.AddSingleton<RecordStore>();
 builder.Services.AddSingleton<LeaderboardStore>();
 builder.Services.AddSingleton<Mnemo.Server.Games.GameStore>();
 builder.Services.AddSingleton<Mnemo.Server.Games.GameVerifier>();
+builder.Services.AddSingleton<Mnemo.Server.Games.ReplayQueue>();
+builder.Services.AddSingleton<Mnemo.Server.Games.ReplayVerdicts>();
+builder.Services.AddSingleton<Mnemo.Server.Games.SubmissionLimiter>();
+builder.Services.AddSingleton<Mnemo.Server.Games.Submissions>();
 builder.Services.AddSingleton<PasswordGate>();
 builder.Services.AddSingleton<SignInLimiter>();
 WebPages.AddServices(builder.Services);
 builder.Services.AddHostedService<SchemaMigrator>();
 builder.Services.AddHostedService<Maintenance>();
+if (settings.Role != ServerRole.Api)
+    builder.Services.AddHostedService<Mnemo.Server.Games.ReplayWorker>();
+builder.Services.AddHostedService<ReadLagWatch>();
+builder.AddServerMetrics(settings);
 
 var app = builder.Build();
 app.UseExceptionHandler(handler => handler.Run(Failures.Handle));
-app.Use(Failures.RequireSchema);
+app.UseServerMetrics(settings);
+if (settings.Role != ServerRole.Verifier)
+    app.Use(Failures.RequireSchema);
 WebPages.Use(app);
 HealthEndpoints.Map(app);
-AccountEndpoints.Map(app);
-CloudEndpoints.Map(app);
-RecordEndpoints.Map(app);
-LeaderboardEndpoints.Map(app);
-GameEndpoints.Map(app);
-WebPages.Map(app);
+// A process that only verifies serves its health checks and nothing else.
+if (settings.Role != ServerRole.Verifier)
+{
+    AccountEndpoints.Map(app);
+    CloudEndpoints.Map(app);
+    RecordEndpoints.Map(app);
+    LeaderboardEndpoints.Map(app);
+    GameEndpoints.Map(app);
+    WebPages.Map(app);
+}
 app.MapFallback(() => Api.Error(StatusCodes.Status404NotFound, "There is nothing at this address."));
 
 await app.RunAsync();

@@ -78,7 +78,7 @@ public sealed class ServerSettings
     /// machine whose cores the database shares, which under load cost a write about a millisecond
     /// at the median and more at the 99th percentile. It holds as long as nothing on a request's
     /// path blocks or computes for long: password hashes have their own threads and game replays
-    /// go to the thread pool. Off for a server that adds code which does.
+    /// go to threads of their own. Off for a server that adds code which does.
     /// </summary>
     public bool InlineScheduling { get; set; } = true;
 
@@ -87,6 +87,53 @@ public sealed class ServerSettings
     /// links that open a game in Mnemo. Empty: the address each request came to.
     /// </summary>
     public string PublicAddress { get; set; } = "";
+
+    /// <summary>
+    /// What this process does: <see cref="ServerRole.All"/> serves the API and replays games,
+    /// <see cref="ServerRole.Api"/> serves the API and leaves replays to others,
+    /// <see cref="ServerRole.Verifier"/> only replays games from the queue (and answers its health checks).
+    /// </summary>
+    public ServerRole Role { get; set; } = ServerRole.All;
+
+    /// <summary>How many games this process replays at once (when its role replays).</summary>
+    public int ReplayWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>How many games may wait for their replay; beyond it, results are answered 503 until the queue shortens.</summary>
+    public int ReplayQueueLimit { get; set; } = 1000;
+
+    /// <summary>
+    /// How long a result's request waits for its verdict when few games are ahead of it; a longer
+    /// queue, or a verdict that takes longer, is answered 202 and the client comes back for it.
+    /// </summary>
+    public TimeSpan ReplayWait { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>How long a replay taken from the queue may stay unfinished before another verifier takes it again (its process stopped).</summary>
+    public TimeSpan ReplayLease { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>The longest game the rules allow a log to hold, in real time; a longer one is refused unreplayed.</summary>
+    public TimeSpan MaxGameTime { get; set; } = TimeSpan.FromHours(2);
+
+    /// <summary>Game results one player may send within <see cref="GameSubmissionWindow"/>.</summary>
+    public int GameSubmissionsPerPlayer { get; set; } = 30;
+
+    /// <summary>Game results one client address (an IPv6 address by its /64) may send within <see cref="GameSubmissionWindow"/>.</summary>
+    public int GameSubmissionsPerAddress { get; set; } = 120;
+
+    public TimeSpan GameSubmissionWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// How far behind the primary a standby may be and still serve the reads that tolerate it
+    /// (leaderboard pages, logs of verified games); further behind, or not answering, those reads
+    /// go to the primary until it catches up.
+    /// </summary>
+    public TimeSpan MaxReadStaleness { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// The port whose connections may read the Prometheus metrics at <c>/metrics</c> (0: no metrics).
+    /// The server must listen on it too (<c>--urls "http://0.0.0.0:8080;http://127.0.0.1:9464"</c>);
+    /// requests to the players' port never see the metrics.
+    /// </summary>
+    public int MetricsPort { get; set; }
 
     /// <summary>Throws <see cref="ArgumentException"/> naming the first setting that cannot work.</summary>
     public void Validate()
@@ -104,6 +151,16 @@ public sealed class ServerSettings
         if (PublicAddress.Length > 0 && (!Uri.TryCreate(PublicAddress, UriKind.Absolute, out var address)
             || (address.Scheme != Uri.UriSchemeHttps && address.Scheme != Uri.UriSchemeHttp) || address.Query.Length > 0 || address.UserInfo.Length > 0))
             throw new ArgumentException("Server:PublicAddress must be an http or https address with no query, such as https://mnemo.example.org.");
+        if (ReplayWorkers < 0 || ReplayQueueLimit < 1 || GameSubmissionsPerPlayer < 1 || GameSubmissionsPerAddress < 1)
+            throw new ArgumentException("Server:ReplayWorkers must not be negative; ReplayQueueLimit and the game submission limits must be at least 1.");
+        if (ReplayWait < TimeSpan.Zero || ReplayLease <= TimeSpan.Zero || MaxGameTime <= TimeSpan.Zero || GameSubmissionWindow <= TimeSpan.Zero)
+            throw new ArgumentException("Server:ReplayWait must not be negative; ReplayLease, MaxGameTime and GameSubmissionWindow must be positive times.");
+        if (!Enum.IsDefined(Role))
+            throw new ArgumentException("Server:Role must be all, api or verifier.");
+        if (MaxReadStaleness <= TimeSpan.Zero)
+            throw new ArgumentException("Server:MaxReadStaleness must be a positive time.");
+        if (MetricsPort is < 0 or > 65535)
+            throw new ArgumentException("Server:MetricsPort must be from 0 (no metrics) to 65535.");
         if (MaxRecordBytes < 16 * 1024)
             throw new ArgumentException("Server:MaxRecordBytes must be at least 16384.");
     }

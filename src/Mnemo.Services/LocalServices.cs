@@ -14,40 +14,24 @@ namespace Mnemo.Services;
 /// The program makes one with <see cref="Create"/> at start and disposes it at quit, which lets the
 /// record store finish its pending writes within <see cref="ServiceSettings.FlushTimeoutSeconds"/>.
 /// </summary>
-public sealed class LocalServices : IDisposable
+public sealed class LocalServices : ServiceSet
 {
     private readonly SqliteCloudDatabase _database;
 
     private LocalServices(ServiceSettings settings, LocalGameServices gameServices, LocalCloudAuth cloudAuth,
         SqliteCloudDatabase database, LocalRewardedAds ads, AccountsFile accounts)
+        : base(gameServices, cloudAuth, database, database, ads)
     {
         AccountsFile = accounts;
         Settings = settings;
-        GameServices = gameServices;
-        CloudAuth = cloudAuth;
         _database = database;
-        Ads = ads;
     }
 
     public ServiceSettings Settings { get; }
 
-    public IGameServices GameServices { get; }
-
-    public ICloudAuth CloudAuth { get; }
-
-    public ICloudDatabase Database => _database;
-
-    public IRewardedAds Ads { get; }
-
-    /// <summary>Whether the player's progress is stored: the record store's state.</summary>
-    public ISaveStatus SaveStatus => _database;
-
     internal AccountsFile AccountsFile { get; }
 
     internal SqliteCloudDatabase RecordStore => _database;
-
-    /// <summary>The four services together, as the game takes them.</summary>
-    public OnlineServices Online => new(GameServices, CloudAuth, Database, Ads);
 
     /// <summary>
     /// Makes the services. <paramref name="dataDir"/> is created when missing, readable by its owner
@@ -58,11 +42,9 @@ public sealed class LocalServices : IDisposable
     public static LocalServices Create(string dataDir, ServiceSettings settings, IMainThread mainThread,
         IOnlinePresenter presenter, ILoggerFactory logs, TimeProvider? clock = null)
     {
-        ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
-        ArgumentNullException.ThrowIfNull(settings);
+        string folder = CheckArguments(dataDir, settings);
         settings.Validate();
         clock ??= TimeProvider.System;
-        string folder = Path.GetFullPath(dataDir);
         PrivateFiles.Folder(folder, settings.AccountsFileName, settings.DataFileName);
 
         var codes = new AuthCodeBook(clock, TimeSpan.FromSeconds(settings.AuthCodeLifetimeSeconds));
@@ -74,13 +56,17 @@ public sealed class LocalServices : IDisposable
         var cloudAuth = new LocalCloudAuth(codes, mainThread, logs.CreateLogger<LocalCloudAuth>());
         var database = new SqliteCloudDatabase(Path.Combine(folder, settings.DataFileName), cloudAuth, mainThread,
             logs.CreateLogger<SqliteCloudDatabase>(), TimeSpan.FromSeconds(settings.FlushTimeoutSeconds), clock);
-        var ads = new LocalRewardedAds(mainThread, presenter, clock, logs.CreateLogger<LocalRewardedAds>(),
-            TimeSpan.FromSeconds(settings.AdLoadSeconds), (float)settings.AdSeconds);
-        return new LocalServices(settings, gameServices, cloudAuth, database, ads, accountsFile);
+        return new LocalServices(settings, gameServices, cloudAuth, database, MakeAds(settings, mainThread, presenter, logs, clock),
+            accountsFile);
     }
 
     /// <summary>Waits until the record store has done all work queued so far, or <paramref name="limit"/> passes; true when done.</summary>
-    public Task<bool> FlushAsync(TimeSpan limit) => _database.FlushAsync(limit);
+    public override Task<bool> FlushAsync(TimeSpan limit) => _database.FlushAsync(limit);
 
-    public void Dispose() => _database.Dispose();
+    public override void Dispose()
+    {
+        // Score reports that waited for room on the disk get a last try, as the record store's writes do.
+        ((LocalGameServices)GameServices).StoreWaitingScores(TimeSpan.FromSeconds(Settings.FlushTimeoutSeconds));
+        _database.Dispose();
+    }
 }

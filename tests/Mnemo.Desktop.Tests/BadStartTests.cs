@@ -1,3 +1,5 @@
+using Mnemo.Testing;
+
 namespace Mnemo.Desktop.Tests;
 
 /// <summary>
@@ -45,7 +47,14 @@ public sealed class BadStartTests : IDisposable
         { "server over plain HTTP to another machine", ["--server", "http://192.0.2.10:5000"], null, "plain HTTP" },
         { "server not an address", ["--server", "mnemo"], null, "not a server address" },
         { "unknown log level from the environment", ["ENV:MNEMO_LOGGING__LOGLEVEL__DEFAULT=Loud"], null, "'Loud' is not a log level" },
+        { "unknown language from the environment", ["ENV:MNEMO_UI__LANGUAGE=fr"], null, "MNEMO_UI__LANGUAGE): expected one of en, ko, got 'fr'" },
         { "server setting over plain HTTP", ["ENV:MNEMO_SERVICES__SERVER=http://mnemo.example.org"], null, "plain HTTP" },
+        // Files that open but misbehave: a device that refuses every write, one that never ends, and a
+        // named pipe ("FIFO" below) that nothing writes to, whose opening would wait for ever.
+        { "trace on a full device", ["--trace", "/dev/full"], null, "--trace: the trace file '/dev/full' cannot be written" },
+        { "replay of an endless device", ["--replay", "/dev/zero"], null, "--replay: '/dev/zero' is too large to be a game log" },
+        { "input from a pipe with no writer", ["--input", "FIFO"], null, "nothing opened it for writing within 5 s" },
+        { "replay from a pipe with no writer", ["--replay", "FIFO"], null, "nothing opened it for writing within 5 s" },
     };
 
     [Theory]
@@ -64,6 +73,8 @@ public sealed class BadStartTests : IDisposable
         {
             if (a.StartsWith("ENV:", StringComparison.Ordinal))
                 environment[a[4..a.IndexOf('=')]] = a[(a.IndexOf('=') + 1)..];
+            else if (a == "FIFO")
+                all.Add(MakeFifo(Path.Combine(_dir, "pipe")));
             else
                 all.Add(a);
         }
@@ -77,6 +88,48 @@ public sealed class BadStartTests : IDisposable
         Assert.True(lines[0].Length < 400, $"{name}: the message repeats too much of the input ({lines[0].Length} characters)");
         Assert.DoesNotContain("   at ", run.Stderr);
         Assert.Equal("", run.Stdout);
+    }
+
+    /// <summary>
+    /// A name the program writes in its data folder, planted as a link to a file outside it: the start
+    /// refuses with one line and leaves the file the link points to as it was (its bytes and its mode).
+    /// </summary>
+    [Theory]
+    [InlineData("mnemo.log")]
+    [InlineData("preferences.json")]
+    [InlineData("replays/20260101-000000-000-score-5.replay")]
+    public void A_link_planted_in_the_data_folder_is_refused_and_its_target_left_alone(string name)
+    {
+        if (OperatingSystem.IsWindows())
+            return; // links need rights a player rarely has there
+        var data = Path.Combine(_dir, "data");
+        var target = Path.Combine(_dir, "elsewhere.txt");
+        File.WriteAllText(target, "the player's own notes\n");
+        File.SetUnixFileMode(target, (UnixFileMode)0b110_100_100);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(data, name))!);
+        File.CreateSymbolicLink(Path.Combine(data, name), target);
+
+        var run = ProgramRun.Run(["--data-dir", data, "--frames", "5"]);
+
+        Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}, stderr: {run.Stderr}");
+        var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"{Path.GetFileName(name)} in the data folder is a symbolic link", line);
+        Assert.Equal("the player's own notes\n", File.ReadAllText(target));
+        Assert.Equal((UnixFileMode)0b110_100_100, File.GetUnixFileMode(target));
+    }
+
+    private static string MakeFifo(string path)
+    {
+        if (!File.Exists(path))
+        {
+            var made = ChildProcess.Run(new System.Diagnostics.ProcessStartInfo("mkfifo", [path])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            }, TimeSpan.FromSeconds(10));
+            Assert.True(made.ExitCode == 0, made.Stderr);
+        }
+        return path;
     }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);

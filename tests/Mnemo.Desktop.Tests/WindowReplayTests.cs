@@ -29,12 +29,26 @@ public sealed class WindowReplayTests(DisplayFixture display) : IDisposable
         var file = Assert.Single(logs);
         var log = GameLogCodec.Read(File.ReadAllBytes(file));
         Assert.Equal(2, log.Score); // three correct taps, one wrong
+        if (!OperatingSystem.IsWindows())
+            AssertPrivate(Path.Combine(_dir, "live", "data"));
 
         var replay = Run("replay", "--replay", file, "--frames", (log.Start.Frame + log.Frames.Count + 30).ToString());
         var liveGame = Game(live, log);
         Assert.Contains(liveGame, e => e.Contains("\"verdict\":\"correct\"", StringComparison.Ordinal));
         Assert.Equal(liveGame, Game(replay, log));
         Assert.Equal(2, (int)JsonNode.Parse(Game(replay, log).Last(e => e.Contains("\"event\":\"score\"", StringComparison.Ordinal)))!["value"]!);
+    }
+
+    /// <summary>Every folder the run made is its owner's alone (0700) and every file in them too (0600), all the way down.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void AssertPrivate(string data)
+    {
+        var folders = Directory.GetDirectories(data, "*", SearchOption.AllDirectories).Append(data).ToList();
+        Assert.Contains(folders, f => Path.GetFileName(f) == ReplayFolder.FolderName);
+        Assert.All(folders, f => Assert.True(File.GetUnixFileMode(f) == (UnixFileMode)0b111_000_000, $"{f} is {File.GetUnixFileMode(f)}"));
+        var files = Directory.GetFiles(data, "*", SearchOption.AllDirectories);
+        Assert.Contains(files, f => f.EndsWith(ReplayFolder.Extension, StringComparison.Ordinal));
+        Assert.All(files, f => Assert.True(File.GetUnixFileMode(f) == (UnixFileMode)0b110_000_000, $"{f} is {File.GetUnixFileMode(f)}"));
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Mnemo.Game;
 using Mnemo.Game.Economy;
 using Mnemo.Game.Flow;
 using Mnemo.Game.Grid;
+using Mnemo.Game.Localization;
 using Mnemo.Game.Online;
 using Mnemo.Game.Screens;
 using Mnemo.Platform.Core;
@@ -20,7 +21,7 @@ namespace Mnemo.Game.Tests;
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
-    public GameHarness(int seed = 1, IPreferences? preferences = null, GameSettings? settings = null)
+    public GameHarness(int seed = 1, IPreferences? preferences = null, GameSettings? settings = null, LanguageChoice? language = null)
     {
         Logs = new CapturingLogs();
         Host = new HeadlessHost(seed, preferences, logs: Logs);
@@ -29,7 +30,7 @@ public sealed class GameHarness : IDisposable
         Auth = new FakeCloudAuth(main);
         Database = new FakeCloudDatabase(main);
         Ads = new FakeRewardedAds(main);
-        MnemoGame.Install(Engine, new OnlineServices(GameServices, Auth, Database, Ads), settings ?? new GameSettings());
+        MnemoGame.Install(Engine, new OnlineServices(GameServices, Auth, Database, Ads), settings ?? new GameSettings(), language);
         Engine.Trace.SetSink(line => Trace.Add(JsonNode.Parse(line)!.AsObject()));
         MnemoGame.Start(Engine);
         // The scene fades in from black over one second; the fade catches presses meanwhile.
@@ -54,6 +55,9 @@ public sealed class GameHarness : IDisposable
     public SignInOnClick SignIn => Manager.Owner.GetComponent<SignInOnClick>()!;
     public CheckHit Judge => Manager.checkHit!;
     public PickRandom Sequence => Manager.pickRandom!;
+
+    /// <summary>The text under <paramref name="key"/> in the language this game shows.</summary>
+    public string Text(string key, params object?[] args) => GameTexts.Of(Engine).Format(key, args);
 
     /// <summary>The events of one kind in the trace, in order.</summary>
     public IEnumerable<JsonObject> Events(string name) => Trace.Where(e => (string?)e["event"] == name);

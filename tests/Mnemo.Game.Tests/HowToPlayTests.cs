@@ -25,7 +25,7 @@ public sealed class HowToPlayTests
                 titles.Add(game.Object("howToPlayTitle").GetComponent<Platform.Ui.Label>()!.Text);
                 game.Tap("howToPlayNext");
             }
-            Assert.Equal(HowToPlay.Cards.Select(c => c.Title), titles);
+            Assert.Equal(HowToPlay.Cards.Select(c => game.Text(c.Title)), titles);
             Assert.False(cards.IsOpen);
             Assert.Equal(1, prefs.GetInt(HowToPlay.SeenKey, 0));
 

@@ -1,4 +1,6 @@
+using Mnemo.Game.Localization;
 using Mnemo.Game.Online;
+using Mnemo.Platform.Hosting;
 using Mnemo.Platform.Online;
 
 namespace Mnemo.Game.Tests;
@@ -6,6 +8,13 @@ namespace Mnemo.Game.Tests;
 /// <summary>The player's own line on the leaderboard screen: best, rank and the top share among all ranked players.</summary>
 public sealed class LeaderboardStandingTests
 {
+    private static string Shown(LeaderboardPage page)
+    {
+        using var host = new HeadlessHost(1);
+        var (key, args) = LeaderboardScreen.Standing(page);
+        return GameTexts.Of(host.Engine).Format(key, args);
+    }
+
     [Theory]
     [InlineData(1, 1, "Your best 42 · rank 1 of 1 · top 100 %")]
     [InlineData(1, 1000, "Your best 42 · rank 1 of 1,000 · top 1 %")]    // the first of many is in the top 1 %, never the top 0 %
@@ -15,13 +24,13 @@ public sealed class LeaderboardStandingTests
     public void The_standing_names_best_rank_and_top_share(int rank, long players, string expected)
     {
         var page = new LeaderboardPage([], new LeaderboardRow(rank, "ann", 42, true), players);
-        Assert.Equal(expected, LeaderboardScreen.Standing(page));
+        Assert.Equal(expected, Shown(page));
     }
 
     [Fact]
     public void Without_an_own_row_the_standing_invites_the_player_to_rank()
     {
         var page = new LeaderboardPage([new LeaderboardRow(1, "bob", 9, false)], null, 1);
-        Assert.Equal("Sign in and finish a game to get a rank.", LeaderboardScreen.Standing(page));
+        Assert.Equal("Sign in and finish a game to get a rank.", Shown(page));
     }
 }

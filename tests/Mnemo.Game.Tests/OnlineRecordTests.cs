@@ -189,7 +189,7 @@ public sealed class OnlineRecordTests
             game.Database.Pending[0].Cancel();
         game.Run(3);
 
-        game.AssertChoosing("로그인 실패..");
+        game.AssertChoosing("Sign-in failed. Try again.");
         Assert.Equal("I: " + logged, game.SignInLog()[^1]);
         Assert.Equal(0, game.Coins.Coins);
         Assert.Equal(OnlineSteps.NewSkins, game.Skins());

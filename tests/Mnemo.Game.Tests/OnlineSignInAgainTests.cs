@@ -51,7 +51,7 @@ public sealed class OnlineSignInAgainTests : IDisposable
         OpenDialogAndSubmit("alice", "secret-1", create: true);
         Assert.True(WaitFor(() => _database.Reads.Count == 1 && _host.Object("ServicesLogin").ActiveSelf), "the failed read did not return to the choices");
         Assert.True(PanelShown);
-        Assert.Equal("로그인 실패..", Status);
+        Assert.Equal("Sign-in failed. Try again.", Status);
         Assert.True(SignOut.Interactable, "alice is signed in, yet sign-out is disabled");
 
         // Alice is still signed in to game services: no dialog, but a fresh code the cloud accepts.
@@ -70,7 +70,7 @@ public sealed class OnlineSignInAgainTests : IDisposable
         Assert.True(_host.RunUntil(() => _host.Engine.Find("signInDialog") is not null, 30), "the sign-in dialog did not open");
         _host.Tap(_host.Object("dialogCancel"));
         Assert.True(WaitFor(() => _host.Object("ServicesLogin").ActiveSelf));
-        Assert.Equal("로그인 실패..", Status);
+        Assert.Equal("Sign-in failed. Try again.", Status);
         Assert.False(SignOut.Interactable);
 
         OpenDialogAndSubmit("bob", "secret-2", create: true);
@@ -82,7 +82,7 @@ public sealed class OnlineSignInAgainTests : IDisposable
     {
         _host.Tap(_host.Object("ServicesLogin"));
         Assert.True(_host.RunUntil(() => _host.Engine.Find("signInDialog") is not null, 30), "the sign-in dialog did not open");
-        Assert.Equal("로그인중..", Status);
+        Assert.Equal("Signing in…", Status);
         _host.Engine.Input.AddText(name);
         _host.Run();
         _host.Tap(_host.Object("passwordField"));

@@ -67,14 +67,14 @@ public sealed class OnlineSignInTests
 
     /// <summary>
     /// A game-services sign-in that fails or is cancelled, and one whose cloud sign-in fails or is
-    /// cancelled, come back to the choices with "로그인 실패..": nothing is under way any more. Either way the database is not
+    /// cancelled, come back to the choices with "Sign-in failed. Try again.": nothing is under way any more. Either way the database is not
     /// touched, and the player can still play as a guest.
     /// </summary>
     [Theory]
-    [InlineData("fail", null, "로그인 실패..", new[] { "I: 서비스로그인 실패!! " })]
-    [InlineData("cancel", null, "로그인 실패..", new[] { "I: 서비스로그인 실패!! " })]
-    [InlineData("succeed", "fail", "로그인 실패..", new[] { "I: 서비스로그인 성공!! ", "I: 클라우드 인증중..", "E: Cloud error: bad code" })]
-    [InlineData("succeed", "cancel", "로그인 실패..", new[] { "I: 서비스로그인 성공!! ", "I: 클라우드 인증중..", "E: Cloud canceled." })]
+    [InlineData("fail", null, "Sign-in failed. Try again.", new[] { "I: 서비스로그인 실패!! " })]
+    [InlineData("cancel", null, "Sign-in failed. Try again.", new[] { "I: 서비스로그인 실패!! " })]
+    [InlineData("succeed", "fail", "Sign-in failed. Try again.", new[] { "I: 서비스로그인 성공!! ", "I: 클라우드 인증중..", "E: Cloud error: bad code" })]
+    [InlineData("succeed", "cancel", "Sign-in failed. Try again.", new[] { "I: 서비스로그인 성공!! ", "I: 클라우드 인증중..", "E: Cloud canceled." })]
     public void A_failed_game_services_sign_in_returns_to_the_choices(string services, string? cloud, string status, string[] log)
     {
         using var game = new GameHarness();
@@ -102,7 +102,7 @@ public sealed class OnlineSignInTests
     }
 
     /// <summary>
-    /// With every step held, the panel shows "로그인중.." and no choices from the tap until the record
+    /// With every step held, the panel shows "Signing in…" and no choices from the tap until the record
     /// test completes; the guest flag clears at the tap, before any outcome. The code reaches the cloud
     /// sign-in and nothing else.
     /// </summary>
@@ -202,7 +202,7 @@ public sealed class OnlineSignInTests
         game.GameServices.NameOnSignIn = name;
         game.Tap("ServicesLogin");
         game.Run(5);
-        game.AssertChoosing("로그인 실패..");
+        game.AssertChoosing("Sign-in failed. Try again.");
         Assert.Empty(game.Database.Reads);
         Assert.Empty(game.Database.Writes);
         Assert.Single(game.LogLines(LogLevel.Error));

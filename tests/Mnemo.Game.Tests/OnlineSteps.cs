@@ -41,14 +41,14 @@ internal static class OnlineSteps
         Assert.Equal(status, game.Status());
     }
 
-    /// <summary>The panel shows only its status label with "로그인중..".</summary>
+    /// <summary>The panel shows only its status label with "Signing in…".</summary>
     public static void AssertSigningIn(this GameHarness game)
     {
         Assert.True(game.Object("loginCanvas").ActiveSelf);
         foreach (var name in new[] { "ServicesLogin", "ServicesLogout", "GuestLogin" })
             Assert.False(game.Object(name).ActiveSelf, $"{name} is shown while signing in");
         Assert.True(game.Object("LoginING").ActiveSelf);
-        Assert.Equal("로그인중..", game.Status());
+        Assert.Equal("Signing in…", game.Status());
     }
 
     /// <summary>The log as "Level: text" lines, for comparing whole sequences.</summary>

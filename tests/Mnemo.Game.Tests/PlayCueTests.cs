@@ -16,18 +16,18 @@ public sealed class PlayCueTests
         game.PlayLevel();
         Assert.True(game.RunUntil(() => game.Sequence.countPics >= 1, 200)); // level 2 is being shown
         Assert.False(game.Sequence.canClick);
-        Assert.Equal(TurnCue.WatchText, LabelText(game, "mouseCheck"));
+        Assert.Equal(game.Text(TurnCue.WatchText), LabelText(game, "mouseCheck"));
         Assert.Equal("0 / 2", game.Screens.countText!.Text);
 
         game.WaitForTaps();
         game.Run();
-        Assert.Equal(TurnCue.TapText, LabelText(game, "mouseCheck"));
+        Assert.Equal(game.Text(TurnCue.TapText), LabelText(game, "mouseCheck"));
         Assert.NotEqual(game.Object("mouseCheck").GetComponent<Label>()!.Color, Scenes.Theme.Muted);
         game.TapTile(game.Sequence.z[0]);
         Assert.Equal("1 / 2", game.Screens.countText!.Text);
         game.TapTile(game.Sequence.z[1]);
         game.Run();
-        Assert.Equal(TurnCue.WatchText, LabelText(game, "mouseCheck")); // the level is done: watch again
+        Assert.Equal(game.Text(TurnCue.WatchText), LabelText(game, "mouseCheck")); // the level is done: watch again
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class PowerUpRefusalTests
         // The sequence is showing: neither works yet, and both say so.
         Assert.False(game.Sequence.canClick);
         game.Tap("ShopReView");
-        Assert.Equal(PowerUpBar.WaitForTurn, LabelText(game, "powerUpReason"));
+        Assert.Equal(game.Text(PowerUpBar.WaitForTurn), LabelText(game, "powerUpReason"));
         Assert.True(game.Shown("ShopReView"), "a refused press used the replay up");
 
         game.WaitForTaps();
@@ -28,7 +28,7 @@ public sealed class PowerUpRefusalTests
         game.Run();
         Assert.Equal(Scenes.Theme.BackgroundDeep, face.Color); // the replay waits for the hint: dimmed
         game.Tap("ShopReView");
-        Assert.Equal(PowerUpBar.WaitForHint, LabelText(game, "powerUpReason"));
+        Assert.Equal(game.Text(PowerUpBar.WaitForHint), LabelText(game, "powerUpReason"));
         Assert.True(game.Shown("ShopReView"));
 
         Assert.True(game.RunUntil(() => face.Color == Scenes.Theme.PanelLight, 60)); // the hint has turned back

@@ -40,13 +40,13 @@ public sealed class ShopStateTests
     {
         using var game = ShopSteps.Guest();
         game.OpenShop();
-        Assert.Equal(ShopPanel.ShopTitle, LabelText(game, "shopTitle"));
+        Assert.Equal(game.Text(ShopPanel.ShopTitle), LabelText(game, "shopTitle"));
         Assert.False(game.Shown("resumeButton"));
         game.CloseShop();
 
         game.StartGame();
         game.OpenShop("StopButton");
-        Assert.Equal(ShopPanel.PausedTitle, LabelText(game, "shopTitle"));
+        Assert.Equal(game.Text(ShopPanel.PausedTitle), LabelText(game, "shopTitle"));
         Assert.Equal("ui/pause", game.Object("shopIcon").GetComponent<Image>()!.Picture!.Path);
         var controls = new[] { "resumeButton", "retryButton", "menuButton", "pauseSkins" };
         foreach (var name in controls)

@@ -48,4 +48,35 @@ public sealed class DataFolderTests(DisplayFixture display)
         Assert.True(output.Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1,
             "more than one line about the sound device:\n" + string.Join("\n", output.Where(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase))));
     }
+
+    /// <summary>
+    /// A data folder on a disk mounted read-only is there: the one line says it cannot be written,
+    /// not that it "cannot be created", nor that another copy is running (the lock file cannot be opened either).
+    /// </summary>
+    [Theory]
+    [InlineData("an older folder, still 0755", false, 2)]
+    [InlineData("a private folder with its lock file", true, 1)]
+    public void A_read_only_data_folder_is_reported_as_it_is(string what, bool privateWithLock, int exitCode)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        using var disk = SmallDisk.TryMount(1 << 20);
+        if (disk is null)
+            return; // no rights to mount here (and not CI)
+        var data = Path.Combine(disk.Path, "data");
+        Directory.CreateDirectory(data, privateWithLock ? (UnixFileMode)0b111_000_000 : (UnixFileMode)0b111_101_101);
+        if (privateWithLock)
+            File.WriteAllText(Path.Combine(data, "mnemo.lock"), "");
+        disk.MakeReadOnly();
+
+        var info = ChildProcess.Info("Mnemo.Desktop.dll", ["--data-dir", data, "--fixed-step", "--frames", "30"]);
+        info.Environment["DISPLAY"] = display.Require();
+        var run = ChildProcess.Run(info, TimeSpan.FromSeconds(60));
+
+        Assert.True(run.ExitCode == exitCode, $"{what}: exit code {run.ExitCode}: {run.Stderr}");
+        var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(data, line);
+        Assert.Contains("Read-only file system", line);
+        Assert.Contains(privateWithLock ? "cannot write to the data folder" : "is there but cannot be written", line);
+    }
 }

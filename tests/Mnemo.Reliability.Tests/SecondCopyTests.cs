@@ -6,7 +6,7 @@ namespace Mnemo.Reliability.Tests;
 /// <summary>
 /// Two copies of the program on one data folder would each write the player's record as it knew it.
 /// With real processes: while one runs, a second stops at once with one plain sentence and exit code
-/// 3, touching nothing; a copy killed with SIGKILL leaves no lock behind that blocks the next start.
+/// 3, touching nothing, also once the lock file was removed; a copy killed with SIGKILL leaves no lock behind that blocks the next start.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class SecondCopyTests(DisplayFixture display)
@@ -38,6 +38,15 @@ public sealed class SecondCopyTests(DisplayFixture display)
             Assert.Equal(3, refused.ExitCode);
             Assert.Equal($"Mnemo is already running with the data folder {folder.Path}. Switch to that window, or close it before starting Mnemo again.",
                 refused.Stderr.Trim());
+            Assert.False(File.Exists(secondTrace));
+            Assert.False(running.HasExited);
+
+            // The lock file removed behind the first copy's back (a clean-up script, a player tidying
+            // up): a third copy must still find the folder taken.
+            File.Delete(folder.File("mnemo.lock"));
+            var third = ChildProcess.Run(second, TimeSpan.FromSeconds(60));
+            Assert.Equal(3, third.ExitCode);
+            Assert.Contains("Mnemo is already running with the data folder", third.Stderr);
             Assert.False(File.Exists(secondTrace));
             Assert.False(running.HasExited);
 

@@ -31,6 +31,11 @@ public sealed class Api(HttpClient http) : IDisposable
 
     public static string Json(object value) => JsonSerializer.Serialize(value);
 
+    /// <summary>A finished game's result: to its ticket's game, or (<paramref name="gameId"/> null) as a game played offline.</summary>
+    public Task<(HttpStatusCode Status, JsonNode? Body, HttpResponseMessage Response)> SendGame(Player player, string? gameId, long score, byte[] log) =>
+        Send(HttpMethod.Post, gameId is null ? "/v1/games/offline" : $"/v1/games/{gameId}/result",
+            Json(new { score, log = Convert.ToBase64String(log) }), player.Token);
+
     /// <summary>A new account: its name, session token and one-time code.</summary>
     public async Task<Player> SignUp(string? name = null)
     {

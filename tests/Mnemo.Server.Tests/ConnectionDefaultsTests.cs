@@ -20,4 +20,29 @@ public sealed class ConnectionDefaultsTests
         Assert.Equal(original.Host, applied.Host);
         Assert.Equal(original.Password, applied.Password);
     }
+
+    [Theory]
+    // One host: writes as given, reads on the same database (no read source of their own).
+    [InlineData("Host=127.0.0.1", null, null, null)]
+    // Several hosts: writes only to the primary, reads preferring a standby, hosts looked at again soon.
+    [InlineData("Host=127.0.0.1:5001,127.0.0.1:5002", null, "primary", "prefer-standby")]
+    // The operator's own choice for writes stands; an explicit read string is used as written.
+    [InlineData("Host=a,b;Target Session Attributes=read-write", "Host=c;Target Session Attributes=standby", "read-write", "standby")]
+    public void Several_hosts_split_writes_from_reads(string given, string? read, string? writes, string? reads)
+    {
+        var forWrites = new NpgsqlConnectionStringBuilder(ConnectionDefaults.ForWrites(given));
+        string? forReads = ConnectionDefaults.ForReads(given, read);
+
+        Assert.Equal(writes, forWrites.TargetSessionAttributes);
+        if (reads is null)
+        {
+            Assert.Null(forReads);
+            return;
+        }
+        var readBuilder = new NpgsqlConnectionStringBuilder(forReads);
+        Assert.Equal(reads, readBuilder.TargetSessionAttributes);
+        Assert.Equal(ConnectionDefaults.MaxAutoPrepare, readBuilder.MaxAutoPrepare);
+        if (read is null)
+            Assert.Equal(ConnectionDefaults.HostRecheckSeconds, readBuilder.HostRecheckSeconds);
+    }
 }

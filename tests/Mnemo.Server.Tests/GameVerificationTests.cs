@@ -195,7 +195,9 @@ public sealed class GameVerificationTests(ServerFixture server) : IClassFixture<
 
         // While another server may still be at work on it, a resend is not taken (the sender is told
         // to come back, not that its score failed); later it is.
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Send(api, player, id, log.Score, bytes)).Status);
+        var waiting = await Send(api, player, id, log.Score, bytes);
+        Assert.Equal(HttpStatusCode.Accepted, waiting.Status);
+        Assert.Equal(id, waiting.Body!["gameId"]!.GetValue<string>());
         server.Clock.Advance(Games.GameStore.AbandonedClaim + TimeSpan.FromSeconds(1));
         var sent = await Send(api, player, id, log.Score, GameLogCodec.Write(log));
         Assert.Equal(HttpStatusCode.OK, sent.Status);
@@ -242,10 +244,8 @@ public sealed class GameVerificationTests(ServerFixture server) : IClassFixture<
     }
 
     private static Task<(HttpStatusCode Status, System.Text.Json.Nodes.JsonNode? Body, HttpResponseMessage Response)> SendOffline(
-        Api api, Player player, long score, byte[] log) =>
-        api.Send(HttpMethod.Post, "/v1/games/offline", Api.Json(new { score, log = Convert.ToBase64String(log) }), player.Token);
+        Api api, Player player, long score, byte[] log) => api.SendGame(player, null, score, log);
 
     private static Task<(HttpStatusCode Status, System.Text.Json.Nodes.JsonNode? Body, HttpResponseMessage Response)> Send(
-        Api api, Player player, string id, long score, byte[] log) =>
-        api.Send(HttpMethod.Post, $"/v1/games/{id}/result", Api.Json(new { score, log = Convert.ToBase64String(log) }), player.Token);
+        Api api, Player player, string id, long score, byte[] log) => api.SendGame(player, id, score, log);
 }

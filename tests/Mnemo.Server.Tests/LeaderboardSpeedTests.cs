@@ -87,7 +87,7 @@ public sealed class LeaderboardSpeedTests(ReportedScoresFixture server) : IClass
                         VALUES ('old', 9, current_date, 1), ('old', 4, current_date, 1);
                     """);
             }
-            Assert.Equal(Migrations.Latest - speedVersion + 1, await Migrations.ApplyAsync(dataSource, NullLogger.Instance, default));
+            Assert.Equal(Migrations.Scripts.Count(s => s.Version >= speedVersion), await Migrations.ApplyAsync(dataSource, NullLogger.Instance, default));
 
             var store = new LeaderboardStore(dataSource, TimeProvider.System);
             var (top, players) = await store.TopAsync("old", 10, default);

@@ -49,14 +49,14 @@ public class ServerFixture : IAsyncLifetime
         }
     }
 
-    /// <summary>A server process of its own (in-process) over the same database, settings and clock: a second node of a fleet.</summary>
-    public WebApplicationFactory<Program> NewServer() => new WebApplicationFactory<Program>().WithWebHostBuilder(builder =>
+    /// <summary>A server process of its own (in-process) over the same database, settings and clock: a second node of a fleet, with <paramref name="more"/> settings of its own.</summary>
+    public WebApplicationFactory<Program> NewServer(IReadOnlyDictionary<string, string>? more = null) => new WebApplicationFactory<Program>().WithWebHostBuilder(builder =>
     {
         builder.UseSetting("ConnectionStrings:Mnemo", ConnectionString);
         // Other test assemblies run beside these, some of them timed against real time (sound):
         // the 600,000-iteration hashes of one class take two cores at most.
         builder.UseSetting("Server:HashConcurrency", "2");
-        foreach (var (key, value) in Settings)
+        foreach (var (key, value) in Settings.Concat(more ?? new Dictionary<string, string>()))
             builder.UseSetting(key, value);
         builder.ConfigureTestServices(services => services.AddSingleton<TimeProvider>(Clock));
         builder.ConfigureLogging(logging => logging.SetMinimumLevel(LogLevel.Trace).AddProvider(new LogCapture(Logs)));

@@ -99,7 +99,7 @@ public sealed partial class ServerProcess : IDisposable
     /// The server beside the tests when they reference it, else its own build output of the same
     /// configuration (for tests that only build it: it needs ASP.NET Core's framework, which their folder lacks).
     /// </summary>
-    private static string Program()
+    internal static string Program()
     {
         string beside = ChildProcess.Beside("Mnemo.Server.dll");
         if (File.Exists(beside))

@@ -95,7 +95,7 @@ public sealed class VerifiedPlayTests(ServerFixture server) : IClassFixture<Serv
         Assert.True(game.RunUntil(() => game.Tickets.HasTicket), "no ticket was ready at the start screen");
 
         game.Play(levels: 1);
-        Assert.True(game.RunUntil(() => game.Panel == GameSummary.RefusedText), "the panel did not say so: " + game.Panel);
+        Assert.True(game.RunUntil(() => game.Panel == "Score could not be verified"), "the panel did not say so: " + game.Panel);
         Assert.Equal([ScoreCheck.Unverified, ScoreCheck.Refused], game.History.ChecksOf(1));
         // The panel's other lines stay.
         Assert.StartsWith("+", game.Host.Object("coinsLine").GetComponent<Platform.Ui.Label>()!.Text);

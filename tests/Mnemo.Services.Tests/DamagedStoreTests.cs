@@ -1,11 +1,14 @@
 using System.Text;
+using Mnemo.Platform.History;
+using Mnemo.Services.History;
 using Mnemo.Testing;
 
 namespace Mnemo.Services.Tests;
 
 public sealed class DamagedStoreTests
 {
-    public static TheoryData<string> Damages => ["truncated", "overwritten page", "random bytes", "text"];
+    // "empty": a file of no bytes is what a truncation or a failed copy leaves, not a new store.
+    public static TheoryData<string> Damages => ["truncated", "overwritten page", "random bytes", "text", "empty"];
 
     [Theory]
     [MemberData(nameof(Damages))]
@@ -52,11 +55,15 @@ public sealed class DamagedStoreTests
     [Theory]
     [InlineData("random bytes")]
     [InlineData("text")]
+    [InlineData("empty")]
     public void A_damaged_accounts_file_is_moved_aside_and_players_can_make_accounts_and_sign_in(string damage)
     {
-        byte[] damaged = damage == "text"
-            ? Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("no accounts here\n", 300)))
-            : RandomBytes(8192);
+        byte[] damaged = damage switch
+        {
+            "text" => Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("no accounts here\n", 300))),
+            "empty" => [],
+            _ => RandomBytes(8192),
+        };
         using var h = new ServicesHarness(folder => File.WriteAllBytes(Path.Combine(folder, "accounts.db"), damaged));
 
         h.CreateAndSignIn("Alice", "secret");
@@ -67,6 +74,25 @@ public sealed class DamagedStoreTests
         string aside = Assert.Single(Directory.GetFiles(h.Folder, "accounts.db.damaged-*"));
         Assert.StartsWith($"The account store at accounts.db was damaged; it was moved to {Path.GetFileName(aside)} and a fresh store was started.", error);
         Assert.Equal(damaged, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void An_empty_history_file_is_moved_aside_and_games_are_kept_again()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllBytes(folder.File("history.db"), []);
+        var logs = new CapturingLogs();
+        var main = new ManualMainThread();
+        using (var history = new SqliteGameHistory(folder.File("history.db"), main, logs.CreateLogger("h")))
+        {
+            history.Add(new FinishedGame(null, 5, 1, 2, 12.5, "Normal"));
+            Assert.True(history.Flush(TimeSpan.FromSeconds(10)));
+        }
+        string error = Assert.Single(logs.Errors);
+        string aside = Assert.Single(Directory.GetFiles(folder.Path, "history.db.damaged-*"));
+        Assert.StartsWith($"The history at history.db was damaged; it was moved to {Path.GetFileName(aside)}", error);
+        Assert.Contains("the file is empty", error);
+        Assert.True(new FileInfo(folder.File("history.db")).Length > 0);
     }
 
     private static byte[] RandomBytes(int count)
@@ -103,6 +129,9 @@ public sealed class DamagedStoreTests
                     int page = 4096 * (bytes.Length / 4096 / 2);
                     new Random(seed).NextBytes(bytes.AsSpan(page + 8, 2048));
                 }
+                break;
+            case "empty":
+                bytes = [];
                 break;
             case "random bytes":
                 bytes = new byte[8192];

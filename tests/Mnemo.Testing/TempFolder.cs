@@ -5,6 +5,15 @@ public sealed class TempFolder : IDisposable
 {
     public TempFolder(string prefix = "mnemo-tests-") => Path = Directory.CreateTempSubdirectory(prefix).FullName;
 
+    private TempFolder(string path, bool _)
+    {
+        Directory.CreateDirectory(path);
+        Path = path;
+    }
+
+    /// <summary>A folder at <paramref name="path"/> (made if missing), removed afterwards: on a file system of the test's own.</summary>
+    public static TempFolder At(string path) => new(path, true);
+
     public string Path { get; }
 
     public string File(string name) => System.IO.Path.Combine(Path, name);

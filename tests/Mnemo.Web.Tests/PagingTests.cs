@@ -24,7 +24,7 @@ public sealed class PagingTests(WebFixture web)
         await using var data = NpgsqlDataSource.Create(web.ConnectionString);
         var clock = new ManualClock(new DateTimeOffset(2026, 3, 1, 22, 0, 0, TimeSpan.Zero));
         var leaderboard = new LeaderboardStore(data, clock);
-        var store = new WebStore(data, leaderboard);
+        var store = new WebStore(new Mnemo.Server.Data.ReadSource(data, null), leaderboard);
         var accounts = web.Services.GetRequiredService<AccountStore>();
         var random = new Random(7);
         var ids = new List<long>();

@@ -152,14 +152,14 @@ public static class DesktopApp
         using var linked = new ReplayLinkedHistory(history, engine.MainThread);
         engine.Services.Set<IGameHistory>(linked);
         GameWatch? watch = null;
+        var replays = new ReplayFolder(options.DataDir, log);
         // A server verifies each score by replaying the game's log; the embedded services rank what they are told.
         var tickets = services.VerifyScores();
         if (tickets is not null)
             tickets.Checked += linked.SetCheck;
         try
         {
-            MnemoGame.Install(engine, services.Online, options.Game);
-            var replays = new ReplayFolder(options.DataDir, log);
+            MnemoGame.Install(engine, services.Online, options.Game, options.Language);
             GameRecording.Attach(engine, game =>
             {
                 var kept = replays.Save(game);
@@ -188,6 +188,9 @@ public static class DesktopApp
             // and the flushes below then catch those too.
             engine.Dispose();
             FlushServices(services, options.Services, log);
+            // What waited for room on the disk gets a last try; what still cannot be written is named in one line each.
+            replays.WriteWaiting(final: true);
+            (engine.Preferences as FilePreferences)?.SaveUnsaved();
             traceLog.DrainPending();
             trace?.Flush();
         }

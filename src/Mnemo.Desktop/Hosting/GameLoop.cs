@@ -7,8 +7,10 @@ using Mnemo.Desktop.Scripting;
 using Mnemo.Desktop.Shell;
 using Mnemo.Desktop.Logging;
 using Mnemo.Desktop.Tracing;
+using Mnemo.Game;
 using Mnemo.Game.Replays;
 using Mnemo.Platform.Core;
+using Mnemo.Platform.Rendering;
 using Raylib_cs;
 
 namespace Mnemo.Desktop.Hosting;
@@ -19,6 +21,13 @@ namespace Mnemo.Desktop.Hosting;
 /// While a game is watched, the watched game and its controls take the frame instead and the
 /// player's engine waits, untouched. Frames are counted by the window (--frames, --screenshot,
 /// --input), so a watch in between does not stop the count.
+/// <para>
+/// A frame that would show what the window shows already is not drawn: the engine's frame is
+/// recorded (<see cref="FramePicture"/>) and drawn only when it differs from the last one drawn,
+/// when the window changed under it, or when a screenshot is due; otherwise the loop only polls
+/// the window's events until the next frame. Ticks, input, the trace and every timing are those of
+/// a frame drawn. A watched game is drawn every frame.
+/// </para>
 /// </summary>
 public sealed class GameLoop
 {
@@ -48,7 +57,10 @@ public sealed class GameLoop
     private readonly WatchedGame? _replay;
     private readonly GameWatch? _watch;
     private readonly ReplayWatch _watching = new(ProgramKey);
+    private readonly FramePicture _picture = new();
+    private (Vector2 Viewport, Vector2 Canvas, bool Shown) _drawnWindow;
     private int _frame;
+    private int _drawnFrames;
 
     /// <param name="replay">The recorded game that is the whole run (--replay), or null.</param>
     /// <param name="watch">The game's watching of kept and listed games, or null.</param>
@@ -75,13 +87,24 @@ public sealed class GameLoop
     {
         _frameTimer.Start();
         _clockWatch.Start();
-        while (!Raylib.WindowShouldClose() && !_shell.QuitRequested)
+        // Raylib's close flag stays set once the close button was pressed: the game is asked once
+        // (it may hold the quit while progress is not saved) and quits through the shell later.
+        var closeAsked = false;
+        while (!_shell.QuitRequested)
         {
+            if (!closeAsked && Raylib.WindowShouldClose())
+            {
+                closeAsked = true;
+                if (_replay is not null || !MnemoGame.AskToQuit(_engine))
+                    break;
+            }
             if (_options.Frames is { } last && _frame >= last)
                 break;
             RunFrame();
         }
-        _allocations.Report(_engine.Logs.CreateLogger("Mnemo.Desktop"));
+        var log = _engine.Logs.CreateLogger("Mnemo.Desktop");
+        _allocations.Report(log);
+        log.LogDebug("Drew {Drawn} of {Frames} frames.", _drawnFrames, _frame);
     }
 
     private void RunFrame()
@@ -116,28 +139,38 @@ public sealed class GameLoop
         }
         var tickEnd = GC.GetAllocatedBytesForCurrentThread();
 
-        Raylib.BeginDrawing();
-        if (watched is not null)
+        if (watched is not null || MustDraw(frame))
         {
-            ReplayWatch.Draw(watched, _renderer, _engine.Camera);
+            _drawnFrames++;
+            Raylib.BeginDrawing();
+            if (watched is not null)
+            {
+                ReplayWatch.Draw(watched, _renderer, _engine.Camera);
+                _picture.Forget();
+            }
+            else
+            {
+                _renderer.DrawBackdrop();
+                _renderer.DrawFrame(_picture);
+            }
+            _screenshots.SaveDue(frame);
+            Raylib.EndDrawing();
+            // Once the first frame is up, the start-up's workers have done their rasterising and
+            // decoding: what they freed goes back to the system rather than staying in their heaps,
+            // and so does an idle font's when it goes. Fonts age by the frames drawn: a still
+            // screen keeps its own.
+            if (_renderer.EndFrame() || frame == 1)
+                NativeHeap.Trim();
         }
         else
         {
-            _renderer.DrawBackdrop();
-            _renderer.DrawFrame(_engine);
+            Raylib.PollInputEvents();
         }
-        _screenshots.SaveDue(frame);
-        Raylib.EndDrawing();
         _input.Collect();
         if (frame == 1)
             FirstFrameDrawn();
 
         _audio?.Update();
-        // Once the first frame is up, the start-up's workers have done their rasterising and
-        // decoding: what they freed goes back to the system rather than staying in their heaps,
-        // and so does an idle font's when it goes.
-        if (_renderer.EndFrame() || frame == 1)
-            NativeHeap.Trim();
         if (frame % TraceFlushFrames == 0)
             _trace?.Flush();
         _allocations.Count(frame, tickStart - start + GC.GetAllocatedBytesForCurrentThread() - tickEnd, tickEnd - tickStart);
@@ -172,6 +205,21 @@ public sealed class GameLoop
             Raylib.PollInputEvents();
             _input.Collect();
         }
+    }
+
+    /// <summary>
+    /// Records the engine's frame and says whether to draw it: always with DrawEveryFrame, when a
+    /// screenshot is due, when the window was resized, turned, shown again or focused (a window
+    /// system may not have kept its pixels); otherwise as <see cref="FramePicture.Decide"/> says.
+    /// </summary>
+    private bool MustDraw(int frame)
+    {
+        _picture.Clear();
+        _engine.Render(_picture);
+        var window = (_engine.Camera.ViewportSize, _engine.Camera.Canvas, Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+        var forced = _options.DrawEveryFrame || _screenshots.IsDue(frame) || window != _drawnWindow;
+        _drawnWindow = window;
+        return _picture.Decide(_engine.TargetFrameRate, forced);
     }
 
     private static readonly TimeSpan SleepMargin = TimeSpan.FromMilliseconds(1.5);

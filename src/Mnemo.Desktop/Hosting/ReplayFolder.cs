@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Mnemo.Platform.History;
 using Mnemo.Platform.Replay;
+using Mnemo.Services.Storage;
 
 namespace Mnemo.Desktop.Hosting;
 
@@ -17,26 +18,65 @@ public sealed class ReplayFolder(string dataDir, ILogger log)
 
     public string Folder { get; } = Path.Combine(dataDir, FolderName);
 
-    /// <summary>Writes the log (temp file, then rename, so a half-written log never stands under its name); the path, or null when it failed.</summary>
+    /// <summary>Logs that could not be written yet (a full disk), by path: written with the next one or at quit, and readable meanwhile.</summary>
+    private readonly Dictionary<string, byte[]> _unwritten = [];
+
+    /// <summary>
+    /// Writes the log (temp file, then rename, so a half-written log never stands under its name) and
+    /// gives its path. A log that cannot be written is kept in memory under that path and tried again
+    /// with the next one and at quit (<see cref="WriteWaiting"/>).
+    /// </summary>
     public string? Save(GameLog game)
     {
         var name = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)
             + "-score-" + game.Score.ToString(CultureInfo.InvariantCulture) + Extension;
         var path = Path.Combine(Folder, name);
+        var bytes = GameLogCodec.Write(game);
+        _unwritten[path] = bytes;
+        WriteWaiting(final: false);
+        if (!_unwritten.ContainsKey(path))
+            log.LogInformation("Game log kept in {Path} ({Bytes} bytes, {Seconds:0} s of play).", path, bytes.Length, game.Seconds);
+        return path;
+    }
+
+    /// <summary>Writes the logs that wait; at quit (<paramref name="final"/>) one line names those that are lost. True when none wait.</summary>
+    public bool WriteWaiting(bool final)
+    {
+        foreach (var (path, bytes) in _unwritten.OrderBy(p => p.Key, StringComparer.Ordinal).ToList())
+        {
+            var temp = path + ".tmp";
+            try
+            {
+                // The logs are the player's own, as the rest of the data folder: replays/ 0700, each log 0600.
+                PrivateFiles.SubFolder(Folder);
+                using (var stream = new FileStream(temp, PrivateFiles.ForWriting()))
+                    stream.Write(bytes);
+                File.Move(temp, path, overwrite: true);
+                _unwritten.Remove(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                TryDelete(temp);
+                if (!final)
+                    log.LogError("The game's log could not be kept in {Folder}: {Error}. It is kept in memory and written with the next one.", Folder, e.Message);
+                break;
+            }
+        }
+        if (final && _unwritten.Count > 0)
+            log.LogError("{Count} game logs could not be written to {Folder} and are lost: {Names}", _unwritten.Count, FolderName,
+                string.Join(", ", _unwritten.Keys.Select(Path.GetFileName)));
+        return _unwritten.Count == 0;
+    }
+
+    private static void TryDelete(string file)
+    {
         try
         {
-            Directory.CreateDirectory(Folder);
-            var bytes = GameLogCodec.Write(game);
-            var temp = path + ".tmp";
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
-            log.LogInformation("Game log kept in {Path} ({Bytes} bytes, {Seconds:0} s of play).", path, bytes.Length, game.Seconds);
-            return path;
+            File.Delete(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.LogError("The game's log could not be kept in {Folder}: {Error}", Folder, e.Message);
-            return null;
+            // Nothing more to do: an empty temporary file is never taken for a log.
         }
     }
 
@@ -55,7 +95,7 @@ public sealed class ReplayFolder(string dataDir, ILogger log)
     }
 
     /// <summary>Whether the kept log named <paramref name="name"/> is there.</summary>
-    public bool Has(string name) => Resolve(name) is { } path && File.Exists(path);
+    public bool Has(string name) => Resolve(name) is { } path && (_unwritten.ContainsKey(path) || File.Exists(path));
 
     /// <summary>The bytes of the kept log named <paramref name="name"/>, or null (logged) when the name is not a kept log's, or no such log is there.</summary>
     public byte[]? Read(string name)
@@ -66,6 +106,8 @@ public sealed class ReplayFolder(string dataDir, ILogger log)
             log.LogWarning("A game log named {Name} was not opened: not the name of a log in {Folder}.", name, FolderName);
             return null;
         }
+        if (_unwritten.TryGetValue(path, out var waiting))
+            return waiting;
         var info = new FileInfo(path);
         if (!info.Exists || info.Length > Options.ReplayFile.MaxBytes)
         {

@@ -9,6 +9,9 @@ public sealed class Screenshots(IEnumerable<ScreenshotRequest> requests, ILogger
 {
     private readonly ILookup<int, string> _byFrame = requests.ToLookup(r => r.Frame, r => r.Path);
 
+    /// <summary>Whether a screenshot of frame <paramref name="frame"/> was asked for: that frame is drawn, changed or not.</summary>
+    public bool IsDue(int frame) => _byFrame.Contains(frame);
+
     /// <summary>
     /// Saves frame <paramref name="frame"/> if one was asked for. Call after the frame is drawn and
     /// before it is shown: the drawing is then complete in the back buffer, whose contents a
@@ -16,7 +19,7 @@ public sealed class Screenshots(IEnumerable<ScreenshotRequest> requests, ILogger
     /// </summary>
     public void SaveDue(int frame)
     {
-        if (!_byFrame.Contains(frame))
+        if (!IsDue(frame))
             return;
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

@@ -12,21 +12,20 @@ namespace Mnemo.Desktop.Hosting;
 /// </summary>
 public sealed class ServiceHost : IDisposable
 {
-    private readonly LocalServices? _local;
+    private readonly ServiceSet _services;
     private readonly RemoteServices? _remote;
 
-    private ServiceHost(LocalServices? local, RemoteServices? remote)
+    private ServiceHost(ServiceSet services)
     {
-        _local = local;
-        _remote = remote;
-        Online = local?.Online ?? remote!.Online;
+        _services = services;
+        _remote = services as RemoteServices;
     }
 
     /// <summary>The services as the game takes them.</summary>
-    public OnlineServices Online { get; }
+    public OnlineServices Online => _services.Online;
 
     /// <summary>Whether the player's progress is stored: in the data folder, or on the server.</summary>
-    public ISaveStatus SaveStatus => _local?.SaveStatus ?? _remote!.SaveStatus;
+    public ISaveStatus SaveStatus => _services.SaveStatus;
 
     /// <summary>True when the services are those of a server.</summary>
     public bool IsRemote => _remote is not null;
@@ -35,9 +34,9 @@ public sealed class ServiceHost : IDisposable
         ILoggerFactory logs, TimeProvider? clock)
     {
         if (string.IsNullOrWhiteSpace(options.Services.Server))
-            return new ServiceHost(LocalServices.Create(options.DataDir, options.Services, mainThread, presenter, logs, clock), null);
+            return new ServiceHost(LocalServices.Create(options.DataDir, options.Services, mainThread, presenter, logs, clock));
         logs.CreateLogger("Mnemo.Desktop").LogInformation("Using the server {Server}.", options.Services.Server);
-        return new ServiceHost(null, RemoteServices.Create(options.Services.Server, options.DataDir, options.Services, mainThread,
+        return new ServiceHost(RemoteServices.Create(options.Services.Server, options.DataDir, options.Services, mainThread,
             presenter, logs, clock));
     }
 
@@ -45,11 +44,7 @@ public sealed class ServiceHost : IDisposable
     public GameTickets? VerifyScores() => _remote?.VerifyScores();
 
     /// <summary>Waits until the record changes so far are stored (and, with a server that answers, sent); true when done in time.</summary>
-    public Task<bool> FlushAsync(TimeSpan limit) => _local?.FlushAsync(limit) ?? _remote!.FlushAsync(limit);
+    public Task<bool> FlushAsync(TimeSpan limit) => _services.FlushAsync(limit);
 
-    public void Dispose()
-    {
-        _local?.Dispose();
-        _remote?.Dispose();
-    }
+    public void Dispose() => _services.Dispose();
 }

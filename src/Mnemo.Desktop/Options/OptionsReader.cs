@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Mnemo.Game;
+using Mnemo.Game.Localization;
 using Mnemo.Services;
 
 namespace Mnemo.Desktop.Options;
@@ -16,7 +17,7 @@ public static class OptionsReader
     public const string SettingsFile = "appsettings.json";
 
     /// <summary>The program's own files in the data folder, besides the services' stores: made private at start.</summary>
-    public static readonly string[] DataFolderFiles = ["mnemo", "preferences"];
+    public static readonly string[] DataFolderFiles = ["mnemo", "preferences", "history", "outbox", Hosting.ReplayFolder.FolderName];
 
     /// <summary>The options and the merged configuration (for the logging and game sections).</summary>
     public static (ProgramOptions Options, IConfigurationRoot Configuration) Read(CommandLine commandLine, string programFolder)
@@ -37,7 +38,7 @@ public static class OptionsReader
 
         string Name(string key) => commandLine.Gave(key)
             ? CommandLine.Known.First(o => o.Key == key).Name
-            : $"setting {key} (from {SettingsFile} or {EnvironmentPrefix}{key.ToUpperInvariant()})";
+            : $"setting {key} (from {SettingsFile} or {EnvironmentPrefix}{key.Replace(":", "__", StringComparison.Ordinal).ToUpperInvariant()})";
 
         var (width, height) = ReadWindow(config["Window"], Name("Window"));
         var frames = ReadInt(config["Frames"], Name("Frames"), min: 1);
@@ -47,6 +48,7 @@ public static class OptionsReader
             WindowWidth = width,
             WindowHeight = height,
             FixedStep = ReadBool(config["FixedStep"], Name("FixedStep")),
+            DrawEveryFrame = ReadBool(config["DrawEveryFrame"], Name("DrawEveryFrame")),
             Seed = ReadInt(config["Seed"], Name("Seed"), min: int.MinValue),
             Frames = frames,
             InputFile = ReadInputFile(config["Input"], Name("Input")),
@@ -54,6 +56,7 @@ public static class OptionsReader
             TraceFile = NonEmpty(config["Trace"]) is { } trace ? Path.GetFullPath(trace) : null,
             Replay = ReplayFile.Read(config["Replay"], Name("Replay")),
             Game = Bind(config, "Game", s => s.Get<GameSettings>()),
+            Language = new LanguageChoice(LanguageChoice.ForCulture(CultureInfo.CurrentUICulture), ReadLanguage(config[LanguageKey], Name(LanguageKey))),
             Services = Bind(config, ServiceSettings.SectionName, s => s.Get<ServiceSettings>()),
         };
         try
@@ -68,8 +71,19 @@ public static class OptionsReader
         // The log levels are read again when the logs are set up; a wrong one is caught here, before the window.
         Logging.LogFilters.Read(config.GetSection("Logging"));
         // Last, so that a run refused for another reason leaves nothing behind.
-        CreateDataDir(options.DataDir, Name("DataDir"));
+        CreateDataDir(options.DataDir, Name("DataDir"), [.. DataFolderFiles, options.Services.DataFileName, options.Services.AccountsFileName]);
         return (options, config);
+    }
+
+    /// <summary>The setting that chooses the interface's language.</summary>
+    public const string LanguageKey = "Ui:Language";
+
+    private static Language? ReadLanguage(string? value, string name)
+    {
+        if (NonEmpty(value) is not { } text)
+            return null;
+        return LanguageChoice.Parse(text)
+            ?? throw new UsageException($"{name}: expected one of {string.Join(", ", LanguageChoice.Codes)}, got '{Echo.Of(text)}'");
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();
@@ -124,16 +138,24 @@ public static class OptionsReader
         }
     }
 
-    private static void CreateDataDir(string dir, string name)
+    private static void CreateDataDir(string dir, string name, string[] ownFiles)
     {
         try
         {
             // Readable by the player only: it holds password hashes and the progress (see PrivateFiles).
-            Mnemo.Services.Storage.PrivateFiles.Folder(dir, DataFolderFiles);
+            Mnemo.Services.Storage.PrivateFiles.Folder(dir, ownFiles);
+        }
+        catch (Mnemo.Services.Storage.LinkedFileException e)
+        {
+            throw new UsageException($"{name}: {e.Message} ({e.LinkPath})");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new UsageException($"{name}: the data folder '{dir}' cannot be created: {e.Message}");
+            // A folder that is there but cannot be changed (a read-only disk, another user's folder)
+            // is not one that "cannot be created": say what is wrong with it.
+            throw new UsageException(Directory.Exists(dir)
+                ? $"{name}: the data folder '{dir}' is there but cannot be written: {e.Message}"
+                : $"{name}: the data folder '{dir}' cannot be created: {e.Message}");
         }
     }
 

@@ -1,4 +1,5 @@
 using Mnemo.Game;
+using Mnemo.Game.Localization;
 using Mnemo.Services;
 
 namespace Mnemo.Desktop.Options;
@@ -34,7 +35,16 @@ public sealed class ProgramOptions
     /// <summary>The recorded game to watch (--replay), read and checked; null for a normal run.</summary>
     public Platform.Replay.GameLog? Replay { get; init; }
 
+    /// <summary>
+    /// Draw every frame, even one that shows what the last one showed (the setting DrawEveryFrame):
+    /// to compare the cost of drawing, or the pictures, with the still frames saved.
+    /// </summary>
+    public bool DrawEveryFrame { get; init; }
+
     public GameSettings Game { get; init; } = new();
+
+    /// <summary>The interface's language: the system's, and the one setting Ui:Language asks for, if any.</summary>
+    public LanguageChoice Language { get; init; } = new(Mnemo.Game.Localization.Language.English);
 
     public ServiceSettings Services { get; init; } = new();
 

@@ -20,9 +20,13 @@ public static class ReplayFile
             var info = new FileInfo(path);
             if (!info.Exists)
                 throw new UsageException($"{name}: the game log '{Echo.Of(value)}' does not exist");
-            if (info.Length > MaxBytes)
-                throw new UsageException($"{name}: '{Echo.Of(value)}' is too large to be a game log");
-            bytes = File.ReadAllBytes(path);
+            // A device reports no length (/dev/zero): the read itself stops past the limit.
+            bytes = (info.Length > MaxBytes ? null : BoundedFile.Read(path, (int)MaxBytes))
+                ?? throw new UsageException($"{name}: '{Echo.Of(value)}' is too large to be a game log");
+        }
+        catch (TimeoutException e)
+        {
+            throw new UsageException($"{name}: '{Echo.Of(value)}' cannot be read: {e.Message}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -80,14 +80,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// Draws the engine's frame clipped to the canvas: whatever the game moves beyond the canvas
     /// edge (a sliding grid, a coin flying off) must not show in the letterbox bars.
     /// </summary>
-    public void DrawFrame(Engine engine)
+    public void DrawFrame(Engine engine) => DrawClipped(engine, static (e, r) => e.Render(r));
+
+    /// <summary>Draws a recorded frame, clipped to the canvas as <see cref="DrawFrame(Engine)"/> draws a live one.</summary>
+    public void DrawFrame(FramePicture picture) => DrawClipped(picture, static (p, r) => p.DrawTo(r));
+
+    private void DrawClipped<T>(T source, Action<T, RaylibRenderer> draw)
     {
         var (x, y, w, h) = CanvasPixels();
         Raylib.BeginScissorMode(x, y, w, h);
         _clippedToCanvas = true;
         try
         {
-            engine.Render(this);
+            draw(source, this);
         }
         finally
         {

@@ -46,14 +46,18 @@ public sealed class InputScript
 
     private static string[] ReadLines(string file)
     {
-        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
-        var buffer = new byte[MaxBytes + 1];
-        int length = 0, read;
-        while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0)
-            length += read;
-        if (length > MaxBytes)
+        byte[]? bytes;
+        try
+        {
+            bytes = BoundedFile.Read(file, MaxBytes);
+        }
+        catch (TimeoutException e)
+        {
+            throw new UsageException($"input {file}: {e.Message}; an input script is a file, or a pipe that something writes to");
+        }
+        if (bytes is null)
             throw new UsageException($"input {file}: more than {MaxBytes >> 20} MiB; an input script is a short text file, one event a line");
-        return new System.Text.UTF8Encoding(false).GetString(buffer, 0, length).ReplaceLineEndings("\n").Split('\n');
+        return new System.Text.UTF8Encoding(false).GetString(bytes).ReplaceLineEndings("\n").Split('\n');
     }
 
     public static InputScript Parse(string file, IReadOnlyList<string> lines)

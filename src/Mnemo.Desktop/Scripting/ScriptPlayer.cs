@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mnemo.Desktop.Options;
 using Mnemo.Platform.Core;
 
 namespace Mnemo.Desktop.Scripting;
@@ -71,7 +72,7 @@ public sealed class ScriptPlayer
                     var target = _findTarget(engine, e.Target);
                     if (target is null || !target.ActiveInHierarchy)
                     {
-                        _warn($"input {_script.File}:{e.Line}: frame {frame}: no active object '{e.Target}' to tap; the tap is skipped");
+                        _warn($"input {_script.File}:{e.Line}: frame {frame}: no active object '{Echo.Of(e.Target)}' to tap; the tap is skipped");
                         break;
                     }
                     Press(input, camera, e.Frame, target.WorldRect.Center);

@@ -12,6 +12,7 @@ public sealed class TraceFile : IDisposable
 {
     private readonly StreamWriter _writer;
     private readonly object _gate = new();
+    private bool _failed;
 
     private TraceFile(StreamWriter writer) => _writer = writer;
 
@@ -26,6 +27,7 @@ public sealed class TraceFile : IDisposable
             if (!string.IsNullOrEmpty(dir))
                 Directory.CreateDirectory(dir);
             var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+            Probe(stream);
             var writer = new StreamWriter(stream, new UTF8Encoding(false), 1 << 16) { AutoFlush = false, NewLine = "\n" };
             return new TraceFile(writer) { Path = path };
         }
@@ -35,21 +37,59 @@ public sealed class TraceFile : IDisposable
         }
     }
 
-    public void WriteLine(string line)
+    /// <summary>
+    /// Opening proves little: a full disk or a device such as /dev/full opens and then refuses every
+    /// write. One byte is written through and taken back, so that such a file is refused now, in one
+    /// line, rather than failing the game at its first flush. A pipe is left alone (nothing can be
+    /// taken back from it, and it fails only when its reader goes).
+    /// </summary>
+    private static void Probe(FileStream stream)
     {
-        lock (_gate)
-            _writer.WriteLine(line);
+        if (!stream.CanSeek)
+            return;
+        try
+        {
+            stream.WriteByte((byte)'\n');
+            stream.Flush(flushToDisk: false);
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+        try
+        {
+            stream.SetLength(0);
+            stream.Position = 0;
+        }
+        catch (IOException)
+        {
+            // A device that takes writes but has no length (/dev/null): nothing to take back.
+        }
     }
 
-    public void Flush()
-    {
-        lock (_gate)
-            _writer.Flush();
-    }
+    public void WriteLine(string line) => Guarded(() => _writer.WriteLine(line));
 
-    public void Dispose()
+    public void Flush() => Guarded(() => _writer.Flush());
+
+    public void Dispose() => Guarded(_writer.Dispose);
+
+    /// <summary>A trace that stops being written (the disk filled up meanwhile) says so once and stops; the game goes on.</summary>
+    private void Guarded(Action write)
     {
         lock (_gate)
-            _writer.Dispose();
+        {
+            if (_failed)
+                return;
+            try
+            {
+                write();
+            }
+            catch (IOException e)
+            {
+                _failed = true;
+                Console.Error.WriteLine($"--trace: the trace file '{Echo.Of(Path)}' could not be written ({e.Message}); the trace stops here");
+            }
+        }
     }
 }

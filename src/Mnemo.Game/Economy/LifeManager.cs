@@ -1,8 +1,9 @@
+using Mnemo.Game.Model;
 using Mnemo.Platform.Core;
 
 namespace Mnemo.Game.Economy;
 
-/// <summary>The remaining lives and the held power-ups.</summary>
+/// <summary>The remaining lives and the held power-ups, kept by the engine's <see cref="GameSession"/>.</summary>
 public sealed class LifeManager : Script
 {
     private static readonly EngineLocal<LifeManager> _instance = new();
@@ -10,48 +11,36 @@ public sealed class LifeManager : Script
     /// <summary>The one of the engine running the game (see <see cref="Engine.Current"/>).</summary>
     public static LifeManager? Instance => _instance.Current;
 
-    private int _Life = 1;
-
     /// <summary>A score-up is held.</summary>
-    public bool BScoreUp;
+    public bool BScoreUp
+    {
+        get => Session.ScoreUpHeld;
+        set => Session.SetHeld(PowerUp.ScoreUp, value);
+    }
 
     /// <summary>A hint is held.</summary>
-    public bool BHint;
+    public bool BHint
+    {
+        get => Session.HintHeld;
+        set => Session.SetHeld(PowerUp.Hint, value);
+    }
 
     /// <summary>A replay is held.</summary>
-    public bool BReview;
-
-    public int LifeScore => _Life;
-
-    protected override void OnCreated()
+    public bool BReview
     {
-        _Life = 1;
-        BScoreUp = false;
-        BHint = false;
-        BReview = false;
-        Singleton.Claim(this, _instance);
+        get => Session.ReplayHeld;
+        set => Session.SetHeld(PowerUp.Replay, value);
     }
 
-    protected override void OnDestroyed()
-    {
-        Singleton.Release(this, _instance);
-    }
+    public int LifeScore => Session.Lives;
 
-    public void AddScore(int amount) => SetLives(_Life + amount);
+    private GameSession Session => GameSession.Of(Engine);
 
-    public void Reset()
-    {
-        SetLives(1);
-        BScoreUp = false;
-        BHint = false;
-        BReview = false;
-    }
+    protected override void OnCreated() => Singleton.Claim(this, _instance);
 
-    private void SetLives(int value)
-    {
-        var changed = value != _Life;
-        _Life = value;
-        if (changed)
-            GameTrace.Value(Engine, "lives", value);
-    }
+    protected override void OnDestroyed() => Singleton.Release(this, _instance);
+
+    public void AddScore(int amount) => Session.AddLives(amount);
+
+    public void Reset() => Session.ResetLives();
 }

@@ -1,9 +1,9 @@
-using Mnemo.Game.Screens;
+using Mnemo.Game.Model;
 using Mnemo.Platform.Core;
 
 namespace Mnemo.Game.Economy;
 
-/// <summary>The score of the running game. Lives only in memory.</summary>
+/// <summary>The score of the running game, kept by the engine's <see cref="GameSession"/>. Lives only in memory.</summary>
 public sealed class ScoreManager : Script
 {
     private static readonly EngineLocal<ScoreManager> _instance = new();
@@ -13,45 +13,35 @@ public sealed class ScoreManager : Script
 
     private static readonly EngineEvent<Action<int>> _scoreUpdated = new();
 
-    /// <summary>Raised with the new score by <see cref="AddScore"/>, to the listeners of this engine.</summary>
+    /// <summary>Raised with the new score whenever play adds to it (the session's <see cref="GameSession.ScoreUpdated"/>), to the listeners of this engine.</summary>
     public static event Action<int>? ScoreUpdated
     {
         add => _scoreUpdated.Add(value);
         remove => _scoreUpdated.Remove(value);
     }
 
-    private int _Score;
+    public int Score => Session.Score;
 
-    public int Score => _Score;
+    private GameSession Session => GameSession.Of(Engine);
 
     protected override void OnCreated()
     {
-        Singleton.Claim(this, _instance);
+        if (Singleton.Claim(this, _instance))
+            Session.AfterScoreUpdated += RaiseScoreUpdated;
     }
 
     protected override void OnDestroyed()
     {
+        if (_instance.Of(Engine) == this)
+            Session.AfterScoreUpdated -= RaiseScoreUpdated;
         Singleton.Release(this, _instance);
     }
 
-    protected override void OnFirstFrame() => SetScore(0);
+    protected override void OnFirstFrame() => Session.ResetScore();
 
-    public void AddScore(int amount)
-    {
-        SetScore(_Score + amount);
-        _scoreUpdated.Of(Engine)?.Invoke(_Score);
-        var label = UIManager.Instance?.AllCount;
-        if (label is not null)
-            label.Text = LabelText.Number(_Score);
-    }
+    public void AddScore(int amount) => Session.AddScore(amount);
 
-    public void Reset() => SetScore(0);
+    public void Reset() => Session.ResetScore();
 
-    private void SetScore(int value)
-    {
-        var changed = value != _Score;
-        _Score = value;
-        if (changed)
-            GameTrace.Value(Engine, "score", value);
-    }
+    private void RaiseScoreUpdated(int score) => _scoreUpdated.Of(Engine)?.Invoke(score);
 }

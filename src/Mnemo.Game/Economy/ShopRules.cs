@@ -27,12 +27,15 @@ public static class ShopRules
     public static OfferState PowerUpOffer(int coins, int price, bool held) =>
         held ? OfferState.Held : CanAfford(coins, price) ? OfferState.Affordable : OfferState.TooExpensive;
 
-    /// <summary>What the unavailable form of an offer says, so that the player knows why it cannot be bought.</summary>
-    public static string Reason(OfferState state, int coins, int price) => state switch
+    /// <summary>
+    /// What the unavailable form of an offer says, so that the player knows why it cannot be bought: the
+    /// key of its text and the number it names (the coins missing, the lives allowed); no key when it can be bought.
+    /// </summary>
+    public static (string? Key, int Count) Reason(OfferState state, int coins, int price) => state switch
     {
-        OfferState.TooExpensive => Screens.LabelText.Number(price - coins) + " more coins needed",
-        OfferState.Held => "Held: 1 (use it first)",
-        OfferState.AtCap => "Lives full (" + Screens.LabelText.Number(MaxLives) + ")",
-        _ => "",
+        OfferState.TooExpensive => ("CoinsNeeded", price - coins),
+        OfferState.Held => ("OfferHeld", 1),
+        OfferState.AtCap => ("LivesFull", MaxLives),
+        _ => (null, 0),
     };
 }

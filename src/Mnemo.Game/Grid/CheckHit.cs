@@ -1,8 +1,7 @@
 using System.Numerics;
 using Mnemo.Game.Audio;
-using Mnemo.Game.Economy;
 using Mnemo.Game.Flow;
-using Mnemo.Game.Screens;
+using Mnemo.Game.Model;
 using Mnemo.Platform.Animation;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Ui;
@@ -42,11 +41,21 @@ public sealed class CheckHit : Script
     /// <summary>The collider layers the tap test sees (the tiles). Set in the scene.</summary>
     public int layer = -1;
 
-    /// <summary>Tiles tapped correctly so far in this level: the position of the next expected tile.</summary>
-    public int count;
+    /// <summary>Tiles tapped correctly so far in this level: the position of the next expected tile (the session's).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name the game design gives it.")]
+    public int count
+    {
+        get => Session.Tapped;
+        set => Session.Tapped = value;
+    }
 
-    /// <summary>The length of the current sequence: the level number.</summary>
-    public int numberOfHit;
+    /// <summary>The length of the current sequence: the level number (the session's).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name the game design gives it.")]
+    public int numberOfHit
+    {
+        get => Session.Level;
+        set => Session.Level = value;
+    }
 
     private PickRandom? pickRandom;
 
@@ -79,30 +88,26 @@ public sealed class CheckHit : Script
     private void PayCorrectTap()
     {
         _unpaid--;
-        ScoreManager.Instance?.AddScore(1);
-        CoinManager.Instance?.AddCoins(1);
+        Session.PayCorrectTap();
     }
+
+    private GameSession Session => GameSession.Of(Engine);
 
     protected override void OnFrame() => ScreenMouseRay();
 
-    /// <summary>The per-frame judge.</summary>
+    /// <summary>The per-frame judge: input and animation here, the verdict from the session.</summary>
     public void ScreenMouseRay()
     {
         var gm = GameManager.Instance;
         pickRandom ??= GetComponent<PickRandom>();
         if (gm is null || pickRandom is null)
             return;
-        var countText = UIManager.Instance?.countText;
-        if (count >= numberOfHit)
+        var session = Session;
+        if (session.LevelDone)
         {
-            count = 0;
-            numberOfHit++;
-            if (countText is not null)
-                countText.Text = LabelText.Progress(count, numberOfHit);
+            session.NextLevel();
             pickRandom.canClick = false;
             Invoke(nameof(ResetLevel), gm.resetLevel);
-            if (gm.showRemainedTilesCount)
-                countText?.Owner.SetActive(false);
             return;
         }
         if (!Engine.Input.PointerPressedThisFrame)
@@ -113,31 +118,18 @@ public sealed class CheckHit : Script
             return;
         var tile = hit.Owner;
         var changePic = tile.GetComponent<ChangePic>();
-        if (changePic is null || !changePic.Enabled)
-        {
-            GameTrace.Tap(Engine, changePic?.TileIndex ?? -1, false);
-            WrongTap(tile);
-        }
+        var shown = changePic is { Enabled: true };
+        var verdict = session.Judge(shown ? Array.IndexOf(pickRandom.pics, tile) : -1, shown);
+        GameTrace.Tap(Engine, changePic?.TileIndex ?? -1, verdict == TapVerdict.Correct);
+        if (verdict == TapVerdict.Correct)
+            CorrectTap(tile, point);
         else
-        {
-            var expected = count < pickRandom.z.Length && pickRandom.z[count] < pickRandom.pics.Length
-                ? pickRandom.pics[pickRandom.z[count]]
-                : null;
-            var correct = expected == tile;
-            GameTrace.Tap(Engine, changePic.TileIndex, correct);
-            if (correct)
-                CorrectTap(tile, point);
-            else
-                WrongTap(tile);
-        }
-        if (countText is not null)
-            countText.Text = LabelText.Progress(count, numberOfHit);
+            WrongTap(tile);
     }
 
     private void CorrectTap(SceneObject tile, Vector2 point)
     {
         var gm = GameManager.Instance!;
-        count++;
         _unpaid++;
         gm.checkParticle?.SetActive(false);
         StartRoutine(ScaleChangeOnClick(tile, true));
@@ -223,8 +215,7 @@ public sealed class CheckHit : Script
         }
         var shake = Engine.FindWithTagExpected(GridTag, this)?.GetComponent<AnimationPlayer>();
         shake?.Play("Shaking");
-        LifeManager.Instance?.AddScore(-1);
-        ScoreManager.Instance?.AddScore(-1);
+        Session.Miss();
         sounds?.PlaySound(sounds.wrong, true, 1f);
         var image = plane.GetComponent<Image>();
         if (image is not null)
@@ -232,7 +223,8 @@ public sealed class CheckHit : Script
         yield return Wait.ForSeconds(0.1f);
         if (shake is not null)
             shake.Enabled = false;
-        if ((LifeManager.Instance?.LifeScore ?? 0) <= 0)
+        // Read after the shake: a life bought meanwhile (the game paused) keeps the game going.
+        if (Session.Lives <= 0)
         {
             pickRandom!.canClick = false;
             Invoke(nameof(Die), 0.8f);

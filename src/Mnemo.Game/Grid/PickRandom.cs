@@ -1,6 +1,6 @@
 using System.Numerics;
 using Mnemo.Game.Flow;
-using Mnemo.Game.Screens;
+using Mnemo.Game.Model;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Ui;
 
@@ -15,8 +15,9 @@ public sealed class PickRandom : Script
 {
     private bool _canClick;
 
-    /// <summary>The sequence store: entries 0 to numberOfHit − 1 are the tile indices of the current sequence.</summary>
-    public int[] z = new int[100];
+    /// <summary>The sequence store: entries 0 to numberOfHit − 1 are the tile indices of the current sequence (the session's).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name the game design gives it.")]
+    public int[] z => GameSession.Of(Engine).Sequence;
 
     /// <summary>The tiles; entry k is tile k.</summary>
     public SceneObject[] pics = Array.Empty<SceneObject>();
@@ -121,8 +122,7 @@ public sealed class PickRandom : Script
         }
         SetGridPosition(comeBackEndPoint);
         NodeInvoke();
-        if (GameManager.Instance!.showRemainedTilesCount)
-            UIManager.Instance?.countText?.Owner.SetActive(true);
+        GameSession.Of(Engine).StartPresentation();
     }
 
     private void SetGridPosition(Vector3 p)
@@ -134,13 +134,9 @@ public sealed class PickRandom : Script
     /// <summary>Draws a fresh sequence as long as the level; a tile may come more than once.</summary>
     public void RandomAppear()
     {
-        var judge = Judge;
-        var tiles = setUp?.numberOfPics ?? SetUp.TileCount;
-        if (judge.numberOfHit > z.Length)
-            Array.Resize(ref z, Math.Max(judge.numberOfHit, z.Length * 2));
-        for (var i = 0; i < judge.numberOfHit; i++)
-            z[i] = Engine.Random.Range(0, tiles);
-        GameTrace.Sequence(Engine, judge.numberOfHit, z);
+        var session = GameSession.Of(Engine);
+        session.DrawSequence(Engine.Random.Range, setUp?.numberOfPics ?? SetUp.TileCount);
+        GameTrace.Sequence(Engine, session.Level, session.Sequence);
     }
 
     public void NodeInvoke() => Invoke(nameof(NodeAppear), GameManager.Instance!.appearAfter);

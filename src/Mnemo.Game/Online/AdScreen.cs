@@ -1,3 +1,4 @@
+using Mnemo.Game.Localization;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Ui;
 
@@ -41,7 +42,7 @@ public sealed class AdScreen : Script
         if (seconds != _shownSeconds && countdown is not null)
         {
             _shownSeconds = seconds;
-            countdown.Text = seconds > 0 ? $"Reward in {seconds}" : "Reward earned!";
+            countdown.ShowText(seconds > 0 ? "RewardIn" : "RewardEarned", seconds);
         }
         if (_remaining <= margin)
             Finish(true);

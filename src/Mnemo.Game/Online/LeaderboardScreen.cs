@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mnemo.Game.Localization;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Online;
 using Mnemo.Platform.Replay;
@@ -63,43 +64,61 @@ public sealed class LeaderboardScreen : Script
                 watchButtons[i].SetActive(canWatch && !string.IsNullOrEmpty(e.GameId));
             row.SetActive(true);
             rank.Text = e.Rank.ToString(CultureInfo.InvariantCulture);
-            name.Text = e.IsOwn ? e.DisplayName + "  (you)" : e.DisplayName;
+            if (e.IsOwn)
+                name.ShowText("You", e.DisplayName);
+            else
+                name.Text = e.DisplayName;
             score.Text = e.BestScore.ToString(CultureInfo.InvariantCulture);
             back.Color = e.IsOwn ? Scenes.Theme.AccentDim : Scenes.Theme.PanelLight;
             if (i < speedTags.Count)
             {
                 var tag = speedTags[i];
-                tag.Text = SpeedTag(e.Speed);
-                (tag.Owner.Parent ?? tag.Owner).SetActive(tag.Text.Length > 0);
+                var speed = SpeedTag(e.Speed);
+                if (speed is null)
+                    tag.Text = "";
+                else
+                    tag.ShowText(speed);
+                (tag.Owner.Parent ?? tag.Owner).SetActive(speed is not null);
             }
         }
         if (emptyText is not null)
             emptyText.Owner.SetActive(shown.Count == 0);
         if (playersText is not null)
-            playersText.Text = page.Players switch
-            {
-                0 => "",
-                1 => "1 player ranked",
-                _ => page.Players.ToString("N0", CultureInfo.InvariantCulture) + " players ranked",
-            };
+        {
+            if (page.Players <= 0)
+                playersText.Text = "";
+            else
+                playersText.ShowText(page.Players == 1 ? "OnePlayerRanked" : "PlayersRanked", page.Players.ToString("N0", CultureInfo.InvariantCulture));
+        }
         if (standingText is not null)
-            standingText.Text = Standing(page);
+        {
+            var (key, args) = Standing(page);
+            standingText.ShowText(key, args);
+        }
         Owner.SetActive(true);
     }
 
-    /// <summary>"Your best 42 · rank 3 of 120 · top 3 %"; the top share is rounded up, so the first of many is in the top 1 %.</summary>
-    public static string Standing(LeaderboardPage page)
+    /// <summary>
+    /// The player's own line, as the key of its text and what fills it in: "Your best 42 · rank 3 of 120 ·
+    /// top 3 %"; the top share is rounded up, so the first of many is in the top 1 %.
+    /// </summary>
+    public static (string Key, object[] Args) Standing(LeaderboardPage page)
     {
         if (page.Own is not { } own || page.Players <= 0)
-            return "Sign in and finish a game to get a rank.";
+            return ("NoRankYet", []);
         var players = Math.Max(page.Players, own.Rank);
         var top = (int)Math.Clamp(Math.Ceiling(own.Rank * 100.0 / players), 1, 100);
-        return string.Create(CultureInfo.InvariantCulture,
-            $"Your best {own.BestScore} · rank {own.Rank:N0} of {players:N0} · top {top} %");
+        return ("YourStanding", [own.BestScore, own.Rank.ToString("N0", CultureInfo.InvariantCulture),
+            players.ToString("N0", CultureInfo.InvariantCulture), top]);
     }
 
-    /// <summary>The tag by a row whose best was made at another speed than normal; empty at normal speed.</summary>
-    public static string SpeedTag(ScoreSpeed speed) => speed == ScoreSpeed.Normal ? "" : ScoreSpeeds.Name(speed);
+    /// <summary>The key of the tag by a row whose best was made at another speed than normal; null at normal speed.</summary>
+    public static string? SpeedTag(ScoreSpeed speed) => speed switch
+    {
+        ScoreSpeed.Slow => "TagSlow",
+        ScoreSpeed.Fast => "TagFast",
+        _ => null,
+    };
 
     /// <summary>Fetches the game of the <paramref name="row"/>th row and watches it once it arrives (its Watch control's click).</summary>
     public void Watch(int row)

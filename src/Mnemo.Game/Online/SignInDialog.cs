@@ -1,3 +1,4 @@
+using Mnemo.Game.Localization;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Online;
 using Mnemo.Platform.Ui;
@@ -70,7 +71,7 @@ public sealed class SignInDialog : Script
         if (passwordField is not null)
             passwordField.Text = "";
         _busy = true;
-        SetMessage(createAccount ? "Creating the account…" : "Signing in…", busyColor);
+        SetMessage(GameTexts.Of(Engine)[createAccount ? "CreatingAccount" : "SigningInDialog"], busyColor);
         SetButtons(false);
         _submit(new SignInRequest(name, password, createAccount), reply =>
         {

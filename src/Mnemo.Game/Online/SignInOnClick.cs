@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Mnemo.Game.Economy;
 using Mnemo.Game.Flow;
+using Mnemo.Game.Localization;
 using Mnemo.Game.Screens;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Online;
@@ -32,7 +33,10 @@ public sealed partial class SignInOnClick : Script
     public IDatabaseRef? mDatabaseRef;
 
     /// <summary>The player record in use.</summary>
-    public User UserInfo = new("Guest", NewPlayerCoins, true, false, false, false, false);
+    /// <summary>The name a guest plays under in the record; the header shows it in the language shown.</summary>
+    public const string GuestName = "Guest";
+
+    public User UserInfo = new(GuestName, NewPlayerCoins, true, false, false, false, false);
 
     public string leaderboard = ServiceIds.leaderboard_main;
 
@@ -101,7 +105,7 @@ public sealed partial class SignInOnClick : Script
             var gm = GameManager.Instance;
             if (gm is not null)
                 gm.Anoymous = true;
-            UserInfo.username = "Guest";
+            UserInfo.username = GuestName;
             SetIdLabel(UserInfo.username);
             UserInfo.usermoney = NewPlayerCoins;
             ResetCoins(UserInfo.usermoney);
@@ -115,7 +119,7 @@ public sealed partial class SignInOnClick : Script
         ServicesLogin?.SetActive(false);
         ServicesLogout?.SetActive(false);
         GuestLogin?.SetActive(false);
-        SetStatus(GameText.SigningIn);
+        SetStatus("SigningIn");
         LoginING?.SetActive(true);
         var gm = GameManager.Instance;
         if (gm is not null)
@@ -188,7 +192,7 @@ public sealed partial class SignInOnClick : Script
     private void ReturnFailed()
     {
         LoginReturn();
-        SetStatus(GameText.SignInFailed);
+        SetStatus("SignInFailed");
     }
 
     /// <summary>Sign out of game services; nothing else changes.</summary>
@@ -205,17 +209,23 @@ public sealed partial class SignInOnClick : Script
             button.Interactable = GameServices?.IsSignedIn == true;
     }
 
-    private void SetStatus(string text)
+    /// <summary>Writes the text under <paramref name="key"/> into the status label, in the language shown.</summary>
+    private void SetStatus(string key)
     {
         var label = LoginING?.GetComponent<Label>();
         if (label is not null)
-            label.Text = text;
+            GameTexts.Of(Engine).Show(label, key);
     }
 
+    /// <summary>The header's name: the player's, or "Guest" in the language shown for a guest.</summary>
     private static void SetIdLabel(string text)
     {
         var id = UIManager.Instance?.ID;
-        if (id is not null)
+        if (id is null)
+            return;
+        if (GameManager.Instance?.Anoymous != false && text == GuestName)
+            id.ShowText("Guest");
+        else
             id.Text = text;
     }
 

@@ -11,6 +11,7 @@ internal sealed record ButtonSpec
     public required float Width { get; init; }
     public required float Height { get; init; }
     public required Color4 Face { get; init; }
+    /// <summary>The key of its caption in the resource files; none for an icon alone.</summary>
     public string? Caption { get; init; }
 
     /// <summary>A picture path; with a caption it stands at the left, alone it is centred.</summary>

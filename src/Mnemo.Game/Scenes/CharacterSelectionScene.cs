@@ -10,7 +10,7 @@ namespace Mnemo.Game.Scenes;
 /// <summary>"CharacterSelection": the five picture sets side by side, and a way back to "Main".</summary>
 public static class CharacterSelectionScene
 {
-    private static readonly string[] Names = { "Classic", "Dice", "Roman", "Neon", "Gems" };
+    private static readonly string[] Names = { "SkinClassic", "SkinDice", "SkinRoman", "SkinNeon", "SkinGems" };
 
     /// <summary>This scene's buttons click like the main scene's.</summary>
     private static void Click()
@@ -31,12 +31,12 @@ public static class CharacterSelectionScene
         });
         ui.Text(root, new TextSpec
         {
-            Name = "title", Text = "PICTURE SETS", Y = L.TitleY, Width = L.TextWidth, Height = L.TitleHeight,
+            Name = "title", Key = "SetsTitle", Y = L.TitleY, Width = L.TextWidth, Height = L.TitleHeight,
             Size = Theme.HeadingSize, Color = Theme.Text, Bold = true,
         });
         ui.Text(root, new TextSpec
         {
-            Name = "subtitle", Text = "Every set numbers its tiles its own way", Y = L.SubtitleY, Width = L.TextWidth,
+            Name = "subtitle", Key = "SetsSubtitle", Y = L.SubtitleY, Width = L.TextWidth,
             Height = L.SubtitleHeight, Size = Theme.CaptionSize, Color = Theme.Muted,
         });
 
@@ -63,7 +63,7 @@ public static class CharacterSelectionScene
             });
             ui.Text(column, new TextSpec
             {
-                Name = "name", Text = Names[s], Y = L.NameY, Width = L.NameWidth, Height = L.NameHeight,
+                Name = "name", Key = Names[s], Y = L.NameY, Width = L.NameWidth, Height = L.NameHeight,
                 Size = L.NameSize, Color = Theme.Accent, Bold = true,
             });
             for (var n = 1; n <= L.PicturesShown; n++)

@@ -1,3 +1,4 @@
+using Mnemo.Game.Localization;
 using Mnemo.Game.Online;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Rendering;
@@ -12,28 +13,18 @@ internal sealed partial class MainSceneBuilder
     /// <summary>The leaderboard screen, hidden: a title row, a fixed number of ranked rows, and the player's standing below.</summary>
     private BuiltLeaderboard BuildLeaderboard()
     {
-        var (root, card) = _ui.Modal(_canvas, new ModalSpec { Name = "leaderboardScreen", Width = LB.CardWidth, Height = LB.CardHeight });
-        var screen = root.AddComponent<LeaderboardScreen>();
-        _ui.Icon(card, new IconSpec
+        var (root, card, _, _) = _ui.Card(_canvas, new CardSpec
         {
-            Name = "trophyIcon", Picture = "ui/trophy", X = LB.TitleIconX, Y = LB.TitleY, Size = LB.TitleIconSize,
-            Tint = Theme.Accent,
-        });
-        _ui.Text(card, new TextSpec
-        {
-            Name = "leaderboardTitle", Text = "RANKING", Y = LB.TitleY, Width = LB.TitleWidth, Height = LB.TitleHeight,
-            Size = Theme.HeadingSize, Color = Theme.Text, Bold = true,
-        });
-        Ui.On(_ui.Button(card, new ButtonSpec
-        {
-            Name = "leaderboardClose", X = LB.CloseX, Y = LB.TitleY, Width = Layout.CloseSize, Height = Layout.CloseSize,
-            Face = Theme.PanelLight, Icon = "ui/close", Radius = Layout.CloseSize / 2,
-        }), screen.Close);
+            Name = "leaderboardScreen", Prefix = "leaderboard", TitleKey = "RankingTitle", Width = LB.CardWidth, Height = LB.CardHeight,
+            TitleY = LB.TitleY, TitleWidth = LB.TitleWidth, TitleHeight = LB.TitleHeight, CloseX = LB.CloseX,
+            Icon = "ui/trophy", IconName = "trophyIcon", IconX = LB.TitleIconX, IconSize = LB.TitleIconSize,
+        }, root => root.AddComponent<LeaderboardScreen>().Close);
+        var screen = root.GetRequiredComponent<LeaderboardScreen>();
         for (var i = 0; i < LeaderboardScreen.VisibleRows; i++)
             BuildLeaderboardRow(card, screen, i);
         screen.emptyText = _ui.Text(card, new TextSpec
         {
-            Name = "leaderboardEmpty", Text = "No scores yet.\nSign in and play to be the first.", Y = LB.EmptyY,
+            Name = "leaderboardEmpty", Key = "RankingEmpty", Y = LB.EmptyY,
             Width = LB.EmptyWidth, Height = LB.EmptyHeight, Size = Theme.BodySize, Color = Theme.Muted,
         });
         screen.playersText = _ui.Text(card, new TextSpec
@@ -107,32 +98,32 @@ internal sealed partial class MainSceneBuilder
         });
         _ui.Text(root, new TextSpec
         {
-            Name = "loginTitle", Text = "MNEMO", Y = Layout.Login.TitleY, Width = Layout.Login.TitleWidth,
+            Name = "loginTitle", Key = "GameTitle", Y = Layout.Login.TitleY, Width = Layout.Login.TitleWidth,
             Height = Layout.Login.TitleHeight, Size = Theme.TitleSize, Color = Theme.Accent, Bold = true,
         });
         _ui.Text(root, new TextSpec
         {
-            Name = "loginInfo", Text = "Sign in to keep your coins and skins,\nor play as a guest.", Y = Layout.Login.InfoY,
+            Name = "loginInfo", Key = "LoginInfo", Y = Layout.Login.InfoY,
             Width = Layout.Login.InfoWidth, Height = Layout.Login.InfoHeight, Size = Layout.Login.InfoSize, Color = Theme.Muted,
         });
         var login = _ui.Button(root, new ButtonSpec
         {
             Name = "ServicesLogin", Y = Layout.Login.SignInY, Width = Layout.Login.WideWidth, Height = Layout.Login.WideHeight,
-            Face = Theme.Accent, Caption = "Sign in", Icon = "ui/user", Ink = Theme.Ink, TextSize = Layout.Login.SignInTextSize,
+            Face = Theme.Accent, Caption = "SignIn", Icon = "ui/user", Ink = Theme.Ink, TextSize = Layout.Login.SignInTextSize,
             Radius = Layout.Login.WideHeight / 2,
         });
         Ui.On(login, _signIn.OnClickServicesLogin);
         var guest = _ui.Button(root, new ButtonSpec
         {
             Name = "GuestLogin", Y = Layout.Login.GuestY, Width = Layout.Login.WideWidth, Height = Layout.Login.WideHeight,
-            Face = Theme.PanelLight, Caption = "Play as guest", Icon = "ui/play", Ink = Theme.Text, TextSize = Layout.Login.GuestTextSize,
+            Face = Theme.PanelLight, Caption = "PlayAsGuest", Icon = "ui/play", Ink = Theme.Text, TextSize = Layout.Login.GuestTextSize,
             Radius = Layout.Login.WideHeight / 2,
         });
         Ui.On(guest, _signIn.anoymousLogin);
         var logout = _ui.Button(root, new ButtonSpec
         {
             Name = "ServicesLogout", Y = Layout.Login.SignOutY, Width = Layout.Login.SignOutWidth, Height = Layout.Login.SignOutHeight,
-            Face = Theme.Panel, Caption = "Sign out", Icon = "ui/back", Ink = Theme.Muted, TextSize = Layout.Login.SignOutTextSize,
+            Face = Theme.Panel, Caption = "SignOut", Icon = "ui/back", Ink = Theme.Muted, TextSize = Layout.Login.SignOutTextSize,
             Radius = Layout.Login.SignOutHeight / 2,
         });
         Ui.On(logout, _signIn.OnLogOut);
@@ -155,11 +146,11 @@ internal sealed partial class MainSceneBuilder
         var dialog = root.AddComponent<SignInDialog>();
         _ui.Text(card, new TextSpec
         {
-            Name = "dialogTitle", Text = "SIGN IN", Y = Layout.SignInDialog.TitleY, Width = Layout.SignInDialog.TitleWidth,
+            Name = "dialogTitle", Key = "DialogTitle", Y = Layout.SignInDialog.TitleY, Width = Layout.SignInDialog.TitleWidth,
             Height = Layout.SignInDialog.TitleHeight, Size = Layout.SignInDialog.TitleSize, Color = Theme.Text, Bold = true,
         });
-        dialog.nameField = Field(card, "name", "Player name", Layout.SignInDialog.NameY, "Your name", maxLength: Layout.SignInDialog.NameMaxLength);
-        dialog.passwordField = Field(card, "password", "Password", Layout.SignInDialog.PasswordY, "At least 4 characters", maxLength: Layout.SignInDialog.PasswordMaxLength);
+        dialog.nameField = Field(card, "name", "PlayerName", Layout.SignInDialog.NameY, "YourName", maxLength: Layout.SignInDialog.NameMaxLength);
+        dialog.passwordField = Field(card, "password", "Password", Layout.SignInDialog.PasswordY, "PasswordHint", maxLength: Layout.SignInDialog.PasswordMaxLength);
         dialog.passwordField.IsPassword = true;
         dialog.busyColor = Theme.Muted;
         dialog.refusedColor = Theme.Danger;
@@ -171,13 +162,13 @@ internal sealed partial class MainSceneBuilder
         var signIn = _ui.Button(card, new ButtonSpec
         {
             Name = "dialogSignIn", Y = Layout.SignInDialog.SignInY, Width = Layout.SignInDialog.FieldWidth, Height = Layout.SignInDialog.SignInHeight,
-            Face = Theme.Accent, Caption = "Sign in", Ink = Theme.Ink, TextSize = Layout.SignInDialog.SignInTextSize,
+            Face = Theme.Accent, Caption = "SignIn", Ink = Theme.Ink, TextSize = Layout.SignInDialog.SignInTextSize,
         });
         Ui.On(signIn, dialog.SignIn);
         var create = _ui.Button(card, new ButtonSpec
         {
             Name = "dialogCreate", Y = Layout.SignInDialog.CreateY, Width = Layout.SignInDialog.FieldWidth, Height = Layout.SignInDialog.CreateHeight,
-            Face = Theme.PanelLight, Caption = "Create account", TextSize = Layout.SignInDialog.CreateTextSize,
+            Face = Theme.PanelLight, Caption = "CreateAccount", TextSize = Layout.SignInDialog.CreateTextSize,
         });
         Ui.On(create, dialog.CreateAccount);
         dialog.signInButton = signIn.GetComponent<Button>();
@@ -196,12 +187,12 @@ internal sealed partial class MainSceneBuilder
     {
         _ui.Text(card, new TextSpec
         {
-            Name = name + "Caption", Text = caption, Y = y - Layout.SignInDialog.CaptionRise, Width = Layout.SignInDialog.FieldWidth,
+            Name = name + "Caption", Key = caption, Y = y - Layout.SignInDialog.CaptionRise, Width = Layout.SignInDialog.FieldWidth,
             Height = Layout.SignInDialog.CaptionHeight, Size = Theme.CaptionSize, Color = Theme.Muted, Align = TextAlign.Left,
         });
         var field = _ui.Obj(card, name + "Field", y: y, width: Layout.SignInDialog.FieldWidth, height: Layout.SignInDialog.FieldHeight)
             .AddComponent<TextField>();
-        field.Placeholder = placeholder;
+        field.Placeholder = GameTexts.Of(_engine)[placeholder];
         field.MaxLength = maxLength;
         return field;
     }
@@ -218,7 +209,7 @@ internal sealed partial class MainSceneBuilder
         });
         _ui.Text(root, new TextSpec
         {
-            Name = "adSponsor", Text = "SPONSORED", X = Layout.Ad.SponsorX, Y = Layout.Ad.TopRowY, Width = Layout.Ad.SponsorWidth,
+            Name = "adSponsor", Key = "AdSponsored", X = Layout.Ad.SponsorX, Y = Layout.Ad.TopRowY, Width = Layout.Ad.SponsorWidth,
             Height = Layout.Ad.SponsorHeight, Size = Theme.CaptionSize, Color = Theme.Muted, Bold = true,
         });
         screen.spinner = _ui.Icon(root, new IconSpec
@@ -227,12 +218,12 @@ internal sealed partial class MainSceneBuilder
         }).Owner;
         _ui.Text(root, new TextSpec
         {
-            Name = "adHeadline", Text = "Coins for your patience", Y = Layout.Ad.HeadlineY, Width = Layout.Ad.TextWidth,
+            Name = "adHeadline", Key = "AdHeadline", Y = Layout.Ad.HeadlineY, Width = Layout.Ad.TextWidth,
             Height = Layout.Ad.HeadlineHeight, Size = Layout.Ad.HeadlineSize, Color = Theme.Text, Bold = true,
         });
         _ui.Text(root, new TextSpec
         {
-            Name = "adBody", Text = "Watch to the end and 50 coins are yours.", Y = Layout.Ad.BodyY, Width = Layout.Ad.TextWidth,
+            Name = "adBody", Key = "AdBody", Y = Layout.Ad.BodyY, Width = Layout.Ad.TextWidth,
             Height = Layout.Ad.BodyHeight, Size = Layout.Ad.BodySize, Color = Theme.Muted,
         });
         screen.countdown = _ui.Text(root, new TextSpec

@@ -15,23 +15,20 @@ internal sealed partial class MainSceneBuilder
     /// <summary>Builds the shop, hidden: the title row, the pause controls, and the list of offers.</summary>
     private BuiltShop BuildShop()
     {
-        var (root, card) = _ui.Modal(_canvas, new ModalSpec { Name = "ShopUI", Width = L.CardWidth, Height = L.CardHeight });
-        var menu = root.AddComponent<ShopMenu>();
-        var panel = root.AddComponent<ShopPanel>();
-        var shopIcon = _ui.Icon(card, new IconSpec
+        var shop = _ui.Card(_canvas, new CardSpec
         {
-            Name = "shopIcon", Picture = "ui/shop", X = L.TitleIconX, Y = L.TitleY, Size = L.TitleIconSize, Tint = Theme.Accent,
+            Name = "ShopUI", Prefix = "shop", TitleKey = ShopPanel.ShopTitle, Width = L.CardWidth, Height = L.CardHeight,
+            TitleY = L.TitleY, TitleWidth = L.TitleWidth, TitleHeight = L.TitleHeight, CloseX = L.CloseX,
+            Icon = "ui/shop", IconName = "shopIcon", IconX = L.TitleIconX, IconSize = L.TitleIconSize,
+        }, root =>
+        {
+            root.AddComponent<ShopMenu>();
+            root.AddComponent<ShopPanel>();
+            return _pause.Toggle;
         });
-        var title = _ui.Text(card, new TextSpec
-        {
-            Name = "shopTitle", Text = ShopPanel.ShopTitle, Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
-            Size = Theme.HeadingSize, Color = Theme.Text, Bold = true,
-        });
-        Ui.On(_ui.Button(card, new ButtonSpec
-        {
-            Name = "shopClose", X = L.CloseX, Y = L.TitleY, Width = Layout.CloseSize, Height = Layout.CloseSize,
-            Face = Theme.PanelLight, Icon = "ui/close", Radius = Layout.CloseSize / 2,
-        }), _pause.Toggle);
+        var (root, card, shopIcon, title) = (shop.Root, shop.Card, shop.Icon!, shop.Title);
+        var menu = root.GetRequiredComponent<ShopMenu>();
+        var panel = root.GetRequiredComponent<ShopPanel>();
 
         // The pause controls come before the offers in the card, as they read, so that Tab walks them first.
         var controls = _ui.Obj(card, "pauseControls", y: L.PauseControlsY);
@@ -44,19 +41,19 @@ internal sealed partial class MainSceneBuilder
 
         var life = Offer(items, new OfferSpec
         {
-            Name = "LifePlus", Icon = "ui/heart", Title = "Extra life", Info = "Up to 3 lives", Price = ShopRules.LifePrice, Buy = menu.LifePlus,
+            Name = "LifePlus", Icon = "ui/heart", Title = "OfferLife", Info = "OfferLifeInfo", Price = ShopRules.LifePrice, Buy = menu.LifePlus,
         });
         var scoreUp = Offer(items, new OfferSpec
         {
-            Name = "ScoreUp", Icon = "ui/scoreup", Title = "Score +1", Info = "One extra point", Price = ShopRules.ScoreUpPrice, Buy = menu.ScoreUp,
+            Name = "ScoreUp", Icon = "ui/scoreup", Title = "OfferScoreUp", Info = "OfferScoreUpInfo", Price = ShopRules.ScoreUpPrice, Buy = menu.ScoreUp,
         });
         var hint = Offer(items, new OfferSpec
         {
-            Name = "Hint", Icon = "ui/hint", Title = "Hint", Info = "Shows the next tile", Price = ShopRules.HintPrice, Buy = menu.Hint,
+            Name = "Hint", Icon = "ui/hint", Title = "OfferHint", Info = "OfferHintInfo", Price = ShopRules.HintPrice, Buy = menu.Hint,
         });
         var review = Offer(items, new OfferSpec
         {
-            Name = "ReView", Icon = "ui/replay", Title = "Replay", Info = "Shows the sequence again", Price = ShopRules.ReviewPrice, Buy = menu.Review,
+            Name = "ReView", Icon = "ui/replay", Title = "OfferReplay", Info = "OfferReplayInfo", Price = ShopRules.ReviewPrice, Buy = menu.Review,
         });
         var ad = AdOffer(items, menu.WatchAd);
 
@@ -82,7 +79,7 @@ internal sealed partial class MainSceneBuilder
         Ui.On(PauseButton(controls, "pauseSkins", "Skins", "ui/skins", L.PauseButtonStep), _uim.SkinShopUI_Click, RefreshSkinShop);
         _ui.Text(controls, new TextSpec
         {
-            Name = "shopCaption", Text = "SHOP", Y = L.ShopCaptionY, Width = L.ShopCaptionWidth, Height = L.ShopCaptionHeight,
+            Name = "shopCaption", Key = "ShopCaption", Y = L.ShopCaptionY, Width = L.ShopCaptionWidth, Height = L.ShopCaptionHeight,
             Size = Theme.CaptionSize, Color = Theme.Muted, Bold = true,
         });
         root.SetActive(false);
@@ -110,12 +107,12 @@ internal sealed partial class MainSceneBuilder
         });
         _ui.Text(adButton, new TextSpec
         {
-            Name = "adName", Text = "Watch a video", X = L.OfferTextX, Y = L.AdNameY, Width = L.OfferTextWidth, Height = L.OfferNameHeight,
+            Name = "adName", Key = "AdOffer", X = L.OfferTextX, Y = L.AdNameY, Width = L.OfferTextWidth, Height = L.OfferNameHeight,
             Size = L.OfferNameSize, Color = Theme.Text, Bold = true, Align = TextAlign.Left,
         });
         _ui.Text(adButton, new TextSpec
         {
-            Name = "adInfo", Text = "Earn 50 coins", X = L.OfferTextX, Y = L.OfferInfoY, Width = L.OfferTextWidth, Height = L.OfferInfoHeight,
+            Name = "adInfo", Key = "AdOfferInfo", X = L.OfferTextX, Y = L.OfferInfoY, Width = L.OfferTextWidth, Height = L.OfferInfoHeight,
             Size = L.OfferInfoSize, Color = Theme.Muted, Align = TextAlign.Left,
         });
         _ui.Text(adButton, new TextSpec
@@ -148,12 +145,12 @@ internal sealed partial class MainSceneBuilder
             });
             _ui.Text(b, new TextSpec
             {
-                Name = formName + "Name", Text = offer.Title, X = L.OfferTextX, Y = L.OfferNameY, Width = L.OfferTextWidth,
+                Name = formName + "Name", Key = offer.Title, X = L.OfferTextX, Y = L.OfferNameY, Width = L.OfferTextWidth,
                 Height = L.OfferNameHeight, Size = L.OfferNameSize, Color = ink, Bold = true, Align = TextAlign.Left,
             });
             _ui.Text(b, new TextSpec
             {
-                Name = formName + "Info", Text = offer.Info, X = L.OfferTextX, Y = L.OfferInfoY, Width = L.OfferTextWidth,
+                Name = formName + "Info", Key = offer.Info, X = L.OfferTextX, Y = L.OfferInfoY, Width = L.OfferTextWidth,
                 Height = L.OfferInfoHeight, Size = L.OfferInfoSize, Color = Theme.Muted, Align = TextAlign.Left,
             });
             var pricePill = _ui.Panel(b, new PanelSpec

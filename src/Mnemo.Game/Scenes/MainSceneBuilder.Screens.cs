@@ -23,12 +23,12 @@ internal sealed partial class MainSceneBuilder
         var title = _ui.Obj(parent, "title");
         _ui.Text(title, new TextSpec
         {
-            Name = "titleText", Text = "MNEMO", Y = Layout.Start.TitleY, Width = Layout.Start.TextWidth, Height = Layout.Start.TitleHeight,
+            Name = "titleText", Key = "GameTitle", Y = Layout.Start.TitleY, Width = Layout.Start.TextWidth, Height = Layout.Start.TitleHeight,
             Size = Theme.TitleSize, Color = Theme.Accent, Bold = true,
         });
         _ui.Text(title, new TextSpec
         {
-            Name = "subtitle", Text = "Watch the tiles light up. Tap them back in order.", Y = Layout.Start.SubtitleY,
+            Name = "subtitle", Key = "StartSubtitle", Y = Layout.Start.SubtitleY,
             Width = Layout.Start.TextWidth, Height = Layout.Start.SubtitleHeight, Size = Theme.CaptionSize, Color = Theme.Muted,
         });
 
@@ -51,6 +51,8 @@ internal sealed partial class MainSceneBuilder
             {
                 Name = "decorCoin", Picture = "ui/coin", X = x, Y = y, Size = Layout.Start.CoinSize,
             }).Owner;
+            // The coins bob and spin for the eye alone: the window may show them moving at a lower rate.
+            coin.Decoration = true;
             coin.AddComponent<CoinController>();
             var b = coin.AddComponent<Button>();
             b.AddListener(coin.GetComponent<CoinController>()!.GoUp);
@@ -59,12 +61,16 @@ internal sealed partial class MainSceneBuilder
         var tap = _ui.Button(parent, new ButtonSpec
         {
             Name = "tapToStart", Y = Layout.Start.StartY, Width = Layout.Start.StartWidth, Height = Layout.Start.StartHeight,
-            Face = Theme.Accent, Caption = "TAP TO START", Icon = "ui/play", Ink = Theme.Ink,
+            Face = Theme.Accent, Caption = "TapToStart", Icon = "ui/play", Ink = Theme.Ink,
             TextSize = Layout.Start.StartTextSize, Radius = Layout.Start.StartHeight / 2,
         });
         Ui.On(tap, _uim.PrepareNextGame);
+        // The breathing is slow enough to take 15 steps a second (the frames between show nothing new),
+        // and stands still with less motion. The control itself answers a press at once.
         var pulse = tap.AddComponent<AnimationPlayer>();
-        pulse.AddState(new AnimationClip("Pulse", Motion.StartPulse.Period, loop: true)
+        pulse.RestOnDisable = true;
+        tap.AddComponent<StillWithLessMotion>();
+        pulse.AddState(new AnimationClip("Pulse", Motion.StartPulse.Period, loop: true) { StepsPerSecond = Motion.StartPulse.StepsPerSecond }
             .Track("", TrackProperty.Scale, (0f, Motion.RestScale), (Motion.StartPulse.Period / 2, Motion.StartPulse.PeakScale),
                 (Motion.StartPulse.Period, Motion.RestScale)), isDefault: true);
         return new BuiltStartScreen(title, tap);
@@ -77,7 +83,7 @@ internal sealed partial class MainSceneBuilder
         // Score, with its pop.
         _ui.Text(play, new TextSpec
         {
-            Name = "scoreCaption", Text = "SCORE", Y = Layout.Play.ScoreCaptionY, Width = Layout.Play.ScoreCaptionWidth,
+            Name = "scoreCaption", Key = "ScoreCaption", Y = Layout.Play.ScoreCaptionY, Width = Layout.Play.ScoreCaptionWidth,
             Height = Layout.Play.ScoreCaptionHeight, Size = Theme.CaptionSize, Color = Theme.Muted, Bold = true,
         });
         var score = _ui.Text(play, new TextSpec
@@ -156,7 +162,7 @@ internal sealed partial class MainSceneBuilder
         count.Padding = Layout.Play.CounterPadding;
         _ui.Text(counter, new TextSpec
         {
-            Name = "counterCaption", Text = "TAPPED", X = Layout.Play.CounterCaptionX, Width = Layout.Play.CounterCaptionWidth,
+            Name = "counterCaption", Key = "TappedCaption", X = Layout.Play.CounterCaptionX, Width = Layout.Play.CounterCaptionWidth,
             Height = Layout.Play.CounterCaptionHeight, Size = Theme.CaptionSize, Color = Theme.Muted, Bold = true, Align = TextAlign.Left,
         });
         // Hidden until the play screen shows it, and only when showRemainedTilesCount asks for it.
@@ -164,7 +170,7 @@ internal sealed partial class MainSceneBuilder
 
         var hint = _ui.Text(play, new TextSpec
         {
-            Name = "mouseCheck", Text = TurnCue.WatchText, Y = Layout.Play.CueY, Width = Layout.Play.CueWidth,
+            Name = "mouseCheck", Key = TurnCue.WatchText, Y = Layout.Play.CueY, Width = Layout.Play.CueWidth,
             Height = Layout.Play.CueHeight, Size = Theme.CaptionSize, Color = Theme.Muted, Bold = true,
         });
         var cue = hint.Owner.AddComponent<TurnCue>();
@@ -202,12 +208,12 @@ internal sealed partial class MainSceneBuilder
         var view = bar.AddComponent<Economy.ShopView>();
         _ui.Text(bar, new TextSpec
         {
-            Name = "barCaption", Text = "POWER-UPS", X = L.CaptionX, Y = L.CaptionY, Width = L.CaptionWidth, Height = L.CaptionHeight,
+            Name = "barCaption", Key = "PowerUps", X = L.CaptionX, Y = L.CaptionY, Width = L.CaptionWidth, Height = L.CaptionHeight,
             Size = L.CaptionSize, Color = Theme.Muted, Bold = true,
         });
         var empty = _ui.Text(bar, new TextSpec
         {
-            Name = "barEmpty", Text = "Buy hints, replays and points in the shop", Width = L.EmptyWidth, Height = L.EmptyHeight,
+            Name = "barEmpty", Key = "PowerUpsEmpty", Width = L.EmptyWidth, Height = L.EmptyHeight,
             Size = L.EmptySize, Color = Theme.Muted,
         });
         SceneObject Held(string name, int slot, string icon, string caption, Action use)
@@ -223,16 +229,16 @@ internal sealed partial class MainSceneBuilder
             });
             _ui.Text(b, new TextSpec
             {
-                Name = name + "Caption", Text = caption, Y = L.HeldCaptionY, Width = L.HeldCaptionWidth, Height = L.HeldCaptionHeight,
+                Name = name + "Caption", Key = caption, Y = L.HeldCaptionY, Width = L.HeldCaptionWidth, Height = L.HeldCaptionHeight,
                 Size = L.HeldCaptionSize, Color = Theme.Text, Bold = true,
             });
             Ui.On(b, use);
             b.SetActive(false);
             return b;
         }
-        var scoreUp = Held("ShopScoreUp", slot: -1, "ui/scoreup", "+1 SCORE", view.ScoreUpButtonClick);
-        var hint = Held("ShopHint", slot: 0, "ui/hint", "HINT", view.HintButtonClick);
-        var review = Held("ShopReView", slot: 1, "ui/replay", "REPLAY", view.ReViewButtonClick);
+        var scoreUp = Held("ShopScoreUp", slot: -1, "ui/scoreup", "HeldScoreUp", view.ScoreUpButtonClick);
+        var hint = Held("ShopHint", slot: 0, "ui/hint", "HeldHint", view.HintButtonClick);
+        var review = Held("ShopReView", slot: 1, "ui/replay", "HeldReplay", view.ReViewButtonClick);
         var powerUps = bar.AddComponent<PowerUpBar>();
         powerUps.Watch(empty.Owner, scoreUp, hint, review);
         powerUps.hintButton = hint;
@@ -253,7 +259,7 @@ internal sealed partial class MainSceneBuilder
         const float lineWidth = Layout.GameOver.LineWidth;
         var over = _ui.Text(parent, new TextSpec
         {
-            Name = "GameOverText", Text = "GAME OVER", Y = Layout.GameOver.CaptionY, Width = Layout.GameOver.WideWidth,
+            Name = "GameOverText", Key = "GameOver", Y = Layout.GameOver.CaptionY, Width = Layout.GameOver.WideWidth,
             Height = Layout.GameOver.CaptionHeight, Size = Layout.GameOver.CaptionSize, Color = Theme.Danger, Bold = true,
         });
         var final = _ui.Text(parent, new TextSpec
@@ -263,7 +269,7 @@ internal sealed partial class MainSceneBuilder
         });
         _ui.Text(final.Owner, new TextSpec
         {
-            Name = "finalCaption", Text = "FINAL SCORE", Y = Layout.GameOver.ScoreCaptionY, Width = Layout.GameOver.ScoreCaptionWidth,
+            Name = "finalCaption", Key = "FinalScore", Y = Layout.GameOver.ScoreCaptionY, Width = Layout.GameOver.ScoreCaptionWidth,
             Height = Layout.GameOver.ScoreCaptionHeight, Size = Theme.CaptionSize, Color = Theme.Muted, Bold = true,
         });
         // On the canvas, which stays up through the countdown, so that it sees each game begin.
@@ -286,7 +292,7 @@ internal sealed partial class MainSceneBuilder
         var restart = _ui.Button(parent, new ButtonSpec
         {
             Name = "reStartBtn", Y = Layout.GameOver.RestartY, Width = Layout.GameOver.RestartWidth, Height = Layout.GameOver.RestartHeight,
-            Face = Theme.Accent, Caption = "PLAY AGAIN", Icon = "ui/replay", Ink = Theme.Ink,
+            Face = Theme.Accent, Caption = "BackToStart", Icon = "ui/replay", Ink = Theme.Ink,
             TextSize = Layout.GameOver.RestartTextSize, Radius = Layout.GameOver.RestartHeight / 2,
         });
         Ui.On(restart, _uim.RestartGame);
@@ -375,7 +381,7 @@ internal sealed partial class MainSceneBuilder
         }
         _ui.Text(image, new TextSpec
         {
-            Name = "Ready", Text = "Get ready", Y = Layout.Countdown.ReadyY, Width = Layout.Countdown.ReadyWidth,
+            Name = "Ready", Key = "GetReady", Y = Layout.Countdown.ReadyY, Width = Layout.Countdown.ReadyWidth,
             Height = Layout.Countdown.ReadyHeight, Size = Layout.Countdown.ReadySize, Color = Theme.Text, Bold = true,
         }).Owner.SetActive(false);
 

@@ -15,18 +15,16 @@ internal sealed partial class MainSceneBuilder
     /// </summary>
     private BuiltSettings BuildSettings()
     {
-        var (root, card) = _ui.Modal(_canvas, new ModalSpec { Name = "settingsUI", Width = L.CardWidth, Height = L.CardHeight });
-        var panel = root.AddComponent<SettingsPanel>();
-        _ui.Text(card, new TextSpec
+        var (root, card, _, _) = _ui.Card(_canvas, new CardSpec
         {
-            Name = "settingsTitle", Text = "SETTINGS", Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
-            Size = Theme.HeadingSize, Color = Theme.Text, Bold = true,
+            Name = "settingsUI", Prefix = "settings", TitleKey = "SettingsTitle", Width = L.CardWidth, Height = L.CardHeight,
+            TitleY = L.TitleY, TitleWidth = L.TitleWidth, TitleHeight = L.TitleHeight, CloseX = L.CloseX,
+        }, root =>
+        {
+            root.AddComponent<SettingsPanel>();
+            return _uim.HideSettingsUI;
         });
-        Ui.On(_ui.Button(card, new ButtonSpec
-        {
-            Name = "settingsClose", X = L.CloseX, Y = L.TitleY, Width = Layout.CloseSize, Height = Layout.CloseSize,
-            Face = Theme.PanelLight, Icon = "ui/close", Radius = Layout.CloseSize / 2,
-        }), _uim.HideSettingsUI);
+        var panel = root.GetRequiredComponent<SettingsPanel>();
 
         var (soundOn, soundOff) = SwitchRow(card, new SwitchRowSpec
         {
@@ -49,7 +47,7 @@ internal sealed partial class MainSceneBuilder
         Ui.On(_ui.Button(card, new ButtonSpec
         {
             Name = "rateButton", Y = L.RateY, Width = L.WideWidth, Height = L.RateHeight,
-            Face = Theme.AccentDim, Caption = "Rate Mnemo", Icon = "ui/rate", Ink = Theme.Accent,
+            Face = Theme.AccentDim, Caption = "RateGame", Icon = "ui/rate", Ink = Theme.Accent,
         }), _uim.RateApp);
         root.SetActive(false);
         return new BuiltSettings(root, panel, soundOn, soundOff);
@@ -62,19 +60,19 @@ internal sealed partial class MainSceneBuilder
         var speed = _ui.Button(card, new ButtonSpec
         {
             Name = "speedButton", X = L.SwitchX, Y = L.SpeedY, Width = L.SwitchWidth, Height = L.SwitchHeight,
-            Face = Theme.PanelLight, Caption = "Normal", Icon = "ui/play", Ink = Theme.Text,
+            Face = Theme.PanelLight, Caption = "SpeedNormal", Icon = "ui/play", Ink = Theme.Text,
         }, out panel.speedText);
         Ui.On(speed, _comfort.CycleSpeed);
 
         var (motionOn, motionOff) = SwitchRow(card, new SwitchRowSpec
         {
-            Name = "motion", Caption = "Less motion", Y = L.MotionY, OnIcon = "ui/star", OffIcon = "ui/star",
+            Name = "motion", Caption = "LessMotion", Y = L.MotionY, OnIcon = "ui/star", OffIcon = "ui/star",
         }, _comfort.ToggleReduceMotion);
         panel.motionOnBtn = motionOn;
         panel.motionOffBtn = motionOff;
         motionOn.SetActive(false);
 
-        Ui.On(WideButton(card, "howToPlayButton", "How to play", "ui/hint", L.HowToPlayY),
+        Ui.On(WideButton(card, "howToPlayButton", "HowToPlay", "ui/hint", L.HowToPlayY),
             _uim.HideSettingsUI, () => _howToPlay?.Open());
 
         // The statistics take the settings panel's place rather than stacking on it: one panel at a
@@ -105,7 +103,7 @@ internal sealed partial class MainSceneBuilder
     private void RowCaption(SceneObject card, string name, string caption, float y) =>
         _ui.Text(card, new TextSpec
         {
-            Name = name, Text = caption, X = L.LabelX, Y = y, Width = L.LabelWidth, Height = L.LabelHeight,
+            Name = name, Key = caption, X = L.LabelX, Y = y, Width = L.LabelWidth, Height = L.LabelHeight,
             Size = Theme.BodySize, Color = Theme.Text, Bold = true, Align = TextAlign.Left,
         });
 

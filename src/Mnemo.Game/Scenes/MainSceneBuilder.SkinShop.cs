@@ -10,22 +10,16 @@ namespace Mnemo.Game.Scenes;
 /// <summary>The skin shop: one entry per picture set, with a preview and its control (in use, use, or buy).</summary>
 internal sealed partial class MainSceneBuilder
 {
-    private static readonly string[] SkinNames = { "Classic", "Dice", "Roman", "Neon", "Gems" };
+    private static readonly string[] SkinNames = { "SkinClassic", "SkinDice", "SkinRoman", "SkinNeon", "SkinGems" };
 
     /// <summary>Builds the skin shop, hidden; the game manager's skin code sets the entries' controls.</summary>
     private BuiltSkinShop BuildSkinShop()
     {
-        var (root, card) = _ui.Modal(_canvas, new ModalSpec { Name = "SkinShop", Width = L.CardWidth, Height = L.CardHeight });
-        _ui.Text(card, new TextSpec
+        var (root, card, _, _) = _ui.Card(_canvas, new CardSpec
         {
-            Name = "skinTitle", Text = "SKINS", Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
-            Size = Theme.HeadingSize, Color = Theme.Text, Bold = true,
-        });
-        Ui.On(_ui.Button(card, new ButtonSpec
-        {
-            Name = "skinClose", X = L.CloseX, Y = L.TitleY, Width = Layout.CloseSize, Height = Layout.CloseSize,
-            Face = Theme.PanelLight, Icon = "ui/close", Radius = Layout.CloseSize / 2,
-        }), _pause.CloseSkinShop);
+            Name = "SkinShop", Prefix = "skin", TitleKey = "SkinsTitle", Width = L.CardWidth, Height = L.CardHeight,
+            TitleY = L.TitleY, TitleWidth = L.TitleWidth, TitleHeight = L.TitleHeight, CloseX = L.CloseX,
+        }, _pause.CloseSkinShop);
 
         var content = _ui.Obj(card, "SkinContent", y: L.ListY);
         var list = content.AddComponent<GridLayout>();
@@ -55,7 +49,7 @@ internal sealed partial class MainSceneBuilder
         }
         _ui.Text(preview, new TextSpec
         {
-            Name = "name", Text = SkinNames[skin], Y = L.NameY, Width = L.PreviewWidth, Height = L.NameHeight,
+            Name = "name", Key = SkinNames[skin], Y = L.NameY, Width = L.PreviewWidth, Height = L.NameHeight,
             Size = L.NameSize, Color = Theme.Muted, Bold = true,
         });
 
@@ -71,13 +65,13 @@ internal sealed partial class MainSceneBuilder
         });
         _ui.Text(selected, new TextSpec
         {
-            Name = "selectedText", Text = "IN USE", X = L.SelectedTextX, Width = L.SelectedTextWidth, Height = L.ControlTextHeight,
+            Name = "selectedText", Key = "InUse", X = L.SelectedTextX, Width = L.SelectedTextWidth, Height = L.ControlTextHeight,
             Size = L.SelectedTextSize, Color = Theme.Success, Bold = true,
         });
         Ui.On(_ui.Button(entry, new ButtonSpec
         {
             Name = "select", X = L.ControlX, Width = L.ControlWidth, Height = L.ControlHeight,
-            Face = Theme.Teal, Caption = "USE", Ink = Theme.Ink, Radius = L.ControlHeight / 2,
+            Face = Theme.Teal, Caption = "Use", Ink = Theme.Ink, Radius = L.ControlHeight / 2,
         }), () => _gm.UISkin_Change(skin));
         var buy = _ui.Button(entry, new ButtonSpec
         {

@@ -15,18 +15,12 @@ internal sealed partial class MainSceneBuilder
     /// <summary>Builds the statistics screen, hidden: four figures, a bar for each of the last games, and rows for the latest.</summary>
     private StatsScreen BuildStatsScreen()
     {
-        var (root, card) = _ui.Modal(_canvas, new ModalSpec { Name = "statsScreen", Width = L.CardWidth, Height = L.CardHeight });
-        var screen = root.AddComponent<StatsScreen>();
-        _ui.Text(card, new TextSpec
+        var (root, card, _, _) = _ui.Card(_canvas, new CardSpec
         {
-            Name = "statsTitle", Text = "STATISTICS", Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
-            Size = Theme.HeadingSize, Color = Theme.Text, Bold = true,
-        });
-        Ui.On(_ui.Button(card, new ButtonSpec
-        {
-            Name = "statsClose", X = L.CloseX, Y = L.TitleY, Width = Layout.CloseSize, Height = Layout.CloseSize,
-            Face = Theme.PanelLight, Icon = "ui/close", Radius = Layout.CloseSize / 2,
-        }), screen.Close);
+            Name = "statsScreen", Prefix = "stats", TitleKey = "StatsTitle", Width = L.CardWidth, Height = L.CardHeight,
+            TitleY = L.TitleY, TitleWidth = L.TitleWidth, TitleHeight = L.TitleHeight, CloseX = L.CloseX,
+        }, root => root.AddComponent<StatsScreen>().Close);
+        var screen = root.GetRequiredComponent<StatsScreen>();
 
         Label Figure(string name, string caption, float x, float y)
         {
@@ -37,7 +31,7 @@ internal sealed partial class MainSceneBuilder
             });
             _ui.Text(tile, new TextSpec
             {
-                Name = name + "Caption", Text = caption, Y = L.FigureCaptionY, Width = L.FigureTextWidth, Height = L.FigureCaptionHeight,
+                Name = name + "Caption", Key = caption, Y = L.FigureCaptionY, Width = L.FigureTextWidth, Height = L.FigureCaptionHeight,
                 Size = Theme.CaptionSize, Color = Theme.Muted, Bold = true,
             });
             return _ui.Text(tile, new TextSpec
@@ -46,14 +40,14 @@ internal sealed partial class MainSceneBuilder
                 Size = L.FigureValueSize, Color = Theme.Text, Bold = true,
             });
         }
-        screen.gamesText = Figure("statsGames", "GAMES", -L.FigureX, L.FirstFigureRowY);
-        screen.bestText = Figure("statsBest", "BEST", L.FigureX, L.FirstFigureRowY);
-        screen.averageText = Figure("statsAverage", "AVERAGE", -L.FigureX, L.SecondFigureRowY);
-        screen.longestText = Figure("statsLongest", "LONGEST SEQUENCE", L.FigureX, L.SecondFigureRowY);
+        screen.gamesText = Figure("statsGames", "StatsGames", -L.FigureX, L.FirstFigureRowY);
+        screen.bestText = Figure("statsBest", "StatsBest", L.FigureX, L.FirstFigureRowY);
+        screen.averageText = Figure("statsAverage", "StatsAverage", -L.FigureX, L.SecondFigureRowY);
+        screen.longestText = Figure("statsLongest", "StatsLongest", L.FigureX, L.SecondFigureRowY);
 
         _ui.Text(card, new TextSpec
         {
-            Name = "statsPlotCaption", Text = "LAST 50 SCORES", X = L.PlotCaptionX, Y = L.PlotCaptionY,
+            Name = "statsPlotCaption", Key = "StatsLast50", X = L.PlotCaptionX, Y = L.PlotCaptionY,
             Width = L.PlotCaptionWidth, Height = L.PlotCaptionHeight, Size = Theme.CaptionSize, Color = Theme.Muted,
             Bold = true, Align = TextAlign.Left,
         });
@@ -85,7 +79,7 @@ internal sealed partial class MainSceneBuilder
         screen.bestColor = Color4.Hex("#7FF0E6");
         screen.emptyText = _ui.Text(frame, new TextSpec
         {
-            Name = "statsEmpty", Text = "No finished games yet.\nPlay one and it shows here.",
+            Name = "statsEmpty", Key = "StatsEmpty",
             Width = L.EmptyWidth, Height = L.EmptyHeight, Size = L.EmptySize, Color = Theme.Muted,
         });
         BuildRecentGames(card, screen);
@@ -98,7 +92,7 @@ internal sealed partial class MainSceneBuilder
     {
         _ui.Text(card, new TextSpec
         {
-            Name = "statsRecentCaption", Text = "LATEST GAMES", X = L.PlotCaptionX, Y = L.RecentCaptionY,
+            Name = "statsRecentCaption", Key = "StatsLatest", X = L.PlotCaptionX, Y = L.RecentCaptionY,
             Width = L.PlotCaptionWidth, Height = L.PlotCaptionHeight, Size = Theme.CaptionSize, Color = Theme.Muted,
             Bold = true, Align = TextAlign.Left,
         });

@@ -85,7 +85,6 @@ internal sealed partial class MainSceneBuilder
         _uim.ID = header.PlayerName;
         _uim.MoneyScore = header.Coins;
         _gm.HeaderShop = header.Shop;
-        BuildSaveIndicator();
         _gm.CountDownGameObject = BuildCountdown();
         _gm.checkParticle = BuildParticle();
         var shop = BuildShop();
@@ -117,6 +116,9 @@ internal sealed partial class MainSceneBuilder
         _signIn.LoginING = login.Status;
         var signInDialog = BuildSignInDialog();
         var adScreen = BuildAdScreen();
+        // Over every panel (the shop, the settings, the dialogs): a note hidden behind one says nothing.
+        BuildSaveIndicator();
+        var quitDialog = BuildQuitDialog();
         var keys = _canvas.AddComponent<KeyboardShortcuts>();
         keys.pauseMenu = _pause;
         keys.signInDialog = signInDialog;
@@ -124,6 +126,7 @@ internal sealed partial class MainSceneBuilder
         keys.leaderboard = leaderboard.Screen;
         keys.howToPlay = _howToPlay;
         keys.stats = _stats;
+        keys.quitGuard = quitDialog;
         OnlineScreens.HandOver(_engine, new OnlineScreens(signInDialog, leaderboard.Screen, adScreen));
         _engine.Focus.RingColor = Theme.Focus;
         _canvas.AddComponent<AutoPause>().pauseMenu = _pause;

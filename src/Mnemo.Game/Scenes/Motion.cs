@@ -14,6 +14,9 @@ public static class Motion
     {
         public const float Period = 1.4f;
         public const float PeakScale = 1.05f;
+
+        /// <summary>At most a few pixels a step: the eye sees a smooth swell.</summary>
+        public const float StepsPerSecond = 15;
     }
 
     /// <summary>A new score pops: a quick swell, then it settles back.</summary>

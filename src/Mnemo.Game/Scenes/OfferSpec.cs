@@ -9,6 +9,7 @@ internal sealed record OfferSpec
 {
     public required string Name { get; init; }
     public required string Icon { get; init; }
+    /// <summary>The keys of its name and of its info line in the resource files.</summary>
     public required string Title { get; init; }
     public required string Info { get; init; }
     public required int Price { get; init; }

@@ -10,5 +10,6 @@ internal sealed record RoundButtonSpec
     public float X { get; init; }
     public float Y { get; init; }
     public required string Icon { get; init; }
+    /// <summary>The key of its caption in the resource files.</summary>
     public required string Caption { get; init; }
 }

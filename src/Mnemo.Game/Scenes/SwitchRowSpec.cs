@@ -8,6 +8,7 @@ namespace Mnemo.Game.Scenes;
 internal sealed record SwitchRowSpec
 {
     public required string Name { get; init; }
+    /// <summary>The key of its caption in the resource files.</summary>
     public required string Caption { get; init; }
     public required float Y { get; init; }
     public required string OnIcon { get; init; }

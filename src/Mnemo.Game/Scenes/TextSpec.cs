@@ -7,7 +7,11 @@ namespace Mnemo.Game.Scenes;
 internal sealed record TextSpec
 {
     public required string Name { get; init; }
-    public required string Text { get; init; }
+    /// <summary>The key of its text in the resource files, shown in the language of the moment; or null for <see cref="Text"/>.</summary>
+    public string? Key { get; init; }
+
+    /// <summary>Text shown as it stands (a number, a symbol), when there is no <see cref="Key"/>.</summary>
+    public string Text { get; init; } = "";
     public float X { get; init; }
     public float Y { get; init; }
     public required float Width { get; init; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mnemo.Game.Localization;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Rendering;
 using Mnemo.Platform.Ui;
@@ -48,12 +49,16 @@ internal sealed class Ui
         return o;
     }
 
-    private Label Text(SceneObject? parent, string name, string text, float x, float y, float w, float h, float size,
+    /// <summary>A label showing <paramref name="text"/> as it stands, or the text under <paramref name="key"/> in the language of the moment.</summary>
+    private Label Text(SceneObject? parent, string name, string? key, string text, float x, float y, float w, float h, float size,
         Color4? color = null, bool bold = false, TextAlign align = TextAlign.Center)
     {
         var o = Obj(parent, name, x, y, w, h);
         var l = o.AddComponent<Label>();
-        l.Text = text;
+        if (key is not null)
+            GameTexts.Of(_engine).Show(l, key);
+        else
+            l.Text = text;
         // Nothing the player reads is drawn smaller than the floor, whatever the container's scale.
         var scale = MathF.Abs(o.WorldScale.Y);
         l.FontSize = scale > 0 ? MathF.Max(size, Theme.MinTextSize / scale) : size;
@@ -85,7 +90,7 @@ internal sealed class Ui
         {
             var iconSize = Math.Min(h * Face.IconShare, Face.MaxIconSize);
             Icon(o, name + "Icon", icon, -w / 2 + Face.IconInset + iconSize / 2, 0, iconSize, color);
-            label = Text(o, name + "Text", caption, iconSize / 2 + Face.CaptionGap, 0, w - iconSize - Face.CaptionRoom, h, textSize, color,
+            label = Text(o, name + "Text", caption, "", iconSize / 2 + Face.CaptionGap, 0, w - iconSize - Face.CaptionRoom, h, textSize, color,
                 bold: true);
         }
         else if (icon is not null)
@@ -94,7 +99,7 @@ internal sealed class Ui
         }
         else if (caption is not null)
         {
-            label = Text(o, name + "Text", caption, 0, 0, w - Face.CaptionPadding, h, textSize, color, bold: true);
+            label = Text(o, name + "Text", caption, "", 0, 0, w - Face.CaptionPadding, h, textSize, color, bold: true);
         }
         return o;
     }
@@ -115,7 +120,7 @@ internal sealed class Ui
 
     /// <summary>A label from its description.</summary>
     public Label Text(SceneObject parent, TextSpec t) =>
-        Text(parent, t.Name, t.Text, t.X, t.Y, t.Width, t.Height, t.Size, t.Color, t.Bold, t.Align);
+        Text(parent, t.Name, t.Key, t.Text, t.X, t.Y, t.Width, t.Height, t.Size, t.Color, t.Bold, t.Align);
 
     /// <summary>A round icon button with a caption below it.</summary>
     public SceneObject RoundButton(SceneObject parent, RoundButtonSpec r)
@@ -129,7 +134,7 @@ internal sealed class Ui
         b.GetComponent<Panel>()!.OutlineThickness = Theme.OutlineWidth;
         Text(b, new TextSpec
         {
-            Name = r.Name + "Caption", Text = r.Caption, Y = Round.CaptionY, Width = Round.CaptionWidth, Height = Round.CaptionHeight,
+            Name = r.Name + "Caption", Key = r.Caption, Y = Round.CaptionY, Width = Round.CaptionWidth, Height = Round.CaptionHeight,
             Size = Round.CaptionSize, Color = Theme.Muted,
         });
         return b;
@@ -152,5 +157,32 @@ internal sealed class Ui
         scrim.GetComponent<Panel>()!.BlocksPointer = true;
         var card = Panel(root, m.Name + "Card", 0, m.Y, m.Width, m.Height, Theme.Panel, outline: Theme.PanelOutline);
         return (root, card);
+    }
+
+    /// <summary>A titled card with a close button that runs <paramref name="onClose"/>.</summary>
+    public BuiltCard Card(SceneObject parent, CardSpec c, Action onClose) => Card(parent, c, _ => onClose);
+
+    /// <summary>
+    /// A titled card with a close button. <paramref name="scripts"/> gets the modal's root before the
+    /// title row is built, adds the card's scripts to it and says what the close button runs.
+    /// </summary>
+    public BuiltCard Card(SceneObject parent, CardSpec c, Func<SceneObject, Action> scripts)
+    {
+        var (root, card) = Modal(parent, new ModalSpec { Name = c.Name, Width = c.Width, Height = c.Height });
+        var onClose = scripts(root);
+        var icon = c.Icon is { } picture
+            ? Icon(card, new IconSpec { Name = c.IconName, Picture = picture, X = c.IconX, Y = c.TitleY, Size = c.IconSize, Tint = Theme.Accent })
+            : null;
+        var title = Text(card, new TextSpec
+        {
+            Name = c.Prefix + "Title", Key = c.TitleKey, Y = c.TitleY, Width = c.TitleWidth, Height = c.TitleHeight,
+            Size = Theme.HeadingSize, Color = Theme.Text, Bold = true,
+        });
+        On(Button(card, new ButtonSpec
+        {
+            Name = c.Prefix + "Close", X = c.CloseX, Y = c.TitleY, Width = Layout.CloseSize, Height = Layout.CloseSize,
+            Face = Theme.PanelLight, Icon = "ui/close", Radius = Layout.CloseSize / 2,
+        }), onClose);
+        return new BuiltCard(root, card, icon, title);
     }
 }

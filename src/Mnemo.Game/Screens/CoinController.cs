@@ -1,4 +1,5 @@
 using Mnemo.Game.Economy;
+using Mnemo.Game.Flow;
 using Mnemo.Platform.Core;
 
 namespace Mnemo.Game.Screens;
@@ -6,7 +7,8 @@ namespace Mnemo.Game.Screens;
 /// <summary>
 /// A decorative coin: it bobs and spins from its first frame; <see cref="GoUp"/> sends it flying up,
 /// and it is parked, hidden, under the coin holder. Heights are in world units (up is up); one
-/// world unit is <see cref="UnitsToCanvas"/> canvas units.
+/// world unit is <see cref="UnitsToCanvas"/> canvas units. With less motion it rests where it
+/// started and faces the player, and takes up its bobbing again when the setting is turned off.
 /// </summary>
 public sealed class CoinController : Script
 {
@@ -56,10 +58,18 @@ public sealed class CoinController : Script
 
     private static float Lerp(float a, float b, float f) => a + (b - a) * Math.Clamp(f, 0f, 1f);
 
+    private bool Resting => ComfortSettings.ReducesMotion(Engine);
+
     private IEnumerator<Wait> Rotate()
     {
         while (true)
         {
+            if (Resting)
+            {
+                Owner.LocalRotation = Owner.LocalRotation with { Y = 0 };
+                yield return Wait.NextFrame;
+                continue;
+            }
             Owner.LocalRotation = Owner.LocalRotation with { Y = (Owner.LocalRotation.Y + 2f) % 360f };
             yield return Wait.NextFrame;
         }
@@ -69,6 +79,14 @@ public sealed class CoinController : Script
     {
         while (true)
         {
+            if (Resting && _restHeight is { } rest)
+            {
+                if (stop)
+                    yield break;
+                Height = rest;
+                yield return Wait.NextFrame;
+                continue;
+            }
             var bounceTime = 1.0f;
             var startY = Height;
             var endY = startY + 0.5f;

@@ -1,5 +1,6 @@
 using Mnemo.Game.Economy;
 using Mnemo.Game.Flow;
+using Mnemo.Game.Localization;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.History;
 using Mnemo.Platform.Replay;
@@ -15,8 +16,8 @@ namespace Mnemo.Game.Screens;
 public sealed class GameSummary : Script
 {
     public const string BestKey = "BestScore";
-    public const string NewBestText = "New best!";
-    public const string RefusedText = "Score could not be verified";
+    public const string NewBestText = "NewBest";
+    public const string RefusedText = "ScoreRefused";
 
     public Label? bestLine;
     public Label? coinsLine;
@@ -47,7 +48,12 @@ public sealed class GameSummary : Script
     private void OnChecked(ScoreCheck check)
     {
         if (verifyLine is not null && GameManager.Instance?.GameState == GameState.GameOver)
-            verifyLine.Text = check == ScoreCheck.Refused ? RefusedText : "";
+            {
+            if (check == ScoreCheck.Refused)
+                verifyLine.ShowText(RefusedText);
+            else
+                verifyLine.Text = "";
+        }
     }
 
     private void OnCoins(int coins)
@@ -80,8 +86,8 @@ public sealed class GameSummary : Script
         if (beaten)
             Engine.Preferences.SetInt(BestKey, score);
         if (bestLine is not null)
-            bestLine.Text = beaten ? NewBestText : "Best: " + LabelText.Number(Math.Max(best, 0));
+            bestLine.ShowText(beaten ? NewBestText : "BestScore", LabelText.Number(Math.Max(best, 0)));
         if (coinsLine is not null)
-            coinsLine.Text = "+" + LabelText.Number(_earned) + (_earned == 1 ? " coin this game" : " coins this game");
+            coinsLine.ShowText(_earned == 1 ? "CoinEarned" : "CoinsEarned", LabelText.Number(_earned));
     }
 }

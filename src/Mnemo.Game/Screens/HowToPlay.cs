@@ -1,4 +1,5 @@
 using Mnemo.Game.Flow;
+using Mnemo.Game.Localization;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Ui;
 
@@ -14,12 +15,12 @@ public sealed class HowToPlay : Script
 {
     public const string SeenKey = "HowToPlaySeen";
 
-    /// <summary>Each card: its heading, its text and its picture.</summary>
+    /// <summary>Each card: the keys of its heading and of its text, and its picture.</summary>
     public static readonly (string Title, string Body, string Icon)[] Cards =
     [
-        ("1  WATCH", "Tiles light up one after another, each with\nits number. Remember where they were.", "ui/hint"),
-        ("2  TAP THEM BACK", "Tap the same tiles in the same order. A right tap\nearns a point and a coin; a wrong one costs a life.", "ui/play"),
-        ("3  GO FURTHER", "Every level adds a tile. Coins buy lives, hints and\nreplays in the shop. Keys: arrows, Enter, P to pause.", "ui/star"),
+        ("HowToWatchTitle", "HowToWatchBody", "ui/hint"),
+        ("HowToTapTitle", "HowToTapBody", "ui/play"),
+        ("HowToFurtherTitle", "HowToFurtherBody", "ui/star"),
     ];
 
     /// <summary>The card itself; this script's own object stays active so that it can open it on the first run.</summary>
@@ -90,13 +91,13 @@ public sealed class HowToPlay : Script
         Card = k;
         var (heading, text, picture) = Cards[k];
         if (title is not null)
-            title.Text = heading;
+            title.ShowText(heading);
         if (body is not null)
-            body.Text = text;
+            body.ShowText(text);
         if (icon is not null)
             icon.Picture = Engine.Resources.LoadPicture(picture);
         if (nextText is not null)
-            nextText.Text = k + 1 < Cards.Length ? "Next" : "Got it";
+            nextText.ShowText(k + 1 < Cards.Length ? "Next" : "GotIt");
         for (var i = 0; i < dots.Count; i++)
             dots[i].Color = i == k ? dotOn : dotOff;
     }

@@ -19,6 +19,7 @@ public sealed class KeyboardShortcuts : Script
     public LeaderboardScreen? leaderboard;
     public StatsScreen? stats;
     public HowToPlay? howToPlay;
+    public QuitGuard? quitGuard;
 
     protected override void OnEnabled() => Engine.Focus.Moved += TraceFocus;
 
@@ -34,6 +35,13 @@ public sealed class KeyboardShortcuts : Script
         if (!escape && !start && !pause && !mute)
             return;
         var ui = UIManager.Instance;
+        // The quit dialog has the keys to itself; Escape is the safe answer, to wait.
+        if (quitGuard is { IsOpen: true })
+        {
+            if (escape)
+                quitGuard.Wait();
+            return;
+        }
         if (ui is null || signInDialog?.IsOpen == true || adScreen?.IsOpen == true)
             return;
         if (escape)

@@ -1,4 +1,5 @@
 using Mnemo.Game.Flow;
+using Mnemo.Game.Localization;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Ui;
 
@@ -10,8 +11,8 @@ namespace Mnemo.Game.Screens;
 /// </summary>
 public sealed class PowerUpBar : Script
 {
-    public const string WaitForTurn = "Works on your turn";
-    public const string WaitForHint = "Replay after the hint turns back";
+    public const string WaitForTurn = "WaitForTurn";
+    public const string WaitForHint = "WaitForHint";
     private const float ReasonSeconds = 1.5f;
 
     public SceneObject? hintButton;
@@ -46,12 +47,12 @@ public sealed class PowerUpBar : Script
         return sequence.CanReplay ? null : WaitForHint;
     }
 
-    /// <summary>A press that could not act: the reason shows by the bar for a moment.</summary>
+    /// <summary>A press that could not act: the reason (the key of its text) shows by the bar for a moment.</summary>
     public void Refuse(string why)
     {
         if (reason is null)
             return;
-        reason.Text = why;
+        reason.ShowText(why);
         _reasonLeft = ReasonSeconds;
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Mnemo.Game.Localization;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.History;
 using Mnemo.Platform.Ui;
@@ -35,35 +36,38 @@ public sealed class RecentGameRow : Script
         if (scoreText is not null)
             scoreText.Text = game.Score.ToString(CultureInfo.InvariantCulture);
         var (check, color) = CheckLine(game.Check);
+        var texts = GameTexts.Of(Engine);
         if (detailText is not null)
         {
-            detailText.Text = Detail(game);
+            detailText.Text = Detail(texts, game);
             // Alone, the detail line stands in the middle of the row; with the check under it, above that.
             var at = detailText.Owner.LocalPosition;
             _detailY ??= at.Y;
-            detailText.Owner.LocalPosition = new Vector3(at.X, check.Length > 0 ? _detailY.Value : 0, at.Z);
+            detailText.Owner.LocalPosition = new Vector3(at.X, check is not null ? _detailY.Value : 0, at.Z);
         }
         if (checkText is not null)
         {
-            checkText.Text = check;
+            if (check is null)
+                checkText.Text = "";
+            else
+                checkText.ShowText(check);
             checkText.Color = color;
-            checkText.Owner.SetActive(check.Length > 0);
+            checkText.Owner.SetActive(check is not null);
         }
         watchButton?.SetActive(canWatch && game.Replay is not null);
     }
 
     /// <summary>"Level 4 · Dec 24, 14:05": the date as the history read it back, in the machine's local time.</summary>
-    public static string Detail(FinishedGame game)
-    {
-        var level = "Level " + game.Level.ToString(CultureInfo.InvariantCulture);
-        return game.PlayedAt is { } at ? level + "  ·  " + at.ToString("MMM d, HH:mm", CultureInfo.InvariantCulture) : level;
-    }
+    public static string Detail(GameTexts texts, FinishedGame game) => game.PlayedAt is { } at
+        ? texts.Format("LevelPlayedAt", game.Level, at.ToString(texts.Language == Language.Korean ? "M월 d일 HH:mm" : "MMM d, HH:mm", CultureInfo.InvariantCulture))
+        : texts.Format("Level", game.Level);
 
-    private (string Text, Color4 Color) CheckLine(ScoreCheck check) => check switch
+    /// <summary>The key of the line that says how the server judged the score, or null for none.</summary>
+    private (string? Key, Color4 Color) CheckLine(ScoreCheck check) => check switch
     {
         ScoreCheck.Unverified => ("Unverified", unverifiedColor),
-        ScoreCheck.Refused => ("Refused by the server", refusedColor),
+        ScoreCheck.Refused => ("RefusedByServer", refusedColor),
         ScoreCheck.Verified => ("Verified", verifiedColor),
-        _ => ("", verifiedColor),
+        _ => (null, verifiedColor),
     };
 }

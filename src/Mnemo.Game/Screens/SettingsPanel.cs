@@ -1,5 +1,6 @@
 using Mnemo.Game.Audio;
 using Mnemo.Game.Flow;
+using Mnemo.Game.Localization;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Ui;
 
@@ -56,7 +57,7 @@ public sealed class SettingsPanel : Script
         if (comfort is null)
             return;
         if (speedText is not null)
-            speedText.Text = comfort.Speed.ToString();
+            speedText.ShowText("Speed" + comfort.Speed);
         var reduced = comfort.ReduceMotion;
         motionOnBtn?.SetActive(reduced);
         motionOffBtn?.SetActive(!reduced);

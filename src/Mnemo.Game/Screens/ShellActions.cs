@@ -13,5 +13,10 @@ public static class ShellActions
             engine.Shell.OpenLink(settings.StoreUrl);
     }
 
-    public static void Quit(Engine engine) => engine.Shell.Quit();
+    /// <summary>Quits, unless progress is not saved: then the quit dialog asks first (see <see cref="Online.QuitGuard"/>).</summary>
+    public static void Quit(Engine engine)
+    {
+        if (!Online.QuitGuard.Intercepts(engine))
+            engine.Shell.Quit();
+    }
 }

@@ -1,4 +1,5 @@
 using Mnemo.Game.Economy;
+using Mnemo.Game.Localization;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Ui;
 
@@ -64,7 +65,8 @@ public static class ShopOffers
         var info = unavailable?.FindChild(unavailable.Name + "Info")?.GetComponent<Label>();
         if (info is not null && !canBuy)
         {
-            info.Text = ShopRules.Reason(state, coins, price);
+            if (ShopRules.Reason(state, coins, price) is ({ } key, var count))
+                info.ShowText(key, LabelText.Number(count));
             info.Color = state == OfferState.TooExpensive ? Scenes.Theme.Danger : Scenes.Theme.Teal;
         }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mnemo.Game.Economy;
 using Mnemo.Game.Flow;
+using Mnemo.Game.Localization;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Ui;
 
@@ -13,8 +14,8 @@ namespace Mnemo.Game.Screens;
 /// </summary>
 public sealed class ShopPanel : Script
 {
-    public const string PausedTitle = "PAUSED";
-    public const string ShopTitle = "SHOP";
+    public const string PausedTitle = "PausedTitle";
+    public const string ShopTitle = "ShopTitle";
 
     public SceneObject? pauseControls;
     public Label? title;
@@ -32,7 +33,7 @@ public sealed class ShopPanel : Script
         var paused = GameManager.Instance?.GameState == GameState.Playing;
         pauseControls?.SetActive(paused);
         if (title is not null)
-            title.Text = paused ? PausedTitle : ShopTitle;
+            title.ShowText(paused ? PausedTitle : ShopTitle);
         if (icon is not null)
             icon.Picture = paused ? pausePicture : shopPicture;
         if (items is not null)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mnemo.Game.Flow;
+using Mnemo.Game.Localization;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Ui;
 
@@ -11,8 +12,8 @@ namespace Mnemo.Game.Screens;
 /// </summary>
 public sealed class TurnCue : Script
 {
-    public const string WatchText = "Watch the sequence…";
-    public const string TapText = "Your turn! Tap the tiles in order";
+    public const string WatchText = "WatchTheSequence";
+    public const string TapText = "YourTurn";
     private const float PopSeconds = 0.3f;
 
     public Label? label;
@@ -53,7 +54,7 @@ public sealed class TurnCue : Script
         _tapping = tapping;
         if (label is not null)
         {
-            label.Text = tapping ? TapText : WatchText;
+            label.ShowText(tapping ? TapText : WatchText);
             label.Color = tapping ? tapColor : watchColor;
         }
         _pop = pop ? 0f : PopSeconds;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mnemo.Game.Audio;
 using Mnemo.Game.Economy;
 using Mnemo.Game.Flow;
+using Mnemo.Game.Model;
 using Mnemo.Platform.Animation;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Ui;
@@ -89,18 +90,26 @@ public sealed partial class UIManager : Script
     protected override void OnEnabled()
     {
         GameManager.GameStateChanged += GameManager_GameStateChanged;
-        ScoreManager.ScoreUpdated += OnScoreUpdated;
-        CoinManager.CoinsUpdated += ShowCoins;
+        var session = Session;
+        session.ScoreUpdated += OnScoreUpdated;
+        session.CoinsChanged += ShowCoins;
+        session.ProgressChanged += ShowProgress;
+        session.LevelStarted += HideCounter;
+        session.PresentationStarted += ShowCounter;
         // Put away while another scene shows, the screens may have missed a change of the balance.
-        if (CoinManager.Instance is { } coins)
-            ShowCoins(coins.Coins);
+        if (CoinManager.Instance is not null)
+            ShowCoins(session.Coins);
     }
 
     protected override void OnDisabled()
     {
         GameManager.GameStateChanged -= GameManager_GameStateChanged;
-        ScoreManager.ScoreUpdated -= OnScoreUpdated;
-        CoinManager.CoinsUpdated -= ShowCoins;
+        var session = Session;
+        session.ScoreUpdated -= OnScoreUpdated;
+        session.CoinsChanged -= ShowCoins;
+        session.ProgressChanged -= ShowProgress;
+        session.LevelStarted -= HideCounter;
+        session.PresentationStarted -= ShowCounter;
     }
 
     /// <summary>The coin label shows the balance.</summary>
@@ -124,7 +133,35 @@ public sealed partial class UIManager : Script
             ShowGameUI();
     }
 
-    private void OnScoreUpdated(int newScore) => scoreAnimator?.Play("NewScore");
+    private GameSession Session => GameSession.Of(Engine);
+
+    /// <summary>The tap counter follows the judge.</summary>
+    private void ShowProgress(int tapped, int level)
+    {
+        if (countText is not null)
+            countText.Text = Progress(tapped, level);
+    }
+
+    // The counter hides while a level's sequence is drawn and comes back as it begins to show.
+    private void HideCounter(int level)
+    {
+        if (GameManager.Instance?.showRemainedTilesCount == true)
+            countText?.Owner.SetActive(false);
+    }
+
+    private void ShowCounter()
+    {
+        if (GameManager.Instance?.showRemainedTilesCount == true)
+            countText?.Owner.SetActive(true);
+    }
+
+    /// <summary>Play changed the score: the label pops and shows it.</summary>
+    private void OnScoreUpdated(int newScore)
+    {
+        scoreAnimator?.Play("NewScore");
+        if (AllCount is not null)
+            AllCount.Text = Number(newScore);
+    }
 
     public void ShowStartUI()
     {
@@ -196,7 +233,7 @@ public sealed partial class UIManager : Script
         menuButtons?.SetActive(true);
         var final = FinalScoreText?.GetComponent<Label>();
         if (final is not null)
-            final.Text = Number(ScoreManager.Instance?.Score ?? 0);
+            final.Text = Number(Session.Score);
         FinalScoreText?.SetActive(true);
         GameOverText?.SetActive(true);
         GameTrace.Screen(Engine, "gameover");

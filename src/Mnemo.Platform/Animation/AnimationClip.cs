@@ -15,6 +15,13 @@ public sealed class AnimationClip
     public bool Loop { get; }
     public List<AnimationTrack> Tracks { get; } = new();
 
+    /// <summary>
+    /// When above 0, the pose moves in that many steps a second rather than every frame: a slow
+    /// decoration looks the same, and the frames between its steps show nothing new to draw.
+    /// Events keep their own times.
+    /// </summary>
+    public float StepsPerSecond { get; init; }
+
     /// <summary>Events by time: at that time every script on the animated object with a method of that name is called.</summary>
     public List<(float Time, string Method)> Events { get; } = new();
 

@@ -125,6 +125,8 @@ public sealed class AnimationPlayer : Component, IAdvancing
         if (_current is null)
             return;
         var t = _current.Loop && _current.Length > 0 ? _time % _current.Length : Math.Min(_time, _current.Length);
+        if (_current.StepsPerSecond > 0)
+            t = MathF.Floor(t * _current.StepsPerSecond + 1e-4f) / _current.StepsPerSecond;
         for (var i = 0; i < _current.Tracks.Count; i++)
         {
             if (_targets[i] is { IsDestroyed: false } target)

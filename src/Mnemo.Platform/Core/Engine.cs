@@ -23,6 +23,16 @@ namespace Mnemo.Platform.Core;
 /// <item>animation players advance; layouts place their children.</item>
 /// </list>
 /// Then the host draws the frame with <see cref="Render"/>.
+/// <para>
+/// A still screen costs nothing: the window records what <see cref="Render"/> hands the renderer
+/// into a <see cref="FramePicture"/> every frame, ticks and all, and draws it only when it differs
+/// from the picture it drew last (decorations, <see cref="SceneObject.Decoration"/>, at a lower
+/// rate). The rule that keeps this exact: what a frame shows comes out of <see cref="Render"/> and
+/// nothing else, and a drawable draws from the scene's state and the engine's time alone (no wall
+/// clock, no random numbers, nothing that drawing itself changes). Anything that moves, fades,
+/// blinks or reacts does so through that state, so its draw calls change and the frame is drawn.
+/// What lies outside the calls (the window's size, the canvas) is the host's to watch.
+/// </para>
 /// </summary>
 public sealed partial class Engine : IDisposable
 {
@@ -137,6 +147,7 @@ public sealed partial class Engine : IDisposable
     {
         // The layouts were placed at the end of the frame's tick; nothing moves between the two.
         _current = this;
+        var picture = renderer as FramePicture;
         var order = CurrentOrder();
         foreach (var d in order.Drawables)
         {
@@ -144,9 +155,12 @@ public sealed partial class Engine : IDisposable
             if (!c.IsActiveAndEnabled)
                 continue;
             var opacity = c.Owner.WorldOpacity;
-            if (opacity > 0.001f)
-                d.Draw(renderer, opacity);
+            if (opacity <= 0.001f)
+                continue;
+            picture?.DecorationFollows(c.Owner.InDecoration);
+            d.Draw(renderer, opacity);
         }
+        picture?.DecorationFollows(false);
         Focus.Draw(renderer);
     }
 

@@ -36,10 +36,10 @@ public sealed class SceneObject
     public bool KeepsAcrossLoads { get; internal set; }
 
     public SceneObject? Parent { get; private set; }
-    public IReadOnlyList<SceneObject> Children => _children;
+    public ListView<SceneObject> Children => new(_children);
     public int ChildCount => _children.Count;
     public SceneObject GetChild(int index) => _children[index];
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public Vector3 LocalPosition { get; set; }
     public Vector3 LocalScale { get; set; } = Vector3.One;
@@ -52,6 +52,26 @@ public sealed class SceneObject
 
     /// <summary>Opacity of this object and everything below it, 0 to 1.</summary>
     public float Opacity { get; set; } = 1f;
+
+    /// <summary>
+    /// Marks an object, and everything below it, as a decoration: its motion tells the player
+    /// nothing, so a window may show it at a lower rate than the frame rate (see <see cref="Rendering.FramePicture"/>).
+    /// </summary>
+    public bool Decoration { get; set; }
+
+    /// <summary>A decoration itself or below one.</summary>
+    public bool InDecoration
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.Parent)
+            {
+                if (o.Decoration)
+                    return true;
+            }
+            return false;
+        }
+    }
 
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => _activeSelf;

@@ -95,13 +95,7 @@ public static class GameLogCodec
     {
         limits ??= GameLogLimits.Default;
         var r = new Reader(bytes, limits.MaxStringLength);
-        if (!r.Take(Magic.Length).SequenceEqual(Magic))
-            throw new GameLogFormatException("This is not a game log.");
-        var format = r.Unsigned();
-        if (format != GameLog.FormatVersion)
-            throw new GameLogFormatException($"The log's format {format} is not one this build reads.");
-        var build = new BuildIdentity(r.Text(), r.Text());
-        var seed = (int)r.SignedIn(int.MinValue, int.MaxValue);
+        var (build, seed) = Preamble(ref r);
         var clock = new GameClock(r.FiniteDouble(), r.FiniteDouble(), r.FiniteFloat(), r.FiniteFloat(),
             (int)r.SignedIn(0, int.MaxValue), r.FiniteFloat());
         if (clock.Now < 0 || clock.UnscaledNow < 0 || clock.TimeScale < 0)
@@ -162,6 +156,27 @@ public static class GameLogCodec
         if (!r.AtEnd)
             throw new GameLogFormatException("The log goes on after its last frame.");
         return new GameLog(build, seed, clock, state, frames, score);
+    }
+
+    /// <summary>
+    /// The seed a log says it was played from, read from its first bytes alone (none of its frames):
+    /// cheap enough for a request's thread. Throws <see cref="GameLogFormatException"/> for bytes that do not begin a log.
+    /// </summary>
+    public static int ReadSeed(ReadOnlySpan<byte> bytes)
+    {
+        var r = new Reader(bytes, GameLogLimits.Default.MaxStringLength);
+        return Preamble(ref r).Seed;
+    }
+
+    private static (BuildIdentity Build, int Seed) Preamble(ref Reader r)
+    {
+        if (!r.Take(Magic.Length).SequenceEqual(Magic))
+            throw new GameLogFormatException("This is not a game log.");
+        var format = r.Unsigned();
+        if (format != GameLog.FormatVersion)
+            throw new GameLogFormatException($"The log's format {format} is not one this build reads.");
+        var build = new BuildIdentity(r.Text(), r.Text());
+        return (build, (int)r.SignedIn(int.MinValue, int.MaxValue));
     }
 
     private static int FlagsOf(InputFrame prev, InputFrame f)

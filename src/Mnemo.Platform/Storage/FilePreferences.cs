@@ -13,6 +13,7 @@ public sealed class FilePreferences : IPreferences
     private readonly string _file;
     private readonly ILogger? _log;
     private readonly Dictionary<string, int> _values;
+    private bool _unsaved;
 
     public FilePreferences(string file, ILogger? log = null)
     {
@@ -71,12 +72,27 @@ public sealed class FilePreferences : IPreferences
         return values;
     }
 
+    /// <summary>Whether a change could not be written yet (a full disk): it is in memory, and written with the next change or <see cref="SaveUnsaved"/>.</summary>
+    public bool Unsaved => _unsaved;
+
+    /// <summary>At quit: writes a change that could not be written before; false (and one line saying what is lost) when it still cannot be.</summary>
+    public bool SaveUnsaved()
+    {
+        if (!_unsaved)
+            return true;
+        Save();
+        if (_unsaved)
+            _log?.LogError("The changed settings could not be saved to {File} and are lost: {Values}", Path.GetFileName(_file),
+                string.Join(", ", _values.Select(v => $"{v.Key} = {v.Value}")));
+        return !_unsaved;
+    }
+
     private void Save()
     {
+        var temp = _file + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_file))!);
-            var temp = _file + ".tmp";
             var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
             if (!OperatingSystem.IsWindows())
                 options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite; // the data folder is the player's own
@@ -89,10 +105,25 @@ public sealed class FilePreferences : IPreferences
                 writer.WriteEndObject();
             }
             File.Move(temp, _file, overwrite: true);
+            if (_unsaved)
+                _log?.LogInformation("The preferences that could not be saved before are saved now.");
+            _unsaved = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.LogError("The preferences could not be saved to {File}: {Reason}", Path.GetFileName(_file), e.Message);
+            if (!_unsaved)
+                _log?.LogError("The preferences could not be saved to {File}: {Reason}. They are kept and saved with the next change.",
+                    Path.GetFileName(_file), e.Message);
+            _unsaved = true;
+            // No empty or half-written temporary file is left behind.
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // The next save writes it again.
+            }
         }
     }
 }

@@ -3,7 +3,8 @@ using System.Collections.Concurrent;
 namespace Mnemo.Server.Auth;
 
 /// <summary>
-/// A few threads of their own for password hashes, run below the priority of the request threads.
+/// A few threads of their own for password hashes (and, in another set, game replays), run below the
+/// priority of the request threads.
 /// A hash is a large slice of a core by design; on the thread pool, a burst of sign-ins would hold
 /// the threads that every other request needs, and at normal priority it would take the CPU from
 /// the request path and from the database. Here the hashes use what the CPU has left over, in the
@@ -20,7 +21,8 @@ public sealed class HashThreads : IDisposable
     /// <param name="count">How many hashes run at once.</param>
     /// <param name="nice">How far below normal priority the threads run (a Unix nice value, 0–19).</param>
     /// <param name="idle">Whether the threads run only when no other thread wants the core.</param>
-    public HashThreads(int count, int nice, bool idle = false)
+    /// <param name="name">What the threads are called (numbered from 1), for a reader of a thread dump.</param>
+    public HashThreads(int count, int nice, bool idle = false, string name = "Password hash")
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
         _nice = nice;
@@ -29,7 +31,7 @@ public sealed class HashThreads : IDisposable
         for (int i = 0; i < count; i++)
         {
             // Background: a hash still running never keeps the process from ending.
-            _threads[i] = new Thread(Work) { IsBackground = true, Name = "Password hash " + (i + 1) };
+            _threads[i] = new Thread(Work) { IsBackground = true, Name = name + " " + (i + 1) };
             _threads[i].Start();
         }
     }

@@ -2,8 +2,8 @@ using Mnemo.Server.Auth;
 
 namespace Mnemo.Server.Data;
 
-/// <summary>Every so often, removes expired tokens and codes, ended sign-in windows, the answers of old writes and game tickets that expired unused.</summary>
-public sealed class Maintenance(TokenStore tokens, SignInLimiter limiter, Games.GameStore games, SchemaState schema, ILogger<Maintenance> logger) : BackgroundService
+/// <summary>Every so often, removes expired tokens and codes, ended sign-in and game result windows, the answers of old writes and game tickets that expired unused.</summary>
+public sealed class Maintenance(TokenStore tokens, SignInLimiter limiter, Games.GameStore games, Games.SubmissionLimiter submissions, SchemaState schema, ILogger<Maintenance> logger) : BackgroundService
 {
     private static readonly TimeSpan Every = TimeSpan.FromMinutes(10);
 
@@ -18,7 +18,8 @@ public sealed class Maintenance(TokenStore tokens, SignInLimiter limiter, Games.
                     continue;
                 try
                 {
-                    int removed = await tokens.PurgeAsync(stoppingToken) + await limiter.PurgeAsync(stoppingToken) + await games.PurgeAsync(stoppingToken);
+                    int removed = await tokens.PurgeAsync(stoppingToken) + await limiter.PurgeAsync(stoppingToken) + await games.PurgeAsync(stoppingToken)
+                        + await submissions.PurgeAsync(stoppingToken);
                     if (removed > 0)
                         logger.LogInformation("Removed {Rows} expired tokens, codes, sign-in windows, old write answers and unused game tickets", removed);
                 }

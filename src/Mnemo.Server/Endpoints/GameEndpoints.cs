@@ -10,9 +10,10 @@ namespace Mnemo.Server.Endpoints;
 
 /// <summary>
 /// Games played online: a ticket at the start (id, seed, the player's record), the result at game
-/// over (the score and the game's log), verified by replaying the log before the score ranks; and
-/// the log of a verified game, for anyone to watch. A game played offline is sent with its log alone
-/// and verified the same way. One log ranks once: sent again, it gets its first answer again.
+/// over (the score and the game's log), queued for its replay, which decides whether the score ranks;
+/// the verdict, for a client told to come back for it; and the log of a verified game, for anyone to
+/// watch. A game played offline is sent with its log alone and verified the same way. One log ranks
+/// once: sent again, it gets its first answer again.
 /// </summary>
 public static class GameEndpoints
 {
@@ -22,6 +23,7 @@ public static class GameEndpoints
         app.MapPost("/v1/games/offline", Offline);
         app.MapPost("/v1/games/{id}/result", Result);
         app.MapGet("/v1/games/{id}/log", Log);
+        app.MapGet("/v1/games/{id}/verdict", VerdictOf);
     }
 
     private static async Task<IResult> Issue(HttpContext context, TokenStore tokens, GameStore games, ServerSettings settings)
@@ -36,8 +38,8 @@ public static class GameEndpoints
         return Results.Ok(new { gameId = ticket.Id, seed = ticket.Seed, record, expiresAt = ticket.ExpiresAt });
     }
 
-    private static async Task<IResult> Result(HttpContext context, string id, TokenStore tokens, GameStore games, GameVerifier verifier,
-        LeaderboardStore leaderboards, ServerSettings settings, ILoggerFactory logs)
+    private static async Task<IResult> Result(HttpContext context, string id, TokenStore tokens, GameStore games, Submissions submissions,
+        ServerSettings settings, ILoggerFactory logs)
     {
         var cancel = context.RequestAborted;
         var principal = await tokens.FindAsync(Tokens.FromHeader(context.Request), TokenKind.Session, cancel);
@@ -45,6 +47,8 @@ public static class GameEndpoints
             return Api.NoToken();
         if (!Guid.TryParseExact(id, "D", out var gameId))
             return Api.Error(StatusCodes.Status404NotFound, "There is no such game.");
+        if (await submissions.RefuseAsync(context, accountId) is { } busy)
+            return busy;
         var (report, problem) = await ReadReportAsync(context, settings, cancel);
         if (problem is not null)
             return problem;
@@ -54,41 +58,67 @@ public static class GameEndpoints
         if (claim.Outcome == ClaimOutcome.Unknown)
             return Api.Error(StatusCodes.Status404NotFound, "There is no such game.");
         if (claim.Ticket is not { } ticket)
-            return Unclaimed(claim, gameId, accountId, log);
-
-        // The replay is CPU work: off the request's thread, and not cut short by a client that gives up.
-        var verdict = await Task.Run(() => verifier.Verify(ticket, report.Claimed, report.Bytes), CancellationToken.None);
-        return await FinishAsync(ticket, report, verdict, games, leaderboards, log);
+            return Unclaimed(context, claim, gameId, accountId, log);
+        return await submissions.QueueAsync(context, ticket, report.Claimed, report.Bytes);
     }
 
     /// <summary>
     /// A game played with no ticket (the server could not be reached at its start), sent once the
     /// player is online again: verified from the log's own seed and ranked like any other.
     /// </summary>
-    private static async Task<IResult> Offline(HttpContext context, TokenStore tokens, GameStore games, GameVerifier verifier,
-        LeaderboardStore leaderboards, ServerSettings settings, ILoggerFactory logs)
+    private static async Task<IResult> Offline(HttpContext context, TokenStore tokens, GameStore games, Submissions submissions,
+        ServerSettings settings, ILoggerFactory logs)
     {
         var cancel = context.RequestAborted;
         var principal = await tokens.FindAsync(Tokens.FromHeader(context.Request), TokenKind.Session, cancel);
         if (principal?.AccountId is not long accountId)
             return Api.NoToken();
+        if (await submissions.RefuseAsync(context, accountId) is { } busy)
+            return busy;
         var (report, problem) = await ReadReportAsync(context, settings, cancel);
         if (problem is not null)
             return problem;
 
         var log = logs.CreateLogger("Mnemo.Server.Games");
+        // Only the log's first bytes are read here: its frames are read once, by the verifier.
         if (GameVerifier.SeedOf(report!.Bytes) is not int seed)
         {
-            // Nothing to claim a game by: refused as it stands, with the reader's reason.
-            var unread = verifier.VerifyOffline(report.Claimed, report.Bytes);
-            log.LogWarning("An offline game of account {Account} refused: {Reason}", accountId, unread.Reason);
-            return Refused(unread.Reason!);
+            log.LogWarning("An offline game of account {Account} refused: its log cannot be read.", accountId);
+            return Refused("The log cannot be read: this is not a game log of this build's format.");
         }
         var claim = await games.ClaimOfflineAsync(accountId, seed, settings.GameLeaderboard, report.Hash, cancel);
         if (claim.Ticket is not { } ticket)
-            return Unclaimed(claim, null, accountId, log);
-        var verdict = await Task.Run(() => verifier.VerifyOffline(report.Claimed, report.Bytes), CancellationToken.None);
-        return await FinishAsync(ticket, report, verdict, games, leaderboards, log);
+            return Unclaimed(context, claim, null, accountId, log);
+        return await submissions.QueueAsync(context, ticket, report.Claimed, report.Bytes);
+    }
+
+    /// <summary>The verdict on a game whose result was sent: the client comes back here when told the game is being verified.</summary>
+    private static async Task<IResult> VerdictOf(HttpContext context, string id, TokenStore tokens, GameStore games, ReplayQueue queue)
+    {
+        var cancel = context.RequestAborted;
+        var principal = await tokens.FindAsync(Tokens.FromHeader(context.Request), TokenKind.Session, cancel);
+        if (principal?.AccountId is not long accountId)
+            return Api.NoToken();
+        if (!Guid.TryParseExact(id, "D", out var gameId))
+            return Api.Error(StatusCodes.Status404NotFound, "There is no such game.");
+        if (await games.VerdictAsync(gameId, accountId, cancel) is { } verdict)
+            return Answer(verdict);
+        if (!await games.SentAsync(gameId, accountId, cancel))
+            return Api.Error(StatusCodes.Status404NotFound, "There is no such game whose result was sent.");
+        return Verifying(context, gameId, await queue.LengthAsync(cancel), 1);
+    }
+
+    /// <summary>A game's verdict as the client gets it.</summary>
+    public static IResult Answer(Verdict verdict) =>
+        verdict.Verified ? Results.Ok(new { verified = true, score = verdict.Score, gameId = verdict.GameId }) : Refused(verdict.Reason!);
+
+    /// <summary>202: the game is queued for its replay; the client asks for the verdict at /v1/games/{id}/verdict after Retry-After.</summary>
+    public static IResult Verifying(HttpContext context, Guid gameId, long ahead, int workers)
+    {
+        long seconds = Math.Clamp(1 + ahead / Math.Max(1, workers), 1, 60);
+        context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Results.Json(new { verifying = true, gameId, ahead, verdict = $"/v1/games/{gameId}/verdict" },
+            statusCode: StatusCodes.Status202Accepted);
     }
 
     /// <summary>A game's result as sent: the score claimed, the log's bytes and their hash.</summary>
@@ -118,35 +148,20 @@ public static class GameEndpoints
     }
 
     // A game that could not be claimed for this result: the earlier answer to the same log, or why not.
-    private static IResult Unclaimed(GameClaim claim, Guid? gameId, long accountId, ILogger log)
+    private static IResult Unclaimed(HttpContext context, GameClaim claim, Guid? gameId, long accountId, ILogger log)
     {
         switch (claim.Outcome)
         {
             case ClaimOutcome.Answered when claim.Past is { } past:
-                log.LogInformation("Game {Game} of account {Account} was sent again; its first answer stands.", gameId, accountId);
-                return past.Verified ? Results.Ok(new { verified = true, score = past.Score }) : Refused(past.Reason!);
+                log.LogInformation("Game {Game} of account {Account} was sent again; its first answer stands.", gameId ?? past.GameId, accountId);
+                return Answer(past);
             case ClaimOutcome.Verifying:
-                return Api.Error(StatusCodes.Status503ServiceUnavailable, "This game is being verified; send it again in a moment.");
+                return Verifying(context, claim.GameId ?? gameId ?? Guid.Empty, 0, 1);
             default:
                 var why = claim.Outcome == ClaimOutcome.Expired ? "This game's ticket has expired." : "This game's result was sent already.";
                 log.LogWarning("Game {Game} of account {Account} refused: {Reason}", gameId, accountId, why);
                 return Refused(why);
         }
-    }
-
-    private static async Task<IResult> FinishAsync(GameTicket ticket, Report report, Verdict verdict, GameStore games,
-        LeaderboardStore leaderboards, ILogger log)
-    {
-        if (!verdict.Verified)
-        {
-            await games.RefusedAsync(ticket.Id, report.Claimed, verdict.Score, verdict.Reason!, CancellationToken.None);
-            log.LogWarning("Game {Game} of account {Account} refused: {Reason}", ticket.Id, ticket.AccountId, verdict.Reason);
-            return Refused(verdict.Reason!);
-        }
-        await games.VerifiedAsync(ticket.Id, report.Claimed, verdict, report.Bytes, CancellationToken.None);
-        await leaderboards.ReportAsync(ticket.Leaderboard, ticket.AccountId, verdict.Score!.Value, verdict.Speed, ticket.Id, CancellationToken.None);
-        log.LogInformation("Game {Game} of account {Account} verified with score {Score}.", ticket.Id, ticket.AccountId, verdict.Score);
-        return Results.Ok(new { verified = true, score = verdict.Score, gameId = ticket.Id });
     }
 
     private static async Task<IResult> Log(HttpContext context, string id, GameStore games)
@@ -156,6 +171,6 @@ public static class GameEndpoints
         return Results.Bytes(bytes, "application/octet-stream");
     }
 
-    private static IResult Refused(string reason) =>
+    public static IResult Refused(string reason) =>
         Api.Error(StatusCodes.Status422UnprocessableEntity, "Score could not be verified. " + reason);
 }

@@ -21,6 +21,12 @@ public static class HealthEndpoints
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             timeout.CancelAfter(TimeSpan.FromSeconds(2));
             await using var connection = await dataSource.OpenConnectionAsync(timeout.Token);
+            // A standby answers too, but takes no writes: a server whose only database is one is not ready.
+            await using (var writable = new NpgsqlCommand("SELECT pg_is_in_recovery()", connection))
+            {
+                if ((bool)(await writable.ExecuteScalarAsync(timeout.Token))!)
+                    return Results.Json(new { status = "The database is a standby: it takes no writes." }, statusCode: StatusCodes.Status503ServiceUnavailable);
+            }
             int version = await Migrations.CurrentAsync(connection, timeout.Token);
             if (version < Migrations.Latest)
                 return Results.Json(new { status = "The database schema is older than this server." }, statusCode: StatusCodes.Status503ServiceUnavailable);

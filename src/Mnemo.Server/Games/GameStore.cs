@@ -9,7 +9,7 @@ namespace Mnemo.Server.Games;
 /// result (a second claim, or one after the ticket's life, finds nothing), then marked verified or
 /// refused. A verified game's log is kept for watching.
 /// </summary>
-public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, ServerSettings settings)
+public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, ServerSettings settings, Data.ReadSource? reads = null)
 {
     private const short Issued = 0;
     private const short Verified = 2;
@@ -89,7 +89,7 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
         if (!await found.ReadAsync(cancel))
             return new GameClaim(ClaimOutcome.Unknown);
         // Not taken, and free to take: only its time has run out.
-        return found.GetInt16(0) == Issued || Abandoned(found, 4, now) ? new GameClaim(ClaimOutcome.Expired) : Earlier(found, logHash);
+        return found.GetInt16(0) == Issued || Abandoned(found, 4, now) ? new GameClaim(ClaimOutcome.Expired) : Earlier(found, logHash, id);
     }
 
     // A claim left unfinished long enough ago that no server can still be at work on it.
@@ -128,7 +128,7 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
             if (!await found.ReadAsync(cancel) || found.GetInt64(5) != accountId)
                 return new GameClaim(ClaimOutcome.AlreadyUsed);
             if (!Abandoned(found, 4, now.UtcDateTime))
-                return Earlier(found, logHash);
+                return Earlier(found, logHash, found.GetGuid(6));
             earlier = found.GetGuid(6);
         }
         // The player's own resend of a game whose verification a stopped server left unfinished: taken again.
@@ -141,13 +141,13 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
         retake.Parameters.Add(new NpgsqlParameter { Value = now.UtcDateTime - AbandonedClaim });
         await using var taken = await retake.ExecuteReaderAsync(cancel);
         if (!await taken.ReadAsync(cancel))
-            return new GameClaim(ClaimOutcome.Verifying);
+            return new GameClaim(ClaimOutcome.Verifying, GameId: earlier);
         var issued = new DateTimeOffset(taken.GetDateTime(2), TimeSpan.Zero);
         return new GameClaim(ClaimOutcome.Claimed, new GameTicket(earlier, accountId, taken.GetString(0), taken.GetInt32(1), null, issued, issued));
     }
 
     // A game that was claimed before: the same log gets the same answer (once it has one), another log none.
-    private static GameClaim Earlier(NpgsqlDataReader found, byte[] logHash)
+    private static GameClaim Earlier(NpgsqlDataReader found, byte[] logHash, Guid id)
     {
         short state = found.GetInt16(0);
         bool sameLog = !found.IsDBNull(1) && ((byte[])found.GetValue(1)).AsSpan().SequenceEqual(logHash);
@@ -156,24 +156,61 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
         long? score = found.IsDBNull(2) ? null : found.GetInt64(2);
         return state switch
         {
-            Verified => new GameClaim(ClaimOutcome.Answered, Past: new Verdict(true, score, null)),
-            Refused => new GameClaim(ClaimOutcome.Answered, Past: Verdict.Refuse(found.IsDBNull(3) ? "" : found.GetString(3), score)),
-            _ => new GameClaim(ClaimOutcome.Verifying),
+            Verified => new GameClaim(ClaimOutcome.Answered, Past: new Verdict(true, score, null, GameId: id)),
+            Refused => new GameClaim(ClaimOutcome.Answered, Past: Verdict.Refuse(found.IsDBNull(3) ? "" : found.GetString(3), score) with { GameId = id }),
+            _ => new GameClaim(ClaimOutcome.Verifying, GameId: id),
         };
     }
 
     /// <summary>Marks a claimed game verified, with the log kept and what its replay found: the score, the level reached, its length and speed.</summary>
-    public Task VerifiedAsync(Guid id, long claimed, Verdict verdict, byte[] log, CancellationToken cancel) =>
+    public Task<bool> VerifiedAsync(Guid id, long claimed, Verdict verdict, byte[] log, CancellationToken cancel) =>
         FinishAsync(id, Verified, claimed, verdict.Score, null, log, cancel, verdict);
 
     /// <summary>Marks a claimed game refused, with the reason.</summary>
-    public Task RefusedAsync(Guid id, long claimed, long? score, string reason, CancellationToken cancel) =>
+    public Task<bool> RefusedAsync(Guid id, long claimed, long? score, string reason, CancellationToken cancel) =>
         FinishAsync(id, Refused, claimed, score, reason, null, cancel);
+
+    /// <summary>The verdict on the player's game, or null while it has none (or there is no such game of theirs).</summary>
+    public async Task<Verdict?> VerdictAsync(Guid id, long accountId, CancellationToken cancel)
+    {
+        await using var read = dataSource.CreateCommand("SELECT state, score, reason, log_hash FROM games WHERE id = $1 AND account_id = $2");
+        read.Parameters.Add(new NpgsqlParameter { Value = id });
+        read.Parameters.Add(new NpgsqlParameter { Value = accountId });
+        await using var found = await read.ExecuteReaderAsync(cancel);
+        if (!await found.ReadAsync(cancel))
+            return null;
+        long? score = found.IsDBNull(1) ? null : found.GetInt64(1);
+        return found.GetInt16(0) switch
+        {
+            Verified => new Verdict(true, score, null, GameId: id),
+            Refused => Verdict.Refuse(found.IsDBNull(2) ? "" : found.GetString(2), score) with { GameId = id },
+            _ => null,
+        };
+    }
+
+    /// <summary>Whether the player has a game by that id whose result was sent (verified, refused, or waiting for its replay).</summary>
+    public async Task<bool> SentAsync(Guid id, long accountId, CancellationToken cancel)
+    {
+        await using var read = dataSource.CreateCommand("SELECT 1 FROM games WHERE id = $1 AND account_id = $2 AND state > 0");
+        read.Parameters.Add(new NpgsqlParameter { Value = id });
+        read.Parameters.Add(new NpgsqlParameter { Value = accountId });
+        return await read.ExecuteScalarAsync(cancel) is not null;
+    }
 
     /// <summary>A verified game's log, or null when there is no verified game by that id.</summary>
     public async Task<byte[]?> VerifiedLogAsync(Guid id, CancellationToken cancel)
     {
-        await using var read = dataSource.CreateCommand("SELECT log FROM games WHERE id = $1 AND state = 2");
+        // A log never changes once verified: a standby that has it has it right, and one that is
+        // behind (a game verified a moment ago) leaves it to the primary.
+        var standby = reads?.DataSource;
+        if (standby is not null && standby != dataSource && await LogAsync(standby, id, cancel) is { } kept)
+            return kept;
+        return await LogAsync(dataSource, id, cancel);
+    }
+
+    private static async Task<byte[]?> LogAsync(NpgsqlDataSource source, Guid id, CancellationToken cancel)
+    {
+        await using var read = source.CreateCommand("SELECT log FROM games WHERE id = $1 AND state = 2");
         read.Parameters.Add(new NpgsqlParameter { Value = id });
         return await read.ExecuteScalarAsync(cancel) as byte[];
     }
@@ -186,10 +223,13 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
         return await purge.ExecuteNonQueryAsync(cancel);
     }
 
-    private async Task FinishAsync(Guid id, short state, long claimed, long? score, string? reason, byte[]? log, CancellationToken cancel,
+    // True when this call finished the game (not one that finished it before).
+    private async Task<bool> FinishAsync(Guid id, short state, long claimed, long? score, string? reason, byte[]? log, CancellationToken cancel,
         Verdict? verified = null)
     {
+        // The verdict is stored and the game leaves the replay queue in one statement: a verdict is never stored twice.
         await using var update = dataSource.CreateCommand("""
+            WITH dequeued AS (DELETE FROM replay_queue WHERE game_id = $1)
             UPDATE games SET state = $2, claimed = $3, score = $4, reason = $5, log = $6, finished_at = $7, level = $8, seconds = $9, speed = $10
             WHERE id = $1 AND state = 1
             """);
@@ -206,6 +246,6 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
         {
             Value = verified is null ? DBNull.Value : Mnemo.Platform.Online.ScoreSpeeds.Name(verified.Speed), NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text,
         });
-        await update.ExecuteNonQueryAsync(cancel);
+        return await update.ExecuteNonQueryAsync(cancel) == 1;
     }
 }

@@ -52,7 +52,17 @@ public sealed class GameVerifier(TimeProvider clock, ServerSettings settings)
     }
 
     /// <summary>The seed a readable log was played from, or null (for claiming an offline game by it before it is verified).</summary>
-    public static int? SeedOf(byte[] bytes) => Read(bytes, GameLogLimits.Default, out _)?.Seed;
+    public static int? SeedOf(byte[] bytes)
+    {
+        try
+        {
+            return GameLogCodec.ReadSeed(bytes);
+        }
+        catch (GameLogFormatException)
+        {
+            return null;
+        }
+    }
 
     // The speed the game was played at is in its start state: the replay ran at it.
     private static ScoreSpeed SpeedOf(GameLog log) =>

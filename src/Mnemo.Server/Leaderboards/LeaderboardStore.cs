@@ -1,4 +1,5 @@
 using Mnemo.Platform.Online;
+using Mnemo.Server.Data;
 using Npgsql;
 
 namespace Mnemo.Server.Leaderboards;
@@ -9,8 +10,11 @@ namespace Mnemo.Server.Leaderboards;
 /// of a leaderboard: higher best first, then the earlier time the best was reached, then the
 /// account id (so that no two rows ever tie).
 /// </summary>
-public sealed class LeaderboardStore(NpgsqlDataSource dataSource, TimeProvider clock)
+public sealed class LeaderboardStore(NpgsqlDataSource dataSource, TimeProvider clock, ReadSource? reads = null)
 {
+    // The top rows may be a few seconds old; a player's own standing (asked right after a game) is the primary's.
+    private readonly ReadSource _reads = reads ?? new ReadSource(dataSource, null);
+
     /// <summary>Keeps the report, and raises the player's best (with its speed) when it beats it.</summary>
     public Task ReportAsync(string leaderboard, long accountId, long score, ScoreSpeed speed, CancellationToken cancel) =>
         ReportAsync(leaderboard, accountId, score, speed, null, cancel);
@@ -89,7 +93,7 @@ public sealed class LeaderboardStore(NpgsqlDataSource dataSource, TimeProvider c
     public async Task<(List<LeaderboardRowBody> Rows, long Players)> TopAsync(string leaderboard, int limit, CancellationToken cancel)
     {
         var rows = new List<LeaderboardRowBody>(limit);
-        await using var batch = dataSource.CreateBatch();
+        await using var batch = _reads.DataSource.CreateBatch();
         batch.BatchCommands.Add(new NpgsqlBatchCommand("""
             SELECT a.name, b.best, b.speed, b.game_id FROM best_scores b JOIN accounts a ON a.id = b.account_id
             WHERE b.leaderboard = $1

@@ -1,3 +1,4 @@
+using Mnemo.Server.Data;
 using Mnemo.Server.Leaderboards;
 using Mnemo.Services.Accounts;
 using Npgsql;
@@ -8,9 +9,11 @@ namespace Mnemo.Server.Web;
 /// What the web pages read: pages of the leaderboard, a search by name, a player's verified games
 /// and one game. Only verified games show: a best with no verified game behind it (a score reported
 /// directly, on a server that ranks those) keeps its rank but is left out of the rows, and nothing
-/// of a game that was refused or is still waiting shows anywhere.
+/// of a game that was refused or is still waiting shows anywhere. The pages read from the standby
+/// when there is one fresh enough (a few seconds behind at most); a player's rank comes from the
+/// leaderboard's own standing, read on the primary.
 /// </summary>
-public sealed class WebStore(NpgsqlDataSource dataSource, LeaderboardStore leaderboards)
+public sealed class WebStore(ReadSource reads, LeaderboardStore leaderboards)
 {
     public const int PageSize = 50;
 
@@ -32,7 +35,7 @@ public sealed class WebStore(NpgsqlDataSource dataSource, LeaderboardStore leade
     public async Task<BoardPage> PageAsync(string leaderboard, int page, CancellationToken cancel)
     {
         long skip = (long)(page - 1) * PageSize;
-        await using var batch = dataSource.CreateBatch();
+        await using var batch = reads.DataSource.CreateBatch();
         batch.BatchCommands.Add(new NpgsqlBatchCommand("""
             WITH bests AS (
                 SELECT best, players, SUM(players) OVER (ORDER BY best DESC) - players AS before
@@ -79,7 +82,7 @@ public sealed class WebStore(NpgsqlDataSource dataSource, LeaderboardStore leade
         if (KeyOf(text) is not { } key)
             return [];
         var found = new List<(long Id, string Name)>();
-        await using (var search = dataSource.CreateCommand("""
+        await using (var search = reads.DataSource.CreateCommand("""
             SELECT a.id, a.name FROM accounts a
             WHERE (a.name_key COLLATE "C") >= $1 AND (a.name_key COLLATE "C") < $2
               AND EXISTS (SELECT 1 FROM best_scores b JOIN games g ON g.id = b.game_id AND g.state = 2
@@ -111,7 +114,7 @@ public sealed class WebStore(NpgsqlDataSource dataSource, LeaderboardStore leade
     {
         long id;
         string stored;
-        await using (var find = dataSource.CreateCommand("SELECT id, name FROM accounts WHERE name_key = $1"))
+        await using (var find = reads.DataSource.CreateCommand("SELECT id, name FROM accounts WHERE name_key = $1"))
         {
             if (KeyOf(name) is not { } key)
                 return null;
@@ -123,7 +126,7 @@ public sealed class WebStore(NpgsqlDataSource dataSource, LeaderboardStore leade
         }
         var (best, players) = await BestAsync(leaderboard, id, cancel);
         var games = new List<PlayedGame>();
-        await using (var list = dataSource.CreateCommand($"""
+        await using (var list = reads.DataSource.CreateCommand($"""
             SELECT {GameColumns} FROM games g JOIN accounts a ON a.id = g.account_id
             WHERE g.account_id = $1 AND g.state = 2 AND g.leaderboard = $2
             ORDER BY g.issued_at DESC LIMIT $3
@@ -142,7 +145,7 @@ public sealed class WebStore(NpgsqlDataSource dataSource, LeaderboardStore leade
     /// <summary>The verified game of that id, or null when there is none (or it is not verified).</summary>
     public async Task<PlayedGame?> GameAsync(Guid id, CancellationToken cancel)
     {
-        await using var read = dataSource.CreateCommand($"SELECT {GameColumns} FROM games g JOIN accounts a ON a.id = g.account_id WHERE g.id = $1 AND g.state = 2");
+        await using var read = reads.DataSource.CreateCommand($"SELECT {GameColumns} FROM games g JOIN accounts a ON a.id = g.account_id WHERE g.id = $1 AND g.state = 2");
         read.Parameters.Add(new NpgsqlParameter { Value = id });
         await using var reader = await read.ExecuteReaderAsync(cancel);
         return await reader.ReadAsync(cancel) ? Game(reader) : null;

@@ -24,6 +24,10 @@ public sealed class LocalGameServices : IGameServices
     private readonly IMainThread _mainThread;
     private readonly IOnlinePresenter _presenter;
     private readonly ILogger _logger;
+    private readonly object _scoreGate = new();
+    private readonly Queue<UnstoredScore> _unstoredScores = new();
+    private Task _scoreTail = Task.CompletedTask;
+    private bool _scoresFailing;
     private GameServicesConfig? _config;
     private string _serverAuthCode = "";
 
@@ -62,8 +66,8 @@ public sealed class LocalGameServices : IGameServices
             _mainThread.Post(() => completed(true));
             return;
         }
-        var attempt = new Attempt(completed);
-        _presenter.ShowSignInDialog((request, reply) => OnSubmit(attempt, request, reply));
+        var attempt = new SignInAttempt<string>(_mainThread, _logger, completed, _ => null, r => Task.FromResult(Check(r)), SignedIn);
+        _presenter.ShowSignInDialog(attempt.Submit);
     }
 
     public string GetServerAuthCode() => _serverAuthCode;
@@ -88,22 +92,62 @@ public sealed class LocalGameServices : IGameServices
             _mainThread.Post(() => completed(false));
             return;
         }
-        _ = Task.Run(() =>
+        lock (_scoreGate)
         {
-            bool stored = true;
+            _scoreTail = _scoreTail.ContinueWith(_ =>
+            {
+                _unstoredScores.Enqueue(new UnstoredScore(leaderboardId, player, score, speed));
+                bool stored = StoreScores();
+                if (stored)
+                    Debug("Score {Score} of {Name} stored on {Leaderboard}.", score, player, leaderboardId);
+                _mainThread.Post(() => completed(stored));
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>
+    /// Score reports in order, one at a time. A report that cannot be written (a full disk) waits in
+    /// memory and goes in ahead of the next one, or at <see cref="StoreWaitingScores"/>; its loss is
+    /// said, in one line, only when it can be stored nowhere before the program ends.
+    /// </summary>
+    private bool StoreScores()
+    {
+        while (_unstoredScores.TryPeek(out var next))
+        {
             try
             {
-                _scores.Add(leaderboardId, player, score, speed);
-                Debug("Score {Score} of {Name} stored on {Leaderboard}.", score, player, leaderboardId);
+                _scores.Add(next.Leaderboard, next.Player, next.Score, next.Speed);
             }
             catch (Exception e)
             {
-                stored = false;
-                _logger.LogError("A score report to {Leaderboard} failed: {Error}", leaderboardId, e.Message);
+                if (!_scoresFailing)
+                    _logger.LogError("A score report to {Leaderboard} failed: {Error}. It is kept in memory and tried again with the next one.",
+                        next.Leaderboard, e.Message);
+                _scoresFailing = true;
+                return false;
             }
-            _mainThread.Post(() => completed(stored));
-        });
+            _unstoredScores.Dequeue();
+            if (_scoresFailing)
+                _logger.LogInformation("The score reports that waited are stored now.");
+            _scoresFailing = false;
+        }
+        return true;
     }
+
+    /// <summary>Tries the reports that wait once more (at quit) and says which are lost if they still cannot be stored; false when some are.</summary>
+    public bool StoreWaitingScores(TimeSpan limit)
+    {
+        Task last;
+        lock (_scoreGate)
+            last = _scoreTail = _scoreTail.ContinueWith(_ => StoreScores(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        if (!last.Wait(limit) || _unstoredScores.Count == 0)
+            return _unstoredScores.Count == 0;
+        _logger.LogError("{Count} score reports could not be stored and are lost: {Scores}", _unstoredScores.Count,
+            string.Join(", ", _unstoredScores.Select(s => $"{s.Score} of {s.Player} on {s.Leaderboard}")));
+        return false;
+    }
+
+    private sealed record UnstoredScore(string Leaderboard, string Player, long Score, ScoreSpeed Speed);
 
     public void ShowLeaderboard(string leaderboardId)
     {
@@ -121,24 +165,6 @@ public sealed class LocalGameServices : IGameServices
                 page = new LeaderboardPage([], null, 0);
             }
             _mainThread.Post(() => _presenter.ShowLeaderboard(page));
-        });
-    }
-
-    private void OnSubmit(Attempt attempt, SignInRequest? request, Action<string?> reply)
-    {
-        if (attempt.Finished)
-            return;
-        if (request is null)
-        {
-            attempt.Finished = true;
-            _logger.LogInformation("Sign-in cancelled by the player.");
-            _mainThread.Post(() => attempt.Completed(false));
-            return;
-        }
-        _ = Task.Run(() =>
-        {
-            var (name, problem) = Check(request);
-            _mainThread.Post(() => Answer(attempt, name, problem, reply));
         });
     }
 
@@ -178,21 +204,11 @@ public sealed class LocalGameServices : IGameServices
     }
 
     // On the main thread.
-    private void Answer(Attempt attempt, string? name, string? problem, Action<string?> reply)
+    private void SignedIn(string name)
     {
-        if (attempt.Finished)
-            return;
-        if (name is null)
-        {
-            reply(problem);
-            return;
-        }
-        attempt.Finished = true;
         DisplayName = name;
         IssueCode(name);
         _logger.LogInformation("{Name} signed in to game services.", name);
-        reply(null);
-        attempt.Completed(true);
     }
 
     // A client set up without asking for a server code gets none, as with a real provider.
@@ -203,13 +219,5 @@ public sealed class LocalGameServices : IGameServices
     {
         if (DebugLogEnabled)
             _logger.LogDebug(message, args);
-    }
-
-    /// <summary>One opening of the sign-in dialog; it finishes once, with a sign-in or a cancel.</summary>
-    private sealed class Attempt(Action<bool> completed)
-    {
-        public Action<bool> Completed { get; } = completed;
-
-        public bool Finished { get; set; }
     }
 }

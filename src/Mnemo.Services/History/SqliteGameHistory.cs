@@ -32,6 +32,7 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
     private readonly object _gate = new();
     private Task _tail = Task.CompletedTask;
     private SqliteConnection? _db;
+    private readonly List<(FinishedGame Game, long At)> _unstored = [];
     private bool _failed;
     private bool _disposed;
 
@@ -43,28 +44,48 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
         _clock = clock ?? TimeProvider.System;
     }
 
+    /// <summary>
+    /// Keeps a finished game. One that cannot be written (a full disk) waits in memory, in order, and
+    /// goes in ahead of the next work of the history, and once more at quit.
+    /// </summary>
     public void Add(FinishedGame game)
     {
         var at = _clock.GetUtcNow().ToUnixTimeMilliseconds();
         Enqueue(() =>
         {
-            using var insert = Db()!.CreateCommand();
-            insert.CommandText = """
-                INSERT INTO games (player, score, level, coins, seconds, speed, played_at, replay, score_check)
-                VALUES ($p, $s, $l, $c, $t, $v, $a, $r, $k)
-                """;
-            insert.Parameters.AddWithValue("$p", Key(game.Player));
-            insert.Parameters.AddWithValue("$s", game.Score);
-            insert.Parameters.AddWithValue("$l", game.Level);
-            insert.Parameters.AddWithValue("$c", game.CoinsEarned);
-            insert.Parameters.AddWithValue("$t", double.IsFinite(game.Seconds) ? Math.Max(0, game.Seconds) : 0);
-            insert.Parameters.AddWithValue("$v", game.Speed);
-            insert.Parameters.AddWithValue("$a", at);
-            // Only a plain name is kept: what is stored here is later opened inside replays/.
-            insert.Parameters.AddWithValue("$r", ReplayFileName.IsPlain(game.Replay) ? game.Replay : DBNull.Value);
-            insert.Parameters.AddWithValue("$k", game.Check.ToString());
-            insert.ExecuteNonQuery();
-        }, "keep a finished game");
+            _unstored.Add((game, at));
+            StoreUnstored();
+        }, "keep a finished game", storesFirst: false);
+    }
+
+    /// <summary>Worker only: the games that could not be written yet, oldest first; throws when writing still fails.</summary>
+    private void StoreUnstored()
+    {
+        while (_unstored.Count > 0)
+        {
+            Insert(_unstored[0].Game, _unstored[0].At);
+            _unstored.RemoveAt(0);
+        }
+    }
+
+    private void Insert(FinishedGame game, long at)
+    {
+        using var insert = Db()!.CreateCommand();
+        insert.CommandText = """
+            INSERT INTO games (player, score, level, coins, seconds, speed, played_at, replay, score_check)
+            VALUES ($p, $s, $l, $c, $t, $v, $a, $r, $k)
+            """;
+        insert.Parameters.AddWithValue("$p", Key(game.Player));
+        insert.Parameters.AddWithValue("$s", game.Score);
+        insert.Parameters.AddWithValue("$l", game.Level);
+        insert.Parameters.AddWithValue("$c", game.CoinsEarned);
+        insert.Parameters.AddWithValue("$t", double.IsFinite(game.Seconds) ? Math.Max(0, game.Seconds) : 0);
+        insert.Parameters.AddWithValue("$v", game.Speed);
+        insert.Parameters.AddWithValue("$a", at);
+        // Only a plain name is kept: what is stored here is later opened inside replays/.
+        insert.Parameters.AddWithValue("$r", ReplayFileName.IsPlain(game.Replay) ? game.Replay : DBNull.Value);
+        insert.Parameters.AddWithValue("$k", game.Check.ToString());
+        insert.ExecuteNonQuery();
     }
 
     public void Load(string? player, int lastScores, Action<GameStats> done)
@@ -123,8 +144,30 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
             _disposed = true;
         }
         Flush(TimeSpan.FromSeconds(5));
+        var lost = new TaskCompletionSource<int>();
+        lock (_gate)
+        {
+            _tail = _tail.ContinueWith(_ =>
+            {
+                try
+                {
+                    StoreUnstored();
+                }
+                catch (Exception e) when (IsStorageFault(e))
+                {
+                    // Said below, with what is lost.
+                }
+                lost.TrySetResult(_unstored.Count);
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+        if (lost.Task.Wait(TimeSpan.FromSeconds(5)) && lost.Task.Result > 0)
+            _log.LogError("{Count} finished games could not be kept in the history file {File} and are lost (scores {Scores}).",
+                _unstored.Count, Path.GetFileName(_file), string.Join(", ", _unstored.Select(g => g.Game.Score)));
         _db?.Dispose();
     }
+
+    private static bool IsStorageFault(Exception e) =>
+        e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException;
 
     private static string Key(string? player) => player is null ? GuestKey : PlayerPrefix + player;
 
@@ -253,7 +296,8 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
         return Convert.ToInt64(any.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) != 0;
     }
 
-    private void Enqueue(Action work, string what, Action? onFailure = null)
+    /// <param name="storesFirst">Whether the games that waited go in before <paramref name="work"/> (a keeping takes them in itself).</param>
+    private void Enqueue(Action work, string what, Action? onFailure = null, bool storesFirst = true)
     {
         lock (_gate)
         {
@@ -266,14 +310,19 @@ public sealed class SqliteGameHistory : IGameHistory, IDisposable
             {
                 try
                 {
+                    // Games that waited go in first, so that every read sees them; a failure here is the
+                    // same failure as the work's, which says so.
+                    if (storesFirst && _unstored.Count > 0)
+                        StoreUnstored();
                     work();
                     _failed = false;
                 }
-                catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+                catch (Exception e) when (IsStorageFault(e))
                 {
-                    // One line per failure, and one more only once it has worked again in between.
+                    // One short line per failure (no stack: a full disk is not a fault of the program), and
+                    // one more only once it has worked again in between.
                     if (!_failed)
-                        _log.LogError(e, "Could not {What} in the history file {File}.", what, Path.GetFileName(_file));
+                        _log.LogError("Could not {What} in the history file {File}: {Error}", what, Path.GetFileName(_file), e.Message);
                     _failed = true;
                     onFailure?.Invoke();
                 }

@@ -440,9 +440,13 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, ISaveStatus, IDisposab
             _table?.Dispose();
             if (dropped > 0)
                 _logger.LogError("{Count} record store jobs were dropped at shutdown.", dropped);
-            if (_unsaved.Count > 0)
+            // The file is tried once more: the disk may have room for it now, if not for the store.
+            if (_unsaved.Count > 0 && (_unsaved.OnDisk || _unsaved.Save()))
                 _logger.LogError("{Count} writes could not be stored; they are kept in {File} and stored at the next start.",
                     _unsaved.Count, Path.GetFileName(_file) + ".unsaved");
+            else if (_unsaved.Count > 0)
+                _logger.LogError("{Count} writes could be stored nowhere (not in {File}, not in {Unsaved}) and are lost: {Writes}",
+                    _unsaved.Count, Path.GetFileName(_file), Path.GetFileName(_file) + ".unsaved", _unsaved.Describe());
         }
     }
 
@@ -464,6 +468,10 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, ISaveStatus, IDisposab
         }
         _retryDelay = TimeSpan.FromTicks(Math.Min(_retryDelay.Ticks * 2, LastRetry.Ticks));
         Commit([]);
+        // Still failing, and the file of kept writes could not be written either: it is tried again too,
+        // so that a quit or a crash once the disk has a little room loses nothing.
+        if (_unsaved.Count > 0 && !_unsaved.OnDisk)
+            _unsaved.Save();
         return true;
     }
 

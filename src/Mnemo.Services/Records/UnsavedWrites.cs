@@ -19,6 +19,16 @@ internal sealed class UnsavedWrites(string file, ILogger logger)
 
     public int Count => _writes.Count;
 
+    /// <summary>Whether the file holds every kept write (false while it could not be written either).</summary>
+    public bool OnDisk => !_saveFailed;
+
+    /// <summary>What the kept writes are, for the one line that says what is lost when they can be kept nowhere: paths and values, cut short.</summary>
+    public string Describe()
+    {
+        var text = string.Join(", ", _writes.Select(w => $"{w.Path} = {w.Json}"));
+        return text.Length > 300 ? text[..300] + "…" : text;
+    }
+
     public IEnumerable<(string Path, IReadOnlyList<KeyValuePair<string, string>> Leaves)> Writes =>
         _writes.Select(w => (w.Path, (IReadOnlyList<KeyValuePair<string, string>>)w.Leaves));
 
@@ -73,7 +83,7 @@ internal sealed class UnsavedWrites(string file, ILogger logger)
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (!_saveFailed)
-                logger.LogError("The unsaved progress could not be kept in {File} either: {Error}", Path.GetFileName(file), e.Message);
+                logger.LogError("The unsaved progress could not be kept in {File} either ({Error}); it stays in memory and both are tried again.", Path.GetFileName(file), e.Message);
             _saveFailed = true;
             try
             {

@@ -16,7 +16,8 @@ namespace Mnemo.Services.Remote;
 /// held when it was issued; otherwise another is asked for, and a press with none in hand starts a
 /// game played offline. At game over the log goes into the outbox and from there to the server, in
 /// order, with the outbox's backoff while the server cannot be reached; a game played offline is
-/// sent the same way once the player is online again. Where each game's score stands is told
+/// sent the same way once the player is online again. A game the server queues for its replay is
+/// not sent again: its verdict is asked for, after the same backoff, until it comes. Where each game's score stands is told
 /// through <see cref="Checked"/> (for the history) and, for the game just finished,
 /// <see cref="LastGameChecked"/>. State changes on the main thread; requests run on the thread pool.
 /// </summary>
@@ -337,6 +338,9 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
 
     private Task<ApiResponse> SendAsync(PendingGame game, string token)
     {
+        // Taken by the server already: only its verdict is asked for.
+        if (game.Verifying && game.GameId is { } verifying)
+            return _api.SendAsync(HttpMethod.Get, $"v1/games/{Uri.EscapeDataString(verifying)}/verdict", token: token, cancel: _stop.Token);
         string path = game.GameId is { } id ? $"v1/games/{Uri.EscapeDataString(id)}/result" : "v1/games/offline";
         return _api.SendAsync(HttpMethod.Post, path, new GameResult(game.Score, Convert.ToBase64String(game.Log)), ServerJson.Default.GameResult,
             token, cancel: _stop.Token);
@@ -347,6 +351,17 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
     {
         switch (answer.Status)
         {
+            case (int)HttpStatusCode.Accepted:
+                // Queued for its replay: the verdict is asked for after a wait, the log is not sent again.
+                if (answer.Text("gameId") is { } queued && Guid.TryParseExact(queued, "D", out _))
+                    _store!.Verifying(game.Seq, queued);
+                _offline = false;
+                _logger.LogInformation("A finished game waits for its replay on the server.");
+                return false;
+            case (int)HttpStatusCode.NotFound when game.Verifying:
+                // The server lost the game it had taken (its database was restored): the log is sent again.
+                _store!.ForgetTicket(game.Seq);
+                return true;
             case >= 200 and < 300:
                 _store!.RemoveGame(game.Seq);
                 _logger.LogInformation("The score {Score} of a finished game is verified.", game.Score);

@@ -47,6 +47,13 @@ internal sealed class OutboxStore : IDisposable
                 log BLOB NOT NULL);
             CREATE INDEX IF NOT EXISTS games_by_player ON games (player, seq);
             """);
+        // Outboxes from before the server queued replays lack the mark of a game sent and waiting for its verdict.
+        lock (_gate)
+        {
+            using var has = Command("SELECT count(*) FROM pragma_table_info('games') WHERE name = 'verifying'");
+            if ((long)has.ExecuteScalar()! == 0)
+                Run("ALTER TABLE games ADD COLUMN verifying INTEGER NOT NULL DEFAULT 0");
+        }
     }
 
     /// <summary>Keeps a finished game's result until the server has answered it; durable when this returns.</summary>
@@ -63,12 +70,13 @@ internal sealed class OutboxStore : IDisposable
     {
         lock (_gate)
         {
-            using var select = Command("SELECT seq, player, game_id, replay, key, score, log FROM games WHERE player = $player ORDER BY seq LIMIT 1",
+            using var select = Command("SELECT seq, player, game_id, replay, key, score, log, verifying FROM games WHERE player = $player ORDER BY seq LIMIT 1",
                 ("$player", player));
             using var reader = select.ExecuteReader();
             return reader.Read()
                 ? new PendingGame(reader.GetInt64(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2),
-                    reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetString(4), reader.GetInt64(5), (byte[])reader.GetValue(6))
+                    reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetString(4), reader.GetInt64(5), (byte[])reader.GetValue(6),
+                    reader.GetInt64(7) != 0)
                 : null;
         }
     }
@@ -87,7 +95,14 @@ internal sealed class OutboxStore : IDisposable
     public void ForgetTicket(long seq)
     {
         lock (_gate)
-            Exec("UPDATE games SET game_id = NULL WHERE seq = $seq", ("$seq", seq));
+            Exec("UPDATE games SET game_id = NULL, verifying = 0 WHERE seq = $seq", ("$seq", seq));
+    }
+
+    /// <summary>A game the server took and is replaying as <paramref name="gameId"/>: from now on its verdict is asked for, the log is not sent again.</summary>
+    public void Verifying(long seq, string gameId)
+    {
+        lock (_gate)
+            Exec("UPDATE games SET game_id = $game, verifying = 1 WHERE seq = $seq", ("$seq", seq), ("$game", gameId));
     }
 
     /// <summary>Drops a game the server has answered.</summary>

@@ -57,8 +57,8 @@ internal sealed class RemoteGameServices : IGameServices
             Reauthenticate(completed);
             return;
         }
-        var attempt = new Attempt(completed);
-        _presenter.ShowSignInDialog((request, reply) => OnSubmit(attempt, request, reply));
+        var attempt = new SignInAttempt<SignInAnswer>(_mainThread, _logger, completed, QuickCheck, SendAsync, SignedIn);
+        _presenter.ShowSignInDialog(attempt.Submit);
     }
 
     /// <summary>
@@ -225,60 +225,33 @@ internal sealed class RemoteGameServices : IGameServices
         return new LeaderboardPage(rows, ownRow, answer?.Players ?? rows.Count);
     }
 
-    private void OnSubmit(Attempt attempt, SignInRequest? request, Action<string?> reply)
+    // The shared rules first: a name or password the server would refuse need not travel.
+    private static string? QuickCheck(SignInRequest request) => request.CreateAccount
+        ? AccountNames.NewNameProblem(request.DisplayName) ?? AccountNames.PasswordProblem(request.Password)
+        : AccountNames.Problem(request.DisplayName);
+
+    private async Task<(SignInAnswer?, string?)> SendAsync(SignInRequest request)
     {
-        if (attempt.Finished)
-            return;
-        if (request is null)
+        string path = request.CreateAccount ? "v1/accounts" : "v1/sessions";
+        var answer = await _api.SendAsync(HttpMethod.Post, path, new Credentials(request.DisplayName, request.Password), ServerJson.Default.Credentials,
+            secretBody: true).ConfigureAwait(false);
+        var signedIn = answer.IsSuccess ? ServerApi.Read(answer.Body, ServerJson.Default.SignInAnswer) : null;
+        if (signedIn is null || string.IsNullOrEmpty(signedIn.Name) || string.IsNullOrEmpty(signedIn.Token))
         {
-            attempt.Finished = true;
-            _logger.LogInformation("Sign-in cancelled by the player.");
-            _mainThread.Post(() => attempt.Completed(false));
-            return;
+            string message = answer.IsSuccess ? "The server's answer could not be read." : answer.Error;
+            _logger.LogInformation("A sign-in as {Name} was refused: {Error}", request.DisplayName, message);
+            return (null, message);
         }
-        // The shared rules first: a name or password the server would refuse need not travel.
-        string? problem = request.CreateAccount
-            ? AccountNames.NewNameProblem(request.DisplayName) ?? AccountNames.PasswordProblem(request.Password)
-            : AccountNames.Problem(request.DisplayName);
-        if (problem is not null)
-        {
-            _mainThread.Post(() => Answer(attempt, null, problem, reply));
-            return;
-        }
-        _ = Task.Run(async () =>
-        {
-            string path = request.CreateAccount ? "v1/accounts" : "v1/sessions";
-            var answer = await _api.SendAsync(HttpMethod.Post, path, new Credentials(request.DisplayName, request.Password), ServerJson.Default.Credentials,
-                secretBody: true).ConfigureAwait(false);
-            var signedIn = answer.IsSuccess ? ServerApi.Read(answer.Body, ServerJson.Default.SignInAnswer) : null;
-            if (signedIn is null || string.IsNullOrEmpty(signedIn.Name) || string.IsNullOrEmpty(signedIn.Token))
-            {
-                string message = answer.IsSuccess ? "The server's answer could not be read." : answer.Error;
-                _logger.LogInformation("A sign-in as {Name} was refused: {Error}", request.DisplayName, message);
-                _mainThread.Post(() => Answer(attempt, null, message, reply));
-                return;
-            }
-            _mainThread.Post(() => Answer(attempt, signedIn, null, reply));
-        });
+        return (signedIn, null);
     }
 
     // On the main thread.
-    private void Answer(Attempt attempt, SignInAnswer? signedIn, string? problem, Action<string?> reply)
+    private void SignedIn(SignInAnswer signedIn)
     {
-        if (attempt.Finished)
-            return;
-        if (signedIn is null)
-        {
-            reply(problem);
-            return;
-        }
-        attempt.Finished = true;
         DisplayName = signedIn.Name;
         _sessions.SignedIn(signedIn.Name, signedIn.Token);
         _serverAuthCode = _config is { RequestServerAuthCode: false } ? "" : signedIn.AuthCode ?? "";
         _logger.LogInformation("{Name} signed in to game services.", signedIn.Name);
-        reply(null);
-        attempt.Completed(true);
     }
 
     /// <summary>What a score report sends.</summary>
@@ -295,12 +268,4 @@ internal sealed class RemoteGameServices : IGameServices
     // A server from before speeds were kept sends none: the row reads as normal.
     // Nor a game id: the row's best cannot be watched.
     internal sealed record TopRow(int Rank, string Name, long Best, string? Speed, string? GameId);
-
-    /// <summary>One opening of the sign-in dialog; it finishes once, with a sign-in or a cancel.</summary>
-    private sealed class Attempt(Action<bool> completed)
-    {
-        public Action<bool> Completed { get; } = completed;
-
-        public bool Finished { get; set; }
-    }
 }

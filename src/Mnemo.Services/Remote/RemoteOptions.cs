@@ -9,6 +9,12 @@ public sealed class RemoteOptions
     /// <summary>How long a request may take with all its retries.</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>
+    /// The most an answer may hold: a record is at most 64 KiB and a game's log less, so an answer of
+    /// a mebibyte is already none the server would send, and a longer one is refused unread.
+    /// </summary>
+    public int MaxAnswerBytes { get; init; } = 1 << 20;
+
     /// <summary>How many times a request that failed on the way (no answer, a server fault) is tried again at once.</summary>
     public int Retries { get; init; } = 2;
 

@@ -1,7 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Mnemo.Platform.Online;
-using Mnemo.Services.Ads;
 
 namespace Mnemo.Services.Remote;
 
@@ -10,7 +9,7 @@ namespace Mnemo.Services.Remote;
 /// authentication, and the record store with its outbox in the data folder. Rewarded ads stay the
 /// embedded ones. The program makes one with <see cref="Create"/> at start and disposes it at quit.
 /// </summary>
-public sealed class RemoteServices : IDisposable
+public sealed class RemoteServices : ServiceSet
 {
     /// <summary>The outbox's file in the data folder.</summary>
     public const string OutboxFileName = "outbox.db";
@@ -18,31 +17,16 @@ public sealed class RemoteServices : IDisposable
     private readonly ServerApi _api;
     private readonly RemoteGameServices _gameServices;
     private readonly RecordSync _sync;
-    private readonly RemoteCloudDatabase _database;
 
     private RemoteServices(ServerApi api, RemoteGameServices gameServices, RemoteCloudAuth cloudAuth, RecordSync sync,
         RemoteCloudDatabase database, IRewardedAds ads, GameTickets tickets)
+        : base(gameServices, cloudAuth, database, database, ads)
     {
         _api = api;
         Tickets = tickets;
         _gameServices = gameServices;
-        GameServices = gameServices;
-        CloudAuth = cloudAuth;
         _sync = sync;
-        _database = database;
-        Ads = ads;
     }
-
-    public IGameServices GameServices { get; }
-
-    public ICloudAuth CloudAuth { get; }
-
-    public ICloudDatabase Database => _database;
-
-    /// <summary>Whether the player's progress is on the server.</summary>
-    public ISaveStatus SaveStatus => _database;
-
-    public IRewardedAds Ads { get; }
 
     /// <summary>The games whose scores the server verifies: tickets, and the finished games waiting for their verdict.</summary>
     public GameTickets Tickets { get; }
@@ -57,9 +41,6 @@ public sealed class RemoteServices : IDisposable
         return Tickets;
     }
 
-    /// <summary>The four services together, as the game takes them.</summary>
-    public OnlineServices Online => new(GameServices, CloudAuth, Database, Ads);
-
     /// <summary>
     /// Makes the services for the server at <paramref name="server"/>; an address that would carry
     /// passwords or tokens over plain HTTP to another machine is refused with <see cref="ArgumentException"/>.
@@ -70,14 +51,12 @@ public sealed class RemoteServices : IDisposable
         IOnlinePresenter presenter, ILoggerFactory logs, TimeProvider? clock = null, RemoteOptions? options = null,
         HttpMessageHandler? transport = null)
     {
-        ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
-        ArgumentNullException.ThrowIfNull(settings);
+        string folder = CheckArguments(dataDir, settings);
         var address = ServerAddress.Parse(server, out string? problem);
         if (problem is not null)
             throw new ArgumentException(problem, nameof(server));
         clock ??= TimeProvider.System;
         options ??= new RemoteOptions();
-        string folder = Path.GetFullPath(dataDir);
         Directory.CreateDirectory(folder);
 
         var api = new ServerApi(address, options, TimeProvider.System, transport);
@@ -97,8 +76,7 @@ public sealed class RemoteServices : IDisposable
         }
         var sync = new RecordSync(store, api, sessions, cloudAuth, mainThread, syncLog, options, options.OutboxClock ?? TimeProvider.System);
         var database = new RemoteCloudDatabase(cloudAuth, sync, mainThread, logs.CreateLogger<RemoteCloudDatabase>());
-        var ads = new LocalRewardedAds(mainThread, presenter, clock, logs.CreateLogger<LocalRewardedAds>(),
-            TimeSpan.FromSeconds(settings.AdLoadSeconds), (float)settings.AdSeconds);
+        var ads = MakeAds(settings, mainThread, presenter, logs, clock);
         var tickets = new GameTickets(api, sessions, store, mainThread, logs.CreateLogger<GameTickets>(), options, database);
         return new RemoteServices(api, gameServices, cloudAuth, sync, database, ads, tickets);
     }
@@ -107,7 +85,7 @@ public sealed class RemoteServices : IDisposable
     /// Waits until every record change is kept and, while the server answers, sent, and the score
     /// reports on their way are answered; true when done within <paramref name="limit"/>.
     /// </summary>
-    public async Task<bool> FlushAsync(TimeSpan limit)
+    public override async Task<bool> FlushAsync(TimeSpan limit)
     {
         var deadline = DateTime.UtcNow + limit;
         bool records = await _sync.FlushAsync(limit).ConfigureAwait(false);
@@ -120,7 +98,7 @@ public sealed class RemoteServices : IDisposable
 
     internal RecordSync Sync => _sync;
 
-    public void Dispose()
+    public override void Dispose()
     {
         Tickets.Dispose();
         _sync.Dispose();

@@ -20,6 +20,8 @@ internal sealed class ServerApi : IDisposable
     public const string UnreachableMessage = "The server cannot be reached. Please try again later.";
 
     private readonly HttpClient _http;
+    private readonly TimeProvider _clock;
+    private readonly TimeSpan _answerTime;
 
     /// <param name="transport">What sends the requests; a socket handler unless a test gives its own.</param>
     public ServerApi(Uri baseAddress, RemoteOptions options, TimeProvider clock, HttpMessageHandler? transport = null)
@@ -48,7 +50,32 @@ internal sealed class ServerApi : IDisposable
         {
             BaseAddress = baseAddress,
             Timeout = Timeout.InfiniteTimeSpan,
+            // The largest real answer is a record (at most 64 KiB) or a game's log: anything far
+            // beyond is not an answer, and is not read into memory to find that out.
+            MaxResponseContentBufferSize = options.MaxAnswerBytes,
         };
+        _clock = clock;
+        _answerTime = options.RequestTimeout;
+    }
+
+    /// <summary>
+    /// A token for one exchange, answer and all: the retry pipeline's timeouts end when the headers
+    /// have come, and a server that then sends its body for ever (or a byte a minute) must not hold
+    /// the request open past the time a request may take.
+    /// </summary>
+    private ExchangeLimit Limit(CancellationToken cancel) => new(new CancellationTokenSource(_answerTime, _clock), cancel);
+
+    private sealed class ExchangeLimit(CancellationTokenSource timed, CancellationToken cancel) : IDisposable
+    {
+        private readonly CancellationTokenSource _linked = CancellationTokenSource.CreateLinkedTokenSource(timed.Token, cancel);
+
+        public CancellationToken Token => _linked.Token;
+
+        public void Dispose()
+        {
+            _linked.Dispose();
+            timed.Dispose();
+        }
     }
 
     public Uri BaseAddress { get; }
@@ -112,8 +139,9 @@ internal sealed class ServerApi : IDisposable
         {
             if (json is not null)
                 request.Content = new StringContent(json, Encoding.UTF8, "application/json");
-            using var response = await _http.SendAsync(request, cancel).ConfigureAwait(false);
-            string text = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+            using var limit = Limit(cancel);
+            using var response = await _http.SendAsync(request, limit.Token).ConfigureAwait(false);
+            string text = await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
             var parsed = Parse(text);
             int status = (int)response.StatusCode;
             string error = response.IsSuccessStatusCode ? "" : ErrorText(parsed, status);
@@ -137,8 +165,9 @@ internal sealed class ServerApi : IDisposable
     {
         try
         {
-            using var response = await _http.GetAsync(new Uri(BaseAddress, path), cancel).ConfigureAwait(false);
-            return response.IsSuccessStatusCode ? await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false) : null;
+            using var limit = Limit(cancel);
+            using var response = await _http.GetAsync(new Uri(BaseAddress, path), limit.Token).ConfigureAwait(false);
+            return response.IsSuccessStatusCode ? await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false) : null;
         }
         catch (Exception e) when (e is HttpRequestException or HttpIOException or TimeoutRejectedException
             || (e is OperationCanceledException && !cancel.IsCancellationRequested))

@@ -13,8 +13,10 @@ public static class PrivateFiles
     /// <summary>
     /// Creates <paramref name="folder"/> when missing and makes it private, with the files in it that
     /// are ours: those named <paramref name="ownFiles"/> and their companions (a name followed by
-    /// "-wal", ".damaged-…" and the like). Other files in a folder the player chose are left alone.
+    /// "-wal", ".damaged-…" and the like), and the files of a folder of ours (replays/). Other files
+    /// in a folder the player chose are left alone.
     /// </summary>
+    /// <exception cref="LinkedFileException">One of our names in the folder is a symbolic link.</exception>
     public static void Folder(string folder, params string[] ownFiles)
     {
         if (OperatingSystem.IsWindows())
@@ -23,22 +25,63 @@ public static class PrivateFiles
             return;
         }
         Directory.CreateDirectory(folder, FolderBits);
-        File.SetUnixFileMode(folder, FolderBits);
-        foreach (var file in Directory.EnumerateFiles(folder))
+        Tighten(folder, FolderBits);
+        foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos())
         {
-            var name = Path.GetFileName(file);
-            if (!ownFiles.Any(own => name.StartsWith(own, StringComparison.Ordinal)))
+            if (!ownFiles.Any(own => entry.Name.StartsWith(own, StringComparison.Ordinal)))
                 continue;
-            try
+            // A link among our names would have the game write (and make private) a file elsewhere:
+            // a planted link to another of the player's files must not get the log or the preferences.
+            if (entry.LinkTarget is not null)
+                throw new LinkedFileException(entry.FullName);
+            if (entry is DirectoryInfo inner)
             {
-                if ((File.GetUnixFileMode(file) & ~FileBits) != 0)
-                    File.SetUnixFileMode(file, FileBits);
+                Tighten(inner.FullName, FolderBits);
+                foreach (var file in inner.EnumerateFileSystemInfos())
+                {
+                    if (file.LinkTarget is not null)
+                        throw new LinkedFileException(file.FullName);
+                    if (file is FileInfo)
+                        Tighten(file.FullName, FileBits);
+                }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            else
             {
-                // Not ours to change after all (another user's file); leave it.
+                Tighten(entry.FullName, FileBits);
             }
         }
+    }
+
+    /// <summary>Takes away what <paramref name="bits"/> does not allow; a mode that is already right is not written (a read-only disk refuses even that).</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void Tighten(string path, UnixFileMode bits)
+    {
+        try
+        {
+            var mode = File.GetUnixFileMode(path);
+            if ((mode & ~bits) != 0 || (bits == FolderBits && mode != FolderBits))
+                File.SetUnixFileMode(path, bits == FolderBits ? FolderBits : mode & bits);
+        }
+        catch (UnauthorizedAccessException) when (bits == FileBits)
+        {
+            // Not ours to change after all (another user's file); leave it.
+        }
+        catch (IOException) when (bits == FileBits)
+        {
+            // The same, or a file that went away meanwhile.
+        }
+    }
+
+    /// <summary>Creates <paramref name="folder"/> (one of ours, inside the data folder) readable by its owner only.</summary>
+    public static void SubFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        Directory.CreateDirectory(folder, FolderBits);
+        Tighten(folder, FolderBits);
     }
 
     /// <summary>Creates an empty <paramref name="file"/> readable by its owner only, unless it exists.</summary>

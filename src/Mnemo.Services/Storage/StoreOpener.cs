@@ -24,17 +24,23 @@ internal static class StoreOpener
     /// <param name="what">What the file holds, for the log: "record store", "account store".</param>
     public static SqliteConnection Open(string file, string what, ILogger logger, TimeProvider clock)
     {
-        string? damage = null;
-        try
+        // SQLite takes an empty file for a new database, but every store of ours writes its header
+        // as it is made: an empty file where a store was is what is left of one (a truncation, a
+        // copy that failed), and taking it as new would quietly start the player over.
+        string? damage = IsEmptyStore(file) ? "the file is empty" : null;
+        if (damage is null)
         {
-            var connection = OpenChecked(file, out damage);
-            if (damage is null)
-                return connection;
-            connection.Dispose();
-        }
-        catch (SqliteException e) when (IsDamage(e))
-        {
-            damage = e.Message;
+            try
+            {
+                var connection = OpenChecked(file, out damage);
+                if (damage is null)
+                    return connection;
+                connection.Dispose();
+            }
+            catch (SqliteException e) when (IsDamage(e))
+            {
+                damage = e.Message;
+            }
         }
 
         string movedTo = MoveAside(file, clock);
@@ -48,6 +54,16 @@ internal static class StoreOpener
             throw new InvalidOperationException($"A fresh {what} could not be started: {again}");
         }
         return fresh;
+    }
+
+    /// <summary>An existing file of no bytes with no write-ahead log that could still fill it (setting the journal mode writes the header).</summary>
+    private static bool IsEmptyStore(string file)
+    {
+        var info = new FileInfo(file);
+        if (!info.Exists || info.Length != 0)
+            return false;
+        var wal = new FileInfo(file + "-wal");
+        return !wal.Exists || wal.Length == 0;
     }
 
     /// <summary>A connection to the file with the store's durability settings, without the check (for later connections to a checked file).</summary>

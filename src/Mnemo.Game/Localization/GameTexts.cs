@@ -1,0 +1,91 @@
+using System.Collections.Frozen;
+using System.Globalization;
+using Mnemo.Platform.Core;
+using Mnemo.Platform.Ui;
+
+namespace Mnemo.Game.Localization;
+
+/// <summary>
+/// The interface's words in the language shown, one per engine (<see cref="Of"/>). The language is
+/// the setting's when it names one, else the player's last choice in the settings panel, else the
+/// system's. Switching it rewrites every label that shows one of these texts, at once.
+/// </summary>
+public sealed class GameTexts
+{
+    /// <summary>The preference that keeps the player's choice: 0 none yet, 1 English, 2 Korean.</summary>
+    public const string LanguageKey = "Language";
+
+    private readonly Engine _engine;
+    private FrozenDictionary<string, string> _texts;
+
+    private GameTexts(Engine engine, Language language)
+    {
+        _engine = engine;
+        Language = language;
+        _texts = TextCatalog.Of(language);
+    }
+
+    public Language Language { get; private set; }
+
+    /// <summary>Raised after the language changed and the labels were rewritten.</summary>
+    public event Action<Language>? Changed;
+
+    /// <summary>The texts of <paramref name="engine"/>; English on an engine the game was not installed on.</summary>
+    public static GameTexts Of(Engine engine)
+    {
+        if (engine.Services.Get<GameTexts>() is { } texts)
+            return texts;
+        texts = new GameTexts(engine, Language.English);
+        engine.Services.Set(texts);
+        return texts;
+    }
+
+    /// <summary>Sets up <paramref name="engine"/>'s texts in the language <paramref name="choice"/> and the player's preference give.</summary>
+    internal static GameTexts Install(Engine engine, LanguageChoice choice)
+    {
+        var chosen = engine.Preferences.GetInt(LanguageKey, 0) switch
+        {
+            1 => Language.English,
+            2 => Language.Korean,
+            _ => (Language?)null,
+        };
+        var texts = new GameTexts(engine, choice.Setting ?? chosen ?? choice.System);
+        engine.Services.Set(texts);
+        return texts;
+    }
+
+    /// <summary>The text under <paramref name="key"/>; a key that is not there is a fault, reported like any lookup, and shows as the key.</summary>
+    public string this[string key]
+    {
+        get
+        {
+            if (_texts.TryGetValue(key, out var text))
+                return text;
+            _engine.LookupFailed("text", key, this);
+            return key;
+        }
+    }
+
+    /// <summary>The text under <paramref name="key"/> with its {0}, {1}… filled in.</summary>
+    public string Format(string key, params object?[] args) => string.Format(CultureInfo.InvariantCulture, this[key], args);
+
+    /// <summary>Shows everything in <paramref name="language"/> from now on, and keeps the choice for the next start.</summary>
+    public void Switch(Language language)
+    {
+        _engine.Preferences.SetInt(LanguageKey, language == Language.Korean ? 2 : 1);
+        if (language == Language)
+            return;
+        Language = language;
+        _texts = TextCatalog.Of(language);
+        foreach (var o in _engine.AllObjects)
+            o.GetComponent<LocalizedText>()?.Refresh(this);
+        Changed?.Invoke(language);
+    }
+
+    /// <summary>Shows the text under <paramref name="key"/> on <paramref name="label"/>, in this language now and in the next one after a switch.</summary>
+    public void Show(Label label, string key, params object?[] args)
+    {
+        var bound = label.Owner.GetComponent<LocalizedText>() ?? label.Owner.AddComponent<LocalizedText>();
+        bound.Bind(this, key, args);
+    }
+}

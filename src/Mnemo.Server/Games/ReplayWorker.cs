@@ -1,0 +1,106 @@
+using Mnemo.Server.Auth;
+using Mnemo.Server.Data;
+using Mnemo.Server.Leaderboards;
+
+namespace Mnemo.Server.Games;
+
+/// <summary>
+/// This process's verifiers: <see cref="ServerSettings.ReplayWorkers"/> loops that take results from
+/// the shared queue, replay each on threads of their own below the request threads' priority (a
+/// replay is seconds of CPU; on a request thread, or at its priority, a flood of long logs would
+/// stall every other request), store the verdict, rank a verified game, and tell a request of this
+/// process that waits for it. Idle, a loop looks at the queue every <see cref="IdlePoll"/>, or at
+/// once when this process queues a result.
+/// </summary>
+public sealed class ReplayWorker(ReplayQueue queue, GameVerifier verifier, GameStore games, LeaderboardStore leaderboards,
+    ReplayVerdicts verdicts, SchemaState schema, ServerSettings settings, ILogger<ReplayWorker> logger) : BackgroundService
+{
+    /// <summary>How often an idle verifier looks for work queued by another process.</summary>
+    public static readonly TimeSpan IdlePoll = TimeSpan.FromMilliseconds(500);
+
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly string _name = Environment.MachineName + ":" + Environment.ProcessId;
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        if (settings.ReplayWorkers == 0)
+            return;
+        using var threads = new HashThreads(settings.ReplayWorkers, settings.HashNice, settings.HashIdle, "Game replay");
+        queue.Queued += Wake;
+        try
+        {
+            while (!schema.Ready)
+                await Task.Delay(IdlePoll, stoppingToken);
+            var loops = Enumerable.Range(1, settings.ReplayWorkers).Select(i => RunAsync(threads, _name + "/" + i, stoppingToken));
+            await Task.WhenAll(loops);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        finally
+        {
+            queue.Queued -= Wake;
+        }
+    }
+
+    private void Wake() => _wake.Release();
+
+    private async Task RunAsync(HashThreads threads, string taker, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            ReplayJob? job = null;
+            try
+            {
+                job = await queue.TakeAsync(taker, stop);
+                if (job is null)
+                {
+                    await _wake.WaitAsync(IdlePoll, stop);
+                    continue;
+                }
+                var verdict = job.Attempts > ReplayQueue.MaxAttempts
+                    ? Verdict.Refuse("The log could not be replayed.")
+                    : await threads.RunAsync(() => Verify(job), stop);
+                await FinishAsync(job, verdict, stop);
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e) when (e is Npgsql.NpgsqlException or TimeoutException)
+            {
+                // The database is away: the result stays queued (its lease runs out) and is taken again.
+                logger.LogWarning("A game's replay waits for the database: {Error}", e.Message);
+                await Task.Delay(IdlePoll, stop).ContinueWith(_ => { }, TaskScheduler.Default);
+            }
+            catch (Exception e)
+            {
+                // A replay that throws is a fault of this build, not of the player: logged, and the game is refused.
+                logger.LogError(e, "The replay of game {Game} failed.", job?.Ticket.Id);
+                if (job is not null)
+                    await FinishAsync(job, Verdict.Refuse("The log could not be replayed."), CancellationToken.None);
+            }
+        }
+    }
+
+    private Verdict Verify(ReplayJob job) =>
+        job.Offline ? verifier.VerifyOffline(job.Claimed, job.Log) : verifier.Verify(job.Ticket, job.Claimed, job.Log);
+
+    private async Task FinishAsync(ReplayJob job, Verdict verdict, CancellationToken cancel)
+    {
+        var ticket = job.Ticket;
+        if (!verdict.Verified)
+        {
+            await games.RefusedAsync(ticket.Id, job.Claimed, verdict.Score, verdict.Reason!, cancel);
+            logger.LogWarning("Game {Game} of account {Account} refused: {Reason}", ticket.Id, ticket.AccountId, verdict.Reason);
+        }
+        else
+        {
+            // Ranked before the verdict is stored: whoever sees the verdict finds the score on the leaderboard.
+            await leaderboards.ReportAsync(ticket.Leaderboard, ticket.AccountId, verdict.Score!.Value, verdict.Speed, ticket.Id, cancel);
+            await games.VerifiedAsync(ticket.Id, job.Claimed, verdict, job.Log, cancel);
+            logger.LogInformation("Game {Game} of account {Account} verified with score {Score}.", ticket.Id, ticket.AccountId, verdict.Score);
+        }
+        verdicts.Tell(ticket.Id, verdict with { GameId = ticket.Id });
+    }
+}

@@ -1,0 +1,128 @@
+using System.Net;
+using Mnemo.Platform.Replay;
+using Mnemo.Platform.History;
+using Mnemo.Server.Games;
+using Mnemo.Testing;
+
+namespace Mnemo.Server.Tests;
+
+/// <summary>
+/// Results wait in the database's queue for a verifier: a process that serves the API answers 202
+/// and the client comes back for the verdict; a process that only verifies takes the work and serves
+/// nothing but its health; takers never share a result; a full queue refuses more for a while.
+/// </summary>
+public sealed class ReplayQueueTests(QueuedReplayFixture server) : IClassFixture<QueuedReplayFixture>
+{
+    [Fact]
+    public async Task A_result_queued_by_an_api_server_is_replayed_by_a_verifier_and_its_verdict_fetched_later()
+    {
+        using var api = server.Api();
+        var player = await api.SignUp();
+        var log = PlayedGame.Play(seed: 9001, levels: 2);
+
+        var sent = await api.SendGame(player, null, log.Score, GameLogCodec.Write(log));
+        Assert.Equal(HttpStatusCode.Accepted, sent.Status);
+        Assert.True(sent.Response.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1));
+        string id = sent.Body!["gameId"]!.GetValue<string>();
+        Assert.Equal(HttpStatusCode.Accepted, (await api.Send(HttpMethod.Get, $"/v1/games/{id}/verdict", token: player.Token)).Status);
+        // Nobody else learns anything of it.
+        var other = await api.SignUp();
+        Assert.Equal(HttpStatusCode.NotFound, (await api.Send(HttpMethod.Get, $"/v1/games/{id}/verdict", token: other.Token)).Status);
+
+        await using var verifier = server.NewServer(QueuedReplayFixture.Verifier);
+        using var verifierApi = new Api(verifier.CreateClient());
+        Assert.Equal(HttpStatusCode.OK, (await verifierApi.Send(HttpMethod.Get, "/health/live")).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await verifierApi.Send(HttpMethod.Post, "/v1/accounts", Api.Json(new { name = Api.UniqueName(), password = Api.Password }))).Status);
+
+        var verdict = await PollAsync(api, player, id);
+        Assert.Equal(HttpStatusCode.OK, verdict.Status);
+        Assert.True(verdict.Body!["verified"]!.GetValue<bool>());
+        var me = await api.Send(HttpMethod.Get, "/v1/leaderboards/leaderboard_main_local/me", token: player.Token);
+        Assert.Equal(log.Score, me.Body!["best"]!.GetValue<long>());
+    }
+
+    [Fact]
+    public async Task The_games_own_client_comes_back_for_a_queued_verdict()
+    {
+        using var folder = new TempFolder();
+        using var handler = server.NewHandler();
+        using var game = new OnlineGame(handler, server.Clock, folder.Path);
+        game.SignIn(Api.UniqueName("queued"), "correct-horse-9", create: true);
+        Assert.True(game.RunUntil(() => game.Tickets.HasTicket), "no ticket was ready at the start screen");
+        game.Play(levels: 2);
+        // Nobody verifies yet: the game stays unverified while its client comes back for the verdict.
+        game.RunSeconds(2);
+        Assert.Equal([ScoreCheck.Unverified], game.History.ChecksOf(1));
+        await using var data = Npgsql.NpgsqlDataSource.Create(server.ConnectionString);
+        Assert.Equal(1L, await data.CreateCommand("SELECT count(*) FROM replay_queue").ExecuteScalarAsync());
+
+        await using var verifier = server.NewServer(QueuedReplayFixture.Verifier);
+        using var _ = verifier.CreateClient();
+        Assert.True(game.RunUntil(() => game.History.ChecksOf(1).Contains(ScoreCheck.Verified)), "the verdict never reached the game");
+        Assert.Equal(0L, await data.CreateCommand("SELECT count(*) FROM games WHERE offline").ExecuteScalarAsync());
+    }
+
+    [Fact]
+    public async Task Takers_never_share_a_result_and_one_left_unfinished_is_taken_again_until_refused()
+    {
+        using var api = server.Api();
+        var player = await api.SignUp();
+        var ids = new List<Guid>();
+        for (int i = 0; i < QueuedReplayFixture.QueueLimit; i++)
+        {
+            var log = PlayedGame.Play(seed: 500 + i, levels: 1);
+            var sent = await api.SendGame(player, null, log.Score, GameLogCodec.Write(log));
+            Assert.Equal(HttpStatusCode.Accepted, sent.Status);
+            ids.Add(Guid.Parse(sent.Body!["gameId"]!.GetValue<string>()));
+        }
+        // Full: refused before the body counts for anything, with a time to come back.
+        var full = await api.SendGame(player, null, 0, GameLogCodec.Write(PlayedGame.Play(seed: 600, levels: 1)));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, full.Status);
+        Assert.NotNull(full.Response.Headers.RetryAfter);
+
+        await using var data = Npgsql.NpgsqlDataSource.Create(server.ConnectionString);
+        var settings = new ServerSettings();
+        var queue = new ReplayQueue(data, server.Clock, settings);
+        var taken = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => queue.TakeAsync("taker " + i, default)));
+        Assert.Equal(ids.Order(), taken.OfType<ReplayJob>().Select(j => j.Ticket.Id).Order());
+        Assert.Null(await queue.TakeAsync("late", default));
+
+        // Their takers stopped: after the lease they are taken again, and after the last attempt a verifier refuses them.
+        for (int attempt = 2; attempt <= ReplayQueue.MaxAttempts + 1; attempt++)
+        {
+            server.Clock.Advance(settings.ReplayLease + TimeSpan.FromSeconds(1));
+            var again = await queue.TakeAsync("again", default);
+            Assert.Equal(attempt, again!.Attempts);
+        }
+        server.Clock.Advance(settings.ReplayLease + TimeSpan.FromSeconds(1));
+        await using var verifier = server.NewServer(QueuedReplayFixture.Verifier);
+        using var _ = verifier.CreateClient();
+        var refused = 0;
+        foreach (var id in ids)
+        {
+            var verdict = await PollAsync(api, player, id.ToString());
+            Assert.True(verdict.Status is HttpStatusCode.OK or (HttpStatusCode)422);
+            if (verdict.Status == (HttpStatusCode)422)
+            {
+                refused++;
+                Assert.Contains("could not be replayed", verdict.Body!["error"]!.GetValue<string>());
+            }
+        }
+        Assert.Equal(1, refused);
+        Assert.Equal(0L, await queue.LengthAsync(default));
+    }
+
+    // Comes back for the verdict as a client does, bounded in time.
+    private static async Task<(HttpStatusCode Status, System.Text.Json.Nodes.JsonNode? Body, HttpResponseMessage Response)> PollAsync(
+        Api api, Player player, string id)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (true)
+        {
+            var answer = await api.Send(HttpMethod.Get, $"/v1/games/{id}/verdict", token: player.Token);
+            if (answer.Status != HttpStatusCode.Accepted || DateTime.UtcNow > deadline)
+                return answer;
+            await Task.Delay(100);
+        }
+    }
+}
