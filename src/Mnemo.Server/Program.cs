@@ -14,6 +14,7 @@ using Npgsql;
 var builder = WebApplication.CreateBuilder(args);
 
 ServerSettings settings;
+Microsoft.AspNetCore.Builder.ForwardedHeadersOptions forwarding;
 string? connectionString = builder.Configuration.GetConnectionString("Mnemo");
 string? readConnectionString;
 try
@@ -28,6 +29,7 @@ try
         throw new ArgumentException(e.Message, e);
     }
     settings.Validate();
+    forwarding = ClientAddress.Forwarding(settings.TrustedProxies);
     if (string.IsNullOrWhiteSpace(connectionString))
         throw new ArgumentException("Set the connection string ConnectionStrings:Mnemo (appsettings.json, the environment variable ConnectionStrings__Mnemo, or --ConnectionStrings:Mnemo=…).");
     _ = new NpgsqlConnectionStringBuilder(connectionString);
@@ -76,7 +78,13 @@ builder.Services.AddHostedService<ReadLagWatch>();
 builder.AddServerMetrics(settings);
 
 var app = builder.Build();
-app.UseExceptionHandler(handler => handler.Run(Failures.Handle));
+app.UseForwardedHeaders(forwarding);
+app.UseExceptionHandler(new ExceptionHandlerOptions
+{
+    ExceptionHandler = Failures.Handle,
+    // A request Kestrel finds malformed is the client's fault: answered, not logged as an error.
+    SuppressDiagnosticsCallback = failure => failure.Exception is BadHttpRequestException,
+});
 app.UseServerMetrics(settings);
 if (settings.Role != ServerRole.Verifier)
     app.Use(Failures.RequireSchema);
@@ -85,11 +93,12 @@ HealthEndpoints.Map(app);
 // A process that only verifies serves its health checks and nothing else.
 if (settings.Role != ServerRole.Verifier)
 {
-    AccountEndpoints.Map(app);
-    CloudEndpoints.Map(app);
-    RecordEndpoints.Map(app);
-    LeaderboardEndpoints.Map(app);
-    GameEndpoints.Map(app);
+    var api = app.MapGroup("").AddEndpointFilter(Refusals.LogAsync);
+    AccountEndpoints.Map(api);
+    CloudEndpoints.Map(api);
+    RecordEndpoints.Map(api);
+    LeaderboardEndpoints.Map(api);
+    GameEndpoints.Map(api);
     WebPages.Map(app);
 }
 app.MapFallback(() => Api.Error(StatusCodes.Status404NotFound, "There is nothing at this address."));

@@ -32,11 +32,28 @@ public sealed class ServerSettings
     /// <summary>How far below the request threads the hash threads run when not idle, as a Unix nice value (0 the same, 19 the lowest).</summary>
     public int HashNice { get; set; } = 10;
 
-    /// <summary>Sign-in attempts allowed for one name within <see cref="SignInWindow"/>.</summary>
+    /// <summary>
+    /// Sign-in attempts allowed for one name from one client address within <see cref="SignInWindow"/>:
+    /// someone guessing a password from elsewhere never stops the owner signing in from their own.
+    /// </summary>
     public int SignInAttemptsPerName { get; set; } = 10;
 
-    /// <summary>Sign-in and sign-up attempts allowed from one client address within <see cref="SignInWindow"/>.</summary>
+    /// <summary>Sign-in and sign-up attempts allowed from one client address (an IPv6 client by its /64) within <see cref="SignInWindow"/>.</summary>
     public int SignInAttemptsPerAddress { get; set; } = 60;
+
+    /// <summary>
+    /// Sign-in attempts allowed for one name from all addresses together within <see cref="SignInWindow"/>:
+    /// a ceiling far above what a player does, which only a guessing attack spread over many
+    /// addresses reaches.
+    /// </summary>
+    public int SignInAttemptsPerNameFromAnywhere { get; set; } = 600;
+
+    /// <summary>
+    /// The reverse proxies (addresses or networks, separated by commas: "127.0.0.1, 10.0.0.0/8")
+    /// whose X-Forwarded-For names the client. Empty: the server is reached directly, and a
+    /// forwarded address is never believed.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
 
     public TimeSpan SignInWindow { get; set; } = TimeSpan.FromMinutes(1);
 
@@ -142,7 +159,7 @@ public sealed class ServerSettings
             throw new ArgumentException($"Server:PasswordIterations must be at least {MinPasswordIterations}.");
         if (TokenLifetime <= TimeSpan.Zero || AuthCodeLifetime <= TimeSpan.Zero || SignInWindow <= TimeSpan.Zero || WriteIdLifetime <= TimeSpan.Zero)
             throw new ArgumentException("Server:TokenLifetime, AuthCodeLifetime, SignInWindow and WriteIdLifetime must be positive times.");
-        if (HashConcurrency < 1 || SignInAttemptsPerName < 1 || SignInAttemptsPerAddress < 1)
+        if (HashConcurrency < 1 || SignInAttemptsPerName < 1 || SignInAttemptsPerAddress < 1 || SignInAttemptsPerNameFromAnywhere < 1)
             throw new ArgumentException("Server:HashConcurrency and the sign-in attempt limits must be at least 1.");
         if (HashNice is < 0 or > 19)
             throw new ArgumentException("Server:HashNice must be from 0 to 19.");

@@ -32,20 +32,52 @@ public sealed class KeyboardPanelTests
         Assert.True(game.Object("tapToStart").ActiveInHierarchy);
     }
 
-    /// <summary>Tab walks the pause panel in the order it reads: its close button, Resume, Retry, Menu and Skins, then the offers.</summary>
-    [Fact]
-    public void Tab_walks_the_pause_panel_from_top_to_bottom()
+    /// <summary>
+    /// The pause panel opens on Resume, however it was opened and whatever had the focus the last time;
+    /// Tab walks on in the order it reads (Retry, Menu, Skins, then the offers), Shift+Tab goes back to
+    /// its close button, and Resume gives the focus back to the tile the player was on.
+    /// </summary>
+    [Theory]
+    [InlineData("StopButton")]
+    [InlineData("P")]
+    public void The_pause_panel_opens_on_resume_and_gives_the_focus_back_on_closing(string opener)
     {
         using var game = ShopSteps.Guest(coins: 500);
         game.PlayTo(level: 1);
-        game.OpenShop("StopButton");
-        var visited = new List<string>();
-        for (var i = 0; i < 7; i++)
+        Press(game, Key.Right);
+        Press(game, Key.Right);
+        var tile = game.Engine.Focus.Current;
+        Assert.NotNull(tile?.GetComponent<Mnemo.Game.Grid.ChangePic>());
+        for (var round = 0; round < 2; round++)
         {
-            game.Engine.Input.PressKey(Key.Tab);
+            if (opener == "P")
+                Press(game, Key.P);
+            else
+                game.OpenShop("StopButton");
+            Assert.True(game.RunUntil(() => game.Object("ShopUI").ActiveSelf, 10));
+            Assert.Equal("resumeButton", game.Engine.Focus.Current?.Name);
+            var visited = new List<string>();
+            for (var i = 0; i < 4; i++)
+            {
+                Press(game, Key.Tab);
+                visited.Add(game.Engine.Focus.Current?.Name ?? "-");
+            }
+            // After a pointer's press the first Tab only shows the ring, on Resume.
+            Assert.Equal(["retryButton", "menuButton", "pauseSkins"], visited.SkipWhile(n => n == "resumeButton").Take(3));
+            // The focus is left on an offer: the next opening must not start there.
+            Press(game, Key.Escape);
             game.Run();
-            visited.Add(game.Engine.Focus.Current?.Name ?? "-");
+            Assert.False(game.Object("ShopUI").ActiveSelf);
+            Assert.Same(tile, game.Engine.Focus.Current);
         }
-        Assert.Equal(["shopClose", "resumeButton", "retryButton", "menuButton", "pauseSkins"], visited.SkipWhile(n => n != "shopClose").Take(5));
+        Press(game, Key.P);
+        Press(game, Key.ShiftTab);
+        Assert.Equal("shopClose", game.Engine.Focus.Current?.Name);
+    }
+
+    private static void Press(GameHarness game, Key key)
+    {
+        game.Engine.Input.PressKey(key);
+        game.Run();
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Mnemo.Game.Localization;
 using Mnemo.Platform.Storage;
+using Mnemo.Platform.Ui;
 using Mnemo.Testing;
 
 namespace Mnemo.Game.Tests;
@@ -65,8 +66,12 @@ public sealed partial class LanguageTests
         Assert.Equal(new[] { "I: 서비스로그인 실패!! " }, game.SignInLog());
     }
 
+    /// <summary>
+    /// The settings panel's language button switches at once: the panel itself, the header's guest name
+    /// and a status the sign-in wrote are all in the other language, and the choice holds at the next start.
+    /// </summary>
     [Fact]
-    public void A_switch_rewrites_what_shows_and_is_kept_for_the_next_start()
+    public void The_settings_button_switches_what_shows_and_the_choice_is_kept()
     {
         var preferences = new MemoryPreferences();
         using (var game = new GameHarness(preferences: preferences, language: new LanguageChoice(Language.English)))
@@ -74,15 +79,31 @@ public sealed partial class LanguageTests
             game.GameServices.AuthenticateAnswer = Answer.Fail("no account");
             game.Tap("ServicesLogin");
             game.Run(5);
-            Assert.Equal("Sign-in failed. Try again.", game.Status());
+            game.PlayAsGuest();
+            game.Tap("settingsButton");
+            game.RunSeconds(0.5);
+            Assert.Equal("SETTINGS", Label(game, "settingsTitle"));
+            Assert.Equal("Guest", game.Screens.ID!.Text);
 
-            GameTexts.Of(game.Engine).Switch(Language.Korean);
+            game.Tap("languageButton");
+            game.Run();
 
+            Assert.Equal("설정", Label(game, "settingsTitle"));
+            Assert.Equal("한국어", Label(game, "languageButtonText"));
+            Assert.Equal("게스트", game.Screens.ID!.Text);
             Assert.Equal("로그인 실패..", game.Status());
+            Assert.Equal("보통", Label(game, "speedButtonText"));
+
+            game.Tap("speedButton");
+            game.Run();
+            Assert.Equal("빠르게", Label(game, "speedButtonText"));
         }
         using var again = new GameHarness(preferences: preferences, language: new LanguageChoice(Language.English));
         Assert.Equal(Language.Korean, GameTexts.Of(again.Engine).Language);
+        Assert.Equal("눌러서 시작", Label(again, "tapToStartText"));
     }
+
+    private static string Label(GameHarness game, string name) => game.Object(name).GetComponent<Label>()!.Text;
 
     private static HashSet<string> Blanks(string text) => [.. BlankPattern().Matches(text).Select(m => m.Value)];
 

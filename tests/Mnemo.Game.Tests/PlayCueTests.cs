@@ -51,7 +51,11 @@ public sealed class PlayCueTests
         game.Run();
         Assert.True(heart.Owner.ActiveInHierarchy);
         Assert.Equal("ui/heart_empty", heart.Picture!.Path);
-        Assert.Equal("−1", LabelText(game, "scoreDrop"));
+        Assert.Equal("-1", LabelText(game, "scoreDrop"));
+        // The line under the grid says what the tap cost, and stays on it while the game ends.
+        Assert.Equal(game.Text(TurnCue.OutText), LabelText(game, "mouseCheck"));
+        game.RunSeconds(0.9);
+        Assert.Equal(game.Text(TurnCue.OutText), LabelText(game, "mouseCheck"));
 
         Assert.True(game.RunUntil(() => !mark.ActiveSelf, 40)); // gone when the tile turns face down
         Assert.Equal("", LabelText(game, "scoreDrop"));

@@ -97,6 +97,42 @@ public sealed class ReplayTests
         Assert.True(bytes.Length / (log.Seconds / 60) < 2000, $"{bytes.Length} bytes for {log.Seconds:0.0} s");
     }
 
+    [Fact]
+    public void Every_single_flipped_bit_of_a_kept_log_is_refused_and_a_log_from_before_the_checksum_still_plays()
+    {
+        using var game = new GameHarness(seed: 4);
+        var logs = game.Record();
+        game.PlayAsGuest();
+        game.PlayAndLose(levels: 2);
+        var log = logs.Single();
+        var bytes = GameLogCodec.Write(log);
+
+        int accepted = 0;
+        var damaged = (byte[])bytes.Clone();
+        for (int bit = 0; bit < bytes.Length * 8; bit++)
+        {
+            damaged[bit / 8] ^= (byte)(1 << (bit % 8));
+            try
+            {
+                GameLogCodec.Read(damaged);
+                accepted++;
+            }
+            catch (GameLogFormatException)
+            {
+                // refused, as it must be
+            }
+            damaged[bit / 8] ^= (byte)(1 << (bit % 8));
+        }
+        Assert.Equal(0, accepted);
+        Assert.Equal(GameLogCodec.Damaged, Assert.Throws<GameLogFormatException>(() => GameLogCodec.Read(bytes[..^1])).Message);
+
+        // The same game as the format before the checksum wrote it: format 1, no checksum at the end.
+        byte[] older = bytes[..^4];
+        Assert.Equal(GameLog.FormatVersion, older[4]);
+        older[4] = GameLog.UncheckedFormatVersion;
+        Assert.True(Replayer.Run(GameLogCodec.Read(older)).Confirms(log.Score));
+    }
+
     private static List<InputFrame> Moved(List<InputFrame> frames, int from, Vector2 to)
     {
         var moved = frames.ToList();

@@ -251,7 +251,8 @@ public sealed class WatchTests : IDisposable
     public static TheoryData<string, string> BadLogs => new()
     {
         { "not a log", "is not a game log" },
-        { "cut short", "cut short" },
+        { "cut short", "is damaged" },
+        { "one bit flipped", "is damaged" },
         { "another format", "format 99" },
         { "another build", "another build of Mnemo (0.0.1-old)" },
         { "no longer kept", "no longer kept" },
@@ -275,6 +276,11 @@ public sealed class WatchTests : IDisposable
                 break;
             case "cut short":
                 watch.WatchLog(good[..(good.Length / 2)]);
+                break;
+            case "one bit flipped":
+                var flipped = (byte[])good.Clone();
+                flipped[good.Length / 2] ^= 4;
+                watch.WatchLog(flipped);
                 break;
             case "another format":
                 var other = (byte[])good.Clone();

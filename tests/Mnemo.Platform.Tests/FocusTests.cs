@@ -52,7 +52,7 @@ public sealed class FocusTests
         { "", [Key.Down], "B" },                                       // an arrow first shows the target nearest the centre
         { "", [Key.Down, Key.Right, Key.Right], "C" },                 // nothing further right: it stays
         { "", [Key.Down, Key.Left, Key.Down], "Tile" },                // down from A: the tile below B is within reach
-        { "", [Key.Down, Key.Down, Key.Up], "B" },
+        { "", [Key.Down, Key.Down, Key.Up], "Tile" },                  // on a grid of focusables the arrows keep to the grid: Tab leaves it
         { "B not interactable", [Key.Tab, Key.Tab, Key.Tab], "C" },          // a disabled button is skipped
         { "B hidden", [Key.Down, Key.Right], "C" },
         { "dialog open", [Key.Tab, Key.Tab, Key.Right], "Ok" },        // the open dialog keeps the focus to itself
@@ -94,7 +94,7 @@ public sealed class FocusTests
     }
 
     [Fact]
-    public void A_dialog_that_opens_over_the_focus_takes_it_and_gives_it_back_to_the_first_target_when_it_closes()
+    public void A_dialog_that_opens_over_the_focus_takes_it_and_gives_it_back_when_it_closes()
     {
         var log = new List<string>();
         using var host = Build(log);
@@ -109,7 +109,7 @@ public sealed class FocusTests
 
         host.Object("Dialog").SetActive(false);
         host.Run();
-        Assert.Equal("Tile", host.Engine.Focus.Current?.Name); // no preferred target: the focusable nearest the centre
+        Assert.Equal("B", host.Engine.Focus.Current?.Name); // what had the focus before the dialog opened
     }
 
     [Fact]

@@ -45,15 +45,15 @@ public sealed class SecretsTests
             Type(game, "nameField", Password);
             Type(game, "passwordField", "alice");
             Player.Tap(game.Host, "dialogSignIn");
-            Player.Wait(game.Host, () => dialog.message!.Text.Contains("Wrong", StringComparison.Ordinal), 10, "a name nobody has was not refused");
+            Player.Wait(game.Host, () => dialog.Message!.Text.Contains("Wrong", StringComparison.Ordinal), 10, "a name nobody has was not refused");
             Type(game, "nameField", Password);
             Clear(game, "passwordField");
             Player.Tap(game.Host, "dialogCreate");
-            Player.Wait(game.Host, () => dialog.message!.Text.Contains("password needs", StringComparison.Ordinal), 10, "an account without a password was not refused");
+            Player.Wait(game.Host, () => dialog.Message!.Text.Contains("password needs", StringComparison.Ordinal), 10, "an account without a password was not refused");
             Type(game, "nameField", "alice");
             Type(game, "passwordField", WrongPassword);
             Player.Tap(game.Host, "dialogSignIn");
-            Player.Wait(game.Host, () => dialog.message!.Text.Contains("Wrong", StringComparison.Ordinal), 10, "the wrong password was not refused");
+            Player.Wait(game.Host, () => dialog.Message!.Text.Contains("Wrong", StringComparison.Ordinal), 10, "the wrong password was not refused");
             Type(game, "passwordField", Password);
             Player.Tap(game.Host, "dialogSignIn");
             Player.Wait(game.Host, () => !game.Host.Object("loginCanvas").ActiveSelf, 10, "the right password did not sign in");

@@ -95,6 +95,7 @@ public sealed class GameVerificationTests(ServerFixture server) : IClassFixture<
         { "frames with no time", "more than its" },
         { "a higher score", "score reported" },
         { "a tampered tap", "replay" },
+        { "one bit flipped", "damaged" },
     };
 
     [Theory]
@@ -115,7 +116,10 @@ public sealed class GameVerificationTests(ServerFixture server) : IClassFixture<
         };
         if (change == "a higher score")
             claimed += 10;
-        var sent = await SendOffline(api, player, claimed, GameLogCodec.Write(log));
+        var bytes = GameLogCodec.Write(log);
+        if (change == "one bit flipped")
+            bytes[bytes.Length / 2] ^= 8;
+        var sent = await SendOffline(api, player, claimed, bytes);
         Assert.Equal((HttpStatusCode)422, sent.Status);
         var error = sent.Body!["error"]!.GetValue<string>();
         Assert.StartsWith("Score could not be verified.", error);

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Mnemo.Server.Tests;
@@ -95,6 +96,36 @@ public sealed class RecordTests(ReportedScoresFixture server) : IClassFixture<Re
         var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => api.Put(path + "/usermoney", p.CloudToken, 2, 2, burst)));
         Assert.All(answers, a => Assert.Equal(3, a.Body!["version"]!.GetValue<long>()));
         Assert.Equal(3, (await api.Get(path, p.CloudToken)).Body!["version"]!.GetValue<long>());
+    }
+
+    [Fact]
+    public async Task A_write_id_sent_again_with_another_body_is_refused_and_changes_nothing()
+    {
+        using var api = server.Api();
+        var p = await api.SignUpWithCloud();
+        string path = "users/" + p.Name;
+        var id = Guid.NewGuid();
+        Assert.Equal(HttpStatusCode.OK, (await api.Put(path, p.CloudToken, Record, null, id)).Status);
+
+        // Another value, another path, another base version: each a different write under a used id.
+        (string Path, object Value, long? Base)[] forged =
+        [
+            (path, new { username = p.Name, usermoney = 1_000_000, skin = new[] { true, true, true, true, true } }, null),
+            (path + "/usermoney", 1_000_000, null),
+            (path, Record, 1),
+        ];
+        foreach (var (where, value, baseVersion) in forged)
+        {
+            var refused = await api.Put(where, p.CloudToken, value, baseVersion, id);
+            Assert.Equal(HttpStatusCode.Conflict, refused.Status);
+            Assert.Contains("writeId was already used", refused.Body!["error"]!.GetValue<string>());
+            Assert.True(refused.Body["writeIdUsed"]!.GetValue<bool>());
+            Assert.Null(refused.Body["version"]); // nothing to merge into: the first body is what is stored
+        }
+        var stored = await api.Get(path, p.CloudToken);
+        Assert.Equal(1, stored.Body!["version"]!.GetValue<long>());
+        Assert.Equal(JsonSerializer.Serialize(Record), stored.Body["value"]!.ToJsonString());
+        Assert.Equal(HttpStatusCode.OK, (await api.Put(path, p.CloudToken, Record, null, id)).Status); // the same body still answers
     }
 
     [Fact]

@@ -68,7 +68,8 @@ public sealed class AccountNameTests
                     hash BLOB NOT NULL, iterations INTEGER NOT NULL, created INTEGER NOT NULL);
                 """;
             make.ExecuteNonQuery();
-            foreach (var (name, password, created) in new[] { ("Bob\u200B", "bob-pass", 1), ("\u00C9ric", "eric-1", 2), ("\u00E9ric", "eric-2", 3) })
+            foreach (var (name, password, created) in new[]
+                { ("Bob\u200B", "bob-pass", 1), ("\u00C9ric", "eric-1", 2), ("\u00E9ric", "eric-2", 3), ("Ann", "ann-1", 4), ("\u0410nn", "ann-2", 5) })
             {
                 var (salt, hash) = hasher.Hash(password);
                 using var insert = connection.CreateCommand();
@@ -89,5 +90,31 @@ public sealed class AccountNameTests
         h.Game.SignOut();
         Assert.Null(h.SignIn("\u00C9RIC", "eric-1"));
         Assert.Equal("\u00C9ric", h.Game.DisplayName);
+        h.Game.SignOut();
+        // Two names that look alike (a Cyrillic А) both sign in; a third like them cannot be made.
+        Assert.Null(h.SignIn("\u0410nn", "ann-2"));
+        Assert.Equal("\u0410nn", h.Game.DisplayName);
+        h.Game.SignOut();
+        Assert.Null(h.SignIn("Ann", "ann-1"));
+        h.Game.SignOut();
+        Assert.Equal(AccountNames.LooksLikeAnother, h.SignIn("\u0391\u039D\u039D", "ann-3", create: true)); // "ANN" in Greek capitals
+    }
+
+    [Theory]
+    [InlineData("pl\u0430yer", AccountNames.MixedScripts)]   // a Cyrillic а among Latin letters
+    [InlineData("pl\u03BFyer", AccountNames.MixedScripts)]   // a Greek ο
+    [InlineData("\u0440\u0430\u0443", AccountNames.LooksLikeAnother)] // all Cyrillic, reads "pay"
+    [InlineData("PAY", "That name is already taken.")]
+    [InlineData("p1ayer", AccountNames.LooksLikeAnother)]
+    [InlineData("\uD50C\uB808\uC774\uC5B4", null)]          // 플레이어
+    [InlineData("\uAE40\uCCA0\uC218 Kim", null)]              // Hangul with Latin letters
+    public void A_new_name_that_looks_like_a_taken_one_or_mixes_alphabets_is_refused(string name, string? refusal)
+    {
+        using var h = new ServicesHarness();
+        h.CreateAndSignIn("player", "secret");
+        h.Game.SignOut();
+        h.CreateAndSignIn("pay", "secret");
+        h.Game.SignOut();
+        Assert.Equal(refusal, h.SignIn(name, "secret", create: true));
     }
 }

@@ -8,6 +8,7 @@ using Mnemo.Desktop.Scripting;
 using Mnemo.Desktop.Shell;
 using Mnemo.Desktop.Tracing;
 using Mnemo.Game;
+using Mnemo.Game.Localization;
 using Mnemo.Game.Replays;
 using Mnemo.Platform.Replay;
 using Mnemo.Platform.Core;
@@ -221,7 +222,7 @@ public static class DesktopApp
         }
         try
         {
-            watched = WatchedGame.Play(engine, replay, options.Game, shell.Quit, ownsEngine: false, backCaption: "Close");
+            watched = WatchedGame.Play(engine, replay, options.Game, shell.Quit, PlayerLanguage(options, logs), ownsEngine: false, backCaption: "Close");
             log.LogInformation("Watching a game of {Version} with score {Score}, {Seconds:0} s of play.", replay.Build.Version, replay.Score, replay.Seconds);
             new GameLoop(options, engine, renderer, device, shell, null, new Screenshots(options.Screenshots, log),
                 trace, traceLog, null, watched).Run();
@@ -236,6 +237,10 @@ public static class DesktopApp
         }
         return ExitCodes.Ok;
     }
+
+    /// <summary>The language the player's own game shows on this data folder: the watch speaks it too.</summary>
+    private static Language PlayerLanguage(ProgramOptions options, ILoggerFactory logs) =>
+        GameTexts.Resolve(options.Language, new FilePreferences(Path.Combine(options.DataDir, "preferences.json"), logs.CreateLogger("Mnemo.Preferences")));
 
     /// <summary>
     /// Watching from inside the game: each watched game gets an engine of its own on the window's

@@ -8,6 +8,7 @@ namespace Mnemo.Game.Audio;
 /// one effect overlap (scaling their volume down as they pile up) and keeps the mute and music
 /// preferences.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Its fields keep the names the game's design gives them.")]
 public sealed class SoundManager : Script
 {
     public const string MUTE_PREF_KEY = "MutePreference";

@@ -14,6 +14,7 @@ namespace Mnemo.Game.Flow;
 /// the grid reads, and the flow operations (prepare, countdown, play, game over, restart). It also
 /// holds the picture sets and the skin shop's controls (see GameManager.Skins.cs).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Its fields keep the names the game's design gives them.")]
 public sealed partial class GameManager : Script
 {
     private static readonly EngineLocal<GameManager> _instance = new();

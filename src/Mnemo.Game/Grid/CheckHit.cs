@@ -14,6 +14,7 @@ namespace Mnemo.Game.Grid;
 /// tile and, when its click routine ends, scores a point and a coin; a wrong one shakes the grid
 /// and costs a life and a point.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Its fields keep the names the game's design gives them.")]
 public sealed class CheckHit : Script
 {
     public const string GridTag = "GameTiles";

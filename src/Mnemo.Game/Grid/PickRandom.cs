@@ -11,6 +11,7 @@ namespace Mnemo.Game.Grid;
 /// grid out and back in, draws a fresh sequence as long as the level, and lights its tiles one by
 /// one. Also the hint (show the next expected tile) and the replay (show the whole sequence again).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Its fields keep the names the game's design gives them.")]
 public sealed class PickRandom : Script
 {
     private bool _canClick;

@@ -7,6 +7,7 @@ using Mnemo.Platform.Ui;
 namespace Mnemo.Game.Grid;
 
 /// <summary>Builds the 6 × 6 grid once, on its first frame: 36 face-down clones of the tile template.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Its fields keep the names the game's design gives them.")]
 public sealed class SetUp : Script
 {
     public const string TileTag = "FocusGameObject";

@@ -1,6 +1,7 @@
 using System.Collections.Frozen;
 using System.Globalization;
 using Mnemo.Platform.Core;
+using Mnemo.Platform.Storage;
 using Mnemo.Platform.Ui;
 
 namespace Mnemo.Game.Localization;
@@ -43,15 +44,21 @@ public sealed class GameTexts
     /// <summary>Sets up <paramref name="engine"/>'s texts in the language <paramref name="choice"/> and the player's preference give.</summary>
     internal static GameTexts Install(Engine engine, LanguageChoice choice)
     {
-        var chosen = engine.Preferences.GetInt(LanguageKey, 0) switch
+        var texts = new GameTexts(engine, Resolve(choice, engine.Preferences));
+        engine.Services.Set(texts);
+        return texts;
+    }
+
+    /// <summary>The language shown: the setting's, else the player's choice kept in <paramref name="preferences"/>, else the system's.</summary>
+    public static Language Resolve(LanguageChoice choice, IPreferences preferences)
+    {
+        var chosen = preferences.GetInt(LanguageKey, 0) switch
         {
             1 => Language.English,
             2 => Language.Korean,
             _ => (Language?)null,
         };
-        var texts = new GameTexts(engine, choice.Setting ?? chosen ?? choice.System);
-        engine.Services.Set(texts);
-        return texts;
+        return choice.Setting ?? chosen ?? choice.System;
     }
 
     /// <summary>The text under <paramref name="key"/>; a key that is not there is a fault, reported like any lookup, and shows as the key.</summary>
@@ -81,6 +88,9 @@ public sealed class GameTexts
             o.GetComponent<LocalizedText>()?.Refresh(this);
         Changed?.Invoke(language);
     }
+
+    /// <summary>English after Korean, Korean after English: the settings panel's language button.</summary>
+    public void SwitchToOther() => Switch(Language == Language.Korean ? Language.English : Language.Korean);
 
     /// <summary>Shows the text under <paramref name="key"/> on <paramref name="label"/>, in this language now and in the next one after a switch.</summary>
     public void Show(Label label, string key, params object?[] args)

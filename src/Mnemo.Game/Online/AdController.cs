@@ -6,6 +6,7 @@ using Mnemo.Platform.Online;
 namespace Mnemo.Game.Online;
 
 /// <summary>Rewarded video ads: loads one at start and after every close, shows it on request, pays 50 coins per reward.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Its fields keep the names the game's design gives them.")]
 public sealed class AdController : Script
 {
     public const int Reward = 50;

@@ -7,8 +7,8 @@ namespace Mnemo.Game.Online;
 /// <summary>The full-window rewarded ad: a countdown and a close button. Counts real time, so it runs whatever the game's time scale.</summary>
 public sealed class AdScreen : Script
 {
-    public Label? countdown;
-    public SceneObject? spinner;
+    public Label? Countdown { get; set; }
+    public SceneObject? Spinner { get; set; }
 
     private Action<bool>? _finished;
     private float _remaining;
@@ -33,16 +33,16 @@ public sealed class AdScreen : Script
             return;
         var dt = Time.UnscaledDeltaTime;
         _remaining -= dt;
-        if (spinner is not null)
-            spinner.LocalRotation = spinner.LocalRotation with { Y = spinner.LocalRotation.Y + 180f * dt };
+        if (Spinner is not null)
+            Spinner.LocalRotation = Spinner.LocalRotation with { Y = Spinner.LocalRotation.Y + 180f * dt };
         // Stepping by a float frame time leaves a residue of a few millionths of a second; without this
         // margin every countdown would show each number, and end, one frame late.
         const float margin = 1e-4f;
         var seconds = (int)MathF.Ceiling(MathF.Max(0, _remaining - margin));
-        if (seconds != _shownSeconds && countdown is not null)
+        if (seconds != _shownSeconds && Countdown is not null)
         {
             _shownSeconds = seconds;
-            countdown.ShowText(seconds > 0 ? "RewardIn" : "RewardEarned", seconds);
+            Countdown.ShowText(seconds > 0 ? "RewardIn" : "RewardEarned", seconds);
         }
         if (_remaining <= margin)
             Finish(true);

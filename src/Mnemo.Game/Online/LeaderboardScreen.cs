@@ -15,16 +15,16 @@ public sealed class LeaderboardScreen : Script
 {
     public const int VisibleRows = 8;
 
-    public List<(SceneObject Row, Label Rank, Label Name, Label Score, Panel Back)> rows = new();
-    public Label? emptyText;
+    public List<(SceneObject Row, Label Rank, Label Name, Label Score, Panel Back)> Rows { get; set; } = new();
+    public Label? EmptyText { get; set; }
 
     /// <summary>Each row's speed tag ("slow" / "fast"), by the same index as <see cref="rows"/>; hidden at normal speed.</summary>
-    public List<Label> speedTags = new();
+    public List<Label> SpeedTags { get; set; } = new();
 
-    public Label? playersText;
+    public Label? PlayersText { get; set; }
 
     /// <summary>Each row's Watch control, by the same index as <see cref="rows"/>.</summary>
-    public List<SceneObject> watchButtons = new();
+    public List<SceneObject> WatchButtons { get; set; } = new();
 
     private readonly List<string?> _gameIds = new();
     private int _fetch;
@@ -33,7 +33,7 @@ public sealed class LeaderboardScreen : Script
     public bool Fetching { get; private set; }
 
     /// <summary>The player's own standing: best score, rank and percentile among all ranked players.</summary>
-    public Label? standingText;
+    public Label? StandingText { get; set; }
 
     public void Open(LeaderboardPage page)
     {
@@ -50,9 +50,9 @@ public sealed class LeaderboardScreen : Script
         _fetch++;
         SetFetching(null);
         var canWatch = Engine.Services.Get<IGameLogSource>() is not null && Engine.Services.Get<IGameWatch>() is not null;
-        for (var i = 0; i < rows.Count; i++)
+        for (var i = 0; i < Rows.Count; i++)
         {
-            var (row, rank, name, score, back) = rows[i];
+            var (row, rank, name, score, back) = Rows[i];
             if (i >= shown.Count)
             {
                 row.SetActive(false);
@@ -60,8 +60,8 @@ public sealed class LeaderboardScreen : Script
             }
             var e = shown[i];
             _gameIds.Add(e.GameId);
-            if (i < watchButtons.Count)
-                watchButtons[i].SetActive(canWatch && !string.IsNullOrEmpty(e.GameId));
+            if (i < WatchButtons.Count)
+                WatchButtons[i].SetActive(canWatch && !string.IsNullOrEmpty(e.GameId));
             row.SetActive(true);
             rank.Text = e.Rank.ToString(CultureInfo.InvariantCulture);
             if (e.IsOwn)
@@ -70,9 +70,9 @@ public sealed class LeaderboardScreen : Script
                 name.Text = e.DisplayName;
             score.Text = e.BestScore.ToString(CultureInfo.InvariantCulture);
             back.Color = e.IsOwn ? Scenes.Theme.AccentDim : Scenes.Theme.PanelLight;
-            if (i < speedTags.Count)
+            if (i < SpeedTags.Count)
             {
-                var tag = speedTags[i];
+                var tag = SpeedTags[i];
                 var speed = SpeedTag(e.Speed);
                 if (speed is null)
                     tag.Text = "";
@@ -81,19 +81,19 @@ public sealed class LeaderboardScreen : Script
                 (tag.Owner.Parent ?? tag.Owner).SetActive(speed is not null);
             }
         }
-        if (emptyText is not null)
-            emptyText.Owner.SetActive(shown.Count == 0);
-        if (playersText is not null)
+        if (EmptyText is not null)
+            EmptyText.Owner.SetActive(shown.Count == 0);
+        if (PlayersText is not null)
         {
             if (page.Players <= 0)
-                playersText.Text = "";
+                PlayersText.Text = "";
             else
-                playersText.ShowText(page.Players == 1 ? "OnePlayerRanked" : "PlayersRanked", page.Players.ToString("N0", CultureInfo.InvariantCulture));
+                PlayersText.ShowText(page.Players == 1 ? "OnePlayerRanked" : "PlayersRanked", page.Players.ToString("N0", CultureInfo.InvariantCulture));
         }
-        if (standingText is not null)
+        if (StandingText is not null)
         {
             var (key, args) = Standing(page);
-            standingText.ShowText(key, args);
+            StandingText.ShowText(key, args);
         }
         Owner.SetActive(true);
     }
@@ -131,7 +131,7 @@ public sealed class LeaderboardScreen : Script
             return;
         // A keyboard or pad player comes back from the watch to the control they pressed, though it
         // gives up the focus while it waits, dimmed, for the log.
-        var focused = Engine.Focus.Visible && ReferenceEquals(Engine.Focus.Current, watchButtons[row]) ? watchButtons[row] : null;
+        var focused = Engine.Focus.Visible && ReferenceEquals(Engine.Focus.Current, WatchButtons[row]) ? WatchButtons[row] : null;
         SetFetching(row);
         var fetch = ++_fetch;
         source.FetchLog(id, log =>
@@ -149,9 +149,9 @@ public sealed class LeaderboardScreen : Script
     private void SetFetching(int? row)
     {
         Fetching = row is not null;
-        for (var i = 0; i < watchButtons.Count; i++)
+        for (var i = 0; i < WatchButtons.Count; i++)
         {
-            if (watchButtons[i].GetComponent<Button>() is { } button)
+            if (WatchButtons[i].GetComponent<Button>() is { } button)
                 button.Interactable = row is null;
         }
     }

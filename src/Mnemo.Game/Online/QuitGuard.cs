@@ -22,9 +22,9 @@ public sealed class QuitGuard : Script
     public const string WaitKey = "QuitWait";
     public const string QuitKey = "QuitAnyway";
 
-    public Label? message;
-    public SceneObject? waitButton;
-    public SceneObject? quitButton;
+    public Label? Message { get; set; }
+    public SceneObject? WaitButton { get; set; }
+    public SceneObject? QuitButton { get; set; }
 
     private bool _waiting;
 
@@ -47,13 +47,13 @@ public sealed class QuitGuard : Script
         if (!HasUnsaved)
             return false;
         _waiting = false;
-        message?.ShowText(QuestionKey);
-        waitButton?.SetActive(true);
+        Message?.ShowText(QuestionKey);
+        WaitButton?.SetActive(true);
         Owner.SetActive(true);
         GameTrace.Screen(Engine, "quit");
         Engine.Logs.CreateLogger("Mnemo.Game").LogWarning("A quit was asked for while progress is not saved; the player is asked to wait.");
-        if (waitButton is not null)
-            Engine.Focus.FocusOn(waitButton);
+        if (WaitButton is not null)
+            Engine.Focus.FocusOn(WaitButton);
         return true;
     }
 
@@ -61,10 +61,10 @@ public sealed class QuitGuard : Script
     public void Wait()
     {
         _waiting = true;
-        message?.ShowText(WaitingKey);
-        waitButton?.SetActive(false);
-        if (quitButton is not null)
-            Engine.Focus.FocusOn(quitButton);
+        Message?.ShowText(WaitingKey);
+        WaitButton?.SetActive(false);
+        if (QuitButton is not null)
+            Engine.Focus.FocusOn(QuitButton);
     }
 
     public void QuitAnyway()

@@ -1,4 +1,5 @@
 using Mnemo.Game.Flow;
+using Mnemo.Game.Localization;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Online;
 using Mnemo.Platform.Ui;
@@ -14,20 +15,21 @@ namespace Mnemo.Game.Online;
 /// </summary>
 public sealed class SaveIndicator : Script
 {
-    public const string NotSaved = "Progress not saved";
-    public const string Offline = "Offline";
-    public const string Saved = "Saved";
+    // The keys of the notes' texts.
+    public const string NotSaved = "SaveNotSaved";
+    public const string Offline = "SaveOffline";
+    public const string Saved = "SaveSaved";
 
     /// <summary>The widest the pill gets, for the longest note.</summary>
     private const float MaxWidth = 620;
 
     /// <summary>How long "Saved" stays up, in seconds of real time, after changes that waited offline were stored.</summary>
-    public float savedSeconds = 2.5f;
+    public float SavedSeconds { get; set; } = 2.5f;
 
     /// <summary>The pill behind the text, shown only with a text.</summary>
-    public SceneObject? pill;
+    public SceneObject? Pill { get; set; }
 
-    public Label? label;
+    public Label? Label { get; set; }
 
     private ISaveStatus? _status;
     private string? _shown = "";
@@ -62,7 +64,7 @@ public sealed class SaveIndicator : Script
         else if (state == SaveState.Saved && _waitedOffline)
         {
             _waitedOffline = false;
-            _savedLeft = savedSeconds;
+            _savedLeft = SavedSeconds;
         }
         else if (state == SaveState.Failing)
             _waitedOffline = false;
@@ -85,21 +87,24 @@ public sealed class SaveIndicator : Script
             Offline => Scenes.Theme.Accent,
             _ => Scenes.Theme.Danger,
         };
-        if (label is not null)
+        if (Label is not null)
         {
-            label.Text = text ?? "";
-            label.Color = color;
+            if (text is null)
+                Label.Text = "";
+            else
+                Label.ShowText(text);
+            Label.Color = color;
         }
-        if (pill?.GetComponent<Panel>() is { } panel)
+        if (Pill?.GetComponent<Panel>() is { } panel)
             panel.OutlineColor = color;
-        if (pill is not null && text is not null)
+        if (Pill is not null && text is not null)
         {
             // As wide as its words: a short note leaves the buttons beside it clear (the landscape header is narrow).
-            float width = Math.Clamp(160 + 22 * text.Length, 240, MaxWidth);
-            pill.Size = new System.Numerics.Vector2(width, pill.Size.Y);
-            if (label is not null)
-                label.Owner.Size = new System.Numerics.Vector2(width - 40, label.Owner.Size.Y);
+            float width = Math.Clamp(160 + 22 * (Label?.Text.Length ?? text.Length), 240, MaxWidth);
+            Pill.Size = new System.Numerics.Vector2(width, Pill.Size.Y);
+            if (Label is not null)
+                Label.Owner.Size = new System.Numerics.Vector2(width - 40, Label.Owner.Size.Y);
         }
-        pill?.SetActive(text is not null);
+        Pill?.SetActive(text is not null);
     }
 }

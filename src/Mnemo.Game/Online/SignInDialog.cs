@@ -11,14 +11,14 @@ namespace Mnemo.Game.Online;
 /// </summary>
 public sealed class SignInDialog : Script
 {
-    public TextField? nameField;
-    public TextField? passwordField;
-    public Label? message;
-    public Button? signInButton;
-    public Button? createButton;
+    public TextField? NameField { get; set; }
+    public TextField? PasswordField { get; set; }
+    public Label? Message { get; set; }
+    public Button? SignInButton { get; set; }
+    public Button? CreateButton { get; set; }
     /// <summary>The message's colours: a request under way is not a fault, a refusal is.</summary>
-    public Color4 busyColor = Color4.White;
-    public Color4 refusedColor = Color4.White;
+    public Color4 BusyColor { get; set; } = Color4.White;
+    public Color4 RefusedColor { get; set; } = Color4.White;
 
     private Action<SignInRequest?, Action<string?>>? _submit;
     private bool _busy;
@@ -30,13 +30,20 @@ public sealed class SignInDialog : Script
     {
         _submit = submit;
         _busy = false;
-        if (nameField is not null)
-            nameField.Text = "";
-        if (passwordField is not null)
-            passwordField.Text = "";
-        SetMessage("", refusedColor);
+        var texts = GameTexts.Of(Engine);
+        if (NameField is not null)
+        {
+            NameField.Text = "";
+            NameField.Placeholder = texts["YourName"];
+        }
+        if (PasswordField is not null)
+        {
+            PasswordField.Text = "";
+            PasswordField.Placeholder = texts["PasswordHint"];
+        }
+        SetMessage("", RefusedColor);
         Owner.SetActive(true);
-        nameField?.Focus();
+        NameField?.Focus();
     }
 
     public void SignIn() => Send(createAccount: false);
@@ -66,12 +73,12 @@ public sealed class SignInDialog : Script
     {
         if (_busy || _submit is null || !IsOpen)
             return;
-        var name = nameField?.Text ?? "";
-        var password = passwordField?.Text ?? "";
-        if (passwordField is not null)
-            passwordField.Text = "";
+        var name = NameField?.Text ?? "";
+        var password = PasswordField?.Text ?? "";
+        if (PasswordField is not null)
+            PasswordField.Text = "";
         _busy = true;
-        SetMessage(GameTexts.Of(Engine)[createAccount ? "CreatingAccount" : "SigningInDialog"], busyColor);
+        SetMessage(GameTexts.Of(Engine)[createAccount ? "CreatingAccount" : "SigningInDialog"], BusyColor);
         SetButtons(false);
         _submit(new SignInRequest(name, password, createAccount), reply =>
         {
@@ -81,8 +88,8 @@ public sealed class SignInDialog : Script
                 Close();
             else
             {
-                SetMessage(reply, refusedColor);
-                passwordField?.Focus();
+                SetMessage(reply, RefusedColor);
+                PasswordField?.Focus();
             }
         });
     }
@@ -90,26 +97,26 @@ public sealed class SignInDialog : Script
     private void Close()
     {
         _submit = null;
-        nameField?.Blur();
-        passwordField?.Blur();
-        if (passwordField is not null)
-            passwordField.Text = "";
+        NameField?.Blur();
+        PasswordField?.Blur();
+        if (PasswordField is not null)
+            PasswordField.Text = "";
         Owner.SetActive(false);
     }
 
     private void SetButtons(bool on)
     {
-        if (signInButton is not null)
-            signInButton.Interactable = on;
-        if (createButton is not null)
-            createButton.Interactable = on;
+        if (SignInButton is not null)
+            SignInButton.Interactable = on;
+        if (CreateButton is not null)
+            CreateButton.Interactable = on;
     }
 
     private void SetMessage(string text, Color4 color)
     {
-        if (message is null)
+        if (Message is null)
             return;
-        message.Text = text;
-        message.Color = color;
+        Message.Text = text;
+        Message.Color = color;
     }
 }

@@ -14,6 +14,7 @@ namespace Mnemo.Game.Online;
 /// signs in to the cloud and leads to the player's record) or as a guest. The record operations are
 /// in SignInOnClick.Record.cs, the leaderboard in SignInOnClick.Leaderboard.cs.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Its fields keep the names the game's design gives them.")]
 public sealed partial class SignInOnClick : Script
 {
     public const int NewPlayerCoins = 200;

@@ -1,6 +1,7 @@
 namespace Mnemo.Game.Online;
 
 /// <summary>The player record: name, coin balance as last loaded or written, and the five owned skins.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Its fields keep the names the game's design gives them.")]
 public sealed class User
 {
     public string username;

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Mnemo.Game.Audio;
+using Mnemo.Game.Localization;
 using Mnemo.Platform.Audio;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Replay;
@@ -48,6 +49,9 @@ public sealed class GameWatch : IGameWatch
             ? new MutedAudio(player.Audio)
             : player.Audio;
 
+    /// <summary>The player's words: a watch speaks the language the player's game shows.</summary>
+    private GameTexts Texts => GameTexts.Of(_player);
+
     /// <summary>The game being watched, or null while the player's own game has the window.</summary>
     public WatchedGame? Current { get; private set; }
 
@@ -67,14 +71,14 @@ public sealed class GameWatch : IGameWatch
             _log.LogError("The kept game log {Replay} could not be read: {Error}", replay, e.Message);
             bytes = null;
         }
-        Open(bytes, bytes is null ? "Its log is no longer kept on this machine." : null);
+        Open(bytes, bytes is null ? Texts["WatchLogGone"] : null);
     }
 
     public void WatchLog(byte[]? log)
     {
         if (Current is not null)
             return;
-        Open(log, log is null ? "Its log could not be fetched. Try again later." : null);
+        Open(log, log is null ? Texts["WatchLogUnfetched"] : null);
     }
 
     /// <summary>Ends the watch: the watched engine goes, and the player's game has the window again as it was left.</summary>
@@ -90,7 +94,7 @@ public sealed class GameWatch : IGameWatch
     {
         if (missing is not null)
         {
-            Current = WatchedGame.Refused(missing, Back);
+            Current = WatchedGame.Refused(Texts, missing, Back);
             return;
         }
         GameLog log;
@@ -101,27 +105,27 @@ public sealed class GameWatch : IGameWatch
         catch (GameLogFormatException e)
         {
             _log.LogInformation("A game log was not watched: {Reason}", e.Message);
-            Current = WatchedGame.Refused("Its log is damaged or is not a game log. " + e.Message, Back);
+            Current = WatchedGame.Refused(Texts, Texts.Format("WatchLogDamaged", e.Message), Back);
             return;
         }
         if (GameBuild.Refusal(log) is { } why)
         {
             _log.LogInformation("A game log was not watched: {Reason}", why);
-            Current = WatchedGame.Refused($"It was played with another build of Mnemo ({ShortVersion(log.Build.Version)}), which this one cannot replay faithfully.", Back);
+            Current = WatchedGame.Refused(Texts, Texts.Format("WatchOtherBuild", ShortVersion(log.Build.Version)), Back);
             return;
         }
         Engine? engine = null;
         try
         {
             engine = _makeEngine(Preferences(log));
-            Current = WatchedGame.Play(engine, log, _settings, Back);
+            Current = WatchedGame.Play(engine, log, _settings, Back, Texts.Language);
             _log.LogInformation("Watching a game of score {Score}, {Seconds:0} s of play.", log.Score, log.Seconds);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or LookupFailedException)
         {
             engine?.Dispose();
             _log.LogError(e, "A game log could not be set up for watching.");
-            Current = WatchedGame.Refused("It could not be set up for watching.", Back);
+            Current = WatchedGame.Refused(Texts, Texts["WatchSetUpFailed"], Back);
         }
         finally
         {

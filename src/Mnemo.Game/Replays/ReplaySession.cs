@@ -1,5 +1,6 @@
 using Mnemo.Game.Economy;
 using Mnemo.Game.Flow;
+using Mnemo.Game.Localization;
 using Mnemo.Game.Screens;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Replay;
@@ -28,12 +29,12 @@ public sealed class ReplaySession : IGameRecorder
     /// Whether the session sets the camera's viewport to the orientation each frame was played in
     /// (headless); a window keeps its own and is opened in the game's orientation instead.
     /// </param>
-    public ReplaySession(Engine engine, GameLog log, GameSettings? settings = null, bool ownsViewport = true)
+    public ReplaySession(Engine engine, GameLog log, GameSettings? settings = null, bool ownsViewport = true, Language language = Language.English)
     {
         _engine = engine;
         _ownsViewport = ownsViewport;
         Log = log;
-        MnemoGame.Install(engine, OfflineServices.Create(), settings ?? new GameSettings());
+        MnemoGame.Install(engine, OfflineServices.Create(), settings ?? new GameSettings(), new LanguageChoice(language, language));
         engine.Services.Set<IGameRecorder>(this);
         if (ownsViewport)
             engine.Camera.ViewportSize = Engine.ViewportFor(Landscape);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Mnemo.Game.Localization;
 using Mnemo.Game.Scenes;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Rendering;
@@ -53,7 +54,7 @@ public sealed class WatchControls
     public RectF HintRect { get; private set; }
     public RectF MessageRect { get; private set; }
 
-    public string PauseCaption => _game.Over ? "Over" : _game.Paused ? "Play" : "Pause";
+    public string PauseCaption => _game.Texts[_game.Over ? "WatchOver" : _game.Paused ? "WatchPlay" : "WatchPause"];
 
     public string SpeedCaption => _game.Speed.ToString(CultureInfo.InvariantCulture) + "×";
 
@@ -151,7 +152,7 @@ public sealed class WatchControls
             renderer.FillRect(MessageRect, Theme.Panel, Theme.Radius);
             renderer.StrokeRect(MessageRect, Theme.PanelOutline, Theme.Radius, 3);
             var inner = new RectF(MessageRect.Center, MessageRect.Size - new Vector2(80, 80));
-            renderer.DrawText("This game cannot be watched", new RectF(inner.Center - new Vector2(0, 130), new Vector2(inner.Size.X, 80)),
+            renderer.DrawText(_game.Texts["WatchCannot"], new RectF(inner.Center - new Vector2(0, 130), new Vector2(inner.Size.X, 80)),
                 Theme.BodySize, Theme.Text, TextAlign.Center, true);
             // The renderer draws a line as it is given: the message is broken into lines that fit the card.
             var perLine = (int)(inner.Size.X / (Theme.CaptionSize * AverageCharWidth));
@@ -180,7 +181,7 @@ public sealed class WatchControls
         }
         renderer.DrawText(TimeText(), TimeRect, Theme.CaptionSize, Theme.Muted, TextAlign.Right, false);
         if (HintRect.Size.X > 400)
-            renderer.DrawText(_hint ??= "Space pause  ·  ← → speed  ·  Esc " + _game.BackCaption.ToLowerInvariant(), HintRect, Theme.MinTextSize, Theme.Muted, TextAlign.Center, false);
+            renderer.DrawText(_hint ??= _game.Texts.Format("WatchHint", _game.BackCaption.ToLowerInvariant()), HintRect, Theme.MinTextSize, Theme.Muted, TextAlign.Center, false);
     }
 
     private static void Button(IRenderer renderer, RectF rect, string caption, bool enabled, bool lit)

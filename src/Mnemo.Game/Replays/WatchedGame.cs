@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mnemo.Game.Audio;
+using Mnemo.Game.Localization;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Replay;
 
@@ -24,9 +25,10 @@ public sealed class WatchedGame : IDisposable
     private bool _musicPausedHere;
     private bool _disposed;
 
-    private WatchedGame(Engine? engine, ReplaySession? session, string? message, Action back, bool ownsEngine, string backCaption = "Back")
+    private WatchedGame(GameTexts texts, Engine? engine, ReplaySession? session, string? message, Action back, bool ownsEngine, string backCaption = "Back")
     {
-        BackCaption = backCaption;
+        Texts = texts;
+        BackCaption = texts[backCaption];
         Engine = engine;
         Session = session;
         Message = message;
@@ -36,12 +38,20 @@ public sealed class WatchedGame : IDisposable
     }
 
     /// <summary>Plays <paramref name="log"/> on <paramref name="engine"/>, made for it with <see cref="StartState.Preferences"/>.</summary>
-    /// <param name="backCaption">What the way back is called: "Back", or "Close" where it ends the program.</param>
-    public static WatchedGame Play(Engine engine, GameLog log, GameSettings? settings, Action back, bool ownsEngine = true, string backCaption = "Back") =>
-        new(engine, new ReplaySession(engine, log, settings, ownsViewport: false), null, back, ownsEngine, backCaption);
+    /// <param name="backCaption">The key of what the way back is called: "Back", or "Close" where it ends the program.</param>
+    /// <param name="language">The language the watched game and its controls speak: the player's.</param>
+    public static WatchedGame Play(Engine engine, GameLog log, GameSettings? settings, Action back, Language language, bool ownsEngine = true,
+        string backCaption = "Back")
+    {
+        var session = new ReplaySession(engine, log, settings, ownsViewport: false, language);
+        return new(GameTexts.Of(engine), engine, session, null, back, ownsEngine, backCaption);
+    }
 
     /// <summary>A watch that cannot play: it shows <paramref name="message"/> and the way back.</summary>
-    public static WatchedGame Refused(string message, Action back) => new(null, null, message, back, false);
+    public static WatchedGame Refused(GameTexts texts, string message, Action back) => new(texts, null, null, message, back, false);
+
+    /// <summary>The words of the controls, in the player's language.</summary>
+    public GameTexts Texts { get; }
 
     /// <summary>The watched game's engine; null for a watch that cannot play.</summary>
     public Engine? Engine { get; }

@@ -69,13 +69,14 @@ public static class Layout
         public const float MusicY = -250;
         public const float SpeedY = -110;
         public const float MotionY = 30;
+        public const float LanguageY = 170;
 
         public const float WideWidth = 620;
         public const float WideHeight = 110;
-        public const float HowToPlayY = 185;
-        public const float StatsY = 320;
-        public const float RateY = 480;
-        public const float RateHeight = 120;
+        public const float HowToPlayY = 315;
+        public const float StatsY = 440;
+        public const float RateY = 565;
+        public const float RateHeight = 110;
     }
 
     /// <summary>The statistics screen: a title row, two rows of two figures, the plot of the last games and a list of the latest.</summary>

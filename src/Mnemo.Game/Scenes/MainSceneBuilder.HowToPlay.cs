@@ -17,23 +17,31 @@ internal sealed partial class MainSceneBuilder
     {
         var root = _ui.Obj(parent, "howToPlay", y: L.Y);
         var cards = root.AddComponent<HowToPlay>();
+        // The screen behind dims while the cards are up, so that the eye goes to them; it lets presses
+        // through as the card does. Large enough to cover the canvas wherever the layout puts the cards.
+        cards.Dim = _ui.Panel(root, new PanelSpec
+        {
+            Name = "howToPlayDim", Width = 3 * Layout.CanvasWidth, Height = 3 * Layout.CanvasHeight, Color = Theme.Dim,
+            Radius = Theme.NoRadius, BlocksPointer = false,
+        });
+        cards.Dim.SetActive(false);
         // The card lets presses through where it has no button: the start screen stays fully usable beside it.
         var card = _ui.Panel(root, new PanelSpec
         {
             Name = "howToPlayCard", Width = L.CardWidth, Height = L.CardHeight, Color = Theme.Panel, BlocksPointer = false,
             Outline = Theme.Accent, OutlineWidth = L.OutlineWidth,
         });
-        cards.card = card;
-        cards.icon = _ui.Icon(card, new IconSpec
+        cards.CardPanel = card;
+        cards.Icon = _ui.Icon(card, new IconSpec
         {
             Name = "howToPlayIcon", Picture = "ui/hint", X = L.IconX, Y = L.TitleY, Size = L.IconSize, Tint = Theme.Accent,
         });
-        cards.title = _ui.Text(card, new TextSpec
+        cards.Title = _ui.Text(card, new TextSpec
         {
             Name = "howToPlayTitle", Text = "", X = L.TitleX, Y = L.TitleY, Width = L.TitleWidth, Height = L.TitleHeight,
             Size = L.TitleSize, Color = Theme.Text, Bold = true, Align = TextAlign.Left,
         });
-        cards.body = _ui.Text(card, new TextSpec
+        cards.Body = _ui.Text(card, new TextSpec
         {
             Name = "howToPlayBody", Text = "", Width = L.BodyWidth, Height = L.BodyHeight, Size = L.BodySize, Color = Theme.Muted,
         });
@@ -44,10 +52,10 @@ internal sealed partial class MainSceneBuilder
                 Name = "howToPlayDot" + i, X = L.FirstDotX + i * L.DotStep, Y = L.ControlsY, Width = L.DotSize, Height = L.DotSize,
                 Color = Theme.PanelLight, Radius = L.DotSize / 2, BlocksPointer = false,
             });
-            cards.dots.Add(dot.GetComponent<Panel>()!);
+            cards.Dots.Add(dot.GetComponent<Panel>()!);
         }
-        cards.dotOn = Theme.Accent;
-        cards.dotOff = Theme.PanelLight;
+        cards.DotOn = Theme.Accent;
+        cards.DotOff = Theme.PanelLight;
         Ui.On(_ui.Button(card, new ButtonSpec
         {
             Name = "howToPlaySkip", X = L.SkipX, Y = L.ControlsY, Width = L.ButtonWidth, Height = L.ButtonHeight,
@@ -57,7 +65,8 @@ internal sealed partial class MainSceneBuilder
         {
             Name = "howToPlayNext", X = L.NextX, Y = L.ControlsY, Width = L.ButtonWidth, Height = L.ButtonHeight,
             Face = Theme.Accent, Caption = "Next", Ink = Theme.Ink, TextSize = Theme.CaptionSize,
-        }, out cards.nextText);
+        }, out var caption);
+        cards.NextText = caption;
         Ui.On(next, cards.Next);
         card.SetActive(false);
         return cards;

@@ -22,17 +22,17 @@ internal sealed partial class MainSceneBuilder
         var screen = root.GetRequiredComponent<LeaderboardScreen>();
         for (var i = 0; i < LeaderboardScreen.VisibleRows; i++)
             BuildLeaderboardRow(card, screen, i);
-        screen.emptyText = _ui.Text(card, new TextSpec
+        screen.EmptyText = _ui.Text(card, new TextSpec
         {
             Name = "leaderboardEmpty", Key = "RankingEmpty", Y = LB.EmptyY,
             Width = LB.EmptyWidth, Height = LB.EmptyHeight, Size = Theme.BodySize, Color = Theme.Muted,
         });
-        screen.playersText = _ui.Text(card, new TextSpec
+        screen.PlayersText = _ui.Text(card, new TextSpec
         {
             Name = "leaderboardPlayers", Text = "", Y = LB.PlayersY, Width = LB.PlayersWidth, Height = LB.FooterHeight,
             Size = Theme.CaptionSize, Color = Theme.Muted,
         });
-        screen.standingText = _ui.Text(card, new TextSpec
+        screen.StandingText = _ui.Text(card, new TextSpec
         {
             Name = "leaderboardStanding", Text = "", Y = LB.StandingY, Width = LB.StandingWidth, Height = LB.FooterHeight,
             Size = Theme.CaptionSize, Color = Theme.Accent, Bold = true,
@@ -64,14 +64,14 @@ internal sealed partial class MainSceneBuilder
             Name = "score", Text = "", X = LB.ScoreX, Width = LB.ScoreWidth, Height = LB.RowTextHeight,
             Size = LB.ScoreSize, Color = Theme.Teal, Bold = true, Align = TextAlign.Right,
         });
-        screen.rows.Add((row, rank, name, score, row.GetComponent<Panel>()!));
+        screen.Rows.Add((row, rank, name, score, row.GetComponent<Panel>()!));
         // A best made at another playback speed carries a small tag between the name and the score.
         var tag = _ui.Panel(row, new PanelSpec
         {
             Name = "speedTag", X = LB.TagX, Width = LB.TagWidth, Height = LB.TagHeight, Color = Theme.Panel,
             Radius = LB.TagHeight / 2, BlocksPointer = false, Outline = Theme.Teal, OutlineWidth = LB.TagOutlineWidth,
         });
-        screen.speedTags.Add(_ui.Text(tag, new TextSpec
+        screen.SpeedTags.Add(_ui.Text(tag, new TextSpec
         {
             Name = "speedTagText", Text = "", Width = LB.TagWidth, Height = LB.TagHeight,
             Size = Theme.CaptionSize, Color = Theme.Teal, Bold = true,
@@ -82,7 +82,7 @@ internal sealed partial class MainSceneBuilder
             Name = "rowWatch" + index, X = LB.WatchX, Width = LB.WatchSize, Height = LB.WatchSize, Face = Theme.Accent,
             Icon = "ui/play", Ink = Theme.Ink, Radius = LB.WatchSize / 2,
         }), () => screen.Watch(index));
-        screen.watchButtons.Add(watch);
+        screen.WatchButtons.Add(watch);
         watch.SetActive(false);
         row.SetActive(false);
     }
@@ -149,12 +149,12 @@ internal sealed partial class MainSceneBuilder
             Name = "dialogTitle", Key = "DialogTitle", Y = Layout.SignInDialog.TitleY, Width = Layout.SignInDialog.TitleWidth,
             Height = Layout.SignInDialog.TitleHeight, Size = Layout.SignInDialog.TitleSize, Color = Theme.Text, Bold = true,
         });
-        dialog.nameField = Field(card, "name", "PlayerName", Layout.SignInDialog.NameY, "YourName", maxLength: Layout.SignInDialog.NameMaxLength);
-        dialog.passwordField = Field(card, "password", "Password", Layout.SignInDialog.PasswordY, "PasswordHint", maxLength: Layout.SignInDialog.PasswordMaxLength);
-        dialog.passwordField.IsPassword = true;
-        dialog.busyColor = Theme.Muted;
-        dialog.refusedColor = Theme.Danger;
-        dialog.message = _ui.Text(card, new TextSpec
+        dialog.NameField = Field(card, "name", "PlayerName", Layout.SignInDialog.NameY, "YourName", maxLength: Layout.SignInDialog.NameMaxLength);
+        dialog.PasswordField = Field(card, "password", "Password", Layout.SignInDialog.PasswordY, "PasswordHint", maxLength: Layout.SignInDialog.PasswordMaxLength);
+        dialog.PasswordField.IsPassword = true;
+        dialog.BusyColor = Theme.Muted;
+        dialog.RefusedColor = Theme.Danger;
+        dialog.Message = _ui.Text(card, new TextSpec
         {
             Name = "dialogMessage", Text = "", Y = Layout.SignInDialog.MessageY, Width = Layout.SignInDialog.MessageWidth,
             Height = Layout.SignInDialog.MessageHeight, Size = Theme.CaptionSize, Color = Theme.Danger, Bold = true,
@@ -171,8 +171,8 @@ internal sealed partial class MainSceneBuilder
             Face = Theme.PanelLight, Caption = "CreateAccount", TextSize = Layout.SignInDialog.CreateTextSize,
         });
         Ui.On(create, dialog.CreateAccount);
-        dialog.signInButton = signIn.GetComponent<Button>();
-        dialog.createButton = create.GetComponent<Button>();
+        dialog.SignInButton = signIn.GetComponent<Button>();
+        dialog.CreateButton = create.GetComponent<Button>();
         Ui.On(_ui.Button(card, new ButtonSpec
         {
             Name = "dialogCancel", Y = Layout.SignInDialog.CancelY, Width = Layout.SignInDialog.CancelWidth, Height = Layout.SignInDialog.CancelHeight,
@@ -212,7 +212,7 @@ internal sealed partial class MainSceneBuilder
             Name = "adSponsor", Key = "AdSponsored", X = Layout.Ad.SponsorX, Y = Layout.Ad.TopRowY, Width = Layout.Ad.SponsorWidth,
             Height = Layout.Ad.SponsorHeight, Size = Theme.CaptionSize, Color = Theme.Muted, Bold = true,
         });
-        screen.spinner = _ui.Icon(root, new IconSpec
+        screen.Spinner = _ui.Icon(root, new IconSpec
         {
             Name = "adCoin", Picture = "ui/coin", Y = Layout.Ad.CoinY, Size = Layout.Ad.CoinSize,
         }).Owner;
@@ -226,7 +226,7 @@ internal sealed partial class MainSceneBuilder
             Name = "adBody", Key = "AdBody", Y = Layout.Ad.BodyY, Width = Layout.Ad.TextWidth,
             Height = Layout.Ad.BodyHeight, Size = Layout.Ad.BodySize, Color = Theme.Muted,
         });
-        screen.countdown = _ui.Text(root, new TextSpec
+        screen.Countdown = _ui.Text(root, new TextSpec
         {
             Name = "adCountdown", Text = "", Y = Layout.Ad.CountdownY, Width = Layout.Ad.CountdownWidth,
             Height = Layout.Ad.CountdownHeight, Size = Layout.Ad.CountdownSize, Color = Theme.Accent, Bold = true,

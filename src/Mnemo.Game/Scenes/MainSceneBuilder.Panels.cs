@@ -59,17 +59,17 @@ internal sealed partial class MainSceneBuilder
 
         // The pause controls belong to the open pause panel, that is, to a game being played: they come
         // first, under the title, and the offers follow below them.
-        panel.pauseControls = controls;
-        panel.title = title;
-        panel.icon = shopIcon;
-        panel.shopPicture = shopIcon.Picture;
-        panel.pausePicture = _ui.Picture("ui/pause");
-        panel.items = items;
-        panel.shopItemsPosition = items.LocalPosition;
-        panel.shopItemsScale = L.ListScale;
-        panel.pauseItemsPosition = new Vector3(0, L.PauseListY, 0);
-        panel.pauseItemsScale = L.PauseListScale;
-        Ui.On(_ui.Button(controls, new ButtonSpec
+        panel.PauseControls = controls;
+        panel.Title = title;
+        panel.Icon = shopIcon;
+        panel.ShopPicture = shopIcon.Picture;
+        panel.PausePicture = _ui.Picture("ui/pause");
+        panel.Items = items;
+        panel.ShopItemsPosition = items.LocalPosition;
+        panel.ShopItemsScale = L.ListScale;
+        panel.PauseItemsPosition = new Vector3(0, L.PauseListY, 0);
+        panel.PauseItemsScale = L.PauseListScale;
+        _pause.resumeButton = Ui.On(_ui.Button(controls, new ButtonSpec
         {
             Name = "resumeButton", Y = L.ResumeY, Width = L.ResumeWidth, Height = L.ResumeHeight, Face = Theme.Accent,
             Caption = "Resume", Icon = "ui/play", Ink = Theme.Ink, TextSize = L.ResumeTextSize, Radius = L.ResumeRadius,

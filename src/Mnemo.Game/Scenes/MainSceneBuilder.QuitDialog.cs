@@ -29,17 +29,17 @@ internal sealed partial class MainSceneBuilder
             Name = "quitTitle", Key = QuitGuard.TitleKey, Y = QuitLayout.TitleY, Width = QuitLayout.TextWidth, Height = QuitLayout.TitleHeight,
             Size = Theme.HeadingSize, Color = Theme.Danger, Bold = true,
         });
-        guard.message = _ui.Text(card, new TextSpec
+        guard.Message = _ui.Text(card, new TextSpec
         {
             Name = "quitMessage", Key = QuitGuard.QuestionKey, Y = QuitLayout.MessageY, Width = QuitLayout.TextWidth, Height = QuitLayout.MessageHeight,
             Size = Theme.CaptionSize, Color = Theme.Text,
         });
-        guard.waitButton = Ui.On(_ui.Button(card, new ButtonSpec
+        guard.WaitButton = Ui.On(_ui.Button(card, new ButtonSpec
         {
             Name = "quitWait", Y = QuitLayout.WaitY, Width = QuitLayout.ButtonWidth, Height = QuitLayout.ButtonHeight,
             Face = Theme.Accent, Caption = QuitGuard.WaitKey, Ink = Theme.Ink,
         }), guard.Wait);
-        guard.quitButton = Ui.On(_ui.Button(card, new ButtonSpec
+        guard.QuitButton = Ui.On(_ui.Button(card, new ButtonSpec
         {
             Name = "quitAnyway", Y = QuitLayout.QuitY, Width = QuitLayout.ButtonWidth, Height = QuitLayout.ButtonHeight,
             Face = Theme.PanelLight, Caption = QuitGuard.QuitKey,

@@ -10,16 +10,16 @@ internal sealed partial class MainSceneBuilder
     {
         var root = _ui.Obj(_canvas, "saveIndicator", y: L.Y, width: L.Width, height: L.Height);
         var indicator = root.AddComponent<SaveIndicator>();
-        indicator.pill = _ui.Panel(root, new PanelSpec
+        indicator.Pill = _ui.Panel(root, new PanelSpec
         {
             Name = "savePill", Width = L.Width, Height = L.Height, Color = Theme.Panel, Radius = L.Height / 2,
             BlocksPointer = false, Outline = Theme.Danger, OutlineWidth = L.OutlineWidth,
         });
-        indicator.label = _ui.Text(indicator.pill, new TextSpec
+        indicator.Label = _ui.Text(indicator.Pill, new TextSpec
         {
             Name = "saveText", Text = "", Width = L.TextWidth, Height = L.TextHeight, Size = Theme.CaptionSize, Color = Theme.Danger, Bold = true,
         });
-        indicator.pill.SetActive(false);
+        indicator.Pill.SetActive(false);
         return indicator;
     }
 }

@@ -55,6 +55,8 @@ internal sealed partial class MainSceneBuilder
             coin.Decoration = true;
             coin.AddComponent<CoinController>();
             var b = coin.AddComponent<Button>();
+            // A coin to tap for fun, not a control: the keys pass it by.
+            b.TakesFocus = false;
             b.AddListener(coin.GetComponent<CoinController>()!.GoUp);
         }
 
@@ -99,7 +101,7 @@ internal sealed partial class MainSceneBuilder
             Name = "scoreDrop", Text = "", X = Layout.Play.DropX, Y = Layout.Play.DropY, Width = Layout.Play.DropWidth,
             Height = Layout.Play.DropHeight, Size = Layout.Play.DropSize, Color = Theme.Danger, Bold = true,
         });
-        drop.Owner.AddComponent<ScoreDrop>().label = drop;
+        drop.Owner.AddComponent<ScoreDrop>().Label = drop;
 
         // Lives.
         var heartImages = new Image[Layout.Play.HeartXs.Count];
@@ -116,9 +118,9 @@ internal sealed partial class MainSceneBuilder
             Width = Layout.Play.LifeTextSize, Height = Layout.Play.LifeTextSize, Size = Layout.Play.LifeTextSize,
         });
         var hearts = play.AddComponent<LifeHearts>();
-        hearts.hearts = heartImages;
-        hearts.full = _ui.Picture("ui/heart");
-        hearts.empty = _ui.Picture("ui/heart_empty");
+        hearts.Hearts = heartImages;
+        hearts.Full = _ui.Picture("ui/heart");
+        hearts.Empty = _ui.Picture("ui/heart_empty");
 
         var stop = _ui.Button(play, new ButtonSpec
         {
@@ -174,9 +176,10 @@ internal sealed partial class MainSceneBuilder
             Height = Layout.Play.CueHeight, Size = Theme.CaptionSize, Color = Theme.Muted, Bold = true,
         });
         var cue = hint.Owner.AddComponent<TurnCue>();
-        cue.label = hint;
-        cue.watchColor = Theme.Muted;
-        cue.tapColor = Theme.Accent;
+        cue.Label = hint;
+        cue.WatchColor = Theme.Muted;
+        cue.TapColor = Theme.Accent;
+        cue.MissColor = Theme.Danger;
         hint.Owner.SetParent(parent, keepWorldPosition: true);
 
         var powerUps = BuildPowerUpBar(parent);
@@ -241,11 +244,11 @@ internal sealed partial class MainSceneBuilder
         var review = Held("ShopReView", slot: 1, "ui/replay", "HeldReplay", view.ReViewButtonClick);
         var powerUps = bar.AddComponent<PowerUpBar>();
         powerUps.Watch(empty.Owner, scoreUp, hint, review);
-        powerUps.hintButton = hint;
-        powerUps.replayButton = review;
-        powerUps.readyFace = Theme.PanelLight;
-        powerUps.waitingFace = Theme.BackgroundDeep;
-        powerUps.reason = _ui.Text(bar, new TextSpec
+        powerUps.HintButton = hint;
+        powerUps.ReplayButton = review;
+        powerUps.ReadyFace = Theme.PanelLight;
+        powerUps.WaitingFace = Theme.BackgroundDeep;
+        powerUps.Reason = _ui.Text(bar, new TextSpec
         {
             Name = "powerUpReason", Text = "", X = L.ReasonX, Y = L.CaptionY, Width = L.ReasonWidth, Height = L.CaptionHeight,
             Size = Theme.CaptionSize, Color = Theme.Accent, Bold = true, Align = TextAlign.Right,
@@ -274,17 +277,17 @@ internal sealed partial class MainSceneBuilder
         });
         // On the canvas, which stays up through the countdown, so that it sees each game begin.
         var summary = _canvas.AddComponent<GameSummary>();
-        summary.bestLine = _ui.Text(final.Owner, new TextSpec
+        summary.BestLine = _ui.Text(final.Owner, new TextSpec
         {
             Name = "bestLine", Text = "", Y = Layout.GameOver.BestY, Width = lineWidth, Height = Layout.GameOver.BestHeight,
             Size = Theme.BodySize, Color = Theme.Accent, Bold = true,
         });
-        summary.coinsLine = _ui.Text(final.Owner, new TextSpec
+        summary.CoinsLine = _ui.Text(final.Owner, new TextSpec
         {
             Name = "coinsLine", Text = "", Y = Layout.GameOver.CoinsY, Width = lineWidth, Height = Layout.GameOver.CoinsHeight,
             Size = Layout.GameOver.CoinsSize, Color = Theme.Teal, Bold = true,
         });
-        summary.verifyLine = _ui.Text(final.Owner, new TextSpec
+        summary.VerifyLine = _ui.Text(final.Owner, new TextSpec
         {
             Name = "verifyLine", Text = "", Y = Layout.GameOver.VerifyY, Width = lineWidth, Height = Layout.GameOver.VerifyHeight,
             Size = Theme.CaptionSize - 4, Color = Theme.Danger, Bold = true,

@@ -1,8 +1,9 @@
+using L = Mnemo.Game.Scenes.Layout.Settings;
+using Mnemo.Game.Localization;
 using Mnemo.Game.Screens;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Rendering;
 using Mnemo.Platform.Ui;
-using L = Mnemo.Game.Scenes.Layout.Settings;
 
 namespace Mnemo.Game.Scenes;
 
@@ -30,16 +31,14 @@ internal sealed partial class MainSceneBuilder
         {
             Name = "sound", Caption = "Sound", Y = L.SoundY, OnIcon = "ui/sound_on", OffIcon = "ui/sound_off",
         }, _uim.ToggleSound);
-        panel.soundOnBtn = soundOn;
-        panel.soundOffBtn = soundOff;
         soundOff.SetActive(false);
 
         var (musicOn, musicOff) = SwitchRow(card, new SwitchRowSpec
         {
             Name = "music", Caption = "Music", Y = L.MusicY, OnIcon = "ui/music_on", OffIcon = "ui/music_off",
         }, _uim.ToggleMusic);
-        panel.musicOnBtn = musicOn;
-        panel.musicOffBtn = musicOff;
+        panel.MusicOnBtn = musicOn;
+        panel.MusicOffBtn = musicOff;
         musicOff.SetActive(false);
 
         BuildComfortSettings(card, panel);
@@ -47,7 +46,7 @@ internal sealed partial class MainSceneBuilder
         Ui.On(_ui.Button(card, new ButtonSpec
         {
             Name = "rateButton", Y = L.RateY, Width = L.WideWidth, Height = L.RateHeight,
-            Face = Theme.AccentDim, Caption = "RateGame", Icon = "ui/rate", Ink = Theme.Accent,
+            Face = Theme.Panel, Caption = "RateGame", Icon = "ui/rate", Ink = Theme.Muted,
         }), _uim.RateApp);
         root.SetActive(false);
         return new BuiltSettings(root, panel, soundOn, soundOff);
@@ -55,22 +54,31 @@ internal sealed partial class MainSceneBuilder
 
     private void BuildComfortSettings(SceneObject card, SettingsPanel panel)
     {
-        panel.comfort = _comfort;
+        panel.Comfort = _comfort;
         RowCaption(card, "speedLabel", "Speed", L.SpeedY);
         var speed = _ui.Button(card, new ButtonSpec
         {
             Name = "speedButton", X = L.SwitchX, Y = L.SpeedY, Width = L.SwitchWidth, Height = L.SwitchHeight,
-            Face = Theme.PanelLight, Caption = "SpeedNormal", Icon = "ui/play", Ink = Theme.Text,
-        }, out panel.speedText);
+            Face = Theme.PanelLight, Caption = "SpeedNormal", Ink = Theme.Text,
+        }, out var speedCaption);
+        panel.SpeedText = speedCaption;
         Ui.On(speed, _comfort.CycleSpeed);
 
         var (motionOn, motionOff) = SwitchRow(card, new SwitchRowSpec
         {
-            Name = "motion", Caption = "LessMotion", Y = L.MotionY, OnIcon = "ui/star", OffIcon = "ui/star",
+            Name = "motion", Caption = "LessMotion", Y = L.MotionY,
         }, _comfort.ToggleReduceMotion);
-        panel.motionOnBtn = motionOn;
-        panel.motionOffBtn = motionOff;
+        panel.MotionOnBtn = motionOn;
+        panel.MotionOffBtn = motionOff;
         motionOn.SetActive(false);
+
+        // The language by its own name, so that a player who reads only the other one still finds it.
+        RowCaption(card, "languageLabel", "Language", L.LanguageY);
+        Ui.On(_ui.Button(card, new ButtonSpec
+        {
+            Name = "languageButton", X = L.SwitchX, Y = L.LanguageY, Width = L.SwitchWidth, Height = L.SwitchHeight,
+            Face = Theme.PanelLight, Caption = "LanguageName", Ink = Theme.Text,
+        }), () => GameTexts.Of(_engine).SwitchToOther());
 
         Ui.On(WideButton(card, "howToPlayButton", "HowToPlay", "ui/hint", L.HowToPlayY),
             _uim.HideSettingsUI, () => _howToPlay?.Open());

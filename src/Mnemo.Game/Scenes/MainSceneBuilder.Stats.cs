@@ -40,10 +40,10 @@ internal sealed partial class MainSceneBuilder
                 Size = L.FigureValueSize, Color = Theme.Text, Bold = true,
             });
         }
-        screen.gamesText = Figure("statsGames", "StatsGames", -L.FigureX, L.FirstFigureRowY);
-        screen.bestText = Figure("statsBest", "StatsBest", L.FigureX, L.FirstFigureRowY);
-        screen.averageText = Figure("statsAverage", "StatsAverage", -L.FigureX, L.SecondFigureRowY);
-        screen.longestText = Figure("statsLongest", "StatsLongest", L.FigureX, L.SecondFigureRowY);
+        screen.GamesText = Figure("statsGames", "StatsGames", -L.FigureX, L.FirstFigureRowY);
+        screen.BestText = Figure("statsBest", "StatsBest", L.FigureX, L.FirstFigureRowY);
+        screen.AverageText = Figure("statsAverage", "StatsAverage", -L.FigureX, L.SecondFigureRowY);
+        screen.LongestText = Figure("statsLongest", "StatsLongest", L.FigureX, L.SecondFigureRowY);
 
         _ui.Text(card, new TextSpec
         {
@@ -57,8 +57,8 @@ internal sealed partial class MainSceneBuilder
             Color = Theme.BackgroundDeep, Radius = Theme.SmallRadius, BlocksPointer = false, Outline = Theme.PanelOutline,
         });
         var plot = _ui.Obj(frame, "statsPlot", width: L.PlotWidth, height: L.PlotHeight);
-        screen.plot = plot;
-        screen.baseline = _ui.Panel(plot, new PanelSpec
+        screen.Plot = plot;
+        screen.Baseline = _ui.Panel(plot, new PanelSpec
         {
             Name = "statsBaseline", Y = L.PlotHeight / 2, Width = L.PlotWidth, Height = L.BaselineThickness,
             Color = Theme.PanelOutline, Radius = L.BaselineThickness / 2, BlocksPointer = false,
@@ -71,13 +71,13 @@ internal sealed partial class MainSceneBuilder
                 Name = "statsBar" + i, Width = L.BarStartSize, Height = L.BarStartSize, Color = Theme.Teal, Radius = L.BarRadius,
                 BlocksPointer = false,
             });
-            screen.bars.Add(bar.GetComponent<Panel>()!);
+            screen.Bars.Add(bar.GetComponent<Panel>()!);
             bar.SetActive(false);
         }
-        screen.barColor = Theme.Teal;
-        screen.latestColor = Theme.Accent;
-        screen.bestColor = Color4.Hex("#7FF0E6");
-        screen.emptyText = _ui.Text(frame, new TextSpec
+        screen.BarColor = Theme.Teal;
+        screen.LatestColor = Theme.Accent;
+        screen.BestColor = Color4.Hex("#7FF0E6");
+        screen.EmptyText = _ui.Text(frame, new TextSpec
         {
             Name = "statsEmpty", Key = "StatsEmpty",
             Width = L.EmptyWidth, Height = L.EmptyHeight, Size = L.EmptySize, Color = Theme.Muted,
@@ -104,31 +104,31 @@ internal sealed partial class MainSceneBuilder
                 Radius = Theme.SmallRadius, BlocksPointer = false,
             });
             var row = rowObject.AddComponent<RecentGameRow>();
-            row.scoreText = _ui.Text(rowObject, new TextSpec
+            row.ScoreText = _ui.Text(rowObject, new TextSpec
             {
                 Name = "statsRecentScore" + i, Text = "", X = L.RowScoreX, Width = L.RowScoreWidth, Height = L.RowHeight,
                 Size = Theme.BodySize + 6, Color = Theme.Text, Bold = true,
             });
-            row.detailText = _ui.Text(rowObject, new TextSpec
+            row.DetailText = _ui.Text(rowObject, new TextSpec
             {
                 Name = "statsRecentDetail" + i, Text = "", X = L.RowTextX, Y = L.RowDetailY, Width = L.RowTextWidth, Height = L.RowLineHeight,
                 Size = Theme.CaptionSize, Color = Theme.Text, Align = TextAlign.Left,
             });
-            row.checkText = _ui.Text(rowObject, new TextSpec
+            row.CheckText = _ui.Text(rowObject, new TextSpec
             {
                 Name = "statsRecentCheck" + i, Text = "", X = L.RowTextX, Y = L.RowCheckY, Width = L.RowTextWidth, Height = L.RowLineHeight,
                 Size = Theme.CaptionSize, Color = Theme.Accent, Bold = true, Align = TextAlign.Left,
             });
             var index = i;
-            row.watchButton = Ui.On(_ui.Button(rowObject, new ButtonSpec
+            row.WatchButton = Ui.On(_ui.Button(rowObject, new ButtonSpec
             {
                 Name = "statsWatch" + i, X = L.WatchX, Width = L.WatchWidth, Height = L.WatchHeight, Face = Theme.Accent,
                 Caption = "Watch", Ink = Theme.Ink, TextSize = Theme.CaptionSize, Radius = Theme.SmallRadius,
             }), () => screen.Watch(index));
-            row.unverifiedColor = Theme.Accent;
-            row.refusedColor = Theme.Danger;
-            row.verifiedColor = Theme.Success;
-            screen.recentRows.Add(row);
+            row.UnverifiedColor = Theme.Accent;
+            row.RefusedColor = Theme.Danger;
+            row.VerifiedColor = Theme.Success;
+            screen.RecentRows.Add(row);
             rowObject.SetActive(false);
         }
     }

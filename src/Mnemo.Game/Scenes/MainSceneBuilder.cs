@@ -89,7 +89,6 @@ internal sealed partial class MainSceneBuilder
         _gm.checkParticle = BuildParticle();
         var shop = BuildShop();
         _uim.ShopUI = shop.Root;
-        _pause.ShopUI = shop.Root;
         _uim.ShopItems = shop.Items;
         (_uim.LifePlusButton, _uim.LifePlusButtonOff) = (shop.Life.On, shop.Life.Off);
         (_uim.ScoreUpButton, _uim.ScoreUpButtonOff) = (shop.ScoreUp.On, shop.ScoreUp.Off);
@@ -98,14 +97,11 @@ internal sealed partial class MainSceneBuilder
         _uim.ad = shop.Ad;
         var settings = BuildSettings();
         _uim.settingsUI = settings.Root;
-        _uim.soundOnBtn = settings.SoundOn;
-        _uim.soundOffBtn = settings.SoundOff;
         _sound.SoundOn = settings.SoundOn;
         _sound.SoundOff = settings.SoundOff;
         _stats = BuildStatsScreen();
         var skinShop = BuildSkinShop();
         _uim.SkinShop = skinShop.Root;
-        _pause.Skinshopui = skinShop.Root;
         _gm.SkinContent = skinShop.Content;
         var leaderboard = BuildLeaderboard();
         var login = BuildLogin();
@@ -120,19 +116,19 @@ internal sealed partial class MainSceneBuilder
         BuildSaveIndicator();
         var quitDialog = BuildQuitDialog();
         var keys = _canvas.AddComponent<KeyboardShortcuts>();
-        keys.pauseMenu = _pause;
-        keys.signInDialog = signInDialog;
-        keys.adScreen = adScreen;
-        keys.leaderboard = leaderboard.Screen;
-        keys.howToPlay = _howToPlay;
-        keys.stats = _stats;
-        keys.quitGuard = quitDialog;
+        keys.PauseMenu = _pause;
+        keys.SignInDialog = signInDialog;
+        keys.AdScreen = adScreen;
+        keys.Leaderboard = leaderboard.Screen;
+        keys.HowToPlay = _howToPlay;
+        keys.Stats = _stats;
+        keys.QuitGuard = quitDialog;
         OnlineScreens.HandOver(_engine, new OnlineScreens(signInDialog, leaderboard.Screen, adScreen));
         _engine.Focus.RingColor = Theme.Focus;
-        _canvas.AddComponent<AutoPause>().pauseMenu = _pause;
+        _canvas.AddComponent<AutoPause>().PauseMenu = _pause;
         _canvas.AddComponent<OrientationLayout>();
         // A screen's main action takes the keyboard's focus when the screen comes up.
-        foreach (var main in new[] { _uim.tapToStart, _uim.reStartBtn })
+        foreach (var main in new[] { _uim.tapToStart, _uim.reStartBtn, _pause.resumeButton })
         {
             if (main is not null)
                 _engine.Focus.Prefer(main);
@@ -159,8 +155,6 @@ internal sealed partial class MainSceneBuilder
         gmObj.AddComponent<HistoryRecorder>();
         gmObj.AddComponent<TicketPrompt>();
         var pause = gmObj.AddComponent<PauseMenu>();
-        pause._PickRandom = pick;
-        pause._CheckHit = check;
 
         _ui.Obj(null, "ScoreManager").AddComponent<ScoreManager>();
         _ui.Obj(null, "LifeManager").AddComponent<LifeManager>();

@@ -11,6 +11,7 @@ internal sealed record SwitchRowSpec
     /// <summary>The key of its caption in the resource files.</summary>
     public required string Caption { get; init; }
     public required float Y { get; init; }
-    public required string OnIcon { get; init; }
-    public required string OffIcon { get; init; }
+    /// <summary>The switch's pictures, when a picture says more than On and Off alone.</summary>
+    public string? OnIcon { get; init; }
+    public string? OffIcon { get; init; }
 }

@@ -26,6 +26,9 @@ public static class Theme
     public static readonly Color4 Ink = Color4.Hex("#1A1206");
     public static readonly Color4 Scrim = new(0.02f, 0.03f, 0.07f, 0.78f);
 
+    /// <summary>A lighter veil than the scrim, over a screen that stays usable behind a card.</summary>
+    public static readonly Color4 Dim = new(0.02f, 0.03f, 0.07f, 0.55f);
+
     public const float Radius = 36;
     public const float SmallRadius = 22;
 

@@ -10,7 +10,7 @@ namespace Mnemo.Game.Screens;
 /// </summary>
 public sealed class AutoPause : Script
 {
-    public PauseMenu? pauseMenu;
+    public PauseMenu? PauseMenu { get; set; }
 
     protected override void OnFrame()
     {
@@ -19,6 +19,6 @@ public sealed class AutoPause : Script
         var ui = UIManager.Instance;
         if (ui is null || ui.ShopUI?.ActiveSelf == true || ui.SkinShop?.ActiveSelf == true)
             return;
-        pauseMenu?.Toggle();
+        PauseMenu?.Toggle();
     }
 }

@@ -19,9 +19,9 @@ public sealed class GameSummary : Script
     public const string NewBestText = "NewBest";
     public const string RefusedText = "ScoreRefused";
 
-    public Label? bestLine;
-    public Label? coinsLine;
-    public Label? verifyLine;
+    public Label? BestLine { get; set; }
+    public Label? CoinsLine { get; set; }
+    public Label? VerifyLine { get; set; }
 
     private int _coins;
     private int _earned;
@@ -47,12 +47,12 @@ public sealed class GameSummary : Script
     // it is shown only while this game's panel is up.
     private void OnChecked(ScoreCheck check)
     {
-        if (verifyLine is not null && GameManager.Instance?.GameState == GameState.GameOver)
+        if (VerifyLine is not null && GameManager.Instance?.GameState == GameState.GameOver)
             {
             if (check == ScoreCheck.Refused)
-                verifyLine.ShowText(RefusedText);
+                VerifyLine.ShowText(RefusedText);
             else
-                verifyLine.Text = "";
+                VerifyLine.Text = "";
         }
     }
 
@@ -67,8 +67,8 @@ public sealed class GameSummary : Script
     private void OnStateChanged(GameState now, GameState old)
     {
         // The verdict belongs to the game just over: gone when the player moves on.
-        if (now != GameState.GameOver && verifyLine is not null)
-            verifyLine.Text = "";
+        if (now != GameState.GameOver && VerifyLine is not null)
+            VerifyLine.Text = "";
         if (now == GameState.PrepareNext)
         {
             _earned = 0;
@@ -85,9 +85,9 @@ public sealed class GameSummary : Script
         var beaten = score > best && score > 0;
         if (beaten)
             Engine.Preferences.SetInt(BestKey, score);
-        if (bestLine is not null)
-            bestLine.ShowText(beaten ? NewBestText : "BestScore", LabelText.Number(Math.Max(best, 0)));
-        if (coinsLine is not null)
-            coinsLine.ShowText(_earned == 1 ? "CoinEarned" : "CoinsEarned", LabelText.Number(_earned));
+        if (BestLine is not null)
+            BestLine.ShowText(beaten ? NewBestText : "BestScore", LabelText.Number(Math.Max(best, 0)));
+        if (CoinsLine is not null)
+            CoinsLine.ShowText(_earned == 1 ? "CoinEarned" : "CoinsEarned", LabelText.Number(_earned));
     }
 }

@@ -24,19 +24,22 @@ public sealed class HowToPlay : Script
     ];
 
     /// <summary>The card itself; this script's own object stays active so that it can open it on the first run.</summary>
-    public SceneObject? card;
-    public Label? title;
-    public Label? body;
-    public Image? icon;
-    public Label? nextText;
-    public List<Panel> dots = new();
-    public Platform.Core.Color4 dotOn = Platform.Core.Color4.White;
-    public Platform.Core.Color4 dotOff = Platform.Core.Color4.White;
+    public SceneObject? CardPanel { get; set; }
+
+    /// <summary>The veil over the screen behind, shown with the card.</summary>
+    public SceneObject? Dim { get; set; }
+    public Label? Title { get; set; }
+    public Label? Body { get; set; }
+    public Image? Icon { get; set; }
+    public Label? NextText { get; set; }
+    public List<Panel> Dots { get; set; } = new();
+    public Platform.Core.Color4 DotOn { get; set; } = Platform.Core.Color4.White;
+    public Platform.Core.Color4 DotOff { get; set; } = Platform.Core.Color4.White;
 
     /// <summary>The card shown now, 0 to 2; -1 while closed.</summary>
     public int Card { get; private set; } = -1;
 
-    public bool IsOpen => card?.ActiveSelf == true;
+    public bool IsOpen => CardPanel?.ActiveSelf == true;
 
     protected override void OnFirstFrame() => OpenIfFirstRun();
 
@@ -64,8 +67,24 @@ public sealed class HowToPlay : Script
     /// <summary>Shows the first card.</summary>
     public void Open()
     {
-        card?.SetActive(true);
+        CardPanel?.SetActive(true);
+        Dim?.SetActive(true);
         ShowCard(0);
+        OfferFocus();
+    }
+
+    // Opened on the first run under the sign-in panel, the cards take the focus once that has gone.
+    protected override void OnFrame()
+    {
+        if (IsOpen && Engine.Focus.Current is null)
+            OfferFocus();
+    }
+
+    /// <summary>The keys start on the cards, not on the screen behind them.</summary>
+    private void OfferFocus()
+    {
+        if (NextText?.Owner.Parent is { } next)
+            Engine.Focus.Give(next);
     }
 
     /// <summary>The next card; after the last one the cards close.</summary>
@@ -81,7 +100,8 @@ public sealed class HowToPlay : Script
     public void Skip()
     {
         Card = -1;
-        card?.SetActive(false);
+        CardPanel?.SetActive(false);
+        Dim?.SetActive(false);
         if (Engine.Preferences.GetInt(SeenKey, 0) == 0)
             Engine.Preferences.SetInt(SeenKey, 1);
     }
@@ -90,15 +110,15 @@ public sealed class HowToPlay : Script
     {
         Card = k;
         var (heading, text, picture) = Cards[k];
-        if (title is not null)
-            title.ShowText(heading);
-        if (body is not null)
-            body.ShowText(text);
-        if (icon is not null)
-            icon.Picture = Engine.Resources.LoadPicture(picture);
-        if (nextText is not null)
-            nextText.ShowText(k + 1 < Cards.Length ? "Next" : "GotIt");
-        for (var i = 0; i < dots.Count; i++)
-            dots[i].Color = i == k ? dotOn : dotOff;
+        if (Title is not null)
+            Title.ShowText(heading);
+        if (Body is not null)
+            Body.ShowText(text);
+        if (Icon is not null)
+            Icon.Picture = Engine.Resources.LoadPicture(picture);
+        if (NextText is not null)
+            NextText.ShowText(k + 1 < Cards.Length ? "Next" : "GotIt");
+        for (var i = 0; i < Dots.Count; i++)
+            Dots[i].Color = i == k ? DotOn : DotOff;
     }
 }

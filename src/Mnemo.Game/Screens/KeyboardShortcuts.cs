@@ -7,19 +7,20 @@ namespace Mnemo.Game.Screens;
 
 /// <summary>
 /// The keyboard's way through the screens (the pad's buttons arrive as the same keys): Escape closes
-/// the topmost panel or the how-to-play cards (or pauses a game being played), Enter or Space starts a game from the start
+/// the topmost panel or the how-to-play cards (or pauses a game being played, or goes from the
+/// result of a game back to the start screen), Enter or Space starts a game from the start
 /// screen when no button has the focus, P pauses and resumes, M mutes. The focus itself is the
 /// engine's; this script also writes its moves to the trace. The sign-in dialog handles its own keys.
 /// </summary>
 public sealed class KeyboardShortcuts : Script
 {
-    public PauseMenu? pauseMenu;
-    public SignInDialog? signInDialog;
-    public AdScreen? adScreen;
-    public LeaderboardScreen? leaderboard;
-    public StatsScreen? stats;
-    public HowToPlay? howToPlay;
-    public QuitGuard? quitGuard;
+    public PauseMenu? PauseMenu { get; set; }
+    public SignInDialog? SignInDialog { get; set; }
+    public AdScreen? AdScreen { get; set; }
+    public LeaderboardScreen? Leaderboard { get; set; }
+    public StatsScreen? Stats { get; set; }
+    public HowToPlay? HowToPlay { get; set; }
+    public QuitGuard? QuitGuard { get; set; }
 
     protected override void OnEnabled() => Engine.Focus.Moved += TraceFocus;
 
@@ -36,13 +37,13 @@ public sealed class KeyboardShortcuts : Script
             return;
         var ui = UIManager.Instance;
         // The quit dialog has the keys to itself; Escape is the safe answer, to wait.
-        if (quitGuard is { IsOpen: true })
+        if (QuitGuard is { IsOpen: true })
         {
             if (escape)
-                quitGuard.Wait();
+                QuitGuard.Wait();
             return;
         }
-        if (ui is null || signInDialog?.IsOpen == true || adScreen?.IsOpen == true)
+        if (ui is null || SignInDialog?.IsOpen == true || AdScreen?.IsOpen == true)
             return;
         if (escape)
             CloseTopmost(ui);
@@ -60,30 +61,36 @@ public sealed class KeyboardShortcuts : Script
         if (GameManager.Instance?.GameState != GameState.Playing)
             return;
         if (ui.SkinShop?.ActiveSelf == true)
-            pauseMenu?.CloseSkinShop();
+            PauseMenu?.CloseSkinShop();
         else
-            pauseMenu?.Toggle();
+            PauseMenu?.Toggle();
     }
 
     private void CloseTopmost(UIManager ui)
     {
-        if (leaderboard is { } board && board.Owner.ActiveSelf)
+        if (Leaderboard is { } board && board.Owner.ActiveSelf)
             board.Close();
-        else if (stats is { IsOpen: true })
-            stats.Close();
+        else if (Stats is { IsOpen: true })
+        {
+            // The statistics are opened from the settings: Escape goes back there.
+            Stats.Close();
+            ui.ShowSettingsUI();
+        }
         else if (ui.SkinShop?.ActiveSelf == true)
-            pauseMenu?.CloseSkinShop();
+            PauseMenu?.CloseSkinShop();
         else if (ui.settingsUI?.ActiveSelf == true)
             ui.HideSettingsUI();
-        else if (howToPlay is { IsOpen: true } && ui.ShopUI?.ActiveSelf != true)
-            howToPlay.Skip(); // the cards lie beneath the shop, so an open shop closes first
+        else if (HowToPlay is { IsOpen: true } && ui.ShopUI?.ActiveSelf != true)
+            HowToPlay.Skip(); // the cards lie beneath the shop, so an open shop closes first
         else if (ui.ShopUI?.ActiveSelf == true || GameManager.Instance?.GameState == GameState.Playing)
-            pauseMenu?.Toggle();
+            PauseMenu?.Toggle();
+        else if (GameManager.Instance?.GameState == GameState.GameOver && ui.reStartBtn?.ActiveInHierarchy == true)
+            ui.RestartGame(); // back from the result to the start screen, as its button does
     }
 
     private bool AnyPanelOpen(UIManager ui) =>
         ui.ShopUI?.ActiveSelf == true || ui.settingsUI?.ActiveSelf == true || ui.SkinShop?.ActiveSelf == true
-        || leaderboard?.Owner.ActiveSelf == true || stats?.IsOpen == true
+        || Leaderboard?.Owner.ActiveSelf == true || Stats?.IsOpen == true
         || GameManager.Instance?.Owner.GetComponent<SignInOnClick>()?.loginCanvas?.ActiveSelf == true;
 
     private void TraceFocus(SceneObject focused) =>

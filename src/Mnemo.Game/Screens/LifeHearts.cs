@@ -11,9 +11,9 @@ namespace Mnemo.Game.Screens;
 /// </summary>
 public sealed class LifeHearts : Script
 {
-    public Image?[] hearts = Array.Empty<Image?>();
-    public Picture? full;
-    public Picture? empty;
+    public Image?[] Hearts { get; set; } = Array.Empty<Image?>();
+    public Picture? Full { get; set; }
+    public Picture? Empty { get; set; }
 
     private int _lives = -1;
 
@@ -23,12 +23,12 @@ public sealed class LifeHearts : Script
         if (lives == _lives)
             return;
         var lost = _lives >= 0 && lives < _lives;
-        for (var k = 0; k < hearts.Length; k++)
+        for (var k = 0; k < Hearts.Length; k++)
         {
-            if (hearts[k] is not { } heart)
+            if (Hearts[k] is not { } heart)
                 continue;
             var filled = k < lives;
-            heart.Picture = filled ? full : empty;
+            heart.Picture = filled ? Full : Empty;
             // Heart 1 always shows; others while filled, or, just lost, as empty hearts.
             var shown = k == 0 || filled || (lost && k < _lives) || (lost && heart.Owner.ActiveSelf);
             if (heart.Owner.ActiveSelf != shown)

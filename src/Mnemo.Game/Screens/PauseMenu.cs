@@ -7,33 +7,34 @@ namespace Mnemo.Game.Screens;
 /// <summary>
 /// The pause panel's actions. The shop panel doubles as the pause panel: while it is open game time
 /// stands still and taps are shut out. Retry and menu close it and leave the scene behind a fade.
-/// Lives on the game manager's object; the sequence and the judge are the ones the scene hands it
-/// (or, failing that, the game manager's own references).
+/// Lives on the game manager's object and uses its sequence and judge; the panels are the screen
+/// manager's, which owns them.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Its fields keep the names the game's design gives them.")]
 public sealed class PauseMenu : Script
 {
-    public SceneObject? ShopUI;
-    public SceneObject? Skinshopui;
+    /// <summary>The shop panel, which doubles as the pause panel (the screen manager's).</summary>
+    public SceneObject? ShopUI => UIManager.Instance?.ShopUI;
+
+    /// <summary>The skin shop panel (the screen manager's).</summary>
+    public SceneObject? Skinshopui => UIManager.Instance?.SkinShop;
+
+    /// <summary>Where the keys start when the pause panel opens.</summary>
+    public SceneObject? resumeButton;
+
     public string menuSceneName = MnemoGame.MainScene;
     public SceneFader? sceneFader;
-    public PickRandom? _PickRandom;
-    public CheckHit? _CheckHit;
 
-    protected override void OnFirstFrame()
-    {
-        var gm = GetComponent<GameManager>();
-        _PickRandom ??= gm?.pickRandom;
-        _CheckHit ??= gm?.checkHit;
-    }
+    private GameManager? Game => GetComponent<GameManager>();
 
     /// <summary>Opens or closes the pause panel.</summary>
     public void Toggle()
     {
-        var panel = ShopUI ?? UIManager.Instance?.ShopUI;
+        var panel = ShopUI;
         if (panel is null)
             return;
         panel.SetActive(!panel.ActiveSelf);
-        var pickRandom = _PickRandom ?? GetComponent<GameManager>()?.pickRandom;
+        var pickRandom = Game?.pickRandom;
         if (panel.ActiveSelf)
         {
             Time.TimeScale = 0;
@@ -41,15 +42,17 @@ public sealed class PauseMenu : Script
                 pickRandom.canClick = false;
             // The offers must match the balance the moment the panel opens.
             UIManager.Instance?.MenuShopUI();
+            // The keys start on Resume, never on an offer that one Enter would buy.
+            if (resumeButton is not null)
+                Engine.Focus.Give(resumeButton);
         }
         else
         {
             Time.TimeScale = 1;
-            _PickRandom ??= pickRandom;
-            _CheckHit ??= GetComponent<GameManager>()?.checkHit;
-            if (_PickRandom is not null && _CheckHit is not null && _PickRandom.countPics == _CheckHit.numberOfHit
-                && GameManager.Instance?.GameState == GameState.Playing && _CheckHit.count < _CheckHit.numberOfHit)
-                _PickRandom.canClick = true;
+            var judge = Game?.checkHit;
+            if (pickRandom is not null && judge is not null && pickRandom.countPics == judge.numberOfHit
+                && GameManager.Instance?.GameState == GameState.Playing && judge.count < judge.numberOfHit)
+                pickRandom.canClick = true;
         }
     }
 
@@ -79,7 +82,7 @@ public sealed class PauseMenu : Script
     /// <summary>Opens or closes the skin shop; game time stands still while it is open.</summary>
     public void Toggle2()
     {
-        var panel = Skinshopui ?? UIManager.Instance?.SkinShop;
+        var panel = Skinshopui;
         if (panel is null)
             return;
         panel.SetActive(!panel.ActiveSelf);
@@ -89,9 +92,9 @@ public sealed class PauseMenu : Script
     /// <summary>Closes the skin shop; game time runs again unless the pause panel is still open.</summary>
     public void CloseSkinShop()
     {
-        var panel = Skinshopui ?? UIManager.Instance?.SkinShop;
+        var panel = Skinshopui;
         panel?.SetActive(false);
-        var pausePanel = ShopUI ?? UIManager.Instance?.ShopUI;
+        var pausePanel = ShopUI;
         if (pausePanel is null || !pausePanel.ActiveSelf)
             Time.TimeScale = 1;
     }

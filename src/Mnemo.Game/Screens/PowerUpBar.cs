@@ -15,11 +15,11 @@ public sealed class PowerUpBar : Script
     public const string WaitForHint = "WaitForHint";
     private const float ReasonSeconds = 1.5f;
 
-    public SceneObject? hintButton;
-    public SceneObject? replayButton;
-    public Label? reason;
-    public Color4 readyFace = Color4.White;
-    public Color4 waitingFace = Color4.White;
+    public SceneObject? HintButton { get; set; }
+    public SceneObject? ReplayButton { get; set; }
+    public Label? Reason { get; set; }
+    public Color4 ReadyFace { get; set; } = Color4.White;
+    public Color4 WaitingFace { get; set; } = Color4.White;
 
     private SceneObject? _emptyText;
     private SceneObject?[] _held = Array.Empty<SceneObject?>();
@@ -50,9 +50,9 @@ public sealed class PowerUpBar : Script
     /// <summary>A press that could not act: the reason (the key of its text) shows by the bar for a moment.</summary>
     public void Refuse(string why)
     {
-        if (reason is null)
+        if (Reason is null)
             return;
-        reason.ShowText(why);
+        Reason.ShowText(why);
         _reasonLeft = ReasonSeconds;
     }
 
@@ -63,14 +63,14 @@ public sealed class PowerUpBar : Script
             any |= h is { ActiveSelf: true };
         if (_emptyText is not null && _emptyText.ActiveSelf == any)
             _emptyText.SetActive(!any);
-        Look(hintButton, HintRefusal() is null);
-        Look(replayButton, ReplayRefusal() is null);
+        Look(HintButton, HintRefusal() is null);
+        Look(ReplayButton, ReplayRefusal() is null);
         if (_reasonLeft > 0)
         {
             // Real time: the reason must also go away while a panel holds game time still.
             _reasonLeft -= Time.UnscaledDeltaTime;
-            if (_reasonLeft <= 0 && reason is not null)
-                reason.Text = "";
+            if (_reasonLeft <= 0 && Reason is not null)
+                Reason.Text = "";
         }
     }
 
@@ -79,7 +79,7 @@ public sealed class PowerUpBar : Script
         var face = button?.GetComponent<Panel>();
         if (face is null)
             return;
-        var color = ready ? readyFace : waitingFace;
+        var color = ready ? ReadyFace : WaitingFace;
         if (face.Color != color)
             face.Color = color;
         foreach (var child in button!.Children)

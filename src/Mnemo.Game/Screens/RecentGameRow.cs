@@ -14,13 +14,13 @@ namespace Mnemo.Game.Screens;
 /// </summary>
 public sealed class RecentGameRow : Script
 {
-    public Label? scoreText;
-    public Label? detailText;
-    public Label? checkText;
-    public SceneObject? watchButton;
-    public Color4 unverifiedColor = Color4.White;
-    public Color4 refusedColor = Color4.White;
-    public Color4 verifiedColor = Color4.White;
+    public Label? ScoreText { get; set; }
+    public Label? DetailText { get; set; }
+    public Label? CheckText { get; set; }
+    public SceneObject? WatchButton { get; set; }
+    public Color4 UnverifiedColor { get; set; } = Color4.White;
+    public Color4 RefusedColor { get; set; } = Color4.White;
+    public Color4 VerifiedColor { get; set; } = Color4.White;
 
     private float? _detailY;
 
@@ -33,28 +33,28 @@ public sealed class RecentGameRow : Script
         Owner.SetActive(game is not null);
         if (game is null)
             return;
-        if (scoreText is not null)
-            scoreText.Text = game.Score.ToString(CultureInfo.InvariantCulture);
+        if (ScoreText is not null)
+            ScoreText.Text = game.Score.ToString(CultureInfo.InvariantCulture);
         var (check, color) = CheckLine(game.Check);
         var texts = GameTexts.Of(Engine);
-        if (detailText is not null)
+        if (DetailText is not null)
         {
-            detailText.Text = Detail(texts, game);
+            DetailText.Text = Detail(texts, game);
             // Alone, the detail line stands in the middle of the row; with the check under it, above that.
-            var at = detailText.Owner.LocalPosition;
+            var at = DetailText.Owner.LocalPosition;
             _detailY ??= at.Y;
-            detailText.Owner.LocalPosition = new Vector3(at.X, check is not null ? _detailY.Value : 0, at.Z);
+            DetailText.Owner.LocalPosition = new Vector3(at.X, check is not null ? _detailY.Value : 0, at.Z);
         }
-        if (checkText is not null)
+        if (CheckText is not null)
         {
             if (check is null)
-                checkText.Text = "";
+                CheckText.Text = "";
             else
-                checkText.ShowText(check);
-            checkText.Color = color;
-            checkText.Owner.SetActive(check is not null);
+                CheckText.ShowText(check);
+            CheckText.Color = color;
+            CheckText.Owner.SetActive(check is not null);
         }
-        watchButton?.SetActive(canWatch && game.Replay is not null);
+        WatchButton?.SetActive(canWatch && game.Replay is not null);
     }
 
     /// <summary>"Level 4 · Dec 24, 14:05": the date as the history read it back, in the machine's local time.</summary>
@@ -65,9 +65,9 @@ public sealed class RecentGameRow : Script
     /// <summary>The key of the line that says how the server judged the score, or null for none.</summary>
     private (string? Key, Color4 Color) CheckLine(ScoreCheck check) => check switch
     {
-        ScoreCheck.Unverified => ("Unverified", unverifiedColor),
-        ScoreCheck.Refused => ("RefusedByServer", refusedColor),
-        ScoreCheck.Verified => ("Verified", verifiedColor),
-        _ => (null, verifiedColor),
+        ScoreCheck.Unverified => ("Unverified", UnverifiedColor),
+        ScoreCheck.Refused => ("RefusedByServer", RefusedColor),
+        ScoreCheck.Verified => ("Verified", VerifiedColor),
+        _ => (null, VerifiedColor),
     };
 }

@@ -8,6 +8,7 @@ namespace Mnemo.Game.Screens;
 /// Every scene fades in from black; leaving one fades to black and loads the next. Each fade lasts one
 /// second of real time: a fade asked for while game time stands still (a panel open) still ends.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Its fields keep the names the game's design gives them.")]
 public sealed class SceneFader : Script
 {
     /// <summary>The full-screen black image; only its opacity changes.</summary>

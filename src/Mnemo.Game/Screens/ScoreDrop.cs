@@ -9,9 +9,10 @@ namespace Mnemo.Game.Screens;
 public sealed class ScoreDrop : Script
 {
     public const float ShowSeconds = 0.8f;
-    private static readonly string[] Texts = { "", "−1", "−2", "−3" };
+    // A plain hyphen: the game's font has no glyph for the typographic minus sign.
+    private static readonly string[] Texts = { "", "-1", "-2", "-3" };
 
-    public Label? label;
+    public Label? Label { get; set; }
 
     private int _score = int.MinValue;
     private float _shown = ShowSeconds;
@@ -22,21 +23,21 @@ public sealed class ScoreDrop : Script
     protected override void OnFrame()
     {
         var score = ScoreManager.Instance?.Score ?? 0;
-        if (_score != int.MinValue && score < _score && label is not null)
+        if (_score != int.MinValue && score < _score && Label is not null)
         {
             var drop = _score - score;
-            label.Text = drop < Texts.Length ? Texts[drop] : "−" + drop.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Label.Text = drop < Texts.Length ? Texts[drop] : "-" + drop.ToString(System.Globalization.CultureInfo.InvariantCulture);
             _shown = 0f;
             Owner.LocalPosition = _home;
         }
         _score = score;
-        if (label is null || _shown >= ShowSeconds)
+        if (Label is null || _shown >= ShowSeconds)
             return;
         _shown += Time.DeltaTime;
         var f = Math.Clamp(_shown / ShowSeconds, 0f, 1f);
         Owner.LocalPosition = _home + new Vector3(0, -50f * f, 0);
-        label.Color = label.Color with { A = 1f - f * f };
+        Label.Color = Label.Color with { A = 1f - f * f };
         if (_shown >= ShowSeconds)
-            label.Text = "";
+            Label.Text = "";
     }
 }

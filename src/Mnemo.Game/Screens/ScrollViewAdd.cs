@@ -3,6 +3,7 @@ using Mnemo.Platform.Core;
 namespace Mnemo.Game.Screens;
 
 /// <summary>Adds clones of an element template to a list's content; the content's layout places them.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Its fields keep the names the game's design gives them.")]
 public sealed class ScrollViewAdd : Script
 {
     internal SceneObject? _elementPrefab;

@@ -13,53 +13,56 @@ namespace Mnemo.Game.Screens;
 /// </summary>
 public sealed class SettingsPanel : Script
 {
-    public SceneObject? soundOnBtn;
-    public SceneObject? soundOffBtn;
-    public SceneObject? musicOnBtn;
-    public SceneObject? musicOffBtn;
-    public ComfortSettings? comfort;
-    public Label? speedText;
-    public SceneObject? motionOnBtn;
-    public SceneObject? motionOffBtn;
+    /// <summary>The sound buttons are the sound manager's mute indicators; it switches them too.</summary>
+    public static SceneObject? SoundOnBtn => SoundManager.Instance?.SoundOn;
+
+    public static SceneObject? SoundOffBtn => SoundManager.Instance?.SoundOff;
+
+    public SceneObject? MusicOnBtn { get; set; }
+    public SceneObject? MusicOffBtn { get; set; }
+    public ComfortSettings? Comfort { get; set; }
+    public Label? SpeedText { get; set; }
+    public SceneObject? MotionOnBtn { get; set; }
+    public SceneObject? MotionOffBtn { get; set; }
 
     protected override void OnEnabled()
     {
         SoundManager.MusicStatusChanged += ShowMusic;
         ShowMusic(!(SoundManager.Instance?.IsMusicOff() ?? false));
-        if (comfort is not null)
-            comfort.Changed += ShowComfort;
+        if (Comfort is not null)
+            Comfort.Changed += ShowComfort;
         ShowComfort();
     }
 
     protected override void OnDisabled()
     {
         SoundManager.MusicStatusChanged -= ShowMusic;
-        if (comfort is not null)
-            comfort.Changed -= ShowComfort;
+        if (Comfort is not null)
+            Comfort.Changed -= ShowComfort;
     }
 
     /// <summary>Shows the sound-on button while sound plays and the sound-off button while it is muted.</summary>
     public void ShowSound()
     {
         var muted = SoundManager.Instance?.IsMuted() ?? false;
-        soundOnBtn?.SetActive(!muted);
-        soundOffBtn?.SetActive(muted);
+        SoundOnBtn?.SetActive(!muted);
+        SoundOffBtn?.SetActive(muted);
     }
 
     private void ShowMusic(bool isOn)
     {
-        musicOnBtn?.SetActive(isOn);
-        musicOffBtn?.SetActive(!isOn);
+        MusicOnBtn?.SetActive(isOn);
+        MusicOffBtn?.SetActive(!isOn);
     }
 
     private void ShowComfort()
     {
-        if (comfort is null)
+        if (Comfort is null)
             return;
-        if (speedText is not null)
-            speedText.ShowText("Speed" + comfort.Speed);
-        var reduced = comfort.ReduceMotion;
-        motionOnBtn?.SetActive(reduced);
-        motionOffBtn?.SetActive(!reduced);
+        if (SpeedText is not null)
+            SpeedText.ShowText("Speed" + Comfort.Speed);
+        var reduced = Comfort.ReduceMotion;
+        MotionOnBtn?.SetActive(reduced);
+        MotionOffBtn?.SetActive(!reduced);
     }
 }

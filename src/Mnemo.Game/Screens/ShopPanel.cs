@@ -17,30 +17,30 @@ public sealed class ShopPanel : Script
     public const string PausedTitle = "PausedTitle";
     public const string ShopTitle = "ShopTitle";
 
-    public SceneObject? pauseControls;
-    public Label? title;
-    public Image? icon;
-    public Platform.Rendering.Picture? shopPicture;
-    public Platform.Rendering.Picture? pausePicture;
-    public SceneObject? items;
-    public Vector3 shopItemsPosition;
-    public float shopItemsScale = 1f;
-    public Vector3 pauseItemsPosition;
-    public float pauseItemsScale = 1f;
+    public SceneObject? PauseControls { get; set; }
+    public Label? Title { get; set; }
+    public Image? Icon { get; set; }
+    public Platform.Rendering.Picture? ShopPicture { get; set; }
+    public Platform.Rendering.Picture? PausePicture { get; set; }
+    public SceneObject? Items { get; set; }
+    public Vector3 ShopItemsPosition { get; set; }
+    public float ShopItemsScale { get; set; } = 1f;
+    public Vector3 PauseItemsPosition { get; set; }
+    public float PauseItemsScale { get; set; } = 1f;
 
     protected override void OnEnabled()
     {
         var paused = GameManager.Instance?.GameState == GameState.Playing;
-        pauseControls?.SetActive(paused);
-        if (title is not null)
-            title.ShowText(paused ? PausedTitle : ShopTitle);
-        if (icon is not null)
-            icon.Picture = paused ? pausePicture : shopPicture;
-        if (items is not null)
+        PauseControls?.SetActive(paused);
+        if (Title is not null)
+            Title.ShowText(paused ? PausedTitle : ShopTitle);
+        if (Icon is not null)
+            Icon.Picture = paused ? PausePicture : ShopPicture;
+        if (Items is not null)
         {
-            items.LocalPosition = paused ? pauseItemsPosition : shopItemsPosition;
-            var s = paused ? pauseItemsScale : shopItemsScale;
-            items.LocalScale = new Vector3(s, s, 1);
+            Items.LocalPosition = paused ? PauseItemsPosition : ShopItemsPosition;
+            var s = paused ? PauseItemsScale : ShopItemsScale;
+            Items.LocalScale = new Vector3(s, s, 1);
         }
         CoinManager.CoinsUpdated += OnCoins;
     }

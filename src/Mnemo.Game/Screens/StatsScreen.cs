@@ -21,20 +21,20 @@ public sealed class StatsScreen : Script
     /// <summary>How many of the latest games are listed.</summary>
     public const int RecentGames = 5;
 
-    public Label? gamesText;
-    public Label? bestText;
-    public Label? averageText;
-    public Label? longestText;
-    public Label? emptyText;
+    public Label? GamesText { get; set; }
+    public Label? BestText { get; set; }
+    public Label? AverageText { get; set; }
+    public Label? LongestText { get; set; }
+    public Label? EmptyText { get; set; }
 
     /// <summary>The plot's area; the bars hang in it, zero on the baseline.</summary>
-    public SceneObject? plot;
-    public SceneObject? baseline;
-    public List<Panel> bars = new();
-    public Color4 barColor = Color4.White;
-    public Color4 latestColor = Color4.White;
-    public Color4 bestColor = Color4.White;
-    public List<RecentGameRow> recentRows = new();
+    public SceneObject? Plot { get; set; }
+    public SceneObject? Baseline { get; set; }
+    public List<Panel> Bars { get; set; } = new();
+    public Color4 BarColor { get; set; } = Color4.White;
+    public Color4 LatestColor { get; set; } = Color4.White;
+    public Color4 BestColor { get; set; } = Color4.White;
+    public List<RecentGameRow> RecentRows { get; set; } = new();
 
     private int _request;
 
@@ -80,11 +80,11 @@ public sealed class StatsScreen : Script
     private void Show(GameStats stats)
     {
         Shown = stats;
-        SetText(gamesText, Number(stats.Games));
-        SetText(bestText, stats.Games == 0 ? "–" : Number(stats.Best));
-        SetText(averageText, stats.Games == 0 ? "–" : stats.Average.ToString("0.0", CultureInfo.InvariantCulture));
-        SetText(longestText, stats.Games == 0 ? "–" : Number(stats.LongestSequence));
-        emptyText?.Owner.SetActive(stats.Games == 0);
+        SetText(GamesText, Number(stats.Games));
+        SetText(BestText, stats.Games == 0 ? "–" : Number(stats.Best));
+        SetText(AverageText, stats.Games == 0 ? "–" : stats.Average.ToString("0.0", CultureInfo.InvariantCulture));
+        SetText(LongestText, stats.Games == 0 ? "–" : Number(stats.LongestSequence));
+        EmptyText?.Owner.SetActive(stats.Games == 0);
         PlotScores(stats.LastScores);
     }
 
@@ -92,10 +92,10 @@ public sealed class StatsScreen : Script
     {
         Recent = games;
         var watch = Engine.Services.Get<IGameWatch>();
-        for (var i = 0; i < recentRows.Count; i++)
+        for (var i = 0; i < RecentRows.Count; i++)
         {
             var game = i < games.Count ? games[i] : null;
-            recentRows[i].Show(game, watch is not null && game?.Replay is { } replay && watch.IsKept(replay));
+            RecentRows[i].Show(game, watch is not null && game?.Replay is { } replay && watch.IsKept(replay));
         }
     }
 
@@ -105,20 +105,20 @@ public sealed class StatsScreen : Script
     /// </summary>
     private void PlotScores(IReadOnlyList<long> scores)
     {
-        if (plot is null)
+        if (Plot is null)
             return;
-        var area = plot.Size;
+        var area = Plot.Size;
         var low = Math.Min(0, scores.Count == 0 ? 0 : scores.Min());
         var high = Math.Max(1, scores.Count == 0 ? 1 : scores.Max());
         var span = (float)(high - low);
         var zeroY = area.Y / 2 - (float)(-low) / span * area.Y;
-        if (baseline is not null)
-            baseline.LocalPosition = new Vector3(0, zeroY, 0);
-        var slot = bars.Count == 0 ? 0 : area.X / bars.Count;
+        if (Baseline is not null)
+            Baseline.LocalPosition = new Vector3(0, zeroY, 0);
+        var slot = Bars.Count == 0 ? 0 : area.X / Bars.Count;
         var best = scores.Count == 0 ? 0 : scores.Max();
-        for (var i = 0; i < bars.Count; i++)
+        for (var i = 0; i < Bars.Count; i++)
         {
-            var bar = bars[i];
+            var bar = Bars[i];
             if (i >= scores.Count)
             {
                 bar.Owner.SetActive(false);
@@ -130,7 +130,7 @@ public sealed class StatsScreen : Script
             bar.Owner.SetActive(true);
             bar.Owner.LocalPosition = new Vector3(-area.X / 2 + slot * (i + 0.5f), top + height / 2, 0);
             bar.Owner.Size = new Vector2(Math.Max(4f, slot * 0.7f), height);
-            bar.Color = i == scores.Count - 1 ? latestColor : score == best && best > 0 ? bestColor : barColor;
+            bar.Color = i == scores.Count - 1 ? LatestColor : score == best && best > 0 ? BestColor : BarColor;
         }
     }
 

@@ -8,30 +8,61 @@ namespace Mnemo.Game.Screens;
 
 /// <summary>
 /// The line under the grid says whose turn it is: watch while the sequence plays, tap once taps
-/// open. The switch to tapping is marked with a change of colour and a short pop.
+/// open. The switch to tapping is marked with a change of colour and a short pop. A wrong tap says
+/// what it cost, in red, until the player's next turn (or, with no life left, until the game is over).
 /// </summary>
 public sealed class TurnCue : Script
 {
     public const string WatchText = "WatchTheSequence";
     public const string TapText = "YourTurn";
+    public const string MissText = "WrongTapLifeLost";
+    public const string OutText = "WrongTapOut";
     private const float PopSeconds = 0.3f;
 
-    public Label? label;
-    public Color4 watchColor = Color4.White;
-    public Color4 tapColor = Color4.White;
+    public Label? Label { get; set; }
+    public Color4 WatchColor { get; set; } = Color4.White;
+    public Color4 TapColor { get; set; } = Color4.White;
+    public Color4 MissColor { get; set; } = Color4.White;
 
     private bool _tapping;
     private float _pop = PopSeconds;
+    private bool _missed;
+    private int _lives;
 
     /// <summary>True while the player is meant to tap.</summary>
     public bool Tapping => _tapping;
 
-    protected override void OnEnabled() => Show(PlayersTurn(), pop: false);
+    protected override void OnEnabled()
+    {
+        var session = Model.GameSession.Of(Engine);
+        session.LivesChanged += OnLives;
+        _lives = session.Lives;
+        _missed = false;
+        Show(PlayersTurn(), pop: false);
+    }
+
+    protected override void OnDisabled() => Model.GameSession.Of(Engine).LivesChanged -= OnLives;
+
+    private void OnLives(int lives)
+    {
+        var lost = lives < _lives && GameManager.Instance?.GameState == GameState.Playing;
+        _lives = lives;
+        if (!lost || Label is null)
+            return;
+        _missed = true;
+        _tapping = false;
+        Label.ShowText(lives > 0 ? MissText : OutText);
+        Label.Color = MissColor;
+        _pop = 0f;
+    }
 
     protected override void OnFrame()
     {
         var turn = PlayersTurn();
-        if (turn != _tapping)
+        // The miss stays up until the player may tap again; after the last life, for good.
+        if (_missed && turn && _lives > 0)
+            _missed = false;
+        if (!_missed && turn != _tapping)
             Show(turn, pop: turn);
         if (_pop < PopSeconds)
         {
@@ -52,10 +83,10 @@ public sealed class TurnCue : Script
     private void Show(bool tapping, bool pop)
     {
         _tapping = tapping;
-        if (label is not null)
+        if (Label is not null)
         {
-            label.ShowText(tapping ? TapText : WatchText);
-            label.Color = tapping ? tapColor : watchColor;
+            Label.ShowText(tapping ? TapText : WatchText);
+            Label.Color = tapping ? TapColor : WatchColor;
         }
         _pop = pop ? 0f : PopSeconds;
         if (!pop)

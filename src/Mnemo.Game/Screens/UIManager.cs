@@ -16,6 +16,7 @@ namespace Mnemo.Game.Screens;
 /// the offers and lives in <see cref="ShopOffers"/>, the skin controls in the game manager, the store
 /// link and quitting in <see cref="ShellActions"/>, label texts in <see cref="LabelText"/>.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Its fields keep the names the game's design gives them.")]
 public sealed partial class UIManager : Script
 {
     private static readonly EngineLocal<UIManager> _instance = new();
@@ -30,8 +31,12 @@ public sealed partial class UIManager : Script
     public SceneObject? tapToStart;
     public SceneObject? menuButtons;
     public SceneObject? settingsUI;
-    public SceneObject? soundOnBtn;
-    public SceneObject? soundOffBtn;
+
+    /// <summary>The sound-on button of the settings panel (the sound manager's indicator).</summary>
+    public SceneObject? soundOnBtn => SoundManager.Instance?.SoundOn;
+
+    /// <summary>The sound-off button of the settings panel (the sound manager's indicator).</summary>
+    public SceneObject? soundOffBtn => SoundManager.Instance?.SoundOff;
     public SceneObject? FinalScoreText;
     public SceneObject? GameOverText;
     public SceneObject? gamePlay;

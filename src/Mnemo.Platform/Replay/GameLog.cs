@@ -13,8 +13,11 @@ public sealed record GameLog(
     IReadOnlyList<InputFrame> Frames,
     long Score)
 {
-    /// <summary>The version of the byte format that <see cref="GameLogCodec"/> writes.</summary>
-    public const int FormatVersion = 1;
+    /// <summary>The version of the byte format that <see cref="GameLogCodec"/> writes: 2 ends in a checksum.</summary>
+    public const int FormatVersion = 2;
+
+    /// <summary>The format of logs written before they carried a checksum; they still play.</summary>
+    public const int UncheckedFormatVersion = 1;
 
     /// <summary>Real seconds of play the frames cover (each step capped as the engine caps it).</summary>
     public double Seconds

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
@@ -9,7 +10,10 @@ namespace Mnemo.Platform.Replay;
 /// frame before: a flags varint, then the changed values as zigzag varints of the difference of their
 /// bit patterns (so that a steady step or a still pointer costs nothing and every value comes back
 /// bit for bit). A run of frames in which nothing changed and nothing was pressed is one zero and
-/// its length. Reading checks every bound before it allocates.
+/// its length. The last four bytes are the CRC-32 of all before them, so that a damaged log is told
+/// from a different game (a CRC-32 catches every flipped bit and every damaged run of up to 32 bits).
+/// Logs of the format before the checksum are read as they were. Reading checks every bound before
+/// it allocates.
 /// </summary>
 public static class GameLogCodec
 {
@@ -87,13 +91,20 @@ public static class GameLogCodec
             w.Unsigned(0);
             w.Unsigned((ulong)idleRun);
         }
-        return w.ToArray();
+        var bytes = w.ToArray();
+        var withChecksum = new byte[bytes.Length + 4];
+        bytes.CopyTo(withChecksum, 0);
+        BinaryPrimitives.WriteUInt32LittleEndian(withChecksum.AsSpan(bytes.Length), Crc32.Of(bytes));
+        return withChecksum;
     }
+
+    public const string Damaged = "The log is damaged: its checksum does not match its contents.";
 
     /// <summary>Reads a log; throws <see cref="GameLogFormatException"/> for anything but a whole, well-formed log within <paramref name="limits"/>.</summary>
     public static GameLog Read(ReadOnlySpan<byte> bytes, GameLogLimits? limits = null)
     {
         limits ??= GameLogLimits.Default;
+        bytes = WithoutChecksum(bytes);
         var r = new Reader(bytes, limits.MaxStringLength);
         var (build, seed) = Preamble(ref r);
         var clock = new GameClock(r.FiniteDouble(), r.FiniteDouble(), r.FiniteFloat(), r.FiniteFloat(),
@@ -168,12 +179,27 @@ public static class GameLogCodec
         return Preamble(ref r).Seed;
     }
 
+    /// <summary>
+    /// The log without its checksum, once the checksum matches; a log of the format before the
+    /// checksum as it is. Checked before anything else is read: a flipped bit must not pass for
+    /// another game.
+    /// </summary>
+    private static ReadOnlySpan<byte> WithoutChecksum(ReadOnlySpan<byte> bytes)
+    {
+        var r = new Reader(bytes, 0);
+        if (bytes.Length < Magic.Length || !r.Take(Magic.Length).SequenceEqual(Magic) || r.Unsigned() != GameLog.FormatVersion)
+            return bytes; // the preamble says what it is
+        if (bytes.Length < r.Position + 4 || Crc32.Of(bytes[..^4]) != BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..]))
+            throw new GameLogFormatException(Damaged);
+        return bytes[..^4];
+    }
+
     private static (BuildIdentity Build, int Seed) Preamble(ref Reader r)
     {
         if (!r.Take(Magic.Length).SequenceEqual(Magic))
             throw new GameLogFormatException("This is not a game log.");
         var format = r.Unsigned();
-        if (format != GameLog.FormatVersion)
+        if (format != GameLog.FormatVersion && format != GameLog.UncheckedFormatVersion)
             throw new GameLogFormatException($"The log's format {format} is not one this build reads.");
         var build = new BuildIdentity(r.Text(), r.Text());
         return (build, (int)r.SignedIn(int.MinValue, int.MaxValue));
@@ -254,6 +280,8 @@ public static class GameLogCodec
         private int _at;
 
         public readonly bool AtEnd => _at == _bytes.Length;
+
+        public readonly int Position => _at;
 
         public ReadOnlySpan<byte> Take(int n)
         {

@@ -14,6 +14,9 @@ public sealed class Button : Component, IPointerTarget, IFocusTarget
     /// <summary>Whether the button reacts; a non-interactable button is drawn dimmed.</summary>
     public bool Interactable { get; set; } = true;
 
+    /// <summary>False for a button only the pointer should find (a decoration that reacts to a tap): the keys pass it by.</summary>
+    public bool TakesFocus { get; set; } = true;
+
     /// <summary>True while the pointer holds the button down.</summary>
     public bool IsPressed { get; private set; }
 
@@ -50,7 +53,7 @@ public sealed class Button : Component, IPointerTarget, IFocusTarget
     public Color4 StateTint =>
         !Interactable ? new Color4(0.55f, 0.55f, 0.6f, 0.55f) : IsPressed ? new Color4(0.78f, 0.78f, 0.78f, 1f) : Color4.White;
 
-    bool IFocusTarget.CanFocus => Interactable;
+    bool IFocusTarget.CanFocus => Interactable && TakesFocus;
 
     void IFocusTarget.Activate() => Click();
 

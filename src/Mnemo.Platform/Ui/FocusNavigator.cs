@@ -9,8 +9,11 @@ namespace Mnemo.Platform.Ui;
 /// drawn with a ring. Tab and Shift+Tab walk the targets in hierarchy order, the arrows go to the
 /// nearest target in their direction, Enter or Space presses the focused one. Only what a pointer
 /// press could reach counts: a target under an open panel, faded out or off the canvas is skipped, so
-/// a dialog keeps the focus to itself. The ring shows from the first navigation key and hides when
-/// the mouse is pressed; a press of Enter with no ring showing is left to the game.
+/// a dialog keeps the focus to itself. On a grid of <see cref="Focusable"/> tiles the arrows stay on
+/// the grid (Tab leaves it). When the focused target goes (a panel covers it, or closes), the focus
+/// goes back to the last one focused that can be reached again, else to a preferred one. The ring
+/// shows from the first navigation key and hides when the mouse is pressed; a press of Enter with no
+/// ring showing is left to the game.
 /// </summary>
 public sealed class FocusNavigator
 {
@@ -19,6 +22,8 @@ public sealed class FocusNavigator
     private readonly Engine _engine;
     private readonly List<IFocusTarget> _reachable = new();
     private readonly List<SceneObject> _preferred = new();
+    private const int Remembered = 8;
+    private readonly List<IFocusTarget> _history = new(Remembered);
     private IFocusTarget? _current;
 
     internal FocusNavigator(Engine engine) => _engine = engine;
@@ -52,6 +57,23 @@ public sealed class FocusNavigator
             if (c is IFocusTarget f && Reach(f) == Reachability.Yes)
             {
                 Visible = true;
+                SetCurrent(f);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="target"/> the focus without showing the ring (a panel's first control, as it
+    /// opens): the next navigation key moves on from there. False when it cannot be focused.
+    /// </summary>
+    public bool Give(SceneObject target)
+    {
+        foreach (var c in target.Components)
+        {
+            if (c is IFocusTarget f && Reach(f) != Reachability.Gone)
+            {
                 SetCurrent(f);
                 return true;
             }
@@ -166,11 +188,12 @@ public sealed class FocusNavigator
             return;
         CollectReachable();
         var from = _current.Owner.WorldRect.Center;
+        var onGrid = _current is Focusable;
         IFocusTarget? best = null;
         var bestScore = float.MaxValue;
         foreach (var t in _reachable)
         {
-            if (t == _current)
+            if (t == _current || (onGrid && t is not Focusable))
                 continue;
             var v = t.Owner.WorldRect.Center - from;
             var along = Vector2.Dot(v, direction);
@@ -213,7 +236,8 @@ public sealed class FocusNavigator
     /// </summary>
     private void ReplaceLost()
     {
-        var at = _current?.Owner.WorldRect.Center;
+        var lost = _current?.Owner;
+        var at = lost?.WorldRect.Center;
         _current = null;
         if (!Visible)
             return;
@@ -221,9 +245,18 @@ public sealed class FocusNavigator
         CollectReachable();
         foreach (var t in _reachable)
         {
-            if (at is { } point && t.Owner.WorldRect.Contains(point))
+            if (at is { } point && t.Owner.Parent == lost!.Parent && t.Owner.WorldRect.Contains(point))
             {
                 SetCurrent(t);
+                return;
+            }
+        }
+        // A panel that closes gives the focus back to what had it before it opened.
+        for (var i = _history.Count - 1; i >= 0; i--)
+        {
+            if (_history[i].Owner != lost && _reachable.Contains(_history[i]))
+            {
+                SetCurrent(_history[i]);
                 return;
             }
         }
@@ -273,6 +306,10 @@ public sealed class FocusNavigator
         if (_current is TextField left && left.IsFocused && target is not TextField)
             left.Blur();
         _current = target;
+        _history.Remove(target);
+        if (_history.Count == Remembered)
+            _history.RemoveAt(0);
+        _history.Add(target);
         if (target is TextField field)
             field.Focus();
         Moved?.Invoke(target.Owner);

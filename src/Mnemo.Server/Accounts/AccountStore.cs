@@ -9,23 +9,45 @@ public sealed class AccountStore(NpgsqlDataSource dataSource, TimeProvider clock
     /// <summary>An account as stored.</summary>
     public sealed record Account(long Id, string Name, byte[] Salt, byte[] Hash, int Iterations);
 
-    /// <summary>Creates an account; its id, or null when a name with the same <see cref="AccountNames.Key"/> is taken.</summary>
-    public async Task<long?> TryCreateAsync(string name, byte[] salt, byte[] hash, int iterations, CancellationToken cancel)
+    /// <summary>How a new account's name fared: the new id, or why there is none.</summary>
+    public enum CreateRefusal
     {
-        await using var command = dataSource.CreateCommand("""
-            INSERT INTO accounts (name, name_key, salt, hash, iterations, created_at)
-            VALUES ($1, $2, $3, $4, $5, $6)
-            ON CONFLICT (name_key) DO NOTHING
+        None,
+
+        /// <summary>A name with the same <see cref="AccountNames.Key"/> exists.</summary>
+        Taken,
+
+        /// <summary>A name with the same <see cref="LookAlikes.Skeleton"/> exists.</summary>
+        LookAlike,
+    }
+
+    /// <summary>
+    /// Creates an account in one statement; its id, or why not: a name with the same key or the same
+    /// skeleton exists (both unique in the table, so two look-alikes made at once cannot both pass).
+    /// </summary>
+    public async Task<(long? Id, CreateRefusal Refusal)> TryCreateAsync(string name, byte[] salt, byte[] hash, int iterations, CancellationToken cancel)
+    {
+        string key = AccountNames.Key(name);
+        await using (var command = dataSource.CreateCommand("""
+            INSERT INTO accounts (name, name_key, name_skeleton, salt, hash, iterations, created_at)
+            VALUES ($1, $2, $3, $4, $5, $6, $7)
+            ON CONFLICT DO NOTHING
             RETURNING id
-            """);
-        command.Parameters.Add(new NpgsqlParameter { Value = name });
-        command.Parameters.Add(new NpgsqlParameter { Value = AccountNames.Key(name) });
-        command.Parameters.Add(new NpgsqlParameter { Value = salt });
-        command.Parameters.Add(new NpgsqlParameter { Value = hash });
-        command.Parameters.Add(new NpgsqlParameter { Value = iterations });
-        command.Parameters.Add(new NpgsqlParameter { Value = clock.GetUtcNow().UtcDateTime });
-        object? id = await command.ExecuteScalarAsync(cancel);
-        return id is long value ? value : null;
+            """))
+        {
+            command.Parameters.Add(new NpgsqlParameter { Value = name });
+            command.Parameters.Add(new NpgsqlParameter { Value = key });
+            command.Parameters.Add(new NpgsqlParameter { Value = LookAlikes.Skeleton(name) });
+            command.Parameters.Add(new NpgsqlParameter { Value = salt });
+            command.Parameters.Add(new NpgsqlParameter { Value = hash });
+            command.Parameters.Add(new NpgsqlParameter { Value = iterations });
+            command.Parameters.Add(new NpgsqlParameter { Value = clock.GetUtcNow().UtcDateTime });
+            if (await command.ExecuteScalarAsync(cancel) is long id)
+                return (id, CreateRefusal.None);
+        }
+        await using var taken = dataSource.CreateCommand("SELECT EXISTS (SELECT 1 FROM accounts WHERE name_key = $1)");
+        taken.Parameters.Add(new NpgsqlParameter { Value = key });
+        return (null, await taken.ExecuteScalarAsync(cancel) is true ? CreateRefusal.Taken : CreateRefusal.LookAlike);
     }
 
     /// <summary>The account whose name has the same <see cref="AccountNames.Key"/> as <paramref name="name"/>, or null.</summary>

@@ -3,9 +3,11 @@ using Npgsql;
 namespace Mnemo.Server.Auth;
 
 /// <summary>
-/// Fixed windows of sign-in attempts, counted per name and per client address in the database, so
-/// that every server process behind a load balancer counts against the same limit. An attempt over
-/// either limit is refused before any password is hashed, with the time until its window ends.
+/// Fixed windows of sign-in attempts, counted in the database so that every server process behind a
+/// load balancer counts against the same limit: per client address, per name from that address,
+/// and per name from everywhere at a far higher ceiling. Guesses at a name from other addresses
+/// therefore never stop its owner from theirs. An attempt over any limit is refused before any
+/// password is hashed, with the time until its window ends.
 /// </summary>
 public sealed class SignInLimiter(NpgsqlDataSource dataSource, TimeProvider clock, ServerSettings settings)
 {
@@ -18,19 +20,24 @@ public sealed class SignInLimiter(NpgsqlDataSource dataSource, TimeProvider cloc
         RETURNING window_start, attempts
         """;
 
-    /// <summary>Counts one attempt; null when allowed, else how long to wait.</summary>
+    /// <summary>Counts one attempt from <paramref name="address"/> (a <see cref="Http.ClientAddress"/> key); null when allowed, else how long to wait.</summary>
     public async Task<TimeSpan?> TryAttemptAsync(string? nameKey, string address, CancellationToken cancel)
     {
         var now = clock.GetUtcNow().UtcDateTime;
         await using var batch = dataSource.CreateBatch();
-        batch.BatchCommands.Add(Command("a:" + address, now));
+        var limits = new List<int>(3);
+        Add("a:" + address, settings.SignInAttemptsPerAddress);
         if (nameKey is not null)
-            batch.BatchCommands.Add(Command("n:" + nameKey, now));
+        {
+            Add("na:" + address + " " + nameKey, settings.SignInAttemptsPerName);
+            Add("n:" + nameKey, settings.SignInAttemptsPerNameFromAnywhere);
+        }
         TimeSpan? wait = null;
         await using var reader = await batch.ExecuteReaderAsync(cancel);
-        int limit = settings.SignInAttemptsPerAddress;
+        int index = 0;
         do
         {
+            int limit = limits[index++];
             await reader.ReadAsync(cancel);
             var start = reader.GetDateTime(0);
             if (reader.GetInt32(1) > limit)
@@ -41,10 +48,15 @@ public sealed class SignInLimiter(NpgsqlDataSource dataSource, TimeProvider cloc
                 if (wait is null || left > wait)
                     wait = left;
             }
-            limit = settings.SignInAttemptsPerName;
         }
         while (await reader.NextResultAsync(cancel));
         return wait;
+
+        void Add(string key, int limit)
+        {
+            batch.BatchCommands.Add(Command(key, now));
+            limits.Add(limit);
+        }
     }
 
     /// <summary>Removes the windows that have run out; gives how many went.</summary>

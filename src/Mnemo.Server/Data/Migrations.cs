@@ -50,6 +50,9 @@ public static class Migrations
                 logger.LogInformation("Applied schema migration {Version} {Name}", version, name);
                 applied++;
             }
+            int filled = await Accounts.NameSkeletons.BackfillAsync(connection, cancel);
+            if (filled > 0)
+                logger.LogInformation("Stored the name skeletons of {Count} older accounts", filled);
             return applied;
         }
         finally

@@ -1,4 +1,3 @@
-using System.Net;
 using Mnemo.Server.Accounts;
 using Mnemo.Server.Auth;
 using Mnemo.Server.Http;
@@ -49,9 +48,9 @@ public static class AccountEndpoints
 
         name = AccountNames.Normalize(name);
         var (salt, hash) = await passwords.HashAsync(password, cancel);
-        long? id = await accounts.TryCreateAsync(name, salt, hash, passwords.Iterations, cancel);
+        var (id, why) = await accounts.TryCreateAsync(name, salt, hash, passwords.Iterations, cancel);
         if (id is not long accountId)
-            return Api.Error(StatusCodes.Status409Conflict, "That name is taken.");
+            return Api.Error(StatusCodes.Status409Conflict, why == AccountStore.CreateRefusal.Taken ? "That name is taken." : AccountNames.LooksLikeAnother);
         logger.LogInformation("Account {Name} created", name);
         var answer = await OpenSession(tokens, accountId, name, cancel);
         return Results.Json(answer, statusCode: StatusCodes.Status201Created);
@@ -64,13 +63,17 @@ public static class AccountEndpoints
         var (name, password, refusal) = await ReadCredentialsAsync(context, cancel);
         if (refusal is not null)
             return refusal;
+        // A name no account can have (too long, control characters) is the client's mistake, not
+        // an attempt: it is answered before anything is counted or looked up.
+        if (AccountNames.Problem(name) is { } nameProblem)
+            return Api.BadRequest(nameProblem);
         if (await limiter.TryAttemptAsync(AccountNames.Key(name), Address(context), cancel) is { } wait)
         {
             logger.LogWarning("Sign-in attempts for {Name} from {Address} refused for {Seconds} s", name, Address(context), (int)wait.TotalSeconds);
             return Api.TooManyAttempts(context, wait);
         }
 
-        var account = AccountNames.Problem(name) is null ? await accounts.FindAsync(name, cancel) : null;
+        var account = await accounts.FindAsync(name, cancel);
         bool valid;
         if (account is null)
         {
@@ -95,27 +98,27 @@ public static class AccountEndpoints
         string? token = Tokens.FromHeader(context.Request);
         if (await tokens.FindAsync(token, TokenKind.Session, context.RequestAborted) is null)
             return Api.NoToken();
-        await tokens.RevokeAsync(token!, TokenKind.Session, context.RequestAborted);
+        await tokens.RevokeSessionAsync(token!, context.RequestAborted);
         return Results.NoContent();
     }
 
     private static async Task<IResult> IssueCode(HttpContext context, TokenStore tokens)
     {
-        var principal = await tokens.FindAsync(Tokens.FromHeader(context.Request), TokenKind.Session, context.RequestAborted);
+        string? token = Tokens.FromHeader(context.Request);
+        var principal = await tokens.FindAsync(token, TokenKind.Session, context.RequestAborted);
         if (principal?.AccountId is not long accountId)
             return Api.NoToken();
-        var (code, expires) = await tokens.IssueCodeAsync(accountId, context.RequestAborted);
+        var (code, expires) = await tokens.IssueCodeAsync(accountId, token!, context.RequestAborted);
         return Results.Ok(new { authCode = code, expiresAt = expires });
     }
 
     private static async Task<SignInAnswer> OpenSession(TokenStore tokens, long accountId, string name, CancellationToken cancel)
     {
         var (token, expires) = await tokens.IssueAsync(TokenKind.Session, new Principal(accountId, name), cancel);
-        var (code, _) = await tokens.IssueCodeAsync(accountId, cancel);
+        var (code, _) = await tokens.IssueCodeAsync(accountId, token, cancel);
         return new SignInAnswer(name, token, expires, code);
     }
 
-    /// <summary>The client's address as the connection shows it (behind a proxy, set up forwarded headers).</summary>
-    public static string Address(HttpContext context) =>
-        (context.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
+    /// <summary>The client's address as the limits count it (<see cref="ClientAddress"/>).</summary>
+    public static string Address(HttpContext context) => ClientAddress.Key(context);
 }

@@ -27,7 +27,7 @@ public static class CloudEndpoints
             return Api.BadRequest("Give the authentication code.");
         if (code.Length > 256 || await tokens.RedeemCodeAsync(code, cancel) is not { } owner)
             return Api.Error(StatusCodes.Status401Unauthorized, BadCode);
-        var (token, expires) = await tokens.IssueAsync(TokenKind.Cloud, new Principal(owner.AccountId, owner.Name), cancel);
+        var (token, expires) = await tokens.IssueAsync(TokenKind.Cloud, new Principal(owner.AccountId, owner.Name), cancel, owner.Session);
         return Results.Ok(new { userId = owner.Name, token, expiresAt = expires });
     }
 

@@ -15,6 +15,8 @@ public static class RecordEndpoints
     // The value may use its whole 16 KiB; the rest of the body (version, write id) is small.
     private const int BodyLimit = MaxValueBytes + 1024;
 
+    public const string ReusedWriteId = "This writeId was already used for a write with another path, base version or value; give each write an id of its own.";
+
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapGet("/v1/records/{**path}", Read);
@@ -83,7 +85,8 @@ public static class RecordEndpoints
             return Api.BadRequest("writeId must be a UUID made by the client for this write.");
 
         var value = JsonNode.Parse(raw);
-        var outcome = await records.WriteAsync(token, parsed.IsAllowedFor, parsed.Below, value, baseVersion, writeId, cancel);
+        var outcome = await records.WriteAsync(token, parsed.IsAllowedFor, parsed.Below, value, baseVersion, writeId,
+            BodyHash(parsed, baseVersion, raw), cancel);
         return outcome switch
         {
             WriteOutcome.NoToken => Api.NoToken(),
@@ -92,7 +95,13 @@ public static class RecordEndpoints
             WriteOutcome.Stale stale => Results.Json(new { version = stale.Version, value = stale.Value }, statusCode: StatusCodes.Status409Conflict),
             WriteOutcome.TooLarge large => Api.TooLarge($"The record would be larger than {large.Limit / 1024} KiB."),
             WriteOutcome.TooDeep deep => Api.BadRequest($"The record would nest deeper than {deep.Limit} levels."),
+            WriteOutcome.Reused => Results.Json(new ReusedWriteIdBody(ReusedWriteId, WriteIdUsed: true), statusCode: StatusCodes.Status409Conflict),
             _ => throw new InvalidOperationException("Unknown outcome of a write."),
         };
     }
+
+    /// <summary>What a write carries, as the SHA-256 of its path, base version and value as sent: a retry sends the same.</summary>
+    private static byte[] BodyHash(RecordPath path, long? baseVersion, string value) =>
+        System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(
+            string.Join('/', path.Keys) + "\n" + (baseVersion?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "null") + "\n" + value));
 }

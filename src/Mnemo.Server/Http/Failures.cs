@@ -33,6 +33,11 @@ public static class Failures
         };
         if (status == StatusCodes.Status503ServiceUnavailable)
             context.Response.Headers.RetryAfter = "5";
+        if (status < 500)
+        {
+            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(Failures))
+                .LogInformation("Refused {Method} {Path} with {Status}: {Reason}", context.Request.Method, context.Request.Path, status, message);
+        }
         await Api.Error(status, message).ExecuteAsync(context);
     }
 }

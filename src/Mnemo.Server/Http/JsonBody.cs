@@ -11,6 +11,8 @@ public static class JsonBody
 {
     public const int DefaultLimit = 16 * 1024;
 
+    public const string NotUtf8 = "The request body is not UTF-8 text.";
+
     /// <summary>The parsed object, or the answer that refuses the body.</summary>
     public static async Task<(JsonDocument? Document, IResult? Refusal)> ReadAsync(HttpRequest request, int limit, CancellationToken cancel)
     {
@@ -31,6 +33,9 @@ public static class JsonBody
             }
             if (length == 0)
                 return (null, Api.BadRequest("The request needs a JSON body."));
+            // JSON is UTF-8 text; other bytes would fail later, where a string is read, as the server's fault.
+            if (!System.Text.Unicode.Utf8.IsValid(buffer.AsSpan(0, length)))
+                return (null, Api.BadRequest(NotUtf8));
             JsonDocument document;
             try
             {
@@ -54,9 +59,23 @@ public static class JsonBody
         }
     }
 
-    /// <summary>The string member <paramref name="name"/>, or null when it is missing or not a string.</summary>
-    public static string? String(JsonElement body, string name) =>
-        body.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+    /// <summary>
+    /// The string member <paramref name="name"/>, or null when it is missing, not a string, or not
+    /// text at all (an escaped half of a surrogate pair).
+    /// </summary>
+    public static string? String(JsonElement body, string name)
+    {
+        if (!body.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.String)
+            return null;
+        try
+        {
+            return value.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
 
     private static IResult TooLarge(int limit) =>
         Api.TooLarge($"The request body is larger than {limit / 1024} KiB.");

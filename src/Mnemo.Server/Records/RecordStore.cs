@@ -37,7 +37,8 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
     /// <summary>
     /// Replaces the subtree at <paramref name="below"/> with <paramref name="value"/> (null deletes
     /// it), for the holder of the cloud token <paramref name="token"/> when <paramref name="allowed"/>
-    /// says its principal may write there.
+    /// says its principal may write there. <paramref name="bodyHash"/> stands for what the write
+    /// carries (path, base version, value): a write id already applied with another body is refused.
     /// </summary>
     /// <remarks>
     /// Two round trips to the database: one looks the token up, opens the transaction and locks and
@@ -47,7 +48,7 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
     /// before it is used again.
     /// </remarks>
     public async Task<WriteOutcome> WriteAsync(string token, Func<Principal, bool> allowed, IReadOnlyList<string> below,
-        JsonNode? value, long? baseVersion, Guid writeId, CancellationToken cancel)
+        JsonNode? value, long? baseVersion, Guid writeId, byte[] bodyHash, CancellationToken cancel)
     {
         await using var connection = await dataSource.OpenConnectionAsync(cancel);
 
@@ -56,6 +57,7 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
         string? storedText = null;
         long version = 0;
         long? answered = null;
+        byte[]? answeredBody = null;
         await using (var open = new NpgsqlBatch(connection))
         {
             open.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
@@ -68,7 +70,7 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
             var ensure = new NpgsqlBatchCommand(
                 $"INSERT INTO records (account_id, value, version) SELECT {holder}, NULL, 0 WHERE {holder} IS NOT NULL ON CONFLICT (account_id) DO NOTHING");
             var select = new NpgsqlBatchCommand($"""
-                SELECT r.value, r.version, w.version
+                SELECT r.value, r.version, w.version, w.body_hash
                 FROM records r LEFT JOIN record_writes w ON w.account_id = r.account_id AND w.write_id = $4
                 WHERE r.account_id = {holder}
                 FOR UPDATE OF r
@@ -92,6 +94,8 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
                 version = reader.GetInt64(1);
                 if (!reader.IsDBNull(2))
                     answered = reader.GetInt64(2);
+                if (!reader.IsDBNull(3))
+                    answeredBody = (byte[])reader.GetValue(3);
             }
         }
 
@@ -115,6 +119,9 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
         if (answered is long earlier)
         {
             await EndAsync(connection, "COMMIT", cancel);
+            // A write answered before bodies were kept has nothing to compare with: answered as before.
+            if (answeredBody is not null && !answeredBody.AsSpan().SequenceEqual(bodyHash))
+                return new WriteOutcome.Reused();
             return new WriteOutcome.Applied(earlier);
         }
 
@@ -152,7 +159,7 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
                 },
             });
             write.BatchCommands.Add(new NpgsqlBatchCommand(
-                "INSERT INTO record_writes (account_id, write_id, version, applied_at) VALUES ($1, $2, $3, $4)")
+                "INSERT INTO record_writes (account_id, write_id, version, applied_at, body_hash) VALUES ($1, $2, $3, $4, $5)")
             {
                 Parameters =
                 {
@@ -160,6 +167,7 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
                     new() { Value = writeId },
                     new() { Value = next },
                     new() { Value = clock.GetUtcNow().UtcDateTime },
+                    new() { Value = bodyHash },
                 },
             });
             // Answered only once the commit is done: an acknowledged write is on disk.

@@ -19,6 +19,9 @@ public abstract record WriteOutcome
     /// <summary>Refused: the record would nest deeper than JSON readers and writers accept.</summary>
     public sealed record TooDeep(int Limit) : WriteOutcome;
 
+    /// <summary>Refused: the write id was applied before with another body.</summary>
+    public sealed record Reused : WriteOutcome;
+
     /// <summary>Refused: the token is unknown, expired or revoked.</summary>
     public sealed record NoToken : WriteOutcome;
 

@@ -43,13 +43,23 @@ public static class AccountNames
         return null;
     }
 
-    /// <summary>Null for a good name for a new account (checked as typed and in the form it is stored in), else the message to show.</summary>
+    /// <summary>The refusal of a new name whose look-alike skeleton (<see cref="LookAlikes.Skeleton"/>) another player's name has.</summary>
+    public const string LooksLikeAnother = "That name looks the same as another player's name; choose one that looks different.";
+
+    /// <summary>The refusal of a new name that mixes the letters of scripts the way look-alike names are made.</summary>
+    public const string MixedScripts = "A name cannot mix letters of different alphabets (such as Latin with Cyrillic or Greek).";
+
+    /// <summary>
+    /// Null for a good name for a new account (checked as typed and in the form it is stored in),
+    /// else the message to show. Whether another player's name looks the same is the store's check.
+    /// </summary>
     public static string? NewNameProblem(string name)
     {
         if (HasHidden(name))
             return Hidden;
         var stored = Normalize(name);
-        return Problem(name) ?? Problem(stored) ?? (HasHidden(stored) ? Hidden : null);
+        return Problem(name) ?? Problem(stored) ?? (HasHidden(stored) ? Hidden : null)
+            ?? (LookAlikes.MixesScripts(stored) ? MixedScripts : null);
     }
 
     /// <summary>Null for a password good enough for a new account, else the message to show.</summary>

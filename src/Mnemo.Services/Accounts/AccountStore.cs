@@ -12,12 +12,14 @@ internal sealed class AccountStore(AccountsFile file, PasswordHasher hasher, Tim
 
     /// <summary>
     /// Creates an account under the stored form of <paramref name="name"/> (<see cref="AccountNames.Normalize"/>);
-    /// null when a player of that name (compared by key) exists, else the name as stored.
+    /// the name as stored, or null when a player of that name (compared by key) exists or, with
+    /// <c>LookAlike</c> set, one whose name has the same skeleton.
     /// </summary>
-    public string? TryCreate(string name, string password)
+    public (string? Name, bool LookAlike) TryCreate(string name, string password)
     {
         var stored = AccountNames.Normalize(name);
         var key = AccountNames.Key(name);
+        var skeleton = LookAlikes.Skeleton(name);
         var (salt, hash) = hasher.Hash(password);
         try
         {
@@ -28,28 +30,34 @@ internal sealed class AccountStore(AccountsFile file, PasswordHasher hasher, Tim
             using (var taken = connection.CreateCommand())
             {
                 taken.Transaction = transaction;
-                taken.CommandText = "SELECT 1 FROM accounts WHERE name_key = $key OR name = $name";
+                taken.CommandText = """
+                    SELECT name_key = $key OR name = $name FROM accounts
+                    WHERE name_key = $key OR name = $name OR name_skeleton = $skeleton
+                    ORDER BY 1 DESC LIMIT 1
+                    """;
                 taken.Parameters.AddWithValue("$key", key);
                 taken.Parameters.AddWithValue("$name", stored);
-                if (taken.ExecuteScalar() is not null)
-                    return null;
+                taken.Parameters.AddWithValue("$skeleton", skeleton);
+                if (taken.ExecuteScalar() is long same)
+                    return (null, same == 0);
             }
             using var insert = connection.CreateCommand();
             insert.Transaction = transaction;
-            insert.CommandText = "INSERT INTO accounts (name, salt, hash, iterations, created, name_key) VALUES ($name, $salt, $hash, $iterations, $created, $key)";
+            insert.CommandText = "INSERT INTO accounts (name, salt, hash, iterations, created, name_key, name_skeleton) VALUES ($name, $salt, $hash, $iterations, $created, $key, $skeleton)";
             insert.Parameters.AddWithValue("$name", stored);
             insert.Parameters.AddWithValue("$salt", salt);
             insert.Parameters.AddWithValue("$hash", hash);
             insert.Parameters.AddWithValue("$iterations", hasher.Iterations);
             insert.Parameters.AddWithValue("$created", clock.GetUtcNow().ToUnixTimeMilliseconds());
             insert.Parameters.AddWithValue("$key", key);
+            insert.Parameters.AddWithValue("$skeleton", skeleton);
             insert.ExecuteNonQuery();
             transaction.Commit();
-            return stored;
+            return (stored, false);
         }
         catch (SqliteException e) when (e.SqliteErrorCode == SqliteConstraint)
         {
-            return null;
+            return (null, false);
         }
         catch (Exception e)
         {

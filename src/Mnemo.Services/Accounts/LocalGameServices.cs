@@ -183,8 +183,9 @@ public sealed class LocalGameServices : IGameServices
                 problem = AccountNames.PasswordProblem(request.Password);
                 if (problem is not null)
                     return (null, problem);
-                if (_accounts.TryCreate(request.DisplayName, request.Password) is not { } created)
-                    return (null, NameTaken);
+                var (created, lookAlike) = _accounts.TryCreate(request.DisplayName, request.Password);
+                if (created is null)
+                    return (null, lookAlike ? AccountNames.LooksLikeAnother : NameTaken);
                 _logger.LogInformation("Account {Name} created.", created);
                 return (created, null);
             }

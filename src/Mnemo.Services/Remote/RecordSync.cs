@@ -342,6 +342,13 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
                 _logger.LogInformation("The record of {Name} changed elsewhere; the change to {Path} is merged into version {Version}.",
                     entry.Player, entry.Path, version);
                 return Sent.Conflict;
+            case (int)HttpStatusCode.Conflict when answer.Body.ValueKind == JsonValueKind.Object
+                && answer.Body.TryGetProperty("writeIdUsed", out var used) && used.ValueKind == JsonValueKind.True:
+                // The server applied this write id before, with the body of an earlier try (the
+                // record seen here moved since): the change is in, and must not go in twice.
+                _logger.LogInformation("The change to {Path} was stored at an earlier try.", entry.Path);
+                _store.Remove(entry.Seq, entry.Player, null);
+                return Sent.Done;
             case (int)HttpStatusCode.Unauthorized:
                 return Sent.Unauthorized;
             case (int)HttpStatusCode.BadRequest or (int)HttpStatusCode.Forbidden or (int)HttpStatusCode.NotFound
