@@ -29,7 +29,7 @@ public sealed class PagingTests(WebFixture web)
         var random = new Random(7);
         var ids = new List<long>();
         for (int i = 0; i < 230; i++)
-            ids.Add((await accounts.TryCreateAsync($"paging-{i:D3}", [0], [0], 600_000, default))!.Value);
+            ids.Add((await accounts.TryCreateAsync($"paging-{i:D3}", [0], [0], 600_000, default)).Id!.Value);
         // Reports over five days, small bests so that many share each; a second report raises some bests.
         for (int round = 0; round < 2; round++)
         {

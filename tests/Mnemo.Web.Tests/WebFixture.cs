@@ -161,7 +161,7 @@ public sealed class WebFixture : IAsyncLifetime
     public async Task<(string Name, string Token)> NewPlayerAsync(string name)
     {
         var accounts = Services.GetRequiredService<AccountStore>();
-        long id = await accounts.TryCreateAsync(name, [0], [0], 600_000, default) ?? throw new InvalidOperationException(name + " is taken");
+        long id = (await accounts.TryCreateAsync(name, [0], [0], 600_000, default)).Id ?? throw new InvalidOperationException(name + " is taken");
         var (token, _) = await Services.GetRequiredService<TokenStore>().IssueAsync(TokenKind.Session, new Principal(id, name), default);
         return (name, token);
     }
