@@ -4,11 +4,11 @@ namespace Mnemo.Bench;
 
 /// <summary>
 /// The benchmarks, one command each (see bench/README.md): logic, records, leaderboard, replay, frame, startup, memory,
-/// all (every one of them; the server benchmarks apart: server-load, server-leaderboard, server), and micro (the BenchmarkDotNet suite; arguments after it go to it).
+/// all (every one of them; the server benchmarks apart: server-load, server-leaderboard, server-cluster, server), and micro (the BenchmarkDotNet suite; arguments after it go to it).
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Mnemo.Bench logic | records | leaderboard | replay | frame | startup | memory | all | server-load | server-leaderboard | server | script FILE (and FILE.scene.tsv) | micro [BenchmarkDotNet arguments]";
+    private const string Usage = "usage: Mnemo.Bench logic | records | leaderboard | replay | frame | startup | memory | all | server-load | server-leaderboard | server-cluster [load|failover|verify] | server | script FILE (and FILE.scene.tsv) | micro [BenchmarkDotNet arguments]";
 
     public static int Main(string[] args)
     {
@@ -51,6 +51,9 @@ public static class Program
                 break;
             case "server-load":
                 Server.ServerLoadBench.Run();
+                break;
+            case "server-cluster" when args.Length <= 2:
+                Server.ClusterBench.Run(args.Length == 2 ? args[1] : null);
                 break;
             case "server-leaderboard":
                 Server.LeaderboardMillionBench.Run();

@@ -15,6 +15,9 @@ public static class Programs
     public static string Baseline => Built("bench/Baseline", "Mnemo.Baseline.dll");
     public static string Server => Built("src/Mnemo.Server", "Mnemo.Server.dll");
 
+    /// <summary>The repository the benchmarks were built in.</summary>
+    public static string Root => Where().Root;
+
     public sealed record Measured(TimeSpan Cpu, long PeakBytes, TimeSpan Wall, int ExitCode, string Stdout, string Stderr);
 
     /// <summary>

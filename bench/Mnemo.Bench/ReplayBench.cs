@@ -59,7 +59,7 @@ public static class ReplayBench
         Report.Verdict(perTen <= 1);
     }
 
-    private static GameLog LongGame()
+    internal static GameLog LongGame()
     {
         using var game = new HeadlessGame(seed: 1);
         var player = new AutoPlayer(game.Host, LoseAtLevel);

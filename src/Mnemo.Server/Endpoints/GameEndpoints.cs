@@ -110,7 +110,9 @@ public static class GameEndpoints
 
     /// <summary>A game's verdict as the client gets it.</summary>
     public static IResult Answer(Verdict verdict) =>
-        verdict.Verified ? Results.Ok(new { verified = true, score = verdict.Score, gameId = verdict.GameId }) : Refused(verdict.Reason!);
+        verdict.Verified ? Results.Ok(new { verified = true, score = verdict.Score, gameId = verdict.GameId })
+        : verdict.Kept ? Results.Ok(new { verified = false, kept = true, score = verdict.Score, gameId = verdict.GameId, reason = verdict.Reason })
+        : Refused(verdict.Reason!);
 
     /// <summary>202: the game is queued for its replay; the client asks for the verdict at /v1/games/{id}/verdict after Retry-After.</summary>
     public static IResult Verifying(HttpContext context, Guid gameId, long ahead, int workers)

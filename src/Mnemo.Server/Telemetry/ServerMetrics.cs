@@ -44,6 +44,7 @@ public static class ServerMetrics
             .AddMeter("Npgsql")
             .AddMeter(MeterName)
             .AddPrometheusExporter());
+        builder.Services.AddHostedService<QueueDepthWatch>();
     }
 
     /// <summary>The scraping endpoint on the metrics port, and the count of refused sign-ins, taken from the answers.</summary>

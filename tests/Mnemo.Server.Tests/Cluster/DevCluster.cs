@@ -5,8 +5,8 @@ namespace Mnemo.Server.Tests.Cluster;
 
 /// <summary>
 /// A whole cluster of tools/dev-cluster in a temporary folder: a PostgreSQL primary, its streaming
-/// standby with commits waiting for it, two servers (the ones beside these tests) and HAProxy in
-/// front. Not getting one fails the tests that use it; they never skip.
+/// standby with commits waiting for it, two servers (the ones beside these tests) that leave the
+/// replays of games to a third process in the verifier role, and HAProxy in front. Not getting one fails the tests that use it; they never skip.
 /// </summary>
 public sealed class DevCluster : IAsyncLifetime
 {
@@ -27,7 +27,7 @@ public sealed class DevCluster : IAsyncLifetime
     {
         // The folder's parent must let PostgreSQL's own user through when the tests run as root.
         Directory.CreateDirectory(_folder);
-        var start = await RunAsync(TimeSpan.FromMinutes(5), "start", _folder, "--nodes", Nodes.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        var start = await RunAsync(TimeSpan.FromMinutes(5), "start", _folder, "--nodes", Nodes.ToString(System.Globalization.CultureInfo.InvariantCulture), "--verifiers", "1",
             // The tests play a game headless, faster than its own clock: the servers allow the difference.
             "--", "--Server:GameTimeSlack=00:01:00");
         if (start.Code != 0)
@@ -48,6 +48,9 @@ public sealed class DevCluster : IAsyncLifetime
 
     /// <summary>The process id of one of the cluster's processes, by its role (primary, standby, node1, haproxy...).</summary>
     public int Pid(string role) => int.Parse(File.ReadAllText(Path.Combine(_folder, "pids", role)).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>What one of the cluster's servers has logged so far, by its role (node1, verifier1...).</summary>
+    public string Log(string role) => File.ReadAllText(Path.Combine(_folder, role + ".log"));
 
     /// <summary>SIGKILL to one of the cluster's processes, as when its machine goes.</summary>
     public void Kill(string role)

@@ -6,7 +6,8 @@ namespace Mnemo.Server.Tests.Cluster;
 /// <summary>
 /// Nothing of a player's lives in one server: every request of a whole visit goes to the next
 /// server in turn, and each one finds what the one before did (the session, the one-time code, the
-/// record's version, the game's ticket and verdict, the sign-out).
+/// record's version, the game's ticket and verdict, the sign-out), and the game is replayed by the
+/// verifier process.
 /// </summary>
 public sealed class RoundRobinSessionTests(DevCluster cluster) : IClassFixture<DevCluster>
 {
@@ -50,6 +51,9 @@ public sealed class RoundRobinSessionTests(DevCluster cluster) : IClassFixture<D
             var result = Api.Json(new { score = log.Score, log = Convert.ToBase64String(GameLogCodec.Write(log)) });
             var verified = await Next().Send(HttpMethod.Post, $"/v1/games/{gameId}/result", result, player.Token);
             Assert.True(verified.Status == HttpStatusCode.OK, verified.Body?.ToJsonString());
+            // Replayed by the verifier process, which serves no requests; the servers only queued it.
+            Assert.Contains($"Game {gameId} of account", cluster.Log("verifier1"));
+            Assert.DoesNotContain(gameId, cluster.Log("node1") + cluster.Log("node2"));
             // Sent again to the other server (an answer lost on the way): the first verdict, ranked once.
             var again = await Next().Send(HttpMethod.Post, $"/v1/games/{gameId}/result", result, player.Token);
             Assert.Equal(HttpStatusCode.OK, again.Status);
