@@ -102,12 +102,23 @@ public sealed class WebFixture : IAsyncLifetime
     {
         using var http = NewClient();
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (!(await http.GetAsync("/health/ready")).IsSuccessStatusCode)
+        string last = "no answer";
+        while (DateTime.UtcNow < deadline)
         {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException("The server did not become ready within 60 s.");
+            try
+            {
+                using var ready = await http.GetAsync("/health/ready");
+                if (ready.IsSuccessStatusCode)
+                    return;
+                last = $"{(int)ready.StatusCode} {await ready.Content.ReadAsStringAsync()}";
+            }
+            catch (HttpRequestException e)
+            {
+                last = e.Message;
+            }
             await Task.Delay(50);
         }
+        throw new TimeoutException($"The server at {Address} did not become ready within 60 s (it stops at once when its start fails): {last}");
     }
 
     // The players and their games. Accounts and sessions are made straight in the stores (a password
