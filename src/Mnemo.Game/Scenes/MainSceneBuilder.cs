@@ -44,6 +44,7 @@ internal sealed partial class MainSceneBuilder
             (managers.Game, managers.Pick, managers.SignIn, managers.Comfort, managers.Pause, managers.Sound);
         _canvas = _ui.Obj(null, "Canvas", width: Layout.CanvasWidth, height: Layout.CanvasHeight);
         _uim = _canvas.AddComponent<UIManager>();
+        (_uim.TooExpensiveColor, _uim.UnavailableColor) = (Theme.Danger, Theme.Teal);
         _ui.Panel(_canvas, new PanelSpec
         {
             Name = "background", Width = Layout.CanvasWidth, Height = Layout.CanvasHeight, Color = Theme.Background,

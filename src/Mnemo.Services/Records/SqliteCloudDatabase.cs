@@ -306,7 +306,7 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, ISaveStatus, IDisposab
         else
         {
             if (!_failing)
-                _logger.LogError("Writing to the record store fails: {Error}. The game keeps the unsaved progress and tries again.", error);
+                _logger.LogError("Writing to the record store fails: {Error} The game keeps the unsaved progress and tries again.", error.EndsWith('.') ? error : error + ".");
             else
                 _logger.LogDebug("Writing to the record store still fails: {Error}", error);
             SetFailing(true);
