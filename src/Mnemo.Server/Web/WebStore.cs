@@ -1,6 +1,6 @@
 using Mnemo.Server.Data;
 using Mnemo.Server.Leaderboards;
-using Mnemo.Services.Accounts;
+using Mnemo.Shared;
 using Npgsql;
 
 namespace Mnemo.Server.Web;
@@ -185,7 +185,7 @@ public sealed class WebStore(ReadSource reads, LeaderboardStore leaderboards)
         var own = standing.Own;
         if (own.GameId is not Guid game || await GameAsync(game, cancel) is not { } played)
             return (null, standing.Players);
-        return (new BoardRow(own.Rank, own.Name, own.Best, own.Speed, played.FinishedAt, game), standing.Players);
+        return (new BoardRow(own.Rank, own.Name, own.Best, own.Speed ?? "normal", played.FinishedAt, game), standing.Players);
     }
 
     private static NpgsqlBatchCommand PlayersCommand(string leaderboard) =>
