@@ -31,6 +31,8 @@ public sealed class DevCluster : IAsyncLifetime
         var start = await RunAsync(TimeSpan.FromMinutes(5), "start", _folder, "--nodes", Nodes.ToString(System.Globalization.CultureInfo.InvariantCulture), "--verifiers", "1",
             // The tests play a game headless, faster than its own clock: the servers allow the difference.
             "--", "--Server:GameTimeSlack=00:01:00",
+            // Hashes and replays below the requests, but not only on idle cores: a busy machine has none.
+            "--Server:HashIdle=false",
             // Few enough sign-ins per address that a test reaches the limit quickly.
             $"--Server:SignInAttemptsPerAddress={AttemptsPerAddress}");
         if (start.Code != 0)

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 
 namespace Mnemo.Server.Tests.Cluster;
 
@@ -14,8 +13,9 @@ public sealed class ProxyAddressTests(DevCluster cluster)
     [Fact]
     public async Task The_limit_counts_the_players_own_addresses_and_a_forged_one_does_not_count()
     {
-        using var first = From("127.0.0.2");
-        using var second = From("127.0.0.3");
+        // Clients whose connections to the proxy come from other loopback addresses.
+        using var first = SignInAddressTests.From("127.0.0.2", cluster.Front);
+        using var second = SignInAddressTests.From("127.0.0.3", cluster.Front);
         // Wrong passwords for names nobody has: each an attempt of the address, none of a name twice.
         var attempts = await Task.WhenAll(Enumerable.Range(0, DevCluster.AttemptsPerAddress).Select(_ => SignIn(first, forged: null)));
         Assert.All(attempts, status => Assert.Equal(HttpStatusCode.Unauthorized, status));
@@ -25,7 +25,7 @@ public sealed class ProxyAddressTests(DevCluster cluster)
         Assert.Equal(HttpStatusCode.Unauthorized, await SignIn(second, forged: null));
     }
 
-    private static async Task<HttpStatusCode> SignIn(HttpClient http, string? forged)
+    private static async Task<HttpStatusCode> SignIn(Api client, string? forged)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/sessions")
         {
@@ -33,31 +33,7 @@ public sealed class ProxyAddressTests(DevCluster cluster)
         };
         if (forged is not null)
             request.Headers.Add("X-Forwarded-For", forged);
-        using var answer = await http.SendAsync(request);
+        using var answer = await client.Http.SendAsync(request);
         return answer.StatusCode;
-    }
-
-    // A client whose connections to the proxy come from another loopback address.
-    private HttpClient From(string address)
-    {
-        var handler = new SocketsHttpHandler
-        {
-            ConnectCallback = async (context, cancel) =>
-            {
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                try
-                {
-                    socket.Bind(new IPEndPoint(IPAddress.Parse(address), 0));
-                    await socket.ConnectAsync(context.DnsEndPoint, cancel);
-                    return new NetworkStream(socket, ownsSocket: true);
-                }
-                catch
-                {
-                    socket.Dispose();
-                    throw;
-                }
-            },
-        };
-        return new HttpClient(handler) { BaseAddress = cluster.Front, Timeout = TimeSpan.FromSeconds(60) };
     }
 }
