@@ -27,13 +27,17 @@ public sealed class AutoPlayer
 
     private bool _retrying;
     private GameState _lastState;
+    private readonly int _reactionFrames;
+    private bool _sawOpen;
 
     /// <param name="retryEvery">Every this many games, leave at level 3 through pause and "Retry"; 0 never.</param>
-    public AutoPlayer(HeadlessHost host, int loseAtLevel = 6, int retryEvery = 0)
+    /// <param name="reactionFrames">Frames to wait once taps open before the first tap (a person's reaction, for games a server verifies); 0 taps at once.</param>
+    public AutoPlayer(HeadlessHost host, int loseAtLevel = 6, int retryEvery = 0, int reactionFrames = 0)
     {
         _host = host;
         LoseAtLevel = loseAtLevel;
         RetryEvery = retryEvery;
+        _reactionFrames = reactionFrames;
     }
 
     public int RetryEvery { get; }
@@ -114,6 +118,15 @@ public sealed class AutoPlayer
             return;
         _sequence ??= judge.Owner.GetComponent<PickRandom>();
         var seq = _sequence;
+        if (seq is not null && seq.canClick != _sawOpen)
+        {
+            _sawOpen = seq.canClick;
+            if (_sawOpen && _reactionFrames > 0)
+            {
+                _wait = _reactionFrames;
+                return;
+            }
+        }
         if (seq is null || !seq.canClick || judge.count >= judge.numberOfHit || seq.pics.Length < SetUp.TileCount)
             return;
         if (RetryEvery > 0 && GamesStarted % RetryEvery == 0 && judge.numberOfHit >= 3 && screens.StopButton is { ActiveInHierarchy: true } pause)

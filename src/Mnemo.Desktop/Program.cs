@@ -15,6 +15,7 @@ public static class Program
     public static int Main(string[] args)
     {
         WarmUp.Start();
+        ConsoleText.UseUtf8();
         ProgramOptions options;
         Microsoft.Extensions.Configuration.IConfigurationRoot config;
         try

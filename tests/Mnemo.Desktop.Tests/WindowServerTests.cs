@@ -118,7 +118,8 @@ public sealed class WindowServerTests(DisplayFixture display) : IDisposable
             var open = probe.Events("taps").Where(e => (bool)e["open"]!).ElementAtOrDefault(handled)
                 ?? throw new InvalidOperationException("the headless game neither opened its taps nor ended");
             var sequence = probe.Events("sequence").Last()["tiles"]!.AsArray().Select(t => (int)t!).ToArray();
-            int frame = (int)open["frame"]! + 3;
+            // At a person's pace: a fifth of a second to react, then a tap every 133 ms (the server ranks nothing faster).
+            int frame = (int)open["frame"]! + 6;
             if (handled < RightLevels)
                 taps += string.Concat(sequence.Select((t, i) => $"{frame + 4 * i} tap tile:{t}\n"));
             else

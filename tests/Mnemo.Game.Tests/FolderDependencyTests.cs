@@ -23,9 +23,7 @@ public sealed partial class FolderDependencyTests
         "Grid -> Flow",
         "Online -> Flow",
         "Online -> Replays",
-        "Online -> Scenes",
         "Online -> Screens",
-        "Screens -> Scenes",
     ];
 
     [GeneratedRegex(@"using\s+Mnemo\.Game\.(\w+)\s*;|Mnemo\.Game\.(\w+)\.|(?<![\w.])(Model|Audio|Grid|Economy|Online|Flow|Screens|Scenes|Replays)\.[A-Z]")]

@@ -91,7 +91,8 @@ internal static class GameClientProgram
             var pill = host.Object("savePill");
             string shown = "";
             int balance = start;
-            var player = new AutoPlayer(host, loseAtLevel: options.LoseAt ?? int.MaxValue);
+            // Taps at a person's pace: the server ranks no game whose taps come faster than a person reacts.
+            var player = new AutoPlayer(host, loseAtLevel: options.LoseAt ?? int.MaxValue, reactionFrames: 6);
             bool Playing()
             {
                 string now = pill.ActiveInHierarchy ? note.Text : "";

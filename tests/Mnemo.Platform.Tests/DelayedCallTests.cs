@@ -3,7 +3,7 @@ using Mnemo.Platform.Tests.Support;
 
 namespace Mnemo.Platform.Tests;
 
-/// <summary>Delayed calls by method name: when they fall due, when they are dropped, and their order.</summary>
+/// <summary>Delayed calls, by delegate or by method name: when they fall due, when they are dropped, their order, and cancelling one.</summary>
 public sealed class DelayedCallTests
 {
     [Fact]
@@ -117,6 +117,37 @@ public sealed class DelayedCallTests
 
         var e = Assert.Throws<LookupFailedException>(() => probe.Invoke(name, 1f));
         Assert.Equal(name, e.Asked);
+        Assert.Equal(0, host.Engine.DelayedCalls.Count);
+    }
+
+    [Fact]
+    public void A_delegate_call_keeps_the_same_rules_and_its_handle_cancels_it_alone()
+    {
+        var log = new EventLog();
+        using var host = TestScenes.Start(e => e.Probed("A", log));
+        host.Run();
+        var probe = host.Object("A").GetRequiredComponent<Probe>();
+        log.Take();
+
+        var first = probe.Invoke(probe.First, 0.1f);
+        var second = probe.Invoke(probe.Second, 0.1f);
+        var third = probe.Invoke(nameof(Probe.Third), 0.1f);
+        second.Cancel();
+        Assert.Equal((true, false, true), (first.IsPending, second.IsPending, third.IsPending));
+        host.Engine.Time.TimeScale = 0;
+        host.Run(10);
+        Assert.Equal(2, host.Engine.DelayedCalls.Count);
+        host.Engine.Time.TimeScale = 1;
+        host.Run(4);
+        Assert.Equal(["First", "Third"], log.Of("A").Where(e => e != "frame"));
+        Assert.False(first.IsPending);
+        first.Cancel(); // run already: nothing to cancel
+        default(DelayedCall).Cancel();
+
+        probe.Invoke(probe.Die, 0.1f);
+        probe.Owner.SetActive(false);
+        host.Run(5);
+        Assert.Equal(0, probe.Deaths);
         Assert.Equal(0, host.Engine.DelayedCalls.Count);
     }
 }

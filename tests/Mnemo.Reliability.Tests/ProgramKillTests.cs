@@ -16,13 +16,6 @@ public sealed class ProgramKillTests(DisplayFixture display, ITestOutputHelper o
     private const string Name = "earner";
     private const string Password = "kill-test-password";
 
-    /// <summary>Short videos that load at once, so that coins come in quickly.</summary>
-    private static readonly Dictionary<string, string> FastAds = new()
-    {
-        ["MNEMO_SERVICES__ADLOADSECONDS"] = "0",
-        ["MNEMO_SERVICES__ADSECONDS"] = "0.2",
-    };
-
     [Fact]
     public void A_program_killed_while_a_signed_in_player_earns_keeps_sound_stores_and_every_stored_coin()
     {
@@ -36,7 +29,7 @@ public sealed class ProgramKillTests(DisplayFixture display, ITestOutputHelper o
         {
             var input = folder.File($"input{run}.txt");
             File.WriteAllLines(input, [.. RunningProgram.SignInLines(Name, Password, create: run == 0), .. RunningProgram.EarnByAdsLines(150, 400)]);
-            using var program = RunningProgram.Start(screen, data, input, FastAds);
+            using var program = RunningProgram.Start(screen, data, input, RunningProgram.FastAds);
             var from = stored;
             var lowest = int.MaxValue;
             Assert.True(program.WaitFor(() =>

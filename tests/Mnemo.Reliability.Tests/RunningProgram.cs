@@ -11,14 +11,22 @@ namespace Mnemo.Reliability.Tests;
 /// </summary>
 internal static class RunningProgram
 {
-    public static RunningProcess Start(string display, string dataDir, string inputFile, IReadOnlyDictionary<string, string>? environment = null)
+    public static RunningProcess Start(string display, string dataDir, string inputFile, IReadOnlyDictionary<string, string>? environment = null,
+        IEnumerable<string>? moreArgs = null)
     {
-        var info = ChildProcess.Info("Mnemo.Desktop.dll", ["--data-dir", dataDir, "--fixed-step", "--seed", "4", "--input", inputFile]);
+        var info = ChildProcess.Info("Mnemo.Desktop.dll", ["--data-dir", dataDir, "--fixed-step", "--seed", "4", "--input", inputFile, .. moreArgs ?? []]);
         info.Environment["DISPLAY"] = display;
         foreach (var (key, value) in environment ?? new Dictionary<string, string>())
             info.Environment[key] = value;
         return RunningProcess.Start(info);
     }
+
+    /// <summary>Short videos that load at once, so that coins come in quickly.</summary>
+    public static readonly IReadOnlyDictionary<string, string> FastAds = new Dictionary<string, string>
+    {
+        ["MNEMO_SERVICES__ADLOADSECONDS"] = "0",
+        ["MNEMO_SERVICES__ADSECONDS"] = "0.2",
+    };
 
     /// <summary>The script's sign-in: the dialog, a name and a password typed, then create or sign in.</summary>
     public static List<string> SignInLines(string name, string password, bool create) =>

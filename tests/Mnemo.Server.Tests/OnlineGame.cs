@@ -125,7 +125,7 @@ internal sealed class OnlineGame : IDisposable
 
     /// <summary>
     /// Plays one game from the start (or game-over) screen: taps each sequence back up to
-    /// <paramref name="levels"/>, then a wrong tile, which ends it. <paramref name="started"/> runs
+    /// <paramref name="levels"/>, then a wrong tile, which ends it, at a person's pace. <paramref name="started"/> runs
     /// just after the start press.
     /// </summary>
     public void Play(int levels, Action? started = null)
@@ -153,11 +153,15 @@ internal sealed class OnlineGame : IDisposable
             Assert.True(RunUntil(() => sequence.canClick && judge.numberOfHit == level), "taps never opened");
             if (level > levels)
             {
+                Run(PlayedGame.PaceFrames);
                 Tap(Tile((sequence.z[0] + 1) % 36));
                 break;
             }
             for (var i = 0; i < level; i++)
+            {
+                Run(PlayedGame.PaceFrames);
                 Tap(Tile(sequence.z[i]));
+            }
         }
         Assert.True(RunUntil(() => Logs.Count > ended), "the game did not end");
     }

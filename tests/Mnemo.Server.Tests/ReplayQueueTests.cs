@@ -51,10 +51,10 @@ public sealed class ReplayQueueTests(QueuedReplayFixture server) : IClassFixture
         Assert.True(game.RunUntil(() => game.Tickets.HasTicket), "no ticket was ready at the start screen");
         game.Play(levels: 2);
         // Nobody verifies yet: the game stays unverified while its client comes back for the verdict.
+        await using var data = Npgsql.NpgsqlDataSource.Create(server.ConnectionString);
+        Assert.True(game.RunUntil(() => (long)data.CreateCommand("SELECT count(*) FROM replay_queue").ExecuteScalar()! == 1), "the game was never queued");
         game.RunSeconds(2);
         Assert.Equal([ScoreCheck.Unverified], game.History.ChecksOf(1));
-        await using var data = Npgsql.NpgsqlDataSource.Create(server.ConnectionString);
-        Assert.Equal(1L, await data.CreateCommand("SELECT count(*) FROM replay_queue").ExecuteScalarAsync());
 
         await using var verifier = server.NewServer(QueuedReplayFixture.Verifier);
         using var _ = verifier.CreateClient();

@@ -97,6 +97,8 @@ public sealed class GameLoop
                 closeAsked = true;
                 if (_replay is not null || !MnemoGame.AskToQuit(_engine))
                     break;
+                // The dialog is the game's: a game being watched steps aside so that it shows.
+                _watch?.Back();
             }
             if (_options.Frames is { } last && _frame >= last)
                 break;

@@ -1,4 +1,5 @@
 using Mnemo.Game.Audio;
+using Mnemo.Platform.Animation;
 using Mnemo.Platform.Audio;
 using Mnemo.Platform.Core;
 
@@ -23,9 +24,12 @@ public sealed class CountDown : Script
 
     protected override void OnFirstFrame()
     {
-        audioSource = Engine.FindExpected("CountDownImage", this)?.GetComponent<AudioSource>();
-        gameManager = Engine.FindExpected("GameManager", this)?.GetComponent<GameManager>();
+        audioSource = GetComponent<AudioSource>();
+        gameManager = GameManager.Instance;
     }
+
+    /// <summary>Binds <paramref name="clip"/>'s events to this script: <see cref="CountTrue"/> at its start, <see cref="CountFalse"/> at its end.</summary>
+    public AnimationClip Bind(AnimationClip clip) => clip.Event(0f, CountTrue).Event(clip.Length, CountFalse);
 
     private void CountTrue()
     {

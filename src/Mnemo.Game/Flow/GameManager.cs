@@ -61,6 +61,9 @@ public sealed partial class GameManager : Script
     public SceneObject? AllCanvas;
     public SceneObject? CountDownGameObject;
 
+    /// <summary>The countdown's animation (on "CountDownImage"), handed over by the scene.</summary>
+    public AnimationPlayer? Countdown { get; set; }
+
     /// <summary>True while the player plays as a guest; guests cause no cloud writes.</summary>
     public bool Anoymous;
 
@@ -107,7 +110,7 @@ public sealed partial class GameManager : Script
         Engine.TargetFrameRate = targetFrameRate;
         ScoreManager.Instance?.Reset();
         LifeManager.Instance?.Reset();
-        animator = Engine.FindExpected("CountDownImage", this)?.GetComponent<AnimationPlayer>();
+        animator = Countdown;
         PrepareGame();
     }
 
@@ -185,7 +188,7 @@ public sealed partial class GameManager : Script
 
     private void PlayerController_PlayerDied()
     {
-        Engine.FindExpected("GameManager", this)?.GetComponent<SignInOnClick>()?.OnAddScoreToLeaderBorad();
+        GetComponent<SignInOnClick>()?.OnAddScoreToLeaderBorad();
         GameOver();
     }
 }

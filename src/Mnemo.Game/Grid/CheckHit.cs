@@ -39,6 +39,12 @@ public sealed class CheckHit : Script
     /// <summary>The cross shown on a wrongly tapped tile until it turns face down (set in the scene).</summary>
     public SceneObject? wrongMark;
 
+    /// <summary>The grid's shake (on the object tagged "GameTiles"), handed over by the scene.</summary>
+    public AnimationPlayer? GridShake { get; set; }
+
+    /// <summary>The shake while the grid shows; none while it is hidden.</summary>
+    private AnimationPlayer? Shake => GridShake is { Owner.ActiveInHierarchy: true } shake ? shake : null;
+
     /// <summary>The collider layers the tap test sees (the tiles). Set in the scene.</summary>
     public int layer = -1;
 
@@ -151,7 +157,7 @@ public sealed class CheckHit : Script
     private void WrongTap(SceneObject tile)
     {
         var gm = GameManager.Instance!;
-        var shake = Engine.FindWithTagExpected(GridTag, this)?.GetComponent<AnimationPlayer>();
+        var shake = Shake;
         if (shake is not null)
             shake.Enabled = true;
         var image = tile.GetComponent<Image>();
@@ -214,7 +220,7 @@ public sealed class CheckHit : Script
                 PayCorrectTap();
             yield break;
         }
-        var shake = Engine.FindWithTagExpected(GridTag, this)?.GetComponent<AnimationPlayer>();
+        var shake = Shake;
         shake?.Play("Shaking");
         Session.Miss();
         sounds?.PlaySound(sounds.wrong, true, 1f);

@@ -18,6 +18,12 @@ public sealed class LeaderboardScreen : Script
     public List<(SceneObject Row, Label Rank, Label Name, Label Score, Panel Back)> Rows { get; set; } = new();
     public Label? EmptyText { get; set; }
 
+    /// <summary>The face of the player's own row and of the others' (the look's colours, set in the scene).</summary>
+    public Color4 OwnRowColor { get; set; } = Color4.White;
+
+    public Color4 RowColor { get; set; } = Color4.White;
+
+
     /// <summary>Each row's speed tag ("slow" / "fast"), by the same index as <see cref="rows"/>; hidden at normal speed.</summary>
     public List<Label> SpeedTags { get; set; } = new();
 
@@ -69,7 +75,7 @@ public sealed class LeaderboardScreen : Script
             else
                 name.Text = e.DisplayName;
             score.Text = e.BestScore.ToString(CultureInfo.InvariantCulture);
-            back.Color = e.IsOwn ? Scenes.Theme.AccentDim : Scenes.Theme.PanelLight;
+            back.Color = e.IsOwn ? OwnRowColor : RowColor;
             if (i < SpeedTags.Count)
             {
                 var tag = SpeedTags[i];

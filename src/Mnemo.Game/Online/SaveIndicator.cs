@@ -29,6 +29,14 @@ public sealed class SaveIndicator : Script
     /// <summary>The pill behind the text, shown only with a text.</summary>
     public SceneObject? Pill { get; set; }
 
+    /// <summary>The note's colour when saved, offline and not saved (the look's colours, set in the scene).</summary>
+    public Color4 SavedColor { get; set; } = Color4.White;
+
+    public Color4 OfflineColor { get; set; } = Color4.White;
+
+    public Color4 UnsavedColor { get; set; } = Color4.White;
+
+
     public Label? Label { get; set; }
 
     private ISaveStatus? _status;
@@ -83,9 +91,9 @@ public sealed class SaveIndicator : Script
         _shown = text;
         var color = text switch
         {
-            Saved => Scenes.Theme.Success,
-            Offline => Scenes.Theme.Accent,
-            _ => Scenes.Theme.Danger,
+            Saved => SavedColor,
+            Offline => OfflineColor,
+            _ => UnsavedColor,
         };
         if (Label is not null)
         {

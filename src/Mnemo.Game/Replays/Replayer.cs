@@ -10,15 +10,25 @@ namespace Mnemo.Game.Replays;
 /// </summary>
 public static class Replayer
 {
-    public static ReplayResult Run(GameLog log, bool trace = false)
+    /// <param name="observe">Given each trace line of the game as it happens (a verifier measures the taps' pace by it), or null.</param>
+    public static ReplayResult Run(GameLog log, bool trace = false, Action<string>? observe = null)
     {
         using var host = new HeadlessHost(seed: log.Seed, preferences: StartState.Preferences(log.State),
             resources: new Platform.Core.EngineOptions().Resources, recordAudio: false, throwOnFailedLookup: false);
         var lines = new List<string>();
         ReplaySession? session = null;
         // Only the game itself: the lead-in's start screen is the replay's own.
-        if (trace)
-            host.Engine.Trace.SetSink(line => { if (session?.Started == true) lines.Add(line); });
+        if (trace || observe is not null)
+        {
+            host.Engine.Trace.SetSink(line =>
+            {
+                if (session?.Started != true)
+                    return;
+                if (trace)
+                    lines.Add(line);
+                observe?.Invoke(line);
+            });
+        }
         session = new ReplaySession(host.Engine, log);
         while (session.Step())
         {

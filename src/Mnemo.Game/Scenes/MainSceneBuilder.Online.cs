@@ -20,6 +20,7 @@ internal sealed partial class MainSceneBuilder
             Icon = "ui/trophy", IconName = "trophyIcon", IconX = LB.TitleIconX, IconSize = LB.TitleIconSize,
         }, root => root.AddComponent<LeaderboardScreen>().Close);
         var screen = root.GetRequiredComponent<LeaderboardScreen>();
+        (screen.OwnRowColor, screen.RowColor) = (Theme.AccentDim, Theme.PanelLight);
         for (var i = 0; i < LeaderboardScreen.VisibleRows; i++)
             BuildLeaderboardRow(card, screen, i);
         screen.EmptyText = _ui.Text(card, new TextSpec

@@ -8,16 +8,18 @@ internal sealed partial class MainSceneBuilder
     private static class QuitLayout
     {
         public const float CardWidth = 900;
-        public const float CardHeight = 660;
-        public const float TitleY = -230;
+        public const float CardHeight = 720;
+        public const float TitleY = -245;
         public const float TitleHeight = 90;
-        public const float MessageY = -60;
+        // Below the heading size: the Korean title is twice the English one's length.
+        public const float TitleSize = 62;
+        public const float MessageY = -75;
         public const float MessageHeight = 200;
         public const float TextWidth = 820;
         public const float ButtonWidth = 700;
         public const float ButtonHeight = 110;
-        public const float WaitY = 110;
-        public const float QuitY = 240;
+        public const float WaitY = 120;
+        public const float QuitY = 255;
     }
 
     private QuitGuard BuildQuitDialog()
@@ -27,7 +29,7 @@ internal sealed partial class MainSceneBuilder
         _ui.Text(card, new TextSpec
         {
             Name = "quitTitle", Key = QuitGuard.TitleKey, Y = QuitLayout.TitleY, Width = QuitLayout.TextWidth, Height = QuitLayout.TitleHeight,
-            Size = Theme.HeadingSize, Color = Theme.Danger, Bold = true,
+            Size = QuitLayout.TitleSize, Color = Theme.Danger, Bold = true,
         });
         guard.Message = _ui.Text(card, new TextSpec
         {

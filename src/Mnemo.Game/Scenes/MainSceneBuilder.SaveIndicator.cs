@@ -10,6 +10,7 @@ internal sealed partial class MainSceneBuilder
     {
         var root = _ui.Obj(_canvas, "saveIndicator", y: L.Y, width: L.Width, height: L.Height);
         var indicator = root.AddComponent<SaveIndicator>();
+        (indicator.SavedColor, indicator.OfflineColor, indicator.UnsavedColor) = (Theme.Success, Theme.Accent, Theme.Danger);
         indicator.Pill = _ui.Panel(root, new PanelSpec
         {
             Name = "savePill", Width = L.Width, Height = L.Height, Color = Theme.Panel, Radius = L.Height / 2,

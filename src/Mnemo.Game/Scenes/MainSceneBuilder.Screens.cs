@@ -183,7 +183,7 @@ internal sealed partial class MainSceneBuilder
         hint.Owner.SetParent(parent, keepWorldPosition: true);
 
         var powerUps = BuildPowerUpBar(parent);
-        return new BuiltPlayScreen(play, score, heartImages, lifeText, stop, group, setUp, mark.Owner, count, hint.Owner, powerUps);
+        return new BuiltPlayScreen(play, score, heartImages, lifeText, stop, group, setUp, shake, mark.Owner, count, hint.Owner, powerUps);
     }
 
     private SceneObject BuildTileTemplate()
@@ -331,6 +331,8 @@ internal sealed partial class MainSceneBuilder
             Name = "ID", Text = "", X = Layout.Header.NameX, Width = Layout.Header.NameWidth, Height = Layout.Header.TextHeight,
             Size = Layout.Header.NameSize, Color = Theme.Text, Bold = true, Align = TextAlign.Left,
         });
+        // The name brings the sign-in choices back: a guest signs in later without starting over.
+        Ui.On(playerName.Owner.AddComponent<Button>().Owner, _signIn.OpenChoices);
         var pill = _ui.Panel(header, new PanelSpec
         {
             Name = "coinPill", X = Layout.Header.CoinPillX, Width = Layout.Header.CoinPillWidth,
@@ -357,7 +359,7 @@ internal sealed partial class MainSceneBuilder
     }
 
     /// <summary>The countdown before a game: a dimmed canvas, a ring, the digits 3, 2, 1 and "Get ready", played by its animation.</summary>
-    private SceneObject BuildCountdown()
+    private (SceneObject Display, AnimationPlayer Animation) BuildCountdown()
     {
         var display = _ui.Obj(_canvas, "CountDownGameObject", width: Layout.CanvasWidth, height: Layout.CanvasHeight);
         var image = _ui.Obj(display, "CountDownImage", width: Layout.CanvasWidth, height: Layout.CanvasHeight);
@@ -392,15 +394,15 @@ internal sealed partial class MainSceneBuilder
         source.Clip = _engine.LoadClip("sounds/countdown", Builder);
         source.PlayOnEnable = true;
         source.Enabled = false;
-        image.AddComponent<CountDown>();
+        var countDown = image.AddComponent<CountDown>();
 
         var anim = image.AddComponent<AnimationPlayer>();
-        anim.AddState(CountdownClip(digits.Select(d => d.Name).ToArray()), isDefault: true);
+        anim.AddState(countDown.Bind(CountdownClip(digits.Select(d => d.Name).ToArray())), isDefault: true);
         anim.Enabled = false;
-        return display;
+        return (display, anim);
     }
 
-    /// <summary>The countdown's clip: a second for each digit, named in the order they show; it tells the countdown when it starts and ends.</summary>
+    /// <summary>The countdown's clip: a second for each digit, named in the order they show (the countdown binds its start and end).</summary>
     private static AnimationClip CountdownClip(string[] digits)
     {
         const TrackProperty active = TrackProperty.Active, scale = TrackProperty.Scale;
@@ -421,7 +423,7 @@ internal sealed partial class MainSceneBuilder
                 clip.Track(digits[i], active, (0f, M.Hidden), (from, M.Shown), (to, M.Hidden));
             clip.Track(digits[i], scale, (from, M.DigitStartScale), (from + M.DigitSettleTime, Motion.RestScale), (to, M.DigitEndScale));
         }
-        return clip.Event(0f, "CountTrue").Event(length, "CountFalse");
+        return clip;
     }
 
     /// <summary>The sparks of a correct tap, hidden until the judge places and plays them.</summary>

@@ -44,6 +44,7 @@ internal sealed partial class MainSceneBuilder
             (managers.Game, managers.Pick, managers.SignIn, managers.Comfort, managers.Pause, managers.Sound);
         _canvas = _ui.Obj(null, "Canvas", width: Layout.CanvasWidth, height: Layout.CanvasHeight);
         _uim = _canvas.AddComponent<UIManager>();
+        (_uim.TooExpensiveColor, _uim.UnavailableColor) = (Theme.Danger, Theme.Teal);
         _ui.Panel(_canvas, new PanelSpec
         {
             Name = "background", Width = Layout.CanvasWidth, Height = Layout.CanvasHeight, Color = Theme.Background,
@@ -64,7 +65,9 @@ internal sealed partial class MainSceneBuilder
         _uim.StopButton = play.Stop;
         _pickRandom.groupObject = play.Group;
         _pickRandom.setUp = play.SetUp;
-        _pickRandom.GetComponent<CheckHit>()!.wrongMark = play.WrongMark;
+        var judge = _pickRandom.GetComponent<CheckHit>()!;
+        judge.wrongMark = play.WrongMark;
+        judge.GridShake = play.Shake;
         _uim.countText = play.Counter;
         _uim.mouseCheck = play.TurnCue;
         _uim.ShopView = play.PowerUps.Bar;
@@ -85,7 +88,7 @@ internal sealed partial class MainSceneBuilder
         _uim.ID = header.PlayerName;
         _uim.MoneyScore = header.Coins;
         _gm.HeaderShop = header.Shop;
-        _gm.CountDownGameObject = BuildCountdown();
+        (_gm.CountDownGameObject, _gm.Countdown) = BuildCountdown();
         _gm.checkParticle = BuildParticle();
         var shop = BuildShop();
         _uim.ShopUI = shop.Root;

@@ -17,10 +17,10 @@ public static class ShopOffers
         var coins = CoinManager.Instance?.Coins ?? 0;
         var held = LifeManager.Instance;
         var lives = held?.LifeScore ?? 0;
-        Offer(ui.LifePlusButton, ui.LifePlusButtonOff, ShopRules.LifeOffer(coins, lives), coins, ShopRules.LifePrice);
-        Offer(ui.ScoreUpButton, ui.ScoreUpButtonOff, ShopRules.PowerUpOffer(coins, ShopRules.ScoreUpPrice, held?.BScoreUp == true), coins, ShopRules.ScoreUpPrice);
-        Offer(ui.HintButton, ui.HintButtonOff, ShopRules.PowerUpOffer(coins, ShopRules.HintPrice, held?.BHint == true), coins, ShopRules.HintPrice);
-        Offer(ui.ReViewButton, ui.ReViewButtonOff, ShopRules.PowerUpOffer(coins, ShopRules.ReviewPrice, held?.BReview == true), coins, ShopRules.ReviewPrice);
+        Offer(ui, ui.LifePlusButton, ui.LifePlusButtonOff, ShopRules.LifeOffer(coins, lives), coins, ShopRules.LifePrice);
+        Offer(ui, ui.ScoreUpButton, ui.ScoreUpButtonOff, ShopRules.PowerUpOffer(coins, ShopRules.ScoreUpPrice, held?.BScoreUp == true), coins, ShopRules.ScoreUpPrice);
+        Offer(ui, ui.HintButton, ui.HintButtonOff, ShopRules.PowerUpOffer(coins, ShopRules.HintPrice, held?.BHint == true), coins, ShopRules.HintPrice);
+        Offer(ui, ui.ReViewButton, ui.ReViewButtonOff, ShopRules.PowerUpOffer(coins, ShopRules.ReviewPrice, held?.BReview == true), coins, ShopRules.ReviewPrice);
     }
 
     /// <summary>The life images by the current lives; at 3 lives the extra-life offer is unavailable.</summary>
@@ -56,7 +56,7 @@ public static class ShopOffers
         ui.Life3?.Owner.SetActive(third);
     }
 
-    private static void Offer(SceneObject? available, SceneObject? unavailable, OfferState state, int coins, int price)
+    private static void Offer(UIManager ui, SceneObject? available, SceneObject? unavailable, OfferState state, int coins, int price)
     {
         var canBuy = state == OfferState.Affordable;
         available?.SetActive(canBuy);
@@ -67,7 +67,7 @@ public static class ShopOffers
         {
             if (ShopRules.Reason(state, coins, price) is ({ } key, var count))
                 info.ShowText(key, LabelText.Number(count));
-            info.Color = state == OfferState.TooExpensive ? Scenes.Theme.Danger : Scenes.Theme.Teal;
+            info.Color = state == OfferState.TooExpensive ? ui.TooExpensiveColor : ui.UnavailableColor;
         }
     }
 }

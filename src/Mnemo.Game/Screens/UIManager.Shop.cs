@@ -1,5 +1,6 @@
 using Mnemo.Game.Economy;
 using Mnemo.Game.Flow;
+using Mnemo.Platform.Core;
 
 namespace Mnemo.Game.Screens;
 
@@ -13,6 +14,11 @@ public sealed partial class UIManager
     public const int ScoreUpPrice = ShopRules.ScoreUpPrice;
     public const int HintPrice = ShopRules.HintPrice;
     public const int ReviewPrice = ShopRules.ReviewPrice;
+
+    /// <summary>The reason an offer cannot be bought: too few coins, or held or full (the look's colours, set in the scene).</summary>
+    public Color4 TooExpensiveColor { get; set; } = Color4.White;
+
+    public Color4 UnavailableColor { get; set; } = Color4.White;
 
     /// <summary>Shows each offer's available or unavailable form from the balance, the lives and the held flags.</summary>
     public void MenuShopUI() => ShopOffers.Refresh(this);

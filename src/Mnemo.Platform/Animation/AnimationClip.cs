@@ -1,6 +1,6 @@
 namespace Mnemo.Platform.Animation;
 
-/// <summary>A named animation state: keyframed tracks and named events that call script methods.</summary>
+/// <summary>A named animation state: keyframed tracks, and events that call a delegate or script methods by name.</summary>
 public sealed class AnimationClip
 {
     public AnimationClip(string name, float length, bool loop = false)
@@ -22,8 +22,11 @@ public sealed class AnimationClip
     /// </summary>
     public float StepsPerSecond { get; init; }
 
-    /// <summary>Events by time: at that time every script on the animated object with a method of that name is called.</summary>
-    public List<(float Time, string Method)> Events { get; } = new();
+    /// <summary>
+    /// Events by time, in the order they were added: at that time the delegate is called or, for an
+    /// event by name, every script on the animated object with a method of that name.
+    /// </summary>
+    public List<AnimationEvent> Events { get; } = new();
 
     public AnimationClip Track(string path, TrackProperty property, params (float Time, float Value)[] keys)
     {
@@ -31,9 +34,18 @@ public sealed class AnimationClip
         return this;
     }
 
+    /// <summary>An event bound when the scene is built: <paramref name="call"/> runs at <paramref name="time"/>.</summary>
+    public AnimationClip Event(float time, Action call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        Events.Add(new AnimationEvent(time, null, call));
+        return this;
+    }
+
+    /// <summary>An event by name: the animated object's scripts' methods of that name run at <paramref name="time"/>.</summary>
     public AnimationClip Event(float time, string method)
     {
-        Events.Add((time, method));
+        Events.Add(new AnimationEvent(time, method, null));
         return this;
     }
 }

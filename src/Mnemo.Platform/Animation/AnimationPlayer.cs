@@ -90,15 +90,25 @@ public sealed class AnimationPlayer : Component, IAdvancing
 
     private void FireEvents(AnimationClip clip, float from, float to, bool includeFrom)
     {
-        foreach (var (time, method) in clip.Events)
+        foreach (var (time, method, call) in clip.Events)
         {
             if (_current != clip)
                 return; // an event switched the state
             var hit = includeFrom ? time >= from && time <= to : time > from && time <= to;
             if (!hit)
                 continue;
-            SendEvent(method);
+            if (call is not null)
+                Call(call);
+            else
+                SendEvent(method!);
         }
+    }
+
+    // A bound event runs guarded as the player's own code, like a script's event method.
+    private void Call(Action call)
+    {
+        if (!Owner.IsDestroyed)
+            Engine.Guard(call.Target as Script, static c => c(), call);
     }
 
     // Its own method and no closure, so that neither a frame nor an event allocates. An event that no

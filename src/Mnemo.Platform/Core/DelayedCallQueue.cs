@@ -3,9 +3,9 @@ using System.Reflection;
 namespace Mnemo.Platform.Core;
 
 /// <summary>
-/// Calls of a script's own methods, named by string, that fall due after some game time. A call
-/// whose object is inactive or destroyed when it falls due is dropped: that is what keeps a second
-/// "Die" from ending a game twice.
+/// Calls that fall due after some game time: a delegate, or a script's own method named by string.
+/// A call whose object is inactive or destroyed when it falls due is dropped: that is what keeps a
+/// second "Die" from ending a game twice.
 /// </summary>
 public sealed class DelayedCallQueue
 {
@@ -21,13 +21,28 @@ public sealed class DelayedCallQueue
     /// <summary>How many calls have been scheduled so far, for benchmarks that tell quiet frames from busy ones.</summary>
     public long Scheduled => _sequence;
 
-    internal void Schedule(Script owner, MethodInfo method, float delay)
+    internal DelayedCall Schedule(Script owner, MethodInfo method, float delay) => Add(owner, method, null, delay);
+
+    internal DelayedCall Schedule(Script owner, Action call, float delay) => Add(owner, null, call, delay);
+
+    private DelayedCall Add(Script owner, MethodInfo? method, Action? call, float delay)
     {
         var due = _engine.Time.Now + Math.Max(0f, delay);
-        _calls.Add(new Entry(owner, method, due, _engine.Time.Frame, _sequence++));
+        var id = _sequence++;
+        _calls.Add(new Entry(owner, method, call, due, _engine.Time.Frame, id));
+        return new DelayedCall(this, id);
     }
 
     internal void CancelAll(Script owner) => _calls.RemoveAll(c => c.Owner == owner);
+
+    internal bool IsPending(long id) => _calls.Exists(c => c.Sequence == id);
+
+    internal void Cancel(long id)
+    {
+        var i = _calls.FindIndex(c => c.Sequence == id);
+        if (i >= 0)
+            _calls.RemoveAt(i);
+    }
 
     /// <summary>Runs every call that is due, earliest first. Calls scheduled during this step wait for a later frame.</summary>
     internal void RunDue()
@@ -58,7 +73,13 @@ public sealed class DelayedCallQueue
     }
 
     // Its own method, so that the closure is made only for a call that runs, not on every frame a call waits.
-    private void Run(Entry call) => _engine.Guard(call.Owner, () => call.Method.Invoke(call.Owner, null));
+    private void Run(Entry call) => _engine.Guard(call.Owner, () =>
+    {
+        if (call.Call is not null)
+            call.Call();
+        else
+            call.Method!.Invoke(call.Owner, null);
+    });
 
-    private readonly record struct Entry(Script Owner, MethodInfo Method, double Due, int Frame, long Sequence);
+    private readonly record struct Entry(Script Owner, MethodInfo? Method, Action? Call, double Due, int Frame, long Sequence);
 }

@@ -67,15 +67,26 @@ public abstract class Script : Component
     /// inactive or destroyed when it falls due. A name that no method without arguments has is
     /// reported (see <see cref="Engine.LookupFailed"/>) and nothing is scheduled.
     /// </summary>
-    public void Invoke(string methodName, float delay)
+    public DelayedCall Invoke(string methodName, float delay)
     {
         var method = ScriptMethods.Find(GetType(), methodName);
         if (method is null)
         {
             Engine.LookupFailed("method without arguments for a delayed call named", methodName, this);
-            return;
+            return default;
         }
-        Engine.DelayedCalls.Schedule(this, method, delay);
+        return Engine.DelayedCalls.Schedule(this, method, delay);
+    }
+
+    /// <summary>
+    /// Calls <paramref name="call"/> after <paramref name="delay"/> seconds of game time, on the
+    /// same terms as a call by name: it belongs to this script, falls due in game time and is dropped
+    /// if the object is inactive or destroyed when it falls due. The handle cancels this call alone.
+    /// </summary>
+    public DelayedCall Invoke(Action call, float delay)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        return Engine.DelayedCalls.Schedule(this, call, delay);
     }
 
     /// <summary>This script's method without arguments named <paramref name="methodName"/>, or null.</summary>

@@ -7,44 +7,52 @@ namespace Mnemo.Server.Games;
 /// <summary>
 /// Game tickets: issued at a game's start with a fresh random seed, claimed once for the game's
 /// result (a second claim, or one after the ticket's life, finds nothing), then marked verified or
-/// refused. A verified game's log is kept for watching.
+/// refused, or kept unverified (its replay holds, its taps came faster than a person's). A verified
+/// or kept game's log is kept for watching.
 /// </summary>
 public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, ServerSettings settings, Data.ReadSource? reads = null)
 {
     private const short Issued = 0;
     private const short Verified = 2;
     private const short Refused = 3;
+    private const short Kept = 4;
 
     /// <summary>How long a claimed game may stay unfinished before a resend may claim it again: far longer than any replay takes.</summary>
     public static readonly TimeSpan AbandonedClaim = TimeSpan.FromMinutes(2);
 
-    /// <summary>A new ticket for the player, and the player's record as it stands now (null when there is none).</summary>
+    /// <summary>A new ticket for the player, vouching for the start the record allows now, and the record as it stands (null when there is none).</summary>
     public async Task<(GameTicket Ticket, JsonNode? Record)> IssueAsync(long accountId, string leaderboard, CancellationToken cancel)
     {
-        JsonNode? record = null;
-        await using (var read = dataSource.CreateCommand("SELECT value::text FROM records WHERE account_id = $1"))
-        {
-            read.Parameters.Add(new NpgsqlParameter { Value = accountId });
-            if (await read.ExecuteScalarAsync(cancel) is string json)
-                record = JsonNode.Parse(json);
-        }
-        long? coins = record is JsonObject o && o["usermoney"] is JsonValue v && v.TryGetValue(out long c) ? c : null;
+        var record = await RecordAsync(accountId, cancel);
+        var start = VouchedStart.Of(record);
         var now = clock.GetUtcNow();
         var ticket = new GameTicket(Guid.NewGuid(), accountId, leaderboard, RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue),
-            coins, now, now + settings.GameTicketLifetime);
+            start.Coins, now, now + settings.GameTicketLifetime, start.Skins);
         await using var insert = dataSource.CreateCommand("""
-            INSERT INTO games (id, account_id, leaderboard, seed, coins, issued_at, expires_at)
-            VALUES ($1, $2, $3, $4, $5, $6, $7)
+            INSERT INTO games (id, account_id, leaderboard, seed, coins, issued_at, expires_at, skins)
+            VALUES ($1, $2, $3, $4, $5, $6, $7, $8)
             """);
         insert.Parameters.Add(new NpgsqlParameter { Value = ticket.Id });
         insert.Parameters.Add(new NpgsqlParameter { Value = accountId });
         insert.Parameters.Add(new NpgsqlParameter { Value = leaderboard });
         insert.Parameters.Add(new NpgsqlParameter { Value = ticket.Seed });
-        insert.Parameters.Add(new NpgsqlParameter { Value = (object?)coins ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Bigint });
+        insert.Parameters.Add(new NpgsqlParameter { Value = start.Coins });
         insert.Parameters.Add(new NpgsqlParameter { Value = ticket.IssuedAt.UtcDateTime });
         insert.Parameters.Add(new NpgsqlParameter { Value = ticket.ExpiresAt.UtcDateTime });
+        insert.Parameters.Add(new NpgsqlParameter { Value = start.Skins });
         await insert.ExecuteNonQueryAsync(cancel);
         return (ticket, record);
+    }
+
+    /// <summary>The start the player's stored record vouches for now (for a game played offline).</summary>
+    public async Task<VouchedStart> VouchedAsync(long accountId, CancellationToken cancel) =>
+        VouchedStart.Of(await RecordAsync(accountId, cancel));
+
+    private async Task<JsonNode?> RecordAsync(long accountId, CancellationToken cancel)
+    {
+        await using var read = dataSource.CreateCommand("SELECT value::text FROM records WHERE account_id = $1");
+        read.Parameters.Add(new NpgsqlParameter { Value = accountId });
+        return await read.ExecuteScalarAsync(cancel) is string json ? JsonNode.Parse(json) : null;
     }
 
     /// <summary>
@@ -158,6 +166,7 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
         {
             Verified => new GameClaim(ClaimOutcome.Answered, Past: new Verdict(true, score, null, GameId: id)),
             Refused => new GameClaim(ClaimOutcome.Answered, Past: Verdict.Refuse(found.IsDBNull(3) ? "" : found.GetString(3), score) with { GameId = id }),
+            Kept => new GameClaim(ClaimOutcome.Answered, Past: new Verdict(false, score, found.IsDBNull(3) ? "" : found.GetString(3), GameId: id, Kept: true)),
             _ => new GameClaim(ClaimOutcome.Verifying, GameId: id),
         };
     }
@@ -165,6 +174,10 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
     /// <summary>Marks a claimed game verified, with the replay's score and the log kept.</summary>
     public Task<bool> VerifiedAsync(Guid id, long claimed, long score, byte[] log, CancellationToken cancel) =>
         FinishAsync(id, Verified, claimed, score, null, log, cancel);
+
+    /// <summary>Marks a claimed game kept: its replay holds but it is not verified (why is the reason); the log is kept for watching.</summary>
+    public Task<bool> KeptAsync(Guid id, long claimed, long score, string reason, byte[] log, CancellationToken cancel) =>
+        FinishAsync(id, Kept, claimed, score, reason, log, cancel);
 
     /// <summary>Marks a claimed game refused, with the reason.</summary>
     public Task<bool> RefusedAsync(Guid id, long claimed, long? score, string reason, CancellationToken cancel) =>
@@ -184,6 +197,7 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
         {
             Verified => new Verdict(true, score, null, GameId: id),
             Refused => Verdict.Refuse(found.IsDBNull(2) ? "" : found.GetString(2), score) with { GameId = id },
+            Kept => new Verdict(false, score, found.IsDBNull(2) ? "" : found.GetString(2), GameId: id, Kept: true),
             _ => null,
         };
     }
@@ -197,7 +211,7 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
         return await read.ExecuteScalarAsync(cancel) is not null;
     }
 
-    /// <summary>A verified game's log, or null when there is no verified game by that id.</summary>
+    /// <summary>A verified (or kept) game's log, or null when there is no such game by that id.</summary>
     public async Task<byte[]?> VerifiedLogAsync(Guid id, CancellationToken cancel)
     {
         // A log never changes once verified: a standby that has it has it right, and one that is
@@ -210,7 +224,7 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
 
     private static async Task<byte[]?> LogAsync(NpgsqlDataSource source, Guid id, CancellationToken cancel)
     {
-        await using var read = source.CreateCommand("SELECT log FROM games WHERE id = $1 AND state = 2");
+        await using var read = source.CreateCommand("SELECT log FROM games WHERE id = $1 AND state IN (2, 4)");
         read.Parameters.Add(new NpgsqlParameter { Value = id });
         return await read.ExecuteScalarAsync(cancel) as byte[];
     }

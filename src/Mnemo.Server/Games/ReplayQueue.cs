@@ -25,7 +25,7 @@ public sealed class ReplayQueue(NpgsqlDataSource dataSource, TimeProvider clock,
             UPDATE replay_queue q SET taken_at = $1, taken_by = $3, attempts = q.attempts + 1
             FROM next WHERE q.game_id = next.game_id
             RETURNING q.game_id, q.claimed, q.log, q.attempts)
-        SELECT t.game_id, t.claimed, t.log, t.attempts, g.account_id, g.leaderboard, g.seed, g.coins, g.issued_at, g.expires_at, g.offline
+        SELECT t.game_id, t.claimed, t.log, t.attempts, g.account_id, g.leaderboard, g.seed, g.coins, g.issued_at, g.expires_at, g.offline, g.skins
         FROM taken t JOIN games g ON g.id = t.game_id
         """;
 
@@ -74,7 +74,8 @@ public sealed class ReplayQueue(NpgsqlDataSource dataSource, TimeProvider clock,
         var id = reader.GetGuid(0);
         var ticket = new GameTicket(id, reader.GetInt64(4), reader.GetString(5), reader.GetInt32(6),
             reader.IsDBNull(7) ? null : reader.GetInt64(7),
-            new DateTimeOffset(reader.GetDateTime(8), TimeSpan.Zero), new DateTimeOffset(reader.GetDateTime(9), TimeSpan.Zero));
+            new DateTimeOffset(reader.GetDateTime(8), TimeSpan.Zero), new DateTimeOffset(reader.GetDateTime(9), TimeSpan.Zero),
+            reader.IsDBNull(11) ? null : reader.GetInt32(11));
         return new ReplayJob(ticket, reader.GetBoolean(10), reader.GetInt64(1), (byte[])reader.GetValue(2), reader.GetInt32(3));
     }
 }

@@ -60,7 +60,7 @@ public sealed class ReplayWorker(ReplayQueue queue, GameVerifier verifier, GameS
                 }
                 var verdict = job.Attempts > ReplayQueue.MaxAttempts
                     ? Verdict.Refuse("The log could not be replayed.")
-                    : await threads.RunAsync(() => Verify(job), stop);
+                    : await VerifyAsync(threads, job, stop);
                 await FinishAsync(job, verdict, stop);
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
@@ -83,13 +83,24 @@ public sealed class ReplayWorker(ReplayQueue queue, GameVerifier verifier, GameS
         }
     }
 
-    private Verdict Verify(ReplayJob job) =>
-        job.Offline ? verifier.VerifyOffline(job.Claimed, job.Log) : verifier.Verify(job.Ticket, job.Claimed, job.Log);
+    private async Task<Verdict> VerifyAsync(HashThreads threads, ReplayJob job, CancellationToken stop)
+    {
+        if (!job.Offline)
+            return await threads.RunAsync(() => verifier.Verify(job.Ticket, job.Claimed, job.Log), stop);
+        // A game played offline starts from what the record vouches for now: the writes sent before it have arrived.
+        var vouched = await games.VouchedAsync(job.Ticket.AccountId, stop);
+        return await threads.RunAsync(() => verifier.VerifyOffline(job.Claimed, job.Log, vouched), stop);
+    }
 
     private async Task FinishAsync(ReplayJob job, Verdict verdict, CancellationToken cancel)
     {
         var ticket = job.Ticket;
-        if (!verdict.Verified)
+        if (verdict.Kept)
+        {
+            await games.KeptAsync(ticket.Id, job.Claimed, verdict.Score!.Value, verdict.Reason!, job.Log, cancel);
+            logger.LogWarning("Game {Game} of account {Account} kept unverified: {Reason}", ticket.Id, ticket.AccountId, verdict.Reason);
+        }
+        else if (!verdict.Verified)
         {
             await games.RefusedAsync(ticket.Id, job.Claimed, verdict.Score, verdict.Reason!, cancel);
             logger.LogWarning("Game {Game} of account {Account} refused: {Reason}", ticket.Id, ticket.AccountId, verdict.Reason);

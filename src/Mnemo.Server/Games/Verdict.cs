@@ -3,11 +3,13 @@ using Mnemo.Platform.Online;
 namespace Mnemo.Server.Games;
 
 /// <summary>
-/// What the verification of a reported game found: verified with the replay's score and the speed
-/// the game was played at (from its log, not from what the client says), or refused and why; and
-/// the game it is of, once it is stored.
+/// What the verification of a reported game found: verified with the replay's score, the speed the
+/// game was played at (from its log, not from what the client says) and the coins it earned; kept
+/// (the replay holds, but not at a person's pace: watchable, not ranked) and why; or refused and
+/// why. <see cref="GameId"/> is the game it is of, once it is stored.
 /// </summary>
-public sealed record Verdict(bool Verified, long? Score, string? Reason, ScoreSpeed Speed = ScoreSpeed.Normal, Guid? GameId = null)
+public sealed record Verdict(bool Verified, long? Score, string? Reason, ScoreSpeed Speed = ScoreSpeed.Normal, Guid? GameId = null,
+    bool Kept = false, long Earned = 0)
 {
     public static Verdict Refuse(string reason, long? score = null) => new(false, score, reason);
 }

@@ -84,6 +84,18 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, ISaveStatus, IDisposab
 
     public event Action? SaveStateChanged;
 
+    /// <inheritdoc/>
+    public void RetrySoon() => Enqueue(_ =>
+    {
+        if (!_failing)
+            return;
+        _retryDelay = FirstRetry;
+        Commit([]);
+        if (_unsaved.Count > 0 && !_unsaved.OnDisk)
+            _unsaved.Save();
+        Post(_publishState);
+    }, null);
+
     /// <summary>Runs <paramref name="action"/> on the worker, with the open connection (null when the file could not be opened), after the jobs queued so far.</summary>
     internal void OnWorker(Action<Microsoft.Data.Sqlite.SqliteConnection?> action) =>
         Enqueue(table => action(table?.Connection), null);
@@ -306,7 +318,7 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, ISaveStatus, IDisposab
         else
         {
             if (!_failing)
-                _logger.LogError("Writing to the record store fails: {Error}. The game keeps the unsaved progress and tries again.", error);
+                _logger.LogError("Writing to the record store fails: {Error} The game keeps the unsaved progress and tries again.", error.EndsWith('.') ? error : error + ".");
             else
                 _logger.LogDebug("Writing to the record store still fails: {Error}", error);
             SetFailing(true);

@@ -33,6 +33,7 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
     private readonly ILogger _logger;
     private readonly RemoteOptions _options;
     private readonly TimeProvider _outboxClock;
+    private readonly ISaveStatus _records;
     private readonly SemaphoreSlim _wake = new(0);
     private readonly CancellationTokenSource _stop = new();
     private readonly object _diskGate = new();
@@ -62,6 +63,7 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
         _options = options;
         _outboxClock = options.OutboxClock ?? TimeProvider.System;
         _askBackoff = options.OutboxBackoff;
+        _records = records;
         _sessions.SessionChanged += OnSessionChanged;
         records.SaveStateChanged += () =>
         {
@@ -271,18 +273,10 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
             if (answer.IsUnavailable)
             {
                 // Asked again a little later, as the outbox does, while the start screen shows.
-                _askAgainAt = TimeProvider.System.GetUtcNow() + _askBackoff;
-                var wait = _askBackoff;
-                _askBackoff = _askBackoff * 2 < _options.OutboxMaxBackoff ? _askBackoff * 2 : _options.OutboxMaxBackoff;
-                _ = Task.Delay(wait, _outboxClock, _stop.Token).ContinueWith(t =>
-                {
-                    if (!t.IsCanceled)
-                        _mainThread.Post(Tend);
-                }, TaskScheduler.Default);
+                AskAgainLater();
             }
             return;
         }
-        _askBackoff = _options.OutboxBackoff;
         var now = TimeProvider.System.GetUtcNow();
         var life = issued.ExpiresAt - now;
         // Used well before it expires: a game must be played and sent within the ticket's life.
@@ -292,7 +286,31 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
         _held = new Ticket(player, issued.GameId!, issued.Seed, coins, issued.ExpiresAt - margin);
         long startCoins = _atStart is not null && _atStart.TryGetValue(CoinsKey, out var c) ? c : 0;
         _shortOfCoins = coins is long held && startCoins > held ? startCoins : null;
+        // The record's changes may have reached the server while this ticket was on its way (or may
+        // wait there for a game's verdict): with nothing left to wait for here, it is asked for again later.
+        if (_shortOfCoins is not null && _records.SaveState == SaveState.Saved)
+        {
+            _shortOfCoins = null;
+            AskAgainLater();
+        }
+        else
+        {
+            _askBackoff = _options.OutboxBackoff;
+        }
         _logger.LogInformation("A game ticket is ready.");
+    }
+
+    // On the main thread: the next ticket is asked for after the backoff, which doubles each time.
+    private void AskAgainLater()
+    {
+        _askAgainAt = TimeProvider.System.GetUtcNow() + _askBackoff;
+        var wait = _askBackoff;
+        _askBackoff = _askBackoff * 2 < _options.OutboxMaxBackoff ? _askBackoff * 2 : _options.OutboxMaxBackoff;
+        _ = Task.Delay(wait, _outboxClock, _stop.Token).ContinueWith(t =>
+        {
+            if (!t.IsCanceled)
+                _mainThread.Post(Tend);
+        }, TaskScheduler.Default);
     }
 
     private async Task RunSenderAsync()
@@ -361,6 +379,13 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
             case (int)HttpStatusCode.NotFound when game.Verifying:
                 // The server lost the game it had taken (its database was restored): the log is sent again.
                 _store!.ForgetTicket(game.Seq);
+                return true;
+            case >= 200 and < 300 when answer.Body.ValueKind == JsonValueKind.Object && answer.Body.TryGetProperty("verified", out var verified)
+                && verified.ValueKind == JsonValueKind.False:
+                // Kept by the server, watchable, but not verified (its taps came faster than a person's): it does not rank.
+                _store!.RemoveGame(game.Seq);
+                _logger.LogWarning("The score {Score} of a finished game was not verified: {Reason}", game.Score, answer.Text("reason"));
+                Tell(game, ScoreCheck.Refused);
                 return true;
             case >= 200 and < 300:
                 _store!.RemoveGame(game.Seq);
