@@ -58,6 +58,7 @@ builder.Services.AddSingleton(services => new ReadSource(services.GetRequiredSer
 builder.Services.AddSingleton<SchemaState>();
 builder.Services.AddSingleton<AccountStore>();
 builder.Services.AddSingleton<TokenStore>();
+builder.Services.AddSingleton<CoinLedger>();
 builder.Services.AddSingleton<RecordStore>();
 builder.Services.AddSingleton<LeaderboardStore>();
 builder.Services.AddSingleton<Mnemo.Server.Games.GameStore>();

@@ -49,6 +49,7 @@ public static class OptionsReader
             WindowHeight = height,
             FixedStep = ReadBool(config["FixedStep"], Name("FixedStep")),
             DrawEveryFrame = ReadBool(config["DrawEveryFrame"], Name("DrawEveryFrame")),
+            KeepFrameRate = ReadBool(config["KeepFrameRate"], Name("KeepFrameRate")),
             Seed = ReadInt(config["Seed"], Name("Seed"), min: int.MinValue),
             Frames = frames,
             InputFile = ReadInputFile(config["Input"], Name("Input")),

@@ -52,5 +52,11 @@ public sealed class ProgramOptions
     /// A run that ends by itself in fixed-step mode (tests, screenshots) need not wait for the wall
     /// clock: its game time does not depend on it, so it runs as fast as it can draw.
     /// </summary>
-    public bool Unthrottled => FixedStep && Frames is not null;
+    public bool Unthrottled => FixedStep && Frames is not null && !KeepFrameRate;
+
+    /// <summary>
+    /// A fixed-step run that ends by itself keeps the game's frame rate all the same (the setting
+    /// KeepFrameRate): to measure what a screen costs a second as a player runs it.
+    /// </summary>
+    public bool KeepFrameRate { get; init; }
 }

@@ -10,7 +10,7 @@ namespace Mnemo.Server.Games;
 /// refused, or kept unverified (its replay holds, its taps came faster than a person's). A verified
 /// or kept game's log is kept for watching.
 /// </summary>
-public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, ServerSettings settings, Data.ReadSource? reads = null)
+public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, ServerSettings settings, Records.CoinLedger coins, Data.ReadSource? reads = null)
 {
     private const short Issued = 0;
     private const short Verified = 2;
@@ -24,7 +24,7 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
     public async Task<(GameTicket Ticket, JsonNode? Record)> IssueAsync(long accountId, string leaderboard, CancellationToken cancel)
     {
         var record = await RecordAsync(accountId, cancel);
-        var start = VouchedStart.Of(record);
+        var start = await VouchedAsync(accountId, record, cancel);
         var now = clock.GetUtcNow();
         var ticket = new GameTicket(Guid.NewGuid(), accountId, leaderboard, RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue),
             start.Coins, now, now + settings.GameTicketLifetime, start.Skins);
@@ -46,7 +46,14 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
 
     /// <summary>The start the player's stored record vouches for now (for a game played offline).</summary>
     public async Task<VouchedStart> VouchedAsync(long accountId, CancellationToken cancel) =>
-        VouchedStart.Of(await RecordAsync(accountId, cancel));
+        await VouchedAsync(accountId, await RecordAsync(accountId, cancel), cancel);
+
+    // The record's skins, and as many coins as its balance may reach now (coins the server has vouched for may not be stored yet).
+    private async Task<VouchedStart> VouchedAsync(long accountId, JsonNode? record, CancellationToken cancel)
+    {
+        var start = VouchedStart.Of(record);
+        return start with { Coins = await coins.AccountableAsync(accountId, start.Coins, cancel) };
+    }
 
     private async Task<JsonNode?> RecordAsync(long accountId, CancellationToken cancel)
     {

@@ -50,12 +50,14 @@ public sealed class RoundRobinSessionTests(DevCluster cluster)
             string gameId = ticket.Body!["gameId"]!.GetValue<string>();
             var log = PlayedGame.Play(ticket.Body["seed"]!.GetValue<int>(), levels: 1, coins: 120);
             var result = Api.Json(new { score = log.Score, log = Convert.ToBase64String(GameLogCodec.Write(log)) });
-            var sent = await Next().Send(HttpMethod.Post, $"/v1/games/{gameId}/result", result, player.Token);
-            Assert.True(sent.Status is HttpStatusCode.OK or HttpStatusCode.Accepted, sent.Body?.ToJsonString());
-            // Not verified within the request's wait: asked for at the other servers until it is.
-            Assert.True(await EventuallyAsync(async () =>
-                (await Next().Send(HttpMethod.Get, $"/v1/games/{gameId}/verdict", token: player.Token)).Status == HttpStatusCode.OK, seconds: 60),
-                "the game was never verified");
+            var verified = await Next().Send(HttpMethod.Post, $"/v1/games/{gameId}/result", result, player.Token);
+            // A replay that takes longer than the request waits is answered 202: the client comes back for the verdict, anywhere.
+            for (var deadline = DateTime.UtcNow.AddSeconds(60); verified.Status == HttpStatusCode.Accepted && DateTime.UtcNow < deadline;)
+            {
+                await Task.Delay(200);
+                verified = await Next().Send(HttpMethod.Get, $"/v1/games/{gameId}/verdict", token: player.Token);
+            }
+            Assert.True(verified.Status == HttpStatusCode.OK, verified.Body?.ToJsonString());
             // Replayed by the verifier process, which serves no requests; the servers only queued it.
             Assert.Contains($"Game {gameId} of account", cluster.Log("verifier1"));
             Assert.DoesNotContain(gameId, cluster.Log("node1") + cluster.Log("node2"));
@@ -86,10 +88,10 @@ public sealed class RoundRobinSessionTests(DevCluster cluster)
         }
     }
 
-    // Asks again, ten times a second, for up to ten seconds (longer than any standby of a healthy cluster lags) or as told.
-    private static async Task<bool> EventuallyAsync(Func<Task<bool>> check, int seconds = 10)
+    // Asks again for up to ten seconds: longer than any standby of a healthy cluster lags.
+    private static async Task<bool> EventuallyAsync(Func<Task<bool>> check)
     {
-        for (int attempt = 0; attempt < seconds * 10; attempt++)
+        for (int attempt = 0; attempt < 100; attempt++)
         {
             if (await check())
                 return true;
