@@ -68,6 +68,9 @@ builder.Services.AddSingleton<Mnemo.Server.Games.SubmissionLimiter>();
 builder.Services.AddSingleton<Mnemo.Server.Games.Submissions>();
 builder.Services.AddSingleton<PasswordGate>();
 builder.Services.AddSingleton<SignInLimiter>();
+BearerTokens.Add(builder.Services);
+// The API's records answer with their compile-time JSON.
+builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, Mnemo.Shared.Api.ApiJson.Default));
 builder.Services.AddHostedService<SchemaMigrator>();
 builder.Services.AddHostedService<Maintenance>();
 if (settings.Role != ServerRole.Api)
@@ -86,16 +89,18 @@ app.UseExceptionHandler(new ExceptionHandlerOptions
 app.UseServerMetrics(settings);
 if (settings.Role != ServerRole.Verifier)
     app.Use(Failures.RequireSchema);
+app.UseAuthentication();
+app.UseAuthorization();
 HealthEndpoints.Map(app);
 // A process that only verifies serves its health checks and nothing else.
 if (settings.Role != ServerRole.Verifier)
 {
-    var api = app.MapGroup("").AddEndpointFilter(Refusals.LogAsync);
-    AccountEndpoints.Map(api);
-    CloudEndpoints.Map(api);
-    RecordEndpoints.Map(api);
-    LeaderboardEndpoints.Map(api);
-    GameEndpoints.Map(api);
+    var v1 = app.MapGroup("/v1").AddEndpointFilter(Refusals.LogAsync);
+    AccountEndpoints.Map(v1);
+    CloudEndpoints.Map(v1);
+    RecordEndpoints.Map(v1);
+    LeaderboardEndpoints.Map(v1);
+    GameEndpoints.Map(v1);
 }
 app.MapFallback(() => Api.Error(StatusCodes.Status404NotFound, "There is nothing at this address."));
 

@@ -5,6 +5,7 @@ using Mnemo.Services.Ads;
 using Mnemo.Services.Cloud;
 using Mnemo.Services.Records;
 using Mnemo.Services.Storage;
+using Mnemo.Shared;
 
 namespace Mnemo.Services;
 

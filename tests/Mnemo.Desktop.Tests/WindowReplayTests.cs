@@ -37,6 +37,16 @@ public sealed class WindowReplayTests(DisplayFixture display) : IDisposable
         Assert.Contains(liveGame, e => e.Contains("\"verdict\":\"correct\"", StringComparison.Ordinal));
         Assert.Equal(liveGame, Game(replay, log));
         Assert.Equal(2, (int)JsonNode.Parse(Game(replay, log).Last(e => e.Contains("\"event\":\"score\"", StringComparison.Ordinal)))!["value"]!);
+
+        // A script drives the watch's controls as the keys do: Escape closes it at once. A tap cannot
+        // reach the recorded game, and the run says so rather than dropping it without a word.
+        var keys = Path.Combine(_dir, "watch.txt");
+        File.WriteAllText(keys, "5 tap tapToStart\n90 key Escape\n");
+        var scripted = ProgramRun.Run(["--replay", file, "--input", keys, "--frames", "3000", "--fixed-step", "--data-dir", Path.Combine(Folder("scripted"), "data")],
+            display.Display);
+        Assert.True(scripted.ExitCode == 0, scripted.Stderr);
+        Assert.Contains("input line 1: with --replay only key, pad and click events reach the watch controls", scripted.Stderr);
+        Assert.Matches(@"The replay stops after frame \d+, \d+ % of the way through the game, before its end", scripted.Stdout);
     }
 
     /// <summary>Every folder the run made is its owner's alone (0700) and every file in them too (0600), all the way down.</summary>

@@ -39,20 +39,20 @@ public sealed class OnlineSignInAgainTests : IDisposable
 
     private string Status => _host.Object("LoginING").GetComponent<Label>()!.Text;
 
-    private Button SignOut => _host.Object("ServicesLogout").GetComponent<Button>()!;
+    private bool SignOutShown => _host.Object("ServicesLogout").ActiveSelf;
 
     private bool PanelShown => _host.Object("loginCanvas").ActiveSelf;
 
     [Fact]
     public void After_a_failed_record_read_signing_in_again_succeeds()
     {
-        Assert.False(SignOut.Interactable, "sign-out is offered while nobody is signed in");
+        Assert.False(SignOutShown, "sign-out is offered while nobody is signed in");
         _database.ReadAnswer = Answer.Fail("disk");
         OpenDialogAndSubmit("alice", "secret-1", create: true);
         Assert.True(WaitFor(() => _database.Reads.Count == 1 && _host.Object("ServicesLogin").ActiveSelf), "the failed read did not return to the choices");
         Assert.True(PanelShown);
         Assert.Equal("Sign-in failed. Try again.", Status);
-        Assert.True(SignOut.Interactable, "alice is signed in, yet sign-out is disabled");
+        Assert.True(SignOutShown, "alice is signed in, yet sign-out is not offered");
 
         // Alice is still signed in to game services: no dialog, but a fresh code the cloud accepts.
         _database.ReadAnswer = Answer.Succeed;
@@ -71,7 +71,7 @@ public sealed class OnlineSignInAgainTests : IDisposable
         _host.Tap(_host.Object("dialogCancel"));
         Assert.True(WaitFor(() => _host.Object("ServicesLogin").ActiveSelf));
         Assert.Equal("Sign-in failed. Try again.", Status);
-        Assert.False(SignOut.Interactable);
+        Assert.False(SignOutShown);
 
         OpenDialogAndSubmit("bob", "secret-2", create: true);
         Assert.True(WaitFor(() => !PanelShown), $"signing in after a cancel failed ({Status})");

@@ -65,10 +65,11 @@ public sealed class OnlineSignInDialogTests
         game.Tap("dialogCreate");
         Assert.Single(service.Requests);
 
-        service.Reply!("Wrong password.");
+        service.Reply!("Wrong name or password.");
         game.Run();
         Assert.True(game.Shown("signInDialog"));
-        Assert.Equal("Wrong password.", Message(game));
+        // The password field is empty again, and the message says why.
+        Assert.Equal("Wrong name or password.\nFor safety the password was cleared: type it again.", Message(game));
         Assert.Equal(Scenes.Theme.Danger, MessageColor(game));
         Assert.True(Enabled(game, "dialogSignIn") && Enabled(game, "dialogCreate"));
         Assert.True(Field(game, "passwordField").IsFocused);
@@ -83,6 +84,39 @@ public sealed class OnlineSignInDialogTests
 
         game.AssertNotLeaked("hunter22");
         game.AssertNotLeaked("s3cret-pass");
+    }
+
+    /// <summary>
+    /// A name typed up to the field's limit says the limit as the player types, and the message goes when
+    /// the name is shorter again; in Korean the services' refusals read in Korean, and unknown ones as they came.
+    /// </summary>
+    [Fact]
+    public void The_name_limit_shows_while_typing_and_refusals_speak_the_language_shown()
+    {
+        using var game = new GameHarness(language: new Localization.LanguageChoice(Localization.Language.Korean));
+        var presenter = MnemoGame.CreatePresenter(game.Engine);
+        var service = new Service();
+        presenter.ShowSignInDialog(service.Submit);
+        game.Run();
+        var name = Field(game, "nameField");
+        Type(game, new string('a', name.MaxLength - 1));
+        Assert.Equal("", Message(game));
+        Type(game, "bc");
+        game.Run(); // the field takes the typing after the dialog's frame: the note follows a frame later
+        Assert.Equal(name.MaxLength, name.Text.Length);
+        Assert.Equal($"이름은 여기까지예요 ({name.MaxLength}자).", Message(game));
+        game.Engine.Input.PressKey(Key.Backspace);
+        game.Run(2);
+        Assert.Equal("", Message(game));
+
+        game.Tap("dialogSignIn");
+        service.Reply!("A name can have at most 24 characters.");
+        game.Run();
+        Assert.Equal("이름은 24자까지 쓸 수 있어요.", Message(game));
+        game.Tap("dialogSignIn");
+        service.Reply!("Something else went wrong.");
+        game.Run();
+        Assert.Equal("Something else went wrong.", Message(game));
     }
 
     /// <summary>Cancel, by the button or by Escape, closes the dialog at once and hands the services null; reopening starts empty.</summary>

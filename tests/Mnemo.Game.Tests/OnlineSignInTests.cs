@@ -31,8 +31,9 @@ public sealed class OnlineSignInTests
         if (outcome != "succeed")
         {
             Assert.Equal(new[] { outcome == "cancel" ? "canceled." : "error: offline" }, game.LogLines(LogLevel.Error));
-            foreach (var name in new[] { "loginCanvas", "ServicesLogin", "ServicesLogout", "GuestLogin" })
+            foreach (var name in new[] { "loginCanvas", "ServicesLogin", "GuestLogin" })
                 Assert.True(game.Object(name).ActiveSelf, $"{name} went away");
+            Assert.False(game.Object("ServicesLogout").ActiveSelf); // nobody to sign out
             Assert.False(game.Object("LoginING").ActiveSelf);
             Assert.False(game.Manager.Anoymous);
             game.Auth.AnonymousAnswer = Answer.Succeed;
@@ -159,11 +160,9 @@ public sealed class OnlineSignInTests
     public void Sign_out_changes_nothing_else_and_stops_the_writes()
     {
         using var game = new GameHarness();
-        // Nobody is signed in yet: the control is shown disabled and a press does nothing.
-        Assert.False(game.Object("ServicesLogout").GetComponent<Button>()!.Interactable);
-        game.Tap("ServicesLogout");
-        Assert.Equal(0, game.GameServices.SignOutCalls);
-        foreach (var name in new[] { "loginCanvas", "ServicesLogin", "ServicesLogout", "GuestLogin" })
+        // Nobody is signed in yet: the control is not there at all.
+        Assert.False(game.Object("ServicesLogout").ActiveSelf);
+        foreach (var name in new[] { "loginCanvas", "ServicesLogin", "GuestLogin" })
             Assert.True(game.Object(name).ActiveSelf);
         Assert.False(game.Object("LoginING").ActiveSelf);
 

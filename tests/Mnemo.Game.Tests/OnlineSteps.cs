@@ -36,8 +36,10 @@ internal static class OnlineSteps
     /// <summary>The panel shows its three choices and the status label, as after a failed attempt.</summary>
     public static void AssertChoosing(this GameHarness game, string status)
     {
-        foreach (var name in new[] { "loginCanvas", "ServicesLogin", "ServicesLogout", "GuestLogin", "LoginING" })
+        foreach (var name in new[] { "loginCanvas", "ServicesLogin", "GuestLogin", "LoginING" })
             Assert.True(game.Object(name).ActiveSelf, $"{name} is hidden");
+        // Sign-out shows only while there is someone to sign out.
+        Assert.Equal(game.GameServices.IsSignedIn, game.Object("ServicesLogout").ActiveSelf);
         Assert.Equal(status, game.Status());
     }
 

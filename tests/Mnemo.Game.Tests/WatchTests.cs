@@ -108,6 +108,10 @@ public sealed class WatchTests : IDisposable
         before = before with { Item5 = game.Engine.Time.Frame, Item6 = game.Engine.Time.Now };
 
         var input = new Input();
+        Frame(watched, input);
+        // The watch opens on the game's start screen, not on the sign-in choices.
+        Assert.Null(watched.Engine!.Find("loginCanvas"));
+        Assert.NotNull(watched.Engine.Find("tapToStart"));
         Press(watched, input, Key.Right);
         Press(watched, input, Key.Right);
         Assert.Equal(4, watched.Speed);

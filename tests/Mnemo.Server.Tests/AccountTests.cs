@@ -1,4 +1,5 @@
 using System.Net;
+using Mnemo.Shared;
 
 namespace Mnemo.Server.Tests;
 
@@ -194,7 +195,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
             Assert.Equal(HttpStatusCode.OK, (await again.Send(HttpMethod.Post, "/v1/sessions", Api.Json(new { name, password = Api.Password }))).Status);
         var (status, body, _) = await again.Send(HttpMethod.Post, "/v1/accounts", Api.Json(new { name = "kiIo" + tail, password = Api.Password }));
         Assert.Equal(HttpStatusCode.Conflict, status);
-        Assert.Equal(Services.Accounts.AccountNames.LooksLikeAnother, body!["error"]!.GetValue<string>());
+        Assert.Equal(AccountNames.LooksLikeAnother, body!["error"]!.GetValue<string>());
     }
 
     [Theory]

@@ -13,8 +13,8 @@ public sealed class ClientFaultTests(ServerFixture server) : IClassFixture<Serve
         { "/v1/accounts", "{\"name\":\"a\\u0000b\",\"password\":\"long enough\"}", "control characters" },
         { "/v1/sessions", "{\"name\":\"" + new string('n', 12_000) + "\",\"password\":\"long enough\"}", "at most 24 characters" },
         { "/v1/accounts", "{\"name\":\"" + new string('n', 12_000) + "\",\"password\":\"long enough\"}", "at most 24 characters" },
-        { "/v1/sessions", "{\"name\":\"\\uD800x\",\"password\":\"long enough\"}", "Give a name and a password" },
-        { "/v1/cloud/sessions", "{\"authCode\":\"\\uDC00\"}", "authentication code" },
+        { "/v1/sessions", "{\"name\":\"\\uD800x\",\"password\":\"long enough\"}", "$.name" },
+        { "/v1/cloud/sessions", "{\"authCode\":\"\\uDC00\"}", "$.authCode" },
     };
 
     [Theory]

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Mnemo.Services.Accounts;
+using Mnemo.Shared;
 
 namespace Mnemo.Services.Tests;
 

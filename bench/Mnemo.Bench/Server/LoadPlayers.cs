@@ -1,5 +1,6 @@
 using Mnemo.Services.Accounts;
 using Npgsql;
+using Mnemo.Shared;
 
 namespace Mnemo.Bench.Server;
 

@@ -5,6 +5,7 @@ using Mnemo.Server.Auth;
 using Mnemo.Services.Accounts;
 using Npgsql;
 using NpgsqlTypes;
+using Mnemo.Shared;
 
 namespace Mnemo.Bench.Server;
 

@@ -137,7 +137,7 @@ public static class DesktopApp
         DesktopShell shell, InputScript? script, TraceFile? trace, ILoggerFactory logs, ILogger log, TraceLoggerProvider traceLog)
     {
         if (options.Replay is { } replay)
-            return RunReplay(options, replay, engine, renderer, device, shell, trace, logs, log, traceLog);
+            return RunReplay(options, replay, engine, renderer, device, shell, script, trace, logs, log, traceLog);
         if (trace is not null)
         {
             engine.Trace.SetSink(trace.WriteLine);
@@ -172,12 +172,7 @@ public static class DesktopApp
             MnemoGame.Start(engine);
             renderer.PrefetchFonts(engine);
 
-            var scriptLog = logs.CreateLogger(ScriptCategory);
-            var player = script is null ? null : new ScriptPlayer(script, MnemoGame.FindTapTarget, message =>
-            {
-                Console.Error.WriteLine(message);
-                scriptLog.LogWarning("{Message}", message);
-            });
+            var player = PlayerFor(script, logs);
             new GameLoop(options, engine, renderer, device, shell, player, new Screenshots(options.Screenshots, log),
                 trace, traceLog, clock, watch: watch).Run();
             log.LogInformation("Mnemo quits after frame {Frame}.", engine.Time.Frame);
@@ -199,9 +194,30 @@ public static class DesktopApp
     }
 
     /// <summary>Plays a recorded game in the window: no services, no history, nothing stored; Back closes the program.</summary>
-    private static int RunReplay(ProgramOptions options, GameLog replay, Engine engine, RaylibRenderer renderer, RaylibAudio? device,
-        DesktopShell shell, TraceFile? trace, ILoggerFactory logs, ILogger log, TraceLoggerProvider traceLog)
+    /// <summary>The input script's player, its warnings on standard error and in the log; null without a script.</summary>
+    private static ScriptPlayer? PlayerFor(InputScript? script, ILoggerFactory logs)
     {
+        if (script is null)
+            return null;
+        var scriptLog = logs.CreateLogger(ScriptCategory);
+        return new ScriptPlayer(script, MnemoGame.FindTapTarget, message =>
+        {
+            Console.Error.WriteLine(message);
+            scriptLog.LogWarning("{Message}", message);
+        });
+    }
+
+    private static int RunReplay(ProgramOptions options, GameLog replay, Engine engine, RaylibRenderer renderer, RaylibAudio? device,
+        DesktopShell shell, InputScript? script, TraceFile? trace, ILoggerFactory logs, ILogger log, TraceLoggerProvider traceLog)
+    {
+        // The script drives the watch's controls, as the keys, the pad and the mouse do; the recorded
+        // game itself plays from its log and takes no input, so taps and typing cannot reach it.
+        if (script?.Events.FirstOrDefault(e => e.Kind is ScriptedKind.Tap or ScriptedKind.Type) is { } ignored)
+        {
+            var message = $"input line {ignored.Line}: with --replay only key, pad and click events reach the watch controls; taps and typing are ignored";
+            Console.Error.WriteLine(message);
+            logs.CreateLogger(ScriptCategory).LogWarning("{Message}", message);
+        }
         WatchedGame? watched = null;
         if (trace is not null)
         {
@@ -217,10 +233,14 @@ public static class DesktopApp
         {
             watched = WatchedGame.Play(engine, replay, options.Game, shell.Quit, PlayerLanguage(options, logs), ownsEngine: false, backCaption: "Close");
             log.LogInformation("Watching a game of {Version} with score {Score}, {Seconds:0} s of play.", replay.Build.Version, replay.Score, replay.Seconds);
-            new GameLoop(options, engine, renderer, device, shell, null, new Screenshots(options.Screenshots, log),
+            new GameLoop(options, engine, renderer, device, shell, PlayerFor(script, logs), new Screenshots(options.Screenshots, log),
                 trace, traceLog, null, watched).Run();
-            log.LogInformation("The replay stops after frame {Frame}; it reached score {Score} (the game: {Claimed}).",
-                engine.Time.Frame, watched.Session!.Score, replay.Score);
+            if (watched.Session!.Ended)
+                log.LogInformation("The replay stops after frame {Frame}; it reached score {Score} (the game: {Claimed}).",
+                    engine.Time.Frame, watched.Session.Score, replay.Score);
+            else
+                log.LogInformation("The replay stops after frame {Frame}, {Percent:0} % of the way through the game, before its end (it ended with score {Claimed}).",
+                    engine.Time.Frame, watched.Session.Progress * 100, replay.Score);
         }
         finally
         {

@@ -22,6 +22,7 @@ public sealed class SignInDialog : Script
 
     private Action<SignInRequest?, Action<string?>>? _submit;
     private bool _busy;
+    private bool _limitShown;
 
     public bool IsOpen => Owner.ActiveSelf;
 
@@ -66,6 +67,8 @@ public sealed class SignInDialog : Script
             Cancel();
         else if (input.KeyPressed(Key.Enter))
             SignIn();
+        else
+            SayNameLimit();
         // Tab goes from field to field and on to the buttons through the engine's focus.
     }
 
@@ -75,10 +78,11 @@ public sealed class SignInDialog : Script
             return;
         var name = NameField?.Text ?? "";
         var password = PasswordField?.Text ?? "";
+        var texts = GameTexts.Of(Engine);
         if (PasswordField is not null)
             PasswordField.Text = "";
         _busy = true;
-        SetMessage(GameTexts.Of(Engine)[createAccount ? "CreatingAccount" : "SigningInDialog"], BusyColor);
+        SetMessage(texts[createAccount ? "CreatingAccount" : "SigningInDialog"], BusyColor);
         SetButtons(false);
         _submit(new SignInRequest(name, password, createAccount), reply =>
         {
@@ -88,10 +92,27 @@ public sealed class SignInDialog : Script
                 Close();
             else
             {
-                SetMessage(reply, RefusedColor);
+                // The password is not kept after a try: the message says so, rather than leaving an empty field unexplained.
+                var shown = SignInReplies.Shown(texts, reply);
+                SetMessage(password.Length > 0 ? shown + "\n" + texts["PasswordTypeAgain"] : shown, RefusedColor);
                 PasswordField?.Focus();
             }
         });
+    }
+
+    /// <summary>A name typed up to the field's limit says so at once, instead of the last letters going nowhere.</summary>
+    private void SayNameLimit()
+    {
+        if (_busy || NameField is null || Message is null)
+            return;
+        var atLimit = NameField.IsFocused && NameField.Text.Length >= NameField.MaxLength;
+        if (atLimit == _limitShown)
+            return;
+        _limitShown = atLimit;
+        if (atLimit)
+            SetMessage(GameTexts.Of(Engine).Format("NameAtLimit", NameField.MaxLength), BusyColor);
+        else if (Message.Color == BusyColor)
+            SetMessage("", BusyColor);
     }
 
     private void Close()

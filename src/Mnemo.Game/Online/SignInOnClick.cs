@@ -42,6 +42,10 @@ public sealed partial class SignInOnClick : Script
     public string leaderboard = ServiceIds.leaderboard_main;
 
     private IGameServices? _gameServices;
+    private bool _playingAsGuest;
+
+    /// <summary>True while the choices are up again over a game already under way (the header's name opened them): Escape closes them.</summary>
+    public bool ChoicesReopened => _playingAsGuest && loginCanvas?.ActiveSelf == true && GameManager.Instance?.Anoymous == true;
 
     private ILogger Log => Engine.Log;
 
@@ -86,6 +90,12 @@ public sealed partial class SignInOnClick : Script
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name the game design gives it.")]
     public void anoymousLogin()
     {
+        // Back from the choices the header's name opened, still a guest: the game goes on as it was.
+        if (_playingAsGuest && GameManager.Instance?.Anoymous == true)
+        {
+            loginCanvas?.SetActive(false);
+            return;
+        }
         if (auth is null)
         {
             Log.LogError("error: {Error}", "no cloud authentication service");
@@ -110,6 +120,7 @@ public sealed partial class SignInOnClick : Script
             SetIdLabel(UserInfo.username);
             UserInfo.usermoney = NewPlayerCoins;
             ResetCoins(UserInfo.usermoney);
+            _playingAsGuest = true;
             loginCanvas?.SetActive(false);
         });
     }
@@ -203,11 +214,21 @@ public sealed partial class SignInOnClick : Script
         RefreshSignOut();
     }
 
-    private void RefreshSignOut()
+    // Sign-out is there only while a player is signed in: nothing shows that cannot be used.
+    private void RefreshSignOut() => ServicesLogout?.SetActive(ServicesLogin?.ActiveSelf == true && GameServices?.IsSignedIn == true);
+
+    /// <summary>
+    /// The header's name: on the start screen and after a game it brings the sign-in choices back, so
+    /// that a guest signs in without starting the game again. Not during a game.
+    /// </summary>
+    public void OpenChoices()
     {
-        var button = ServicesLogout?.GetComponent<Button>();
-        if (button is not null)
-            button.Interactable = GameServices?.IsSignedIn == true;
+        var state = GameManager.Instance?.GameState;
+        if (state is not (GameState.Prepare or GameState.GameOver) || loginCanvas is not { ActiveSelf: false })
+            return;
+        LoginReturn();
+        if (LoginING?.GetComponent<Label>() is { } status)
+            status.Text = "";
     }
 
     /// <summary>Writes the text under <paramref name="key"/> into the status label, in the language shown.</summary>

@@ -1,6 +1,7 @@
 using Mnemo.Game.Economy;
 using Mnemo.Game.Flow;
 using Mnemo.Game.Localization;
+using Mnemo.Game.Online;
 using Mnemo.Game.Screens;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Replay;
@@ -76,6 +77,12 @@ public sealed class ReplaySession : IGameRecorder
         {
             _leadIn++;
             _engine.Tick(InputFrame.Idle(1f / 30f, Landscape));
+            // Someone watching sees the game's start screen, not the sign-in choices it opens behind.
+            if (_leadIn == 1)
+            {
+                _engine.MakeCurrent();
+                GameManager.Instance?.Owner.GetComponent<SignInOnClick>()?.loginCanvas?.SetActive(false);
+            }
             return true;
         }
         if (!_started)

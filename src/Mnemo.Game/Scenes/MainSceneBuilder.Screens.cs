@@ -331,6 +331,8 @@ internal sealed partial class MainSceneBuilder
             Name = "ID", Text = "", X = Layout.Header.NameX, Width = Layout.Header.NameWidth, Height = Layout.Header.TextHeight,
             Size = Layout.Header.NameSize, Color = Theme.Text, Bold = true, Align = TextAlign.Left,
         });
+        // The name brings the sign-in choices back: a guest signs in later without starting over.
+        Ui.On(playerName.Owner.AddComponent<Button>().Owner, _signIn.OpenChoices);
         var pill = _ui.Panel(header, new PanelSpec
         {
             Name = "coinPill", X = Layout.Header.CoinPillX, Width = Layout.Header.CoinPillWidth,

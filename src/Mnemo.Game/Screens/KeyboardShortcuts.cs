@@ -68,7 +68,10 @@ public sealed class KeyboardShortcuts : Script
 
     private void CloseTopmost(UIManager ui)
     {
-        if (Leaderboard is { } board && board.Owner.ActiveSelf)
+        var signIn = GameManager.Instance?.Owner.GetComponent<SignInOnClick>();
+        if (signIn is { ChoicesReopened: true })
+            signIn.loginCanvas?.SetActive(false); // the guest goes on as before
+        else if (Leaderboard is { } board && board.Owner.ActiveSelf)
             board.Close();
         else if (Stats is { IsOpen: true })
         {

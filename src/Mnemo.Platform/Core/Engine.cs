@@ -140,6 +140,8 @@ public sealed partial class Engine : IDisposable
                 a.Advance(dt);
         }
         ApplyLayouts();
+        if (Trace.Enabled)
+            TraceShownTexts(CurrentOrder());
     }
 
     /// <summary>Draws every active object, in hierarchy order, as the last <see cref="Tick"/> left them.</summary>

@@ -1,4 +1,4 @@
-using Mnemo.Services.Accounts;
+using Mnemo.Shared;
 using Npgsql;
 
 namespace Mnemo.Server.Accounts;

@@ -1,4 +1,4 @@
-using Mnemo.Services.Accounts;
+using Mnemo.Shared;
 
 namespace Mnemo.Server.Auth;
 

@@ -1,7 +1,8 @@
 using Mnemo.Server.Accounts;
 using Mnemo.Server.Auth;
 using Mnemo.Server.Http;
-using Mnemo.Services.Accounts;
+using Mnemo.Shared;
+using Mnemo.Shared.Api;
 
 namespace Mnemo.Server.Endpoints;
 
@@ -10,24 +11,23 @@ public static class AccountEndpoints
 {
     public const string WrongCredentials = "The name or the password is wrong.";
 
-    public static void Map(IEndpointRouteBuilder app)
+    /// <summary>Maps the endpoints under <paramref name="v1"/> ("/v1"); those that end or use a session need one.</summary>
+    public static void Map(RouteGroupBuilder v1)
     {
-        app.MapPost("/v1/accounts", CreateAccount);
-        app.MapPost("/v1/sessions", SignIn);
-        app.MapDelete("/v1/sessions/current", SignOut);
-        app.MapPost("/v1/auth-codes", IssueCode);
+        v1.MapPost("/accounts", CreateAccount);
+        v1.MapPost("/sessions", SignIn);
+        var session = BearerTokens.RequireSession(v1.MapGroup(""));
+        session.MapDelete("/sessions/current", SignOut);
+        session.MapPost("/auth-codes", IssueCode);
     }
 
     /// <summary>The name and password of a sign-in or account body, or the answer that refuses the body.</summary>
     private static async Task<(string Name, string Password, IResult? Refusal)> ReadCredentialsAsync(HttpContext context, CancellationToken cancel)
     {
-        var (body, refusal) = await JsonBody.ReadAsync(context.Request, JsonBody.DefaultLimit, cancel);
+        var (body, refusal) = await JsonBody.ReadAsync(context.Request, JsonBody.DefaultLimit, ApiJson.Default.Credentials, cancel);
         if (refusal is not null)
             return ("", "", refusal);
-        using var document = body!;
-        string? name = JsonBody.String(document.RootElement, "name");
-        string? password = JsonBody.String(document.RootElement, "password");
-        if (name is null || password is null)
+        if (body is not { Name: { } name, Password: { } password })
             return ("", "", Api.BadRequest("Give a name and a password."));
         return (name, password, null);
     }
@@ -53,7 +53,7 @@ public static class AccountEndpoints
             return Api.Error(StatusCodes.Status409Conflict, why == AccountStore.CreateRefusal.Taken ? "That name is taken." : AccountNames.LooksLikeAnother);
         logger.LogInformation("Account {Name} created", name);
         var answer = await OpenSession(tokens, accountId, name, cancel);
-        return Results.Json(answer, statusCode: StatusCodes.Status201Created);
+        return Results.Json(answer, ApiJson.Default.SignInAnswer, statusCode: StatusCodes.Status201Created);
     }
 
     private static async Task<IResult> SignIn(HttpContext context, AccountStore accounts, TokenStore tokens,
@@ -90,26 +90,21 @@ public static class AccountEndpoints
             return Api.Error(StatusCodes.Status401Unauthorized, WrongCredentials);
         }
         logger.LogInformation("{Name} signed in", account.Name);
-        return Results.Ok(await OpenSession(tokens, account.Id, account.Name, cancel));
+        return Results.Json(await OpenSession(tokens, account.Id, account.Name, cancel), ApiJson.Default.SignInAnswer);
     }
 
     private static async Task<IResult> SignOut(HttpContext context, TokenStore tokens)
     {
-        string? token = Tokens.FromHeader(context.Request);
-        if (await tokens.FindAsync(token, TokenKind.Session, context.RequestAborted) is null)
-            return Api.NoToken();
-        await tokens.RevokeSessionAsync(token!, context.RequestAborted);
+        await tokens.RevokeSessionAsync(BearerTokens.TokenOf(context), context.RequestAborted);
         return Results.NoContent();
     }
 
-    private static async Task<IResult> IssueCode(HttpContext context, TokenStore tokens)
+    private static async Task<IResult> IssueCode(HttpContext context, Principal principal, TokenStore tokens)
     {
-        string? token = Tokens.FromHeader(context.Request);
-        var principal = await tokens.FindAsync(token, TokenKind.Session, context.RequestAborted);
-        if (principal?.AccountId is not long accountId)
+        if (principal.AccountId is not long accountId)
             return Api.NoToken();
-        var (code, expires) = await tokens.IssueCodeAsync(accountId, token!, context.RequestAborted);
-        return Results.Ok(new { authCode = code, expiresAt = expires });
+        var (code, expires) = await tokens.IssueCodeAsync(accountId, BearerTokens.TokenOf(context), context.RequestAborted);
+        return Results.Json(new AuthCodeAnswer(code, expires), ApiJson.Default.AuthCodeAnswer);
     }
 
     private static async Task<SignInAnswer> OpenSession(TokenStore tokens, long accountId, string name, CancellationToken cancel)

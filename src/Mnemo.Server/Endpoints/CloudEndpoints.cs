@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Mnemo.Server.Auth;
 using Mnemo.Server.Http;
+using Mnemo.Shared.Api;
 
 namespace Mnemo.Server.Endpoints;
 
@@ -9,26 +10,25 @@ public static class CloudEndpoints
 {
     public const string BadCode = "The authentication code is unknown, used or expired.";
 
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(RouteGroupBuilder v1)
     {
-        app.MapPost("/v1/cloud/sessions", SignIn);
-        app.MapPost("/v1/cloud/sessions/anonymous", SignInAnonymously);
+        v1.MapPost("/cloud/sessions", SignIn);
+        v1.MapPost("/cloud/sessions/anonymous", SignInAnonymously);
     }
 
     private static async Task<IResult> SignIn(HttpContext context, TokenStore tokens)
     {
         var cancel = context.RequestAborted;
-        var (body, refusal) = await JsonBody.ReadAsync(context.Request, JsonBody.DefaultLimit, cancel);
+        var (body, refusal) = await JsonBody.ReadAsync(context.Request, JsonBody.DefaultLimit, ApiJson.Default.CodeBody, cancel);
         if (refusal is not null)
             return refusal;
-        using var document = body!;
-        string? code = JsonBody.String(document.RootElement, "authCode");
+        string? code = body!.AuthCode;
         if (string.IsNullOrEmpty(code))
             return Api.BadRequest("Give the authentication code.");
         if (code.Length > 256 || await tokens.RedeemCodeAsync(code, cancel) is not { } owner)
             return Api.Error(StatusCodes.Status401Unauthorized, BadCode);
         var (token, expires) = await tokens.IssueAsync(TokenKind.Cloud, new Principal(owner.AccountId, owner.Name), cancel, owner.Session);
-        return Results.Ok(new { userId = owner.Name, token, expiresAt = expires });
+        return Results.Json(new CloudSession(owner.Name, token, expires), ApiJson.Default.CloudSession);
     }
 
     private static async Task<IResult> SignInAnonymously(HttpContext context, TokenStore tokens, SignInLimiter limiter)
@@ -38,6 +38,6 @@ public static class CloudEndpoints
             return Api.TooManyAttempts(context, wait);
         string userId = "anon-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
         var (token, expires) = await tokens.IssueAsync(TokenKind.Cloud, new Principal(null, userId), context.RequestAborted);
-        return Results.Ok(new { userId, token, expiresAt = expires, anonymous = true });
+        return Results.Json(new CloudSession(userId, token, expires, Anonymous: true), ApiJson.Default.CloudSession);
     }
 }

@@ -17,20 +17,21 @@ namespace Mnemo.Server.Endpoints;
 /// </summary>
 public static class GameEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(RouteGroupBuilder v1)
     {
-        app.MapPost("/v1/games", Issue);
-        app.MapPost("/v1/games/offline", Offline);
-        app.MapPost("/v1/games/{id}/result", Result);
-        app.MapGet("/v1/games/{id}/log", Log);
-        app.MapGet("/v1/games/{id}/verdict", VerdictOf);
+        var games = v1.MapGroup("/games");
+        games.MapGet("/{id}/log", Log);
+        var session = BearerTokens.RequireSession(games.MapGroup(""));
+        session.MapPost("", Issue);
+        session.MapPost("/offline", Offline);
+        session.MapPost("/{id}/result", Result);
+        session.MapGet("/{id}/verdict", VerdictOf);
     }
 
-    private static async Task<IResult> Issue(HttpContext context, TokenStore tokens, GameStore games, ServerSettings settings)
+    private static async Task<IResult> Issue(HttpContext context, Principal principal, GameStore games, ServerSettings settings)
     {
         var cancel = context.RequestAborted;
-        var principal = await tokens.FindAsync(Tokens.FromHeader(context.Request), TokenKind.Session, cancel);
-        if (principal?.AccountId is not long accountId)
+        if (principal.AccountId is not long accountId)
             return Api.NoToken();
         if (!settings.IssueTickets)
             return Api.Error(StatusCodes.Status503ServiceUnavailable, "This server issues no game tickets now: games are verified when they are sent.");
@@ -38,12 +39,11 @@ public static class GameEndpoints
         return Results.Ok(new { gameId = ticket.Id, seed = ticket.Seed, record, expiresAt = ticket.ExpiresAt });
     }
 
-    private static async Task<IResult> Result(HttpContext context, string id, TokenStore tokens, GameStore games, Submissions submissions,
+    private static async Task<IResult> Result(HttpContext context, string id, Principal principal, GameStore games, Submissions submissions,
         ServerSettings settings, ILoggerFactory logs)
     {
         var cancel = context.RequestAborted;
-        var principal = await tokens.FindAsync(Tokens.FromHeader(context.Request), TokenKind.Session, cancel);
-        if (principal?.AccountId is not long accountId)
+        if (principal.AccountId is not long accountId)
             return Api.NoToken();
         if (!Guid.TryParseExact(id, "D", out var gameId))
             return Api.Error(StatusCodes.Status404NotFound, "There is no such game.");
@@ -66,12 +66,11 @@ public static class GameEndpoints
     /// A game played with no ticket (the server could not be reached at its start), sent once the
     /// player is online again: verified from the log's own seed and ranked like any other.
     /// </summary>
-    private static async Task<IResult> Offline(HttpContext context, TokenStore tokens, GameStore games, Submissions submissions,
+    private static async Task<IResult> Offline(HttpContext context, Principal principal, GameStore games, Submissions submissions,
         ServerSettings settings, ILoggerFactory logs)
     {
         var cancel = context.RequestAborted;
-        var principal = await tokens.FindAsync(Tokens.FromHeader(context.Request), TokenKind.Session, cancel);
-        if (principal?.AccountId is not long accountId)
+        if (principal.AccountId is not long accountId)
             return Api.NoToken();
         if (await submissions.RefuseAsync(context, accountId) is { } busy)
             return busy;
@@ -93,11 +92,10 @@ public static class GameEndpoints
     }
 
     /// <summary>The verdict on a game whose result was sent: the client comes back here when told the game is being verified.</summary>
-    private static async Task<IResult> VerdictOf(HttpContext context, string id, TokenStore tokens, GameStore games, ReplayQueue queue)
+    private static async Task<IResult> VerdictOf(HttpContext context, string id, Principal principal, GameStore games, ReplayQueue queue)
     {
         var cancel = context.RequestAborted;
-        var principal = await tokens.FindAsync(Tokens.FromHeader(context.Request), TokenKind.Session, cancel);
-        if (principal?.AccountId is not long accountId)
+        if (principal.AccountId is not long accountId)
             return Api.NoToken();
         if (!Guid.TryParseExact(id, "D", out var gameId))
             return Api.Error(StatusCodes.Status404NotFound, "There is no such game.");

@@ -3,6 +3,7 @@ using Mnemo.Platform.Online;
 using Mnemo.Server.Auth;
 using Mnemo.Server.Http;
 using Mnemo.Server.Leaderboards;
+using Mnemo.Shared.Api;
 
 namespace Mnemo.Server.Endpoints;
 
@@ -15,36 +16,34 @@ public static class LeaderboardEndpoints
 {
     private const int MaxIdLength = 64;
 
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(RouteGroupBuilder v1)
     {
-        app.MapPost("/v1/leaderboards/{id}/scores", Report);
-        app.MapGet("/v1/leaderboards/{id}/top", Top);
-        app.MapGet("/v1/leaderboards/{id}/me", Me);
+        var boards = v1.MapGroup("/leaderboards/{id}");
+        boards.MapGet("/top", Top);
+        var session = BearerTokens.RequireSession(boards.MapGroup(""));
+        session.MapPost("/scores", Report);
+        session.MapGet("/me", Me);
     }
 
     public const string OnlyVerified = "Scores rank only from games the server has verified: send the game's log with its result.";
 
-    private static async Task<IResult> Report(HttpContext context, string id, TokenStore tokens, LeaderboardStore leaderboards, ServerSettings settings)
+    private static async Task<IResult> Report(HttpContext context, string id, Principal principal, LeaderboardStore leaderboards, ServerSettings settings)
     {
         var cancel = context.RequestAborted;
-        var principal = await tokens.FindAsync(Tokens.FromHeader(context.Request), TokenKind.Session, cancel);
-        if (principal?.AccountId is not long accountId)
+        if (principal.AccountId is not long accountId)
             return Api.NoToken();
         // A number the client merely says it reached is anyone's to make up.
         if (!settings.RankReportedScores)
             return Api.Forbidden(OnlyVerified);
         if (IdProblem(id) is { } problem)
             return Api.BadRequest(problem);
-        var (body, refusal) = await JsonBody.ReadAsync(context.Request, JsonBody.DefaultLimit, cancel);
+        var (body, refusal) = await JsonBody.ReadAsync(context.Request, JsonBody.DefaultLimit, ApiJson.Default.ScoreBody, cancel);
         if (refusal is not null)
             return refusal;
-        using var document = body!;
-        if (!document.RootElement.TryGetProperty("score", out var scoreElement)
-            || scoreElement.ValueKind != JsonValueKind.Number
-            || !scoreElement.TryGetInt64(out long score))
+        if (body!.Score is not long score)
             return Api.BadRequest("score must be a whole number that fits in 64 bits.");
         // The playback speed the score was made at; a report that names none was made at normal speed.
-        if (!SpeedField.TryRead(document.RootElement, out var speed))
+        if (!SpeedField.TryRead(body.Speed, out var speed))
             return Api.BadRequest(SpeedField.Problem);
         // Always the session's own player: the body names nobody.
         await leaderboards.ReportAsync(id, accountId, score, speed, cancel);
@@ -58,14 +57,13 @@ public static class LeaderboardEndpoints
         if (Count(context, "limit", 8, 1, 100) is not int limit)
             return Api.BadRequest("limit must be a whole number from 1 to 100.");
         var (rows, players) = await leaderboards.TopAsync(id, limit, context.RequestAborted);
-        return Results.Ok(new { rows, players });
+        return Results.Json(new TopAnswer(rows, players), ApiJson.Default.TopAnswer);
     }
 
-    private static async Task<IResult> Me(HttpContext context, string id, TokenStore tokens, LeaderboardStore leaderboards)
+    private static async Task<IResult> Me(HttpContext context, string id, Principal principal, LeaderboardStore leaderboards)
     {
         var cancel = context.RequestAborted;
-        var principal = await tokens.FindAsync(Tokens.FromHeader(context.Request), TokenKind.Session, cancel);
-        if (principal?.AccountId is not long accountId)
+        if (principal.AccountId is not long accountId)
             return Api.NoToken();
         if (IdProblem(id) is { } problem)
             return Api.BadRequest(problem);
@@ -73,11 +71,8 @@ public static class LeaderboardEndpoints
             return Api.BadRequest("neighbours must be a whole number from 0 to 10.");
         if (await leaderboards.StandingAsync(id, accountId, neighbours, cancel) is not { } standing)
             return Api.Error(StatusCodes.Status404NotFound, "You have no score on this leaderboard yet.");
-        return Results.Ok(new
-        {
-            rank = standing.Own.Rank, best = standing.Own.Best, speed = standing.Own.Speed, gameId = standing.Own.GameId,
-            players = standing.Players, neighbours = standing.Neighbours,
-        });
+        return Results.Json(new StandingAnswer(standing.Own.Rank, standing.Own.Best, standing.Own.Speed, standing.Own.GameId,
+            standing.Players, standing.Neighbours), ApiJson.Default.StandingAnswer);
     }
 
     private static string? IdProblem(string id) =>

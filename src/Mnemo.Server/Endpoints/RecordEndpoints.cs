@@ -3,99 +3,83 @@ using System.Text.Json.Nodes;
 using Mnemo.Server.Auth;
 using Mnemo.Server.Http;
 using Mnemo.Server.Records;
-using Mnemo.Services.Records;
+using Mnemo.Shared;
+using Mnemo.Shared.Api;
 
 namespace Mnemo.Server.Endpoints;
 
-/// <summary>The record store: the JSON tree, each player owning "users/&lt;name&gt;" and below.</summary>
+/// <summary>The record store: the JSON tree, each player owning "users/&lt;name&gt;" and below; every request needs a cloud token.</summary>
 public static class RecordEndpoints
 {
     public const int MaxValueBytes = 16 * 1024;
 
+    public const string ReusedWriteId = "This writeId was already used for a write with another path, base version or value; give each write an id of its own.";
+
     // The value may use its whole 16 KiB; the rest of the body (version, write id) is small.
     private const int BodyLimit = MaxValueBytes + 1024;
 
-    public const string ReusedWriteId = "This writeId was already used for a write with another path, base version or value; give each write an id of its own.";
-
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(RouteGroupBuilder v1)
     {
-        app.MapGet("/v1/records/{**path}", Read);
-        app.MapPut("/v1/records/{**path}", Write);
+        var records = BearerTokens.RequireCloud(v1.MapGroup("/records"));
+        records.MapGet("/{**path}", Read);
+        records.MapPut("/{**path}", Write);
     }
 
-    private static async Task<IResult> Read(HttpContext context, string? path, TokenStore tokens, RecordStore records)
+    private static async Task<IResult> Read(HttpContext context, string? path, Principal principal, RecordStore records)
     {
-        var cancel = context.RequestAborted;
-        var principal = await tokens.FindAsync(Tokens.FromHeader(context.Request), TokenKind.Cloud, cancel);
-        if (principal is null)
-            return Api.NoToken();
         if (RecordPath.Parse(path, out string problem) is not { } parsed)
             return Api.BadRequest(problem);
         if (!parsed.IsAllowedFor(principal) || principal.AccountId is not long accountId)
             return Api.Forbidden(RecordPath.Denied);
-        var (value, version) = await records.ReadAsync(accountId, parsed.Below, cancel);
-        return Results.Ok(new { exists = value is not null, value, version });
+        var (value, version) = await records.ReadAsync(accountId, parsed.Below, context.RequestAborted);
+        return Results.Json(new RecordAnswer(value is not null, value, version), ApiJson.Default.RecordAnswer);
     }
 
-    private static async Task<IResult> Write(HttpContext context, string? path, RecordStore records)
+    private static async Task<IResult> Write(HttpContext context, string? path, Principal principal, RecordStore records)
     {
         var cancel = context.RequestAborted;
-        // The token is checked by the store, in the same round trip to the database that locks
-        // the record; everything that needs no database is checked first.
-        if (Tokens.FromHeader(context.Request) is not { } token)
-            return Api.NoToken();
         if (RecordPath.Parse(path, out string problem) is not { } parsed)
             return Api.BadRequest(problem);
+        if (!parsed.IsAllowedFor(principal) || principal.AccountId is not long accountId)
+            return Api.Forbidden(RecordPath.Denied);
 
-        var (body, refusal) = await JsonBody.ReadAsync(context.Request, BodyLimit, cancel);
+        var (body, refusal) = await JsonBody.ReadAsync(context.Request, BodyLimit, ApiJson.Default.RecordWrite, cancel);
         if (refusal is not null)
             return refusal;
-        using var document = body!;
-        var root = document.RootElement;
-
-        if (!root.TryGetProperty("value", out var valueElement))
+        if (body!.Value.ValueKind == JsonValueKind.Undefined)
             return Api.BadRequest("Give the value to write (null deletes).");
-        string raw = valueElement.GetRawText();
+        string raw = body.Value.GetRawText();
         if (System.Text.Encoding.UTF8.GetByteCount(raw) > MaxValueBytes)
             return Api.TooLarge($"The value is larger than {MaxValueBytes / 1024} KiB.");
+        // The game's own check of a written value: every member name must be a valid key.
+        if (RecordKeys.ValueProblem(body.Value) is { } keyProblem)
+            return Api.BadRequest(keyProblem);
         try
         {
-            // The game's own check of a written value: every member name must be a valid key.
-            JsonTree.Flatten(string.Join('/', parsed.Keys), raw);
             // One name twice in an object has no single meaning: which one would be stored?
             using var strict = JsonDocument.Parse(raw, new JsonDocumentOptions { AllowDuplicateProperties = false });
-        }
-        catch (FormatException e)
-        {
-            return Api.BadRequest(e.Message);
         }
         catch (JsonException)
         {
             return Api.BadRequest("The value holds an object with the same member name twice.");
         }
 
-        long? baseVersion = null;
-        if (root.TryGetProperty("baseVersion", out var baseElement) && baseElement.ValueKind != JsonValueKind.Null)
-        {
-            if (baseElement.ValueKind != JsonValueKind.Number || !baseElement.TryGetInt64(out long seen) || seen < 0)
-                return Api.BadRequest("baseVersion must be a whole number of 0 or more, or null.");
-            baseVersion = seen;
-        }
-        if (!Guid.TryParse(JsonBody.String(root, "writeId"), out var writeId))
+        if (body.BaseVersion is < 0)
+            return Api.BadRequest("baseVersion must be a whole number of 0 or more, or null.");
+        if (!Guid.TryParse(body.WriteId, out var writeId))
             return Api.BadRequest("writeId must be a UUID made by the client for this write.");
 
-        var value = JsonNode.Parse(raw);
-        var outcome = await records.WriteAsync(token, parsed.IsAllowedFor, parsed.Below, value, baseVersion, writeId,
-            BodyHash(parsed, baseVersion, raw), cancel);
+        var outcome = await records.WriteAsync(accountId, parsed.Below, JsonNode.Parse(raw), body.BaseVersion, writeId,
+            BodyHash(parsed, body.BaseVersion, raw), cancel);
         return outcome switch
         {
-            WriteOutcome.NoToken => Api.NoToken(),
-            WriteOutcome.Denied => Api.Forbidden(RecordPath.Denied),
-            WriteOutcome.Applied applied => Results.Ok(new { version = applied.Version }),
-            WriteOutcome.Stale stale => Results.Json(new { version = stale.Version, value = stale.Value }, statusCode: StatusCodes.Status409Conflict),
+            WriteOutcome.Applied applied => Results.Json(new WriteAnswer(applied.Version), ApiJson.Default.WriteAnswer),
+            WriteOutcome.Stale stale => Results.Json(new WriteConflict(stale.Version, stale.Value), ApiJson.Default.WriteConflict,
+                statusCode: StatusCodes.Status409Conflict),
+            WriteOutcome.Reused => Results.Json(new WriteConflict(null, null, ReusedWriteId, WriteIdUsed: true), ApiJson.Default.WriteConflict,
+                statusCode: StatusCodes.Status409Conflict),
             WriteOutcome.TooLarge large => Api.TooLarge($"The record would be larger than {large.Limit / 1024} KiB."),
             WriteOutcome.TooDeep deep => Api.BadRequest($"The record would nest deeper than {deep.Limit} levels."),
-            WriteOutcome.Reused => Results.Json(new ReusedWriteIdBody(ReusedWriteId, WriteIdUsed: true), statusCode: StatusCodes.Status409Conflict),
             _ => throw new InvalidOperationException("Unknown outcome of a write."),
         };
     }

@@ -1,3 +1,5 @@
+using Mnemo.Shared.Api;
+
 namespace Mnemo.Server.Http;
 
 /// <summary>The answers the endpoints share.</summary>
@@ -5,7 +7,7 @@ public static class Api
 {
     public const string Unauthorized = "Sign in first: the token is missing, expired or revoked.";
 
-    public static IResult Error(int status, string message) => Results.Json(new ErrorBody(message), statusCode: status);
+    public static IResult Error(int status, string message) => Results.Json(new ErrorBody(message), ApiJson.Default.ErrorBody, statusCode: status);
 
     public static IResult BadRequest(string message) => Error(StatusCodes.Status400BadRequest, message);
 

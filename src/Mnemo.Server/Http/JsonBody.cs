@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Mnemo.Server.Http;
 
@@ -60,20 +61,31 @@ public static class JsonBody
     }
 
     /// <summary>
-    /// The string member <paramref name="name"/>, or null when it is missing, not a string, or not
-    /// text at all (an escaped half of a surrogate pair).
+    /// The body as the API's record <typeparamref name="T"/> (its JSON made at compile time), or the
+    /// answer that refuses it: besides what <see cref="ReadAsync(HttpRequest, int, CancellationToken)"/>
+    /// refuses, a member of the wrong kind, named in the answer.
     /// </summary>
-    public static string? String(JsonElement body, string name)
+    public static async Task<(T? Body, IResult? Refusal)> ReadAsync<T>(HttpRequest request, int limit, JsonTypeInfo<T> shape, CancellationToken cancel)
+        where T : class
     {
-        if (!body.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.String)
-            return null;
-        try
+        var (document, refusal) = await ReadAsync(request, limit, cancel);
+        if (refusal is not null)
+            return (null, refusal);
+        using (document)
         {
-            return value.GetString();
-        }
-        catch (InvalidOperationException)
-        {
-            return null;
+            try
+            {
+                return (document!.RootElement.Deserialize(shape), null);
+            }
+            catch (JsonException e)
+            {
+                return (null, Api.BadRequest($"The request body's {e.Path ?? "$"} is not of the right kind, or not text."));
+            }
+            catch (InvalidOperationException)
+            {
+                // A string member with an escaped half of a surrogate pair: not text.
+                return (null, Api.BadRequest("The request body holds a string that is not text."));
+            }
         }
     }
 

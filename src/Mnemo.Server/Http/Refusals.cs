@@ -1,3 +1,5 @@
+using Mnemo.Shared.Api;
+
 namespace Mnemo.Server.Http;
 
 /// <summary>
@@ -12,7 +14,12 @@ public static class Refusals
         if (result is IStatusCodeHttpResult { StatusCode: >= 400 and < 500 and var status })
         {
             var context = invocation.HttpContext;
-            string reason = result is IValueHttpResult { Value: ErrorBody body } ? body.Error : "";
+            string reason = result switch
+            {
+                IValueHttpResult { Value: ErrorBody body } => body.Error,
+                IValueHttpResult { Value: WriteConflict conflict } => conflict.Error ?? "the record changed meanwhile",
+                _ => "",
+            };
             context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(Refusals))
                 .LogInformation("Refused {Method} {Path} with {Status}: {Reason}", context.Request.Method, context.Request.Path, status, reason);
         }

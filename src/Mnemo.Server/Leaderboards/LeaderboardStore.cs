@@ -1,5 +1,6 @@
 using Mnemo.Platform.Online;
 using Mnemo.Server.Data;
+using Mnemo.Shared.Api;
 using Npgsql;
 
 namespace Mnemo.Server.Leaderboards;
@@ -90,9 +91,9 @@ public sealed class LeaderboardStore(NpgsqlDataSource dataSource, TimeProvider c
     }
 
     /// <summary>The best <paramref name="limit"/> rows, and how many players the leaderboard ranks.</summary>
-    public async Task<(List<LeaderboardRowBody> Rows, long Players)> TopAsync(string leaderboard, int limit, CancellationToken cancel)
+    public async Task<(List<LeaderboardEntry> Rows, long Players)> TopAsync(string leaderboard, int limit, CancellationToken cancel)
     {
-        var rows = new List<LeaderboardRowBody>(limit);
+        var rows = new List<LeaderboardEntry>(limit);
         await using var batch = _reads.DataSource.CreateBatch();
         batch.BatchCommands.Add(new NpgsqlBatchCommand("""
             SELECT a.name, b.best, b.speed, b.game_id FROM best_scores b JOIN accounts a ON a.id = b.account_id
@@ -103,14 +104,14 @@ public sealed class LeaderboardStore(NpgsqlDataSource dataSource, TimeProvider c
         batch.BatchCommands.Add(PlayersCommand(leaderboard));
         await using var reader = await batch.ExecuteReaderAsync(cancel);
         while (await reader.ReadAsync(cancel))
-            rows.Add(new LeaderboardRowBody(rows.Count + 1, reader.GetString(0), reader.GetInt64(1), reader.GetString(2), GameId(reader, 3)));
+            rows.Add(new LeaderboardEntry(rows.Count + 1, reader.GetString(0), reader.GetInt64(1), reader.GetString(2), GameId(reader, 3)));
         await reader.NextResultAsync(cancel);
         await reader.ReadAsync(cancel);
         return (rows, reader.GetInt64(0));
     }
 
     /// <summary>The player's own row with up to <paramref name="neighbours"/> rows on each side; null without a score.</summary>
-    public async Task<(LeaderboardRowBody Own, long Players, List<LeaderboardRowBody> Neighbours)?> StandingAsync(
+    public async Task<(LeaderboardEntry Own, long Players, List<LeaderboardEntry> Neighbours)?> StandingAsync(
         string leaderboard, long accountId, int neighbours, CancellationToken cancel)
     {
         // One round trip: each statement finds the player's own best again by its key (a lookup
@@ -142,7 +143,7 @@ public sealed class LeaderboardStore(NpgsqlDataSource dataSource, TimeProvider c
         await reader.ReadAsync(cancel);
         long players = reader.GetInt64(0);
 
-        var rows = new List<LeaderboardRowBody>();
+        var rows = new List<LeaderboardEntry>();
         if (neighbours > 0)
         {
             var above = new List<(string Name, long Best, string Speed, Guid? Game)>();
@@ -150,13 +151,13 @@ public sealed class LeaderboardStore(NpgsqlDataSource dataSource, TimeProvider c
             while (await reader.ReadAsync(cancel))
                 above.Add((reader.GetString(0), reader.GetInt64(1), reader.GetString(2), GameId(reader, 3)));
             for (int i = above.Count - 1; i >= 0; i--)
-                rows.Add(new LeaderboardRowBody(rank - 1 - i, above[i].Name, above[i].Best, above[i].Speed, above[i].Game));
+                rows.Add(new LeaderboardEntry(rank - 1 - i, above[i].Name, above[i].Best, above[i].Speed, above[i].Game));
             await reader.NextResultAsync(cancel);
             while (await reader.ReadAsync(cancel))
-                rows.Add(new LeaderboardRowBody(rank + rows.Count - above.Count + 1, reader.GetString(0), reader.GetInt64(1), reader.GetString(2),
+                rows.Add(new LeaderboardEntry(rank + rows.Count - above.Count + 1, reader.GetString(0), reader.GetInt64(1), reader.GetString(2),
                     GameId(reader, 3)));
         }
-        return (new LeaderboardRowBody(rank, name, best, speed, gameId), players, rows);
+        return (new LeaderboardEntry(rank, name, best, speed, gameId), players, rows);
     }
 
     // The player's own best, as the first part of each statement about their standing.

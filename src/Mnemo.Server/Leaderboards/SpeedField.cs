@@ -16,4 +16,11 @@ public static class SpeedField
             return true;
         return element.ValueKind == JsonValueKind.String && ScoreSpeeds.TryParse(element.GetString(), out speed);
     }
+
+    /// <summary>The speed a record's field names; false for anything but a speed's name (null too).</summary>
+    public static bool TryRead(string? named, out ScoreSpeed speed)
+    {
+        speed = ScoreSpeed.Normal;
+        return ScoreSpeeds.TryParse(named, out speed);
+    }
 }

@@ -1,5 +1,5 @@
 using Mnemo.Platform.Online;
-using Mnemo.Services.Accounts;
+using Mnemo.Shared;
 using Mnemo.Server.Auth;
 
 namespace Mnemo.Server.Records;

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Mnemo.Server.Auth;
 using Npgsql;
 using NpgsqlTypes;
 
@@ -12,7 +11,7 @@ namespace Mnemo.Server.Records;
 /// other, each in one transaction; it is refused when it was based on an older version, and a
 /// write id already applied is answered again without applying it twice.
 /// </summary>
-public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock, ServerSettings settings, TokenStore tokens)
+public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock, ServerSettings settings)
 {
     /// <summary>
     /// How deep a record may nest. JSON is read and written 64 levels deep at most here and in the
@@ -35,25 +34,21 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
     }
 
     /// <summary>
-    /// Replaces the subtree at <paramref name="below"/> with <paramref name="value"/> (null deletes
-    /// it), for the holder of the cloud token <paramref name="token"/> when <paramref name="allowed"/>
-    /// says its principal may write there. <paramref name="bodyHash"/> stands for what the write
-    /// carries (path, base version, value): a write id already applied with another body is refused.
+    /// Replaces the subtree at <paramref name="below"/> of the account's record with
+    /// <paramref name="value"/> (null deletes it). <paramref name="bodyHash"/> stands for what the
+    /// write carries (path, base version, value): a write id already applied with another body is refused.
     /// </summary>
     /// <remarks>
-    /// Two round trips to the database: one looks the token up, opens the transaction and locks and
-    /// reads the token holder's row, the other writes and commits. The transaction is begun and
-    /// ended in SQL so that the commit goes in the same batch as the writes; a connection that goes
-    /// back to the pool mid-transaction (an error, a cancelled request) is rolled back by Npgsql
-    /// before it is used again.
+    /// Two round trips to the database: one opens the transaction and locks and reads the record's
+    /// row, the other writes and commits. The transaction is begun and ended in SQL so that the
+    /// commit goes in the same batch as the writes; a connection that goes back to the pool
+    /// mid-transaction (an error, a cancelled request) is rolled back by Npgsql before it is used again.
     /// </remarks>
-    public async Task<WriteOutcome> WriteAsync(string token, Func<Principal, bool> allowed, IReadOnlyList<string> below,
+    public async Task<WriteOutcome> WriteAsync(long accountId, IReadOnlyList<string> below,
         JsonNode? value, long? baseVersion, Guid writeId, byte[] bodyHash, CancellationToken cancel)
     {
         await using var connection = await dataSource.OpenConnectionAsync(cancel);
 
-        Principal? principal;
-        bool found;
         string? storedText = null;
         long version = 0;
         long? answered = null;
@@ -61,59 +56,31 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
         await using (var open = new NpgsqlBatch(connection))
         {
             open.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
-            var lookup = tokens.Lookup(token, TokenKind.Cloud);
-            open.BatchCommands.Add(lookup);
-            // The statements below find the token holder's account as the lookup does, with its
-            // parameters, so that the whole first step is one round trip.
-            string holder = "(SELECT account_id FROM tokens WHERE " + TokenStore.TokenCondition + ")";
             // The row exists before it is locked, so that two first writes of one player also queue up.
-            var ensure = new NpgsqlBatchCommand(
-                $"INSERT INTO records (account_id, value, version) SELECT {holder}, NULL, 0 WHERE {holder} IS NOT NULL ON CONFLICT (account_id) DO NOTHING");
-            var select = new NpgsqlBatchCommand($"""
-                SELECT r.value, r.version, w.version, w.body_hash
-                FROM records r LEFT JOIN record_writes w ON w.account_id = r.account_id AND w.write_id = $4
-                WHERE r.account_id = {holder}
-                FOR UPDATE OF r
-                """);
-            foreach (var command in new[] { ensure, select })
+            open.BatchCommands.Add(new NpgsqlBatchCommand(
+                "INSERT INTO records (account_id, value, version) VALUES ($1, NULL, 0) ON CONFLICT (account_id) DO NOTHING")
             {
-                foreach (NpgsqlParameter parameter in lookup.Parameters)
-                    command.Parameters.Add(new NpgsqlParameter { Value = parameter.Value });
-            }
-            select.Parameters.Add(new NpgsqlParameter { Value = writeId });
-            open.BatchCommands.Add(ensure);
-            open.BatchCommands.Add(select);
+                Parameters = { new() { Value = accountId } },
+            });
+            open.BatchCommands.Add(new NpgsqlBatchCommand("""
+                SELECT r.value, r.version, w.version, w.body_hash
+                FROM records r LEFT JOIN record_writes w ON w.account_id = r.account_id AND w.write_id = $2
+                WHERE r.account_id = $1
+                FOR UPDATE OF r
+                """)
+            {
+                Parameters = { new() { Value = accountId }, new() { Value = writeId } },
+            });
 
             await using var reader = await open.ExecuteReaderAsync(cancel);
-            principal = await TokenStore.ReadPrincipalAsync(reader, cancel);
-            await reader.NextResultAsync(cancel);
-            found = await reader.ReadAsync(cancel);
-            if (found)
-            {
-                storedText = reader.IsDBNull(0) ? null : reader.GetString(0);
-                version = reader.GetInt64(1);
-                if (!reader.IsDBNull(2))
-                    answered = reader.GetInt64(2);
-                if (!reader.IsDBNull(3))
-                    answeredBody = (byte[])reader.GetValue(3);
-            }
-        }
-
-        if (principal is null)
-        {
-            await EndAsync(connection, "ROLLBACK", cancel);
-            return new WriteOutcome.NoToken();
-        }
-        if (!allowed(principal) || principal.AccountId is not long accountId)
-        {
-            await EndAsync(connection, "ROLLBACK", cancel);
-            return new WriteOutcome.Denied();
-        }
-        if (!found)
-        {
-            // Revoked between the lookup and the lock, a moment ago.
-            await EndAsync(connection, "ROLLBACK", cancel);
-            return new WriteOutcome.NoToken();
+            if (!await reader.ReadAsync(cancel))
+                throw new InvalidOperationException("The record's row was not there after it was made.");
+            storedText = reader.IsDBNull(0) ? null : reader.GetString(0);
+            version = reader.GetInt64(1);
+            if (!reader.IsDBNull(2))
+                answered = reader.GetInt64(2);
+            if (!reader.IsDBNull(3))
+                answeredBody = (byte[])reader.GetValue(3);
         }
 
         if (answered is long earlier)

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 
 namespace Mnemo.Server.Records;
 
-/// <summary>How a write ended: applied (or applied before, for a retry) at a version, or refused (stale, too large, no token, not allowed).</summary>
+/// <summary>How a write ended: applied (or applied before, for a retry) at a version, or refused (stale, too large or too deep, a reused write id).</summary>
 public abstract record WriteOutcome
 {
     private WriteOutcome() { }
@@ -22,9 +22,4 @@ public abstract record WriteOutcome
     /// <summary>Refused: the write id was applied before with another body.</summary>
     public sealed record Reused : WriteOutcome;
 
-    /// <summary>Refused: the token is unknown, expired or revoked.</summary>
-    public sealed record NoToken : WriteOutcome;
-
-    /// <summary>Refused: the token's principal may not write there.</summary>
-    public sealed record Denied : WriteOutcome;
 }

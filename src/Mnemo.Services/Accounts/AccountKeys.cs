@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Mnemo.Shared;
 
 namespace Mnemo.Services.Accounts;
 

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Mnemo.Platform.Online;
+using Mnemo.Shared;
 
 namespace Mnemo.Services.Accounts;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Mnemo.Platform.Online;
+using Mnemo.Shared;
 
 namespace Mnemo.Services.Records;
 
@@ -79,9 +80,8 @@ public static class JsonTree
             case JsonValueKind.Object:
                 foreach (var member in value.EnumerateObject())
                 {
-                    string? problem = DatabaseKey.Problem(member.Name);
-                    if (problem is not null)
-                        throw new FormatException($"The value holds the member name \"{member.Name}\", which is not a valid key. {problem}");
+                    if (RecordKeys.MemberProblem(member.Name) is { } problem)
+                        throw new FormatException(problem);
                     Collect(Join(path, member.Name), member.Value, leaves);
                 }
                 break;

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Mnemo.Services.Remote;
 
@@ -21,6 +22,9 @@ internal sealed record ApiResponse(int Status, JsonElement Body, string Error, b
 
     /// <summary>The request failed on this machine for another reason than the network (a fault of ours).</summary>
     public static ApiResponse Fault(string error) => new(0, default, error, Faulted: true);
+
+    /// <summary>The body as the API's record <typeparamref name="T"/>, or null when it has another shape.</summary>
+    public T? As<T>(JsonTypeInfo<T> shape) where T : class => ServerApi.Read(Body, shape);
 
     /// <summary>A string member of the body, or null.</summary>
     public string? Text(string name) =>

@@ -5,6 +5,7 @@ using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Mnemo.Platform.Online;
 using Mnemo.Services.Records;
+using Mnemo.Shared.Api;
 
 namespace Mnemo.Services.Remote;
 
@@ -330,20 +331,21 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
             ? Parse(entry.Mine)
             : RecordMerge.Merge(Parse(entry.Base), Parse(entry.Mine), JsonPaths.Get(confirmedRecord, relative));
         var answer = await _api.SendAsync(HttpMethod.Put, ServerApi.Path("v1/records/", entry.Path.Split('/')),
-            new RecordWrite(value, confirmed?.Version, entry.WriteId), ServerJson.Default.RecordWrite, token, cancel: _stop.Token).ConfigureAwait(false);
+            new RecordWrite(JsonSerializer.SerializeToElement(value, ApiJson.Default.JsonNode), confirmed?.Version, entry.WriteId), ApiJson.Default.RecordWrite,
+            token, cancel: _stop.Token).ConfigureAwait(false);
+        var conflict = answer.Status == (int)HttpStatusCode.Conflict ? answer.As(ApiJson.Default.WriteConflict) : null;
         switch (answer.Status)
         {
-            case >= 200 and < 300 when answer.Number("version") is { } version:
-                _store.Remove(entry.Seq, entry.Player, (version, JsonPaths.Set(confirmedRecord, relative, value)?.ToJsonString()));
+            case >= 200 and < 300 when answer.As(ApiJson.Default.WriteAnswer) is { } written:
+                _store.Remove(entry.Seq, entry.Player, (written.Version, JsonPaths.Set(confirmedRecord, relative, value)?.ToJsonString()));
                 return Sent.Done;
-            case (int)HttpStatusCode.Conflict when answer.Number("version") is { } version:
-                _store.SetConfirmed(entry.Player, version, answer.Body.TryGetProperty("value", out var current) ? current.GetRawText() : null);
+            case (int)HttpStatusCode.Conflict when conflict is { Version: { } current }:
+                _store.SetConfirmed(entry.Player, current, conflict.Value?.ToJsonString());
                 _store.Unsent(entry.Seq);
                 _logger.LogInformation("The record of {Name} changed elsewhere; the change to {Path} is merged into version {Version}.",
-                    entry.Player, entry.Path, version);
+                    entry.Player, entry.Path, current);
                 return Sent.Conflict;
-            case (int)HttpStatusCode.Conflict when answer.Body.ValueKind == JsonValueKind.Object
-                && answer.Body.TryGetProperty("writeIdUsed", out var used) && used.ValueKind == JsonValueKind.True:
+            case (int)HttpStatusCode.Conflict when conflict is { WriteIdUsed: true }:
                 // The server applied this write id before, with the body of an earlier try (the
                 // record seen here moved since): the change is in, and must not go in twice.
                 _logger.LogInformation("The change to {Path} was stored at an earlier try.", entry.Path);
@@ -412,9 +414,10 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
         JsonNode? start;
         if (answer.IsSuccess)
         {
-            start = answer.Body.TryGetProperty("value", out var v) ? Parse(v.GetRawText()) : null;
-            if (pending.Count == 0 && path == RecordPath(player) && _store is not null && answer.Number("version") is { } version)
-                _store.SetConfirmed(player, version, start?.ToJsonString());
+            var read = answer.As(ApiJson.Default.RecordAnswer);
+            start = read?.Value;
+            if (pending.Count == 0 && path == RecordPath(player) && _store is not null && read is not null)
+                _store.SetConfirmed(player, read.Version, start?.ToJsonString());
             SetOffline(false);
         }
         else if (answer.IsUnavailable && pending.Count > 0 && _store?.Confirmed(player) is { } confirmed)
@@ -516,8 +519,6 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
         }
     }
 
-    /// <summary>The body of a record write.</summary>
-    internal sealed record RecordWrite(JsonNode? Value, long? BaseVersion, string WriteId);
 
     private enum Sent
     {

@@ -1,6 +1,8 @@
 using Microsoft.Extensions.Logging;
 using Mnemo.Platform.Online;
 
+using Mnemo.Shared.Api;
+
 namespace Mnemo.Services.Remote;
 
 /// <summary>
@@ -32,7 +34,7 @@ internal sealed class RemoteCloudAuth(ServerApi api, SessionBook sessions, IMain
         }
         _ = Task.Run(async () =>
         {
-            var answer = await api.SendAsync(HttpMethod.Post, "v1/cloud/sessions", new CodeBody(serverAuthCode), ServerJson.Default.CodeBody,
+            var answer = await api.SendAsync(HttpMethod.Post, "v1/cloud/sessions", new CodeBody(serverAuthCode), ApiJson.Default.CodeBody,
                 secretBody: true).ConfigureAwait(false);
             Finish(answer, anonymous: false, completed);
         });
@@ -44,11 +46,12 @@ internal sealed class RemoteCloudAuth(ServerApi api, SessionBook sessions, IMain
         if (sessions.SessionToken is not { } session || sessions.Player != userId)
             return null;
         var code = await api.SendAsync(HttpMethod.Post, "v1/auth-codes", token: session, cancel: cancel).ConfigureAwait(false);
-        if (code.Text("authCode") is not { } authCode)
+        if (code.As(ApiJson.Default.AuthCodeAnswer)?.AuthCode is not { Length: > 0 } authCode)
             return null;
-        var cloud = await api.SendAsync(HttpMethod.Post, "v1/cloud/sessions", new CodeBody(authCode), ServerJson.Default.CodeBody, secretBody: true, cancel: cancel)
+        var cloud = await api.SendAsync(HttpMethod.Post, "v1/cloud/sessions", new CodeBody(authCode), ApiJson.Default.CodeBody, secretBody: true, cancel: cancel)
             .ConfigureAwait(false);
-        if (cloud.Text("token") is not { } token || cloud.Text("userId") != userId || !sessions.CloudRenewed(userId, token))
+        if (cloud.As(ApiJson.Default.CloudSession) is not { Token: { Length: > 0 } token } renewed || renewed.UserId != userId
+            || !sessions.CloudRenewed(userId, token))
             return null;
         logger.LogInformation("The cloud sign-in of {Name} was renewed.", userId);
         return token;
@@ -56,8 +59,9 @@ internal sealed class RemoteCloudAuth(ServerApi api, SessionBook sessions, IMain
 
     private void Finish(ApiResponse answer, bool anonymous, Action<TaskOutcome, CloudUser?> completed)
     {
-        string? userId = answer.Text("userId");
-        string? token = answer.Text("token");
+        var session = answer.As(ApiJson.Default.CloudSession);
+        string? userId = session?.UserId;
+        string? token = session?.Token;
         if (!answer.IsSuccess || string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(token))
         {
             string error = answer.IsSuccess ? "The server's answer could not be read." : answer.Error;
@@ -81,7 +85,4 @@ internal sealed class RemoteCloudAuth(ServerApi api, SessionBook sessions, IMain
             completed(TaskOutcome.Success, user);
         });
     }
-
-    /// <summary>What a cloud sign-in sends: the one-time code of the game's sign-in.</summary>
-    internal sealed record CodeBody(string AuthCode);
 }

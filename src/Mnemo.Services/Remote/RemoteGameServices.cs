@@ -2,6 +2,8 @@ using System.Net;
 using Microsoft.Extensions.Logging;
 using Mnemo.Platform.Online;
 using Mnemo.Services.Accounts;
+using Mnemo.Shared;
+using Mnemo.Shared.Api;
 
 namespace Mnemo.Services.Remote;
 
@@ -99,7 +101,7 @@ internal sealed class RemoteGameServices : IGameServices
             Authenticate(completed);
             return;
         }
-        if (answer.Text("authCode") is not { Length: > 0 } code)
+        if (answer.As(ApiJson.Default.AuthCodeAnswer)?.AuthCode is not { Length: > 0 } code)
         {
             string error = answer.IsSuccess ? "The server's answer could not be read." : answer.Error;
             _logger.LogInformation("No fresh sign-in code for {Name}: {Error}", DisplayName, error);
@@ -160,7 +162,7 @@ internal sealed class RemoteGameServices : IGameServices
             try
             {
                 var answer = await _api.SendAsync(HttpMethod.Post, ServerApi.Path("v1/leaderboards/", [leaderboardId]) + "/scores",
-                    new ScoreBody(score, ScoreSpeeds.Name(speed)), ServerJson.Default.ScoreBody, token).ConfigureAwait(false);
+                    new ScoreBody(score, ScoreSpeeds.Name(speed)), ApiJson.Default.ScoreBody, token).ConfigureAwait(false);
                 if (!answer.IsSuccess)
                     _logger.LogInformation("A score report to {Leaderboard} was not stored: {Error}", leaderboardId, answer.Error);
                 _mainThread.Post(() => completed(answer.IsSuccess));
@@ -208,19 +210,19 @@ internal sealed class RemoteGameServices : IGameServices
             _logger.LogError("The leaderboard {Leaderboard} could not be read: {Error}", leaderboardId, top.Error);
             return empty;
         }
-        var answer = ServerApi.Read(top.Body, ServerJson.Default.TopAnswer);
+        var answer = top.As(ApiJson.Default.TopAnswer);
         string ownKey = own.Length > 0 ? AccountNames.Key(own) : "";
         var rows = (answer?.Rows ?? [])
-            .Select(r => new LeaderboardRow(r.Rank, r.Name, r.Best, ownKey.Length > 0 && AccountNames.Key(r.Name) == ownKey, ScoreSpeeds.FromStored(r.Speed),
-                r.GameId))
+            .Select(r => new LeaderboardRow((int)Math.Min(r.Rank, int.MaxValue), r.Name, r.Best, ownKey.Length > 0 && AccountNames.Key(r.Name) == ownKey,
+                ScoreSpeeds.FromStored(r.Speed), r.GameId?.ToString()))
             .ToList();
         LeaderboardRow? ownRow = rows.Find(r => r.IsOwn);
         if (ownRow is null && token is not null && own.Length > 0)
         {
             var me = await _api.SendAsync(HttpMethod.Get, $"{board}/me?neighbours=0", token: token).ConfigureAwait(false);
-            if (me.IsSuccess && me.Number("rank") is { } rank && me.Number("best") is { } best)
-                ownRow = new LeaderboardRow((int)Math.Min(rank, int.MaxValue), own, best, IsOwn: true, ScoreSpeeds.FromStored(me.Text("speed")),
-                    me.Text("gameId"));
+            if (me.IsSuccess && me.As(ApiJson.Default.StandingAnswer) is { } standing)
+                ownRow = new LeaderboardRow((int)Math.Min(standing.Rank, int.MaxValue), own, standing.Best, IsOwn: true,
+                    ScoreSpeeds.FromStored(standing.Speed), standing.GameId?.ToString());
         }
         return new LeaderboardPage(rows, ownRow, answer?.Players ?? rows.Count);
     }
@@ -233,9 +235,9 @@ internal sealed class RemoteGameServices : IGameServices
     private async Task<(SignInAnswer?, string?)> SendAsync(SignInRequest request)
     {
         string path = request.CreateAccount ? "v1/accounts" : "v1/sessions";
-        var answer = await _api.SendAsync(HttpMethod.Post, path, new Credentials(request.DisplayName, request.Password), ServerJson.Default.Credentials,
+        var answer = await _api.SendAsync(HttpMethod.Post, path, new Credentials(request.DisplayName, request.Password), ApiJson.Default.Credentials,
             secretBody: true).ConfigureAwait(false);
-        var signedIn = answer.IsSuccess ? ServerApi.Read(answer.Body, ServerJson.Default.SignInAnswer) : null;
+        var signedIn = answer.IsSuccess ? answer.As(ApiJson.Default.SignInAnswer) : null;
         if (signedIn is null || string.IsNullOrEmpty(signedIn.Name) || string.IsNullOrEmpty(signedIn.Token))
         {
             string message = answer.IsSuccess ? "The server's answer could not be read." : answer.Error;
@@ -253,19 +255,4 @@ internal sealed class RemoteGameServices : IGameServices
         _serverAuthCode = _config is { RequestServerAuthCode: false } ? "" : signedIn.AuthCode ?? "";
         _logger.LogInformation("{Name} signed in to game services.", signedIn.Name);
     }
-
-    /// <summary>What a score report sends.</summary>
-    internal sealed record ScoreBody(long Score, string Speed);
-
-    /// <summary>What a sign-in or a new account sends.</summary>
-    internal sealed record Credentials(string Name, string Password);
-
-    /// <summary>The server's answer to a sign-in or a new account.</summary>
-    internal sealed record SignInAnswer(string Name, string Token, DateTimeOffset ExpiresAt, string? AuthCode);
-
-    internal sealed record TopAnswer(List<TopRow>? Rows, long Players);
-
-    // A server from before speeds were kept sends none: the row reads as normal.
-    // Nor a game id: the row's best cannot be watched.
-    internal sealed record TopRow(int Rank, string Name, long Best, string? Speed, string? GameId);
 }

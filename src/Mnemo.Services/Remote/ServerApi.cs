@@ -7,6 +7,8 @@ using Microsoft.Extensions.Http.Resilience;
 using Polly;
 using Polly.Timeout;
 
+using Mnemo.Shared.Api;
+
 namespace Mnemo.Services.Remote;
 
 /// <summary>
@@ -214,9 +216,8 @@ internal sealed class ServerApi : IDisposable
 
     private static string ErrorText(JsonElement body, int status)
     {
-        if (body.ValueKind == JsonValueKind.Object && body.TryGetProperty("error", out var e) && e.ValueKind == JsonValueKind.String
-            && !string.IsNullOrWhiteSpace(e.GetString()))
-            return e.GetString()!;
+        if (Read(body, ApiJson.Default.ErrorBody)?.Error is { } error && !string.IsNullOrWhiteSpace(error))
+            return error;
         return status >= 500 ? UnreachableMessage : $"The server refused the request ({status}).";
     }
 }

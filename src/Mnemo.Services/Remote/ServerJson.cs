@@ -4,17 +4,12 @@ using System.Text.Json.Serialization;
 namespace Mnemo.Services.Remote;
 
 /// <summary>
-/// The shapes the client sends to the server and reads from it, with their JSON made at compile time
+/// The shapes of the game-ticket calls that the client sends to the server and reads from it (the
+/// rest of the API's records are shared with the server, in Mnemo.Shared), with their JSON made at compile time
 /// (property names in camel case, read without regard to case), so that nothing is looked up by
 /// reflection and a trimmed build keeps what it needs.
 /// </summary>
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
-[JsonSerializable(typeof(RemoteGameServices.Credentials))]
-[JsonSerializable(typeof(RemoteGameServices.ScoreBody))]
-[JsonSerializable(typeof(RemoteGameServices.SignInAnswer))]
-[JsonSerializable(typeof(RemoteGameServices.TopAnswer))]
-[JsonSerializable(typeof(RemoteCloudAuth.CodeBody))]
 [JsonSerializable(typeof(GameTickets.GameResult))]
 [JsonSerializable(typeof(GameTickets.IssuedTicket))]
-[JsonSerializable(typeof(RecordSync.RecordWrite))]
 internal sealed partial class ServerJson : JsonSerializerContext;

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Mnemo.Platform.Online;
 using Mnemo.Services.Remote;
+using Mnemo.Shared.Api;
 using Mnemo.Testing;
 
 namespace Mnemo.Services.Tests.Remote;
@@ -163,7 +164,7 @@ public sealed class RemoteServicesTests : IDisposable
     {
         using var api = new ServerApi(new Uri("http://192.0.2.10:5080/"), new RemoteOptions { Retries = 0 }, TimeProvider.System, _server);
         var withToken = await api.SendAsync(HttpMethod.Get, "v1/records/users/ann", token: "a-token");
-        var withPassword = await api.SendAsync(HttpMethod.Post, "v1/sessions", new RemoteGameServices.Credentials("ann", "pw"), ServerJson.Default.Credentials, secretBody: true);
+        var withPassword = await api.SendAsync(HttpMethod.Post, "v1/sessions", new Credentials("ann", "pw"), ApiJson.Default.Credentials, secretBody: true);
         Assert.True(withToken.Insecure);
         Assert.True(withPassword.Insecure);
         Assert.Contains("plain HTTP", withToken.Error);

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Mnemo.Platform.Online;
 
-namespace Mnemo.Services.Accounts;
+namespace Mnemo.Shared;
 
 /// <summary>
 /// What a display name may be, and when two names are the same player. A name keys the player's

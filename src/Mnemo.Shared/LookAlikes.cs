@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Text;
 
-namespace Mnemo.Services.Accounts;
+namespace Mnemo.Shared;
 
 /// <summary>
 /// What makes one name pass for another: Unicode's confusable skeletons (two names whose skeletons
 /// are equal look the same, as "plаyer" with a Cyrillic "а" and "player" do) and script mixing
 /// (Latin letters with Cyrillic or Greek ones is how such names are made). The data are Unicode's
-/// own, cut down to what is used here (Accounts/Data, made by tools/Mnemo.NameTables); they are read
+/// own, cut down to what is used here (Data/, made by tools/Mnemo.NameTables); they are read
 /// the first time a name is checked, not when the program starts.
 /// </summary>
 public static class LookAlikes

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Mnemo.Services.Accounts;
+namespace Mnemo.Shared;
 
 /// <summary>PBKDF2-HMAC-SHA256 password hashes with a 16-byte random salt.</summary>
 public sealed class PasswordHasher(int iterations)

@@ -1,4 +1,0 @@
-namespace Mnemo.Server.Endpoints;
-
-/// <summary>The answer to a sign-up or sign-in: the session and a fresh one-time code for the cloud sign-in.</summary>
-public sealed record SignInAnswer(string Name, string Token, DateTimeOffset ExpiresAt, string AuthCode);
