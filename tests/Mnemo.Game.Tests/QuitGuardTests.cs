@@ -46,6 +46,8 @@ public sealed class QuitGuardTests
         Assert.Equal("quitAnyway", game.Engine.Focus.Current?.Name);
         game.RunSeconds(5);
         Assert.False(game.Host.Shell.QuitRequested);
+        // The store is asked to try again at once and every 2 s while the player waits, not after its own backoff.
+        Assert.InRange(game.Database.RetriesAsked, 3, 4);
 
         game.Database.SetSaveState(SaveState.Saved);
         game.Run(2);

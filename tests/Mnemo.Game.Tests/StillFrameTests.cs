@@ -38,10 +38,10 @@ public sealed class StillFrameTests
         window.Key(Key.Tab);
         window.Frames(1);
         Assert.True(window.Drawn > beforeRing, "the focus ring was not drawn");
+        // A panel open over the start screen: its decorations stand still too.
         window.Tap("settingsButton");
         window.Frames(60);
-        if (lessMotion)
-            window.AssertStill();
+        window.AssertStill();
         window.Tap("settingsClose");
         window.Tap("tapToStart");
         window.Until(() => game.Sequence.canClick);

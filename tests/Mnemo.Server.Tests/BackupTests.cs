@@ -34,7 +34,7 @@ public sealed class BackupTests : IAsyncLifetime
             using (var api = new Api(new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(60) }))
             {
                 player = await api.SignUpWithCloud(Api.UniqueName("bk"));
-                var written = await api.Put("users/" + player.Name, player.CloudToken, new { usermoney = 4321 }, 0);
+                var written = await api.Put("users/" + player.Name, player.CloudToken, new { usermoney = 150 }, 0);
                 Assert.Equal(HttpStatusCode.OK, written.Status);
                 version = written.Body!["version"]!.GetValue<long>();
                 var scored = await api.Send(HttpMethod.Post, "/v1/leaderboards/main/scores", Api.Json(new { score = 17 }), player.Token);
@@ -54,7 +54,7 @@ public sealed class BackupTests : IAsyncLifetime
             var record = await restored.Get("users/" + player.Name, player.CloudToken);
             Assert.Equal(HttpStatusCode.OK, record.Status);
             Assert.Equal(version, record.Body!["version"]!.GetValue<long>());
-            Assert.Equal(4321, record.Body["value"]!["usermoney"]!.GetValue<long>());
+            Assert.Equal(150, record.Body["value"]!["usermoney"]!.GetValue<long>());
             var me = await restored.Send(HttpMethod.Get, "/v1/leaderboards/main/me", token: token);
             Assert.Equal(17, me.Body!["best"]!.GetValue<long>());
             Assert.Equal(1, me.Body["rank"]!.GetValue<long>());

@@ -91,10 +91,13 @@ public sealed class ForgedLogTests(ServerFixture server) : IClassFixture<ServerF
     {
         using var api = server.Api();
         var player = await api.SignUpWithCloud();
-        // The record as the game writes it, spent down to 50 coins before the game.
-        var put = await api.Put("users/" + player.Name, player.CloudToken,
-            new { username = player.Name, usermoney = 50, skin = new[] { true, false, false, false, false } }, null);
-        Assert.Equal(HttpStatusCode.OK, put.Status);
+        // The record as the game writes it: the first grant, spent down to 50 coins before the game.
+        var first = await api.Put("users/" + player.Name, player.CloudToken,
+            new { username = player.Name, usermoney = 200, skin = new[] { true, false, false, false, false } }, null);
+        Assert.Equal(HttpStatusCode.OK, first.Status);
+        var spent = await api.Put("users/" + player.Name, player.CloudToken,
+            new { username = player.Name, usermoney = 50, skin = new[] { true, false, false, false, false } }, first.Body!["version"]!.GetValue<long>());
+        Assert.Equal(HttpStatusCode.OK, spent.Status);
         var log = PlayedGame.Play(seed: Random.Shared.Next(), levels: 1, coins: forgery == "more coins than the record" ? 51 : 50);
         log = forgery switch
         {

@@ -25,6 +25,9 @@ public sealed class GameClientTests(ReportedScoresFixture server) : IClassFixtur
         using var b = new RemoteMachine(handler, TimeProvider.System);
         Assert.Null(a.SignIn("twin", Password, create: true));
         Assert.Null(a.Read("twin"));
+        // The server can account for the thousand coins: verified games earned them.
+        await using (var data = Npgsql.NpgsqlDataSource.Create(server.ConnectionString))
+            await data.CreateCommand("INSERT INTO coin_accounts (account_id, credit) SELECT id, 1000 FROM accounts WHERE name = 'twin'").ExecuteNonQueryAsync();
         a.Write("twin", Record("twin", 1000, true, false, false, false, false));
         a.RunUntil(SaveState.Saved);
         Assert.Null(b.SignIn("twin", Password));

@@ -193,7 +193,7 @@ public sealed class GameVerificationTests(ServerFixture server) : IClassFixture<
         await using var data = Npgsql.NpgsqlDataSource.Create(server.ConnectionString);
         var accountId = await data.CreateCommand($"SELECT account_id FROM games WHERE id = '{Guid.Parse(id)}'").ExecuteScalarAsync();
         var bytes = GameLogCodec.Write(log);
-        var claim = await new Games.GameStore(data, server.Clock, new ServerSettings())
+        var claim = await new Games.GameStore(data, server.Clock, new ServerSettings(), new Records.CoinLedger(data, server.Clock, new ServerSettings()))
             .ClaimAsync(Guid.Parse(id), (long)accountId!, System.Security.Cryptography.SHA256.HashData(bytes), default);
         Assert.Equal(Games.ClaimOutcome.Claimed, claim.Outcome);
 
@@ -230,7 +230,7 @@ public sealed class GameVerificationTests(ServerFixture server) : IClassFixture<
         var (used, _) = await Ticket(api, player);
         await Send(api, player, used, 0, Guid.NewGuid().ToByteArray()); // not a log: refused, and kept as refused
         await using var data = Npgsql.NpgsqlDataSource.Create(server.ConnectionString);
-        var store = new Games.GameStore(data, server.Clock, new ServerSettings());
+        var store = new Games.GameStore(data, server.Clock, new ServerSettings(), new Records.CoinLedger(data, server.Clock, new ServerSettings()));
         server.Clock.Advance(new ServerSettings().GameTicketLifetime + TimeSpan.FromSeconds(1));
 
         Assert.True(await store.PurgeAsync(default) >= 1);

@@ -1,6 +1,9 @@
 namespace Mnemo.Server.Tests;
 
-/// <summary>A server that serves the API and replays nothing itself, with a short queue: verifiers are other processes.</summary>
+/// <summary>
+/// A server that serves the API and replays nothing itself, with a short queue: verifiers are other
+/// processes. No ad allowance: every rise of a balance beyond the first grant waits for a verified game.
+/// </summary>
 public sealed class QueuedReplayFixture : ServerFixture
 {
     public const int QueueLimit = 3;
@@ -11,5 +14,6 @@ public sealed class QueuedReplayFixture : ServerFixture
     {
         ["Server:Role"] = "api",
         ["Server:ReplayQueueLimit"] = QueueLimit.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["Server:AdCoinsPerDay"] = "0",
     };
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using Mnemo.Platform.Replay;
 using Mnemo.Platform.History;
+using Mnemo.Platform.Online;
 using Mnemo.Server.Games;
 using Mnemo.Testing;
 
@@ -42,12 +43,13 @@ public sealed class ReplayQueueTests(QueuedReplayFixture server) : IClassFixture
     }
 
     [Fact]
-    public async Task The_games_own_client_comes_back_for_a_queued_verdict()
+    public async Task The_games_own_client_comes_back_for_a_queued_verdict_and_its_coins_wait_for_it()
     {
         using var folder = new TempFolder();
         using var handler = server.NewHandler();
         using var game = new OnlineGame(handler, server.Clock, folder.Path);
-        game.SignIn(Api.UniqueName("queued"), "correct-horse-9", create: true);
+        string name = Api.UniqueName("queued");
+        game.SignIn(name, "correct-horse-9", create: true);
         Assert.True(game.RunUntil(() => game.Tickets.HasTicket), "no ticket was ready at the start screen");
         game.Play(levels: 2);
         // Nobody verifies yet: the game stays unverified while its client comes back for the verdict.
@@ -55,10 +57,16 @@ public sealed class ReplayQueueTests(QueuedReplayFixture server) : IClassFixture
         Assert.True(game.RunUntil(() => (long)data.CreateCommand("SELECT count(*) FROM replay_queue").ExecuteScalar()! == 1), "the game was never queued");
         game.RunSeconds(2);
         Assert.Equal([ScoreCheck.Unverified], game.History.ChecksOf(1));
+        // The coins the game earned wait in the outbox for its verdict: the server holds the first grant.
+        long Stored() => (long)data.CreateCommand($"SELECT (r.value->>'usermoney')::bigint FROM records r JOIN accounts a ON a.id = r.account_id WHERE a.name = '{name}'").ExecuteScalar()!;
+        Assert.Equal(200, Stored());
+        Assert.Equal(SaveState.Pending, game.State);
 
         await using var verifier = server.NewServer(QueuedReplayFixture.Verifier);
         using var _ = verifier.CreateClient();
         Assert.True(game.RunUntil(() => game.History.ChecksOf(1).Contains(ScoreCheck.Verified)), "the verdict never reached the game");
+        Assert.True(game.RunUntil(() => game.State == SaveState.Saved), "the coins the verified game earned were never stored");
+        Assert.Equal(200 + 1 + 2, Stored());
         Assert.Equal(0L, await data.CreateCommand("SELECT count(*) FROM games WHERE offline").ExecuteScalarAsync());
     }
 

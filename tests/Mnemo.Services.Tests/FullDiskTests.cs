@@ -52,11 +52,9 @@ public sealed class FullDiskTests
         AssertHonest(h, folder.Path);
 
         disk.Free();
-        Assert.True(h.Main.RunUntil(() =>
-        {
-            h.Clock.Advance(TimeSpan.FromSeconds(30));
-            return h.Sqlite.SaveState == SaveState.Saved;
-        }), "the kept writes were never stored");
+        // Asked to (a player waits to quit), the store tries again at once, its clock standing still.
+        h.Sqlite.RetrySoon();
+        Assert.True(h.Main.RunUntil(() => h.Sqlite.SaveState == SaveState.Saved), "the kept writes were not stored when asked");
         h.Restart();
         Assert.Equal(shown.ToString(System.Globalization.CultureInfo.InvariantCulture), h.Read(Coins).Text);
         AssertHonest(h, folder.Path);

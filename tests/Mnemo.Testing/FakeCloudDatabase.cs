@@ -32,6 +32,11 @@ public sealed class FakeCloudDatabase : ICloudDatabase, ISaveStatus
     public event Action? SaveStateChanged;
 
     /// <summary>Changes <see cref="SaveState"/> and raises the event, on the calling (main) thread.</summary>
+    /// <summary>How many times the game asked the store to try its failing writes again soon.</summary>
+    public int RetriesAsked { get; private set; }
+
+    public void RetrySoon() => RetriesAsked++;
+
     public void SetSaveState(SaveState state)
     {
         SaveState = state;

@@ -26,15 +26,19 @@ public sealed class QuitGuard : Script
     public SceneObject? WaitButton { get; set; }
     public SceneObject? QuitButton { get; set; }
 
+    /// <summary>How often, in seconds of real time, the store is asked to try again while the player waits.</summary>
+    public float RetrySeconds = 2f;
+
     private bool _waiting;
+    private float _sinceRetry;
 
     /// <summary>Whether the dialog is up.</summary>
     public bool IsOpen => Owner.ActiveSelf;
 
     /// <summary>True while a quit now would lose progress the screen showed.</summary>
-    public bool HasUnsaved =>
-        !(GameManager.Instance?.Anoymous ?? true)
-        && (Engine.Services.Get<OnlineServices>()?.Database as ISaveStatus)?.SaveState == SaveState.Failing;
+    public bool HasUnsaved => !(GameManager.Instance?.Anoymous ?? true) && Store?.SaveState == SaveState.Failing;
+
+    private ISaveStatus? Store => Engine.Services.Get<OnlineServices>()?.Database as ISaveStatus;
 
     /// <summary>A quit the player asked for in <paramref name="engine"/>'s game: true when its dialog took it up, false when the program may quit now.</summary>
     public static bool Intercepts(Engine engine) => engine.Services.Get<QuitGuard>() is { IsDestroyed: false } guard && guard.Intercept();
@@ -61,6 +65,9 @@ public sealed class QuitGuard : Script
     public void Wait()
     {
         _waiting = true;
+        _sinceRetry = 0;
+        // The store's wait between tries may have grown to half a minute: the player waits now.
+        Store?.RetrySoon();
         Message?.ShowText(WaitingKey);
         WaitButton?.SetActive(false);
         if (QuitButton is not null)
@@ -80,6 +87,12 @@ public sealed class QuitGuard : Script
         {
             Engine.Logs.CreateLogger("Mnemo.Game").LogInformation("The progress is stored{Waited}; Mnemo quits as asked.", _waiting ? " after the wait" : "");
             Engine.Shell.Quit();
+            return;
+        }
+        if (_waiting && (_sinceRetry += Time.UnscaledDeltaTime) >= RetrySeconds)
+        {
+            _sinceRetry = 0;
+            Store?.RetrySoon();
         }
     }
 }

@@ -126,6 +126,8 @@ internal sealed partial class MainSceneBuilder
         keys.HowToPlay = _howToPlay;
         keys.Stats = _stats;
         keys.QuitGuard = quitDialog;
+        if (start.Title.GetComponent<StartDecorations>() is { } decorations)
+            decorations.Panels = keys;
         OnlineScreens.HandOver(_engine, new OnlineScreens(signInDialog, leaderboard.Screen, adScreen));
         _engine.Focus.RingColor = Theme.Focus;
         _canvas.AddComponent<AutoPause>().PauseMenu = _pause;

@@ -80,6 +80,11 @@ public static class RecordEndpoints
                 statusCode: StatusCodes.Status409Conflict),
             WriteOutcome.TooLarge large => Api.TooLarge($"The record would be larger than {large.Limit / 1024} KiB."),
             WriteOutcome.TooDeep deep => Api.BadRequest($"The record would nest deeper than {deep.Limit} levels."),
+            // No version in the answer: the client does not merge and resend at once, it waits (for the game that earned the coins).
+            WriteOutcome.Unaccounted coins => Results.Json(new WriteConflict(null, null,
+                $"The coin balance {coins.Balance} is more than the server can account for now ({coins.Allowed}): coins come from the "
+                + "first grant, verified games and the day's ad allowance. Send it again once the game that earned them is verified.",
+                CoinsAllowed: coins.Allowed), ApiJson.Default.WriteConflict, statusCode: StatusCodes.Status409Conflict),
             _ => throw new InvalidOperationException("Unknown outcome of a write."),
         };
     }

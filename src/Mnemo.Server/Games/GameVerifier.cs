@@ -37,7 +37,7 @@ public sealed class GameVerifier(TimeProvider clock, ServerSettings settings)
             return Verdict.Refuse("The log was not played from the ticket's seed.");
         if (log.Seconds > allowed.TotalSeconds)
             return Verdict.Refuse($"The log holds {log.Seconds:0} s of play, more than the {allowed.TotalSeconds:0} s since the ticket was issued.");
-        var vouched = new VouchedStart(ticket.Coins ?? 0, ticket.Skins ?? VouchedStart.FirstGrant.Skins);
+        var vouched = new VouchedStart(ticket.Coins ?? 0, ticket.Skins ?? VouchedStart.NoRecord.Skins);
         return Start(log, vouched, offline: false) ?? Replay(log, claimed);
     }
 
@@ -127,6 +127,6 @@ public sealed class GameVerifier(TimeProvider clock, ServerSettings settings)
         }
         if (pace.Refusal() is { } inhuman)
             return new Verdict(false, replay.Score, "Not verified: " + inhuman, SpeedOf(log), Kept: true);
-        return new Verdict(true, replay.Score, null, SpeedOf(log), Earned: pace.Earned);
+        return new Verdict(true, replay.Score, null, SpeedOf(log), Earned: pace.Earned) { Level = replay.Level, Seconds = log.Seconds };
     }
 }

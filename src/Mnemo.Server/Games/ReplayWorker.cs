@@ -5,14 +5,15 @@ using Mnemo.Server.Leaderboards;
 namespace Mnemo.Server.Games;
 
 /// <summary>
-/// This process's verifiers: <see cref="ServerSettings.ReplayWorkers"/> loops that take results from
-/// the shared queue, replay each on threads of their own below the request threads' priority (a
+/// This process's verifiers: up to <see cref="ServerSettings.ReplayWorkers"/> results at once taken
+/// from the shared queue, each replayed on threads of their own below the request threads' priority (a
 /// replay is seconds of CPU; on a request thread, or at its priority, a flood of long logs would
-/// stall every other request), store the verdict, rank a verified game, and tell a request of this
-/// process that waits for it. Idle, a loop looks at the queue every <see cref="IdlePoll"/>, or at
+/// stall every other request), store the verdict, rank a verified game and credit the coins it
+/// earned, and tell a request of this
+/// process that waits for it. Idle, it looks at the queue every <see cref="IdlePoll"/>, or at
 /// once when this process queues a result.
 /// </summary>
-public sealed class ReplayWorker(ReplayQueue queue, GameVerifier verifier, GameStore games, LeaderboardStore leaderboards,
+public sealed class ReplayWorker(ReplayQueue queue, GameVerifier verifier, GameStore games, LeaderboardStore leaderboards, Records.CoinLedger coins,
     ReplayVerdicts verdicts, SchemaState schema, ServerSettings settings, ILogger<ReplayWorker> logger) : BackgroundService
 {
     /// <summary>How often an idle verifier looks for work queued by another process.</summary>
@@ -21,18 +22,44 @@ public sealed class ReplayWorker(ReplayQueue queue, GameVerifier verifier, GameS
     private readonly SemaphoreSlim _wake = new(0);
     private readonly string _name = Environment.MachineName + ":" + Environment.ProcessId;
 
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         if (settings.ReplayWorkers == 0)
             return;
         using var threads = new HashThreads(settings.ReplayWorkers, settings.HashNice, settings.HashIdle, "Game replay");
+        using var room = new SemaphoreSlim(settings.ReplayWorkers, settings.ReplayWorkers);
+        var running = new List<Task>();
         queue.Queued += Wake;
         try
         {
             while (!schema.Ready)
                 await Task.Delay(IdlePoll, stoppingToken);
-            var loops = Enumerable.Range(1, settings.ReplayWorkers).Select(i => RunAsync(threads, _name + "/" + i, stoppingToken));
-            await Task.WhenAll(loops);
+            // One loop takes work (so an idle process holds one connection now and then, not one per
+            // verifier); each result taken is replayed beside the others, as many as there are threads.
+            while (!stoppingToken.IsCancellationRequested)
+            {
+                await room.WaitAsync(stoppingToken);
+                var job = await TakeAsync(stoppingToken);
+                if (job is null)
+                {
+                    room.Release();
+                    await _wake.WaitAsync(IdlePoll, stoppingToken);
+                    continue;
+                }
+                running.RemoveAll(t => t.IsCompleted);
+                running.Add(Task.Run(async () =>
+                {
+                    try
+                    {
+                        await RunAsync(threads, job, stoppingToken);
+                    }
+                    finally
+                    {
+                        room.Release();
+                    }
+                }, CancellationToken.None));
+            }
         }
         catch (OperationCanceledException)
         {
@@ -40,46 +67,48 @@ public sealed class ReplayWorker(ReplayQueue queue, GameVerifier verifier, GameS
         finally
         {
             queue.Queued -= Wake;
+            await Task.WhenAll(running);
         }
     }
 
     private void Wake() => _wake.Release();
 
-    private async Task RunAsync(HashThreads threads, string taker, CancellationToken stop)
+    private async Task<ReplayJob?> TakeAsync(CancellationToken stop)
     {
-        while (!stop.IsCancellationRequested)
+        try
         {
-            ReplayJob? job = null;
-            try
-            {
-                job = await queue.TakeAsync(taker, stop);
-                if (job is null)
-                {
-                    await _wake.WaitAsync(IdlePoll, stop);
-                    continue;
-                }
-                var verdict = job.Attempts > ReplayQueue.MaxAttempts
-                    ? Verdict.Refuse("The log could not be replayed.")
-                    : await VerifyAsync(threads, job, stop);
-                await FinishAsync(job, verdict, stop);
-            }
-            catch (OperationCanceledException) when (stop.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (Exception e) when (e is Npgsql.NpgsqlException or TimeoutException)
-            {
-                // The database is away: the result stays queued (its lease runs out) and is taken again.
-                logger.LogWarning("A game's replay waits for the database: {Error}", e.Message);
-                await Task.Delay(IdlePoll, stop).ContinueWith(_ => { }, TaskScheduler.Default);
-            }
-            catch (Exception e)
-            {
-                // A replay that throws is a fault of this build, not of the player: logged, and the game is refused.
-                logger.LogError(e, "The replay of game {Game} failed.", job?.Ticket.Id);
-                if (job is not null)
-                    await FinishAsync(job, Verdict.Refuse("The log could not be replayed."), CancellationToken.None);
-            }
+            return await queue.TakeAsync(_name, stop);
+        }
+        catch (Exception e) when (e is Npgsql.NpgsqlException or TimeoutException)
+        {
+            // The database is away: results stay queued and are taken once it is back.
+            logger.LogWarning("Game replays wait for the database: {Error}", e.Message);
+            return null;
+        }
+    }
+
+    private async Task RunAsync(HashThreads threads, ReplayJob job, CancellationToken stop)
+    {
+        try
+        {
+            var verdict = job.Attempts > ReplayQueue.MaxAttempts
+                ? Verdict.Refuse("The log could not be replayed.")
+                : await VerifyAsync(threads, job, stop);
+            await FinishAsync(job, verdict, stop);
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            // Stopping: the result's lease runs out and another verifier takes it.
+        }
+        catch (Exception e) when (e is Npgsql.NpgsqlException or TimeoutException)
+        {
+            logger.LogWarning("The verdict on game {Game} waits for the database: {Error}", job.Ticket.Id, e.Message);
+        }
+        catch (Exception e)
+        {
+            // A replay that throws is a fault of this build, not of the player: logged, and the game is refused.
+            logger.LogError(e, "The replay of game {Game} failed.", job.Ticket.Id);
+            await FinishAsync(job, Verdict.Refuse("The log could not be replayed."), CancellationToken.None);
         }
     }
 
@@ -109,7 +138,9 @@ public sealed class ReplayWorker(ReplayQueue queue, GameVerifier verifier, GameS
         {
             // Ranked before the verdict is stored: whoever sees the verdict finds the score on the leaderboard.
             await leaderboards.ReportAsync(ticket.Leaderboard, ticket.AccountId, verdict.Score!.Value, verdict.Speed, ticket.Id, cancel);
-            await games.VerifiedAsync(ticket.Id, job.Claimed, verdict.Score.Value, job.Log, cancel);
+            // The coins it earned are the player's to store (once: a retaken replay finds the game finished).
+            if (await games.VerifiedAsync(ticket.Id, job.Claimed, verdict, job.Log, cancel))
+                await coins.CreditAsync(ticket.AccountId, verdict.Earned, cancel);
             logger.LogInformation("Game {Game} of account {Account} verified with score {Score}.", ticket.Id, ticket.AccountId, verdict.Score);
         }
         Telemetry.ServerMetrics.Verdict(verdict.Verified);

@@ -1,26 +1,26 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
-using Mnemo.Game.Online;
 
 namespace Mnemo.Server.Games;
 
 /// <summary>
 /// What the server vouches a game may start with: at most these coins, and these skins owned (bit
 /// i: skin i+1). Read from the player's stored record the way the game reads it: "usermoney" a
-/// number or a string of digits, "skin" five booleans or their texts. A player with no record has
-/// the first grant and the first skin; a record that cannot be read vouches for nothing.
+/// number or a string of digits, "skin" five booleans or their texts; the coins the server has
+/// vouched for and the record not yet taken up come on top (<see cref="Records.CoinLedger"/>). A
+/// player with no record has no coins stored yet (the first grant is to come) and the first skin; a
+/// record that cannot be read vouches for nothing.
 /// </summary>
 public readonly record struct VouchedStart(long Coins, int Skins)
 {
-    public static VouchedStart FirstGrant { get; } = new(SignInOnClick.NewPlayerCoins, 1);
+    public static VouchedStart NoRecord { get; } = new(0, 1);
 
     public static VouchedStart Of(JsonNode? record)
     {
         if (record is null)
-            return FirstGrant;
+            return NoRecord;
         if (record is not JsonObject o)
             return new(0, 0);
-        long coins = o["usermoney"] is JsonValue money && Number(money) is long c && c > 0 ? c : 0;
+        long coins = Records.CoinLedger.Balance(o);
         int skins = 0;
         if (o["skin"] is JsonArray owned)
         {
@@ -32,9 +32,4 @@ public readonly record struct VouchedStart(long Coins, int Skins)
         }
         return new(coins, skins);
     }
-
-    private static long? Number(JsonValue value) =>
-        value.TryGetValue(out long n) ? n
-        : value.TryGetValue(out string? s) && long.TryParse(s.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var p) ? p
-        : null;
 }

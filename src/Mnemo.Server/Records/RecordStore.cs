@@ -11,7 +11,7 @@ namespace Mnemo.Server.Records;
 /// other, each in one transaction; it is refused when it was based on an older version, and a
 /// write id already applied is answered again without applying it twice.
 /// </summary>
-public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock, ServerSettings settings)
+public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock, ServerSettings settings, CoinLedger coins)
 {
     /// <summary>
     /// How deep a record may nest. JSON is read and written 64 levels deep at most here and in the
@@ -53,6 +53,7 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
         long version = 0;
         long? answered = null;
         byte[]? answeredBody = null;
+        CoinLedger.Allowance allowance;
         await using (var open = new NpgsqlBatch(connection))
         {
             open.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
@@ -71,6 +72,7 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
             {
                 Parameters = { new() { Value = accountId }, new() { Value = writeId } },
             });
+            open.BatchCommands.Add(new NpgsqlBatchCommand(CoinLedger.ReadSql + "$1") { Parameters = { new() { Value = accountId } } });
 
             await using var reader = await open.ExecuteReaderAsync(cancel);
             if (!await reader.ReadAsync(cancel))
@@ -81,6 +83,8 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
                 answered = reader.GetInt64(2);
             if (!reader.IsDBNull(3))
                 answeredBody = (byte[])reader.GetValue(3);
+            await reader.NextResultAsync(cancel);
+            allowance = coins.Read(reader, await reader.ReadAsync(cancel));
         }
 
         if (answered is long earlier)
@@ -100,6 +104,8 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
             return new WriteOutcome.Stale(version, stored);
         }
 
+        // Taken before the edit, which changes the stored tree in place.
+        long balance = CoinLedger.Balance(stored);
         var updated = TreeEdit.Set(stored, below, value);
         if (TreeEdit.Depth(updated) > MaxDepth)
         {
@@ -111,6 +117,14 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
         {
             await EndAsync(connection, "ROLLBACK", cancel);
             return new WriteOutcome.TooLarge(settings.MaxRecordBytes);
+        }
+
+        // The balance rises only as far as the server can account for; spending is the player's own.
+        long rise = CoinLedger.Balance(updated) - balance;
+        if (rise > allowance.Total)
+        {
+            await EndAsync(connection, "ROLLBACK", cancel);
+            return new WriteOutcome.Unaccounted(CoinLedger.Balance(updated), balance + allowance.Total);
         }
 
         long next = version + 1;
@@ -137,6 +151,8 @@ public sealed class RecordStore(NpgsqlDataSource dataSource, TimeProvider clock,
                     new() { Value = bodyHash },
                 },
             });
+            if (rise > 0)
+                write.BatchCommands.Add(coins.Take(accountId, allowance, rise));
             // Answered only once the commit is done: an acknowledged write is on disk.
             write.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
             await write.ExecuteNonQueryAsync(cancel);

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 
 namespace Mnemo.Server.Records;
 
-/// <summary>How a write ended: applied (or applied before, for a retry) at a version, or refused (stale, too large or too deep, a reused write id).</summary>
+/// <summary>How a write ended: applied (or applied before, for a retry) at a version, or refused (stale, too large or too deep, a reused write id, coins the server cannot account for).</summary>
 public abstract record WriteOutcome
 {
     private WriteOutcome() { }
@@ -22,4 +22,6 @@ public abstract record WriteOutcome
     /// <summary>Refused: the write id was applied before with another body.</summary>
     public sealed record Reused : WriteOutcome;
 
+    /// <summary>Refused: the write raises the coin balance beyond what the server can account for; <paramref name="Allowed"/> is as far as it may go now.</summary>
+    public sealed record Unaccounted(long Balance, long Allowed) : WriteOutcome;
 }

@@ -84,6 +84,18 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, ISaveStatus, IDisposab
 
     public event Action? SaveStateChanged;
 
+    /// <inheritdoc/>
+    public void RetrySoon() => Enqueue(_ =>
+    {
+        if (!_failing)
+            return;
+        _retryDelay = FirstRetry;
+        Commit([]);
+        if (_unsaved.Count > 0 && !_unsaved.OnDisk)
+            _unsaved.Save();
+        Post(_publishState);
+    }, null);
+
     /// <summary>Runs <paramref name="action"/> on the worker, with the open connection (null when the file could not be opened), after the jobs queued so far.</summary>
     internal void OnWorker(Action<Microsoft.Data.Sqlite.SqliteConnection?> action) =>
         Enqueue(table => action(table?.Connection), null);

@@ -82,6 +82,9 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
 
     public event Action<ScoreCheck>? LastGameChecked;
 
+    /// <summary>Raised on the sender's thread when the server has verified a game (and so credited the coins it earned).</summary>
+    internal event Action? GameVerified;
+
     /// <summary>Whether a ticket is in hand for the game the start screen would start now (for tests and the log).</summary>
     public bool HasTicket => _held is { } t && Usable(t, _atStart);
 
@@ -390,6 +393,7 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
             case >= 200 and < 300:
                 _store!.RemoveGame(game.Seq);
                 _logger.LogInformation("The score {Score} of a finished game is verified.", game.Score);
+                GameVerified?.Invoke();
                 Tell(game, ScoreCheck.Verified);
                 return true;
             case (int)HttpStatusCode.NotFound when game.GameId is not null:

@@ -161,6 +161,9 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
 
     private void Wake() => _wake.Release();
 
+    /// <summary>Sends the waiting changes now rather than after the wait (a game that earned coins was verified); any thread.</summary>
+    public void WakeSender() => Wake();
+
     // A player whose changes wait is not shown "Saved" for a moment after signing in.
     private void OnCloudChanged()
     {
@@ -273,6 +276,20 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
                         await WaitAsync(backoff).ConfigureAwait(false);
                     }
                     break;
+                case Sent.Waiting:
+                    conflicts = 0;
+                    SetOffline(false);
+                    // Until a game is verified (which wakes the sender) or the backoff has passed.
+                    try
+                    {
+                        await _wake.WaitAsync(backoff, _stop.Token).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        // quitting
+                    }
+                    backoff = Longer(backoff);
+                    break;
                 case Sent.Unauthorized:
                     if (await _auth.RenewAsync(cloud.Value.UserId, _stop.Token).ConfigureAwait(false) is not null)
                         break;
@@ -351,6 +368,12 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
                 _logger.LogInformation("The change to {Path} was stored at an earlier try.", entry.Path);
                 _store.Remove(entry.Seq, entry.Player, null);
                 return Sent.Done;
+            case (int)HttpStatusCode.Conflict when answer.Number("coinsAllowed") is not null:
+                // A rise of the balance the server cannot account for yet: it waits (with the others
+                // behind it, in order) until the game that earned the coins is verified.
+                _store.Unsent(entry.Seq);
+                _logger.LogInformation("The change to {Path} waits for the server to account for its coins: {Error}", entry.Path, answer.Error);
+                return Sent.Waiting;
             case (int)HttpStatusCode.Unauthorized:
                 return Sent.Unauthorized;
             case (int)HttpStatusCode.BadRequest or (int)HttpStatusCode.Forbidden or (int)HttpStatusCode.NotFound
@@ -524,6 +547,7 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
     {
         Done,
         Conflict,
+        Waiting,
         Unauthorized,
         Unavailable,
     }

@@ -78,6 +78,8 @@ public sealed class RemoteServices : ServiceSet
         var database = new RemoteCloudDatabase(cloudAuth, sync, mainThread, logs.CreateLogger<RemoteCloudDatabase>());
         var ads = MakeAds(settings, mainThread, presenter, logs, clock);
         var tickets = new GameTickets(api, sessions, store, mainThread, logs.CreateLogger<GameTickets>(), options, database);
+        // A verified game's coins are the server's to account for now: a rise of the balance that waited for them goes at once.
+        tickets.GameVerified += sync.WakeSender;
         return new RemoteServices(api, gameServices, cloudAuth, sync, database, ads, tickets);
     }
 

@@ -50,6 +50,12 @@ public sealed class RoundRobinSessionTests(DevCluster cluster) : IClassFixture<D
             var log = PlayedGame.Play(ticket.Body["seed"]!.GetValue<int>(), levels: 1, coins: 120);
             var result = Api.Json(new { score = log.Score, log = Convert.ToBase64String(GameLogCodec.Write(log)) });
             var verified = await Next().Send(HttpMethod.Post, $"/v1/games/{gameId}/result", result, player.Token);
+            // A replay that takes longer than the request waits is answered 202: the client comes back for the verdict, anywhere.
+            for (var deadline = DateTime.UtcNow.AddSeconds(60); verified.Status == HttpStatusCode.Accepted && DateTime.UtcNow < deadline;)
+            {
+                await Task.Delay(200);
+                verified = await Next().Send(HttpMethod.Get, $"/v1/games/{gameId}/verdict", token: player.Token);
+            }
             Assert.True(verified.Status == HttpStatusCode.OK, verified.Body?.ToJsonString());
             // Replayed by the verifier process, which serves no requests; the servers only queued it.
             Assert.Contains($"Game {gameId} of account", cluster.Log("verifier1"));
