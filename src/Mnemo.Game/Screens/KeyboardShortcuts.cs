@@ -70,7 +70,7 @@ public sealed class KeyboardShortcuts : Script
     {
         var signIn = GameManager.Instance?.Owner.GetComponent<SignInOnClick>();
         if (signIn is { ChoicesReopened: true })
-            signIn.loginCanvas?.SetActive(false); // the guest goes on as before
+            signIn.BackToGuest(); // the guest goes on as before
         else if (Leaderboard is { } board && board.Owner.ActiveSelf)
             board.Close();
         else if (Stats is { IsOpen: true })
