@@ -133,7 +133,7 @@ public sealed partial class GameManager
             return;
         var missing = SkinPrice - coins;
         if (buy.ActiveSelf && missing > 0)
-            need.ShowText("CoinsNeeded", Screens.LabelText.Number(missing));
+            need.ShowText("CoinsNeeded", missing);
         else
             need.Text = "";
     }
