@@ -28,6 +28,19 @@ public sealed class OnlineSignInLaterTests
         Assert.Equal(coins, game.Coins.Coins);
         Assert.True(game.Manager.Anoymous);
 
+        // A sign-in that fails there leaves a guest who goes on with the same coins.
+        game.GameServices.AuthenticateAnswer = Mnemo.Testing.Answer.Fail("no account");
+        game.Tap("ID");
+        game.Run();
+        game.Tap("ServicesLogin");
+        game.Run(5);
+        game.AssertChoosing("Sign-in failed. Try again.");
+        game.Tap("GuestLogin");
+        game.Run(3);
+        Assert.Equal(coins, game.Coins.Coins);
+        Assert.True(game.Manager.Anoymous);
+
+        game.GameServices.AuthenticateAnswer = Mnemo.Testing.Answer.Succeed;
         game.Tap("ID");
         game.Run();
         game.SignInWithServices();

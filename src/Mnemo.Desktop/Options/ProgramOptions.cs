@@ -41,6 +41,9 @@ public sealed class ProgramOptions
     /// </summary>
     public bool DrawEveryFrame { get; init; }
 
+    /// <summary>The server's game to watch once the game has started (a mnemo:// link); null for none.</summary>
+    public Guid? WatchGame { get; init; }
+
     public GameSettings Game { get; init; } = new();
 
     /// <summary>The interface's language: the system's, and the one setting Ui:Language asks for, if any.</summary>
