@@ -43,7 +43,7 @@ public sealed class DevCluster : IAsyncLifetime
         Front = new Uri(lines[^1]);
         ConnectionString = lines[^2];
         NodeAddresses = Enumerable.Range(1, Nodes)
-            .Select(i => new Uri("http://127.0.0.1:" + File.ReadAllText(Path.Combine(_folder, "pids", $"node{i}.port")).Trim()))
+            .Select(i => new Uri("http://127.0.0.1:" + File.ReadAllText(Path.Combine(_folder, "ports", $"node{i}")).Trim()))
             .ToList();
     }
 
