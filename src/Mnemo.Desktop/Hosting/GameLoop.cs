@@ -232,7 +232,7 @@ public sealed class GameLoop
     }
 
     private static readonly TimeSpan SleepMargin = TimeSpan.FromMilliseconds(1.5);
-    private static readonly TimeSpan StillPoll = TimeSpan.FromMilliseconds(5);
+    private static readonly TimeSpan StillPoll = TimeSpan.FromMilliseconds(10);
 
     /// <summary>
     /// At debug level, so it shows only when asked for (MNEMO_Logging__LogLevel__Mnemo.Desktop=Debug):
