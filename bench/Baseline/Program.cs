@@ -8,9 +8,10 @@ namespace Mnemo.Baseline;
 /// (no multisampling, no mipmaps, bilinear filtering), the same window as the game, and each frame
 /// what one frame of the game draws (a list the benchmark records on the headless host: pictures,
 /// rounded panels, labels), nothing else. Each picture is loaded once; each font once at each size
-/// it is drawn. Uncapped. Prints "first frame" once the first frame is on screen and, at the end,
-/// the main thread's allocations.
-/// Arguments: --scene FILE (required), --frames N (default 600), --window WxH (default 540x960).
+/// it is drawn. The audio device is opened beside the window, on a worker, as the game opens it.
+/// Uncapped, or at --fps N with Raylib's own wait (then until closed, unless --frames is given).
+/// Prints "first frame" once the first frame is on screen and, at the end, the main thread's allocations.
+/// Arguments: --scene FILE (required), --frames N (default 600), --fps N, --window WxH (default 540x960).
 /// </summary>
 public static class Program
 {
@@ -19,21 +20,23 @@ public static class Program
         var sceneFile = Text(args, "--scene");
         if (sceneFile is null)
         {
-            Console.Error.WriteLine("usage: Mnemo.Baseline --scene FILE [--frames N] [--window WxH]");
+            Console.Error.WriteLine("usage: Mnemo.Baseline --scene FILE [--frames N] [--fps N] [--window WxH]");
             return 2;
         }
-        var frames = Option(args, "--frames", 600);
+        var fps = Option(args, "--fps", 0);
+        var frames = Option(args, "--frames", fps > 0 ? int.MaxValue : 600);
         var (width, height) = Window(Text(args, "--window"));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        var audio = Task.Run(Raylib.InitAudioDevice);
         Raylib.InitWindow(width, height, "Mnemo baseline");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("No window could be opened.");
             return 1;
         }
-        Raylib.SetTargetFPS(0);
+        Raylib.SetTargetFPS(fps);
 
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         var scene = new BareScene(SceneFile.Read(sceneFile), assets, width, height);
@@ -57,6 +60,9 @@ public static class Program
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated {allocated} bytes in {Math.Max(0, frames - 1)} frames"));
 
         scene.Dispose();
+        audio.Wait();
+        if (Raylib.IsAudioDeviceReady())
+            Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
         return 0;
     }

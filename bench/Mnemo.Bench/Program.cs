@@ -8,7 +8,7 @@ namespace Mnemo.Bench;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Mnemo.Bench logic | records | leaderboard | replay | frame | startup | memory | all | server-load | server-leaderboard | server-cluster [load|failover|verify] | server | script FILE (and FILE.scene.tsv) | micro [BenchmarkDotNet arguments]";
+    private const string Usage = "usage: Mnemo.Bench logic | records | leaderboard | replay | frame | startup | memory | still [THREADS] | all | server-load | server-leaderboard | server-cluster [load|sync|failover|verify] | server | script FILE (and FILE.scene.tsv) | micro [BenchmarkDotNet arguments]";
 
     public static int Main(string[] args)
     {
@@ -40,6 +40,9 @@ public static class Program
             case "memory":
                 WindowBench.PeakMemory();
                 break;
+            case "still":
+                WindowBench.StillScreens(args.Length > 1 && int.TryParse(args[1], out var threads) ? threads : null);
+                break;
             case "all":
                 GameLogicBench.Run();
                 RecordWriteBench.Run();
@@ -48,6 +51,7 @@ public static class Program
                 WindowBench.FrameCost();
                 WindowBench.StartUp();
                 WindowBench.PeakMemory();
+                WindowBench.StillScreens();
                 break;
             case "server-load":
                 Server.ServerLoadBench.Run();

@@ -12,13 +12,16 @@ public static class Programs
 {
     /// <summary>The game as players get it (see <see cref="Publish"/>), made once per run of the benchmarks.</summary>
     public static string Game => PublishedGame.Value;
-    public static string Baseline => Built("bench/Baseline", "Mnemo.Baseline.dll");
+
+    /// <summary>The bare program, published the same way as the game, so that the two compare like for like.</summary>
+    public static string Baseline => PublishedBaseline.Value;
     public static string Server => Built("src/Mnemo.Server", "Mnemo.Server.dll");
 
     /// <summary>The repository the benchmarks were built in.</summary>
     public static string Root => Where().Root;
 
-    public sealed record Measured(TimeSpan Cpu, long PeakBytes, TimeSpan Wall, int ExitCode, string Stdout, string Stderr);
+    /// <param name="RendererCpu">CPU time of the software renderer's threads (llvmpipe-N), as last seen before the process ended.</param>
+    public sealed record Measured(TimeSpan Cpu, long PeakBytes, TimeSpan Wall, int ExitCode, string Stdout, string Stderr, TimeSpan RendererCpu);
 
     /// <summary>
     /// The start information for <c>dotnet exec DLL ARGS</c> (or the program itself, when it is not a
@@ -56,11 +59,16 @@ public static class Programs
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         long peak = 0;
-        while (!process.WaitForExit(5))
+        var renderer = TimeSpan.Zero;
+        for (var polls = 0; !process.WaitForExit(5); polls++)
+        {
             peak = Math.Max(peak, PeakResident(process.Id));
+            if (polls % 10 == 0)
+                renderer = Max(renderer, RendererThreadsCpu(process.Id));
+        }
         process.WaitForExit();
         wall.Stop();
-        return new Measured(ChildrenCpu() - cpuBefore, peak, wall.Elapsed, process.ExitCode, stdout.Result, stderr.Result);
+        return new Measured(ChildrenCpu() - cpuBefore, peak, wall.Elapsed, process.ExitCode, stdout.Result, stderr.Result, renderer);
     }
 
     /// <summary>The peak resident set of a running process (VmHWM), in bytes; 0 once it is gone.</summary>
@@ -83,6 +91,121 @@ public static class Programs
         return 0;
     }
 
+    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
+
+    /// <summary>CPU time of a stretch of a run: the whole process's and its renderer threads'.</summary>
+    public sealed record Stretch(TimeSpan Cpu, TimeSpan RendererCpu, TimeSpan Length, Measured Run);
+
+    /// <summary>
+    /// Runs to the end, and measures the stretch from <paramref name="from"/> to <paramref name="to"/>
+    /// after the line holding <paramref name="marker"/> (the first frame) came on its output.
+    /// </summary>
+    public static Stretch RunStretch(ProcessStartInfo info, string marker, TimeSpan from, TimeSpan to)
+    {
+        var seen = new TaskCompletionSource<Stopwatch>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var stdout = new System.Text.StringBuilder();
+        var stderr = new System.Text.StringBuilder();
+        using var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+                return;
+            lock (stdout)
+                stdout.AppendLine(e.Data);
+            if (e.Data.Contains(marker, StringComparison.Ordinal))
+                seen.TrySetResult(Stopwatch.StartNew());
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+                lock (stderr)
+                    stderr.AppendLine(e.Data);
+        };
+        var wall = Stopwatch.StartNew();
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!seen.Task.Wait(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill();
+            throw new InvalidOperationException($"{info.FileName} never said '{marker}': {stderr}");
+        }
+        var since = seen.Task.Result;
+        Sleep(from - since.Elapsed);
+        var (cpu0, r0, t0) = (ProcessCpu(process.Id), RendererThreadsCpu(process.Id), since.Elapsed);
+        Sleep(to - since.Elapsed);
+        var (cpu1, r1, t1) = (ProcessCpu(process.Id), RendererThreadsCpu(process.Id), since.Elapsed);
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill();
+            throw new InvalidOperationException($"{info.FileName} did not end");
+        }
+        process.WaitForExit();
+        var run = new Measured(TimeSpan.Zero, 0, wall.Elapsed, process.ExitCode, stdout.ToString(), stderr.ToString(), TimeSpan.Zero);
+        return new Stretch(cpu1 - cpu0, r1 - r0, t1 - t0, run);
+    }
+
+    private static void Sleep(TimeSpan span)
+    {
+        if (span > TimeSpan.Zero)
+            Thread.Sleep(span);
+    }
+
+    /// <summary>User plus system time of a running process, all its threads.</summary>
+    private static TimeSpan ProcessCpu(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        var ticks = long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture);
+        return TimeSpan.FromSeconds(ticks / (double)ClockTicksPerSecond);
+    }
+
+    /// <summary>User plus system time of a running process's software-renderer threads (named llvmpipe-N); zero once it is gone.</summary>
+    public static TimeSpan RendererThreadsCpu(int pid)
+    {
+        long ticks = 0;
+        try
+        {
+            foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+            {
+                var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                var open = stat.IndexOf('(');
+                var close = stat.LastIndexOf(')');
+                if (open < 0 || close < open || !stat.AsSpan(open + 1, close - open - 1).StartsWith("llvmpipe"))
+                    continue;
+                // After the name: state is field 3, utime 14 and stime 15.
+                var fields = stat[(close + 2)..].Split(' ');
+                ticks += long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+        catch (IOException)
+        {
+            return TimeSpan.Zero;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return TimeSpan.Zero;
+        }
+        return TimeSpan.FromSeconds(ticks / (double)ClockTicksPerSecond);
+    }
+
+    /// <summary>The kernel's clock ticks per second for /proc times (USER_HZ), 100 on Linux.</summary>
+    private const int ClockTicksPerSecond = 100;
+
+    /// <summary>The load average over the last minute, from /proc/loadavg.</summary>
+    public static double LoadAverage()
+    {
+        try
+        {
+            var text = File.ReadAllText("/proc/loadavg");
+            return double.Parse(text.AsSpan(0, text.IndexOf(' ')), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (IOException)
+        {
+            return double.NaN;
+        }
+    }
+
     /// <summary>User plus system time of every child process reaped so far.</summary>
     private static TimeSpan ChildrenCpu()
     {
@@ -93,7 +216,8 @@ public static class Programs
 
     private static TimeSpan Time(TimeValue t) => TimeSpan.FromSeconds(t.Seconds) + TimeSpan.FromMicroseconds(t.Microseconds);
 
-    private static readonly Lazy<string> PublishedGame = new(Publish);
+    private static readonly Lazy<string> PublishedGame = new(() => Publish("src/Mnemo.Desktop", "Mnemo.Desktop", "published-game"));
+    private static readonly Lazy<string> PublishedBaseline = new(() => Publish("bench/Baseline", "Mnemo.Baseline", "published-baseline"));
 
     /// <summary>
     /// The game published as tools/release builds a release: for this platform, self-contained and
@@ -101,32 +225,32 @@ public static class Programs
     /// composite), started through its own executable. The plain build under
     /// bin/ is compiled just in time and starts and sits in memory differently; players never run it.
     /// </summary>
-    private static string Publish()
+    private static string Publish(string project, string name, string folder)
     {
         var (root, configuration, _) = Where();
-        var output = Path.Combine(AppContext.BaseDirectory, "published-game");
+        var output = Path.Combine(AppContext.BaseDirectory, folder);
         var rid = RuntimeInformation.RuntimeIdentifier;
         var info = new ProcessStartInfo(Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet")
         {
             UseShellExecute = false,
             WorkingDirectory = root,
         };
-        foreach (var a in new[] { "publish", "src/Mnemo.Desktop", "-c", configuration, "-r", rid, "--self-contained", "-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true", "-p:PublishTrimmed=true", "-o", output, "-v", "quiet", "-nologo" })
+        foreach (var a in new[] { "publish", project, "-c", configuration, "-r", rid, "--self-contained", "-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true", "-p:PublishTrimmed=true", "-o", output, "-v", "quiet", "-nologo" })
             info.ArgumentList.Add(a);
-        Console.WriteLine($"  publishing the game for {rid} as a release is built (self-contained, trimmed, ReadyToRun composite) …");
+        Console.WriteLine($"  publishing {name} for {rid} as a release is built (self-contained, trimmed, ReadyToRun composite) …");
         using (var process = Process.Start(info)!)
         {
             if (!process.WaitForExit(TimeSpan.FromMinutes(10)))
             {
                 process.Kill(entireProcessTree: true);
-                throw new InvalidOperationException("publishing the game took more than ten minutes");
+                throw new InvalidOperationException($"publishing {name} took more than ten minutes");
             }
             if (process.ExitCode != 0)
-                throw new InvalidOperationException($"publishing the game failed with exit code {process.ExitCode}");
+                throw new InvalidOperationException($"publishing {name} failed with exit code {process.ExitCode}");
         }
-        var program = Path.Combine(output, OperatingSystem.IsWindows() ? "Mnemo.Desktop.exe" : "Mnemo.Desktop");
+        var program = Path.Combine(output, OperatingSystem.IsWindows() ? name + ".exe" : name);
         if (!File.Exists(program))
-            throw new InvalidOperationException($"the published game has no {program}");
+            throw new InvalidOperationException($"the published {name} has no {program}");
         return program;
     }
 

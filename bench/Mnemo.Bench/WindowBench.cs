@@ -15,9 +15,9 @@ namespace Mnemo.Bench;
 /// </summary>
 public static partial class WindowBench
 {
-    public const double GoalFrameRatio = 1.3;
-    public const double GoalStartUpRatio = 1.5;
-    public const double GoalMemoryRatio = 1.2;
+    public const double GoalFrameRatio = 1.1;
+    public const double GoalStartUpRatio = 1.1;
+    public const double GoalMemoryRatio = 1.1;
     private const int MeasuredFrames = 1800;
     private const int FrameRounds = 3;
     private const int StartUpRuns = 7;
@@ -40,7 +40,7 @@ public static partial class WindowBench
         var longRun = shortRun + MeasuredFrames;
         var expected = script.CorrectTapFrames.Count(f => f <= longRun);
 
-        Report.Title($"Frame cost in the window: CPU time per frame, {MeasuredFrames} frames of play, uncapped, 540 × 960");
+        Report.Title($"Frame cost in the window: CPU time per frame, {MeasuredFrames} frames of play, uncapped, 540 × 960; the game draws every frame as the bare program does (DrawEveryFrame)");
         Report.Text("drawn each frame", $"{script.Scene.Pictures} pictures, {script.Scene.Texts} labels, {script.Scene.Panels} panels and outlines (the baseline draws the same)");
         var met = true;
         foreach (var threads in RendererThreads)
@@ -48,20 +48,32 @@ public static partial class WindowBench
             var games = new List<double>();
             var bases = new List<double>();
             var ratios = new List<double>();
+            var shares = new List<double>();
+            var bareShares = new List<double>();
+            var saved = new List<double>();
+            var loads = new List<double>();
             int judged = 0, wrong = 0;
             string allocations = "";
             var allocationsMet = false;
             for (var round = 0; round < FrameRounds; round++)
             {
-                var g1 = Game(display, folder, threads, shortRun, input);
-                var g2 = Game(display, folder, threads, longRun, input, folder.File("trace.jsonl"));
+                var load = Programs.LoadAverage();
+                var g1 = Game(display, folder, threads, shortRun, input, drawEveryFrame: true);
                 var b1 = Programs.Run(Baseline(display, threads, "--scene", scene, "--frames", Text(shortRun)));
+                var g2 = Game(display, folder, threads, longRun, input, folder.File("trace.jsonl"), drawEveryFrame: true);
                 var b2 = Programs.Run(Baseline(display, threads, "--scene", scene, "--frames", Text(longRun)));
+                // As players get it: the frames of play that show nothing new are not drawn.
+                var s1 = Game(display, folder, threads, shortRun, input);
+                var s2 = Game(display, folder, threads, longRun, input);
                 var game = (g2.Cpu - g1.Cpu).TotalMilliseconds / MeasuredFrames;
                 var baseline = (b2.Cpu - b1.Cpu).TotalMilliseconds / MeasuredFrames;
                 games.Add(game);
                 bases.Add(baseline);
                 ratios.Add(game / baseline);
+                shares.Add((g2.RendererCpu - g1.RendererCpu) / (g2.Cpu - g1.Cpu));
+                bareShares.Add((b2.RendererCpu - b1.RendererCpu) / (b2.Cpu - b1.Cpu));
+                saved.Add((s2.Cpu - s1.Cpu).TotalMilliseconds / MeasuredFrames);
+                loads.Add((load + Programs.LoadAverage()) / 2);
                 var taps = File.ReadLines(folder.File("trace.jsonl")).Where(l => l.Contains("\"event\":\"tap\"", StringComparison.Ordinal)).ToList();
                 judged = taps.Count(l => l.Contains("\"correct\"", StringComparison.Ordinal));
                 wrong = taps.Count - judged;
@@ -70,7 +82,9 @@ public static partial class WindowBench
             var ratio = Median(ratios);
             Report.Line($"LP_NUM_THREADS={threads}: game, ms/frame", Median(games), $"{judged} taps judged correct ({expected} expected, {wrong} wrong); rounds {Join(games)}");
             Report.Line($"LP_NUM_THREADS={threads}: bare, ms/frame", Median(bases), $"rounds {Join(bases)}");
-            Report.Line($"LP_NUM_THREADS={threads}: ratio", ratio, $"median of {FrameRounds} rounds ({Join(ratios)}); goal ≤ {GoalFrameRatio}");
+            Report.Line($"LP_NUM_THREADS={threads}: ratio", ratio, $"median of {FrameRounds} rounds ({Join(ratios)}) at load averages {Join(loads)}; goal ≤ {GoalFrameRatio}");
+            Report.Text($"LP_NUM_THREADS={threads}: renderer threads' share", $"game {Join(shares)}, bare {Join(bareShares)}");
+            Report.Line($"LP_NUM_THREADS={threads}: game as players get it, ms/frame", Median(saved), $"still frames of play not drawn; rounds {Join(saved)}");
             Report.Text($"LP_NUM_THREADS={threads}: main-thread allocations", allocations);
             if (judged != expected || wrong != 0)
                 Console.WriteLine("  the program did not play the scripted game as the headless host did: the figure is not of play");
@@ -147,7 +161,7 @@ public static partial class WindowBench
         return info;
     }
 
-    private static Programs.Measured Game(DisplayFixture display, Scratch folder, int threads, int frames, string input, string? trace = null)
+    private static Programs.Measured Game(DisplayFixture display, Scratch folder, int threads, int frames, string input, string? trace = null, bool drawEveryFrame = false)
     {
         var data = folder.File("data-" + Guid.NewGuid().ToString("N"));
         var args = new List<string> { "--data-dir", data, "--fixed-step", "--seed", Text(PlayScript.Seed), "--frames", Text(frames), "--input", input };
@@ -156,6 +170,8 @@ public static partial class WindowBench
         var info = Programs.Info(Programs.Game, display.Require(), [.. args]);
         info.Environment["LP_NUM_THREADS"] = Text(threads);
         info.Environment["MNEMO_Logging__LogLevel__Mnemo.Desktop"] = "Debug";
+        if (drawEveryFrame)
+            info.Environment["MNEMO_DRAWEVERYFRAME"] = "true";
         var run = Programs.Run(info);
         if (run.ExitCode != 0)
             throw new InvalidOperationException($"the game exited with {run.ExitCode}: {run.Stderr}");

@@ -2,7 +2,7 @@
 # Installs Mnemo for the current user, from the folder this script was unpacked with:
 #   the program      ~/.local/lib/mnemo/          (a copy of this folder)
 #   the command      ~/.local/bin/mnemo           (a link to the program)
-#   the menu entry   $XDG_DATA_HOME/applications/mnemo.desktop
+#   the menu entry   $XDG_DATA_HOME/applications/mnemo.desktop (also the handler of mnemo:// links)
 #   the icon         $XDG_DATA_HOME/icons/hicolor/{256x256,64x64}/apps/mnemo.png
 # ($XDG_DATA_HOME is ~/.local/share unless set). Nothing needs root. The game keeps its data in
 # $XDG_DATA_HOME/mnemo, which neither installing nor "install.sh --uninstall" touches.
@@ -91,6 +91,8 @@ sed -e "s|@EXEC@|$sed_safe|g" "$here/mnemo.desktop" > "$apps/mnemo.desktop.new"
 chmod 644 "$apps/mnemo.desktop.new"
 mv "$apps/mnemo.desktop.new" "$apps/mnemo.desktop"
 refresh_menus
+# The entry names the mnemo:// links it opens; this makes it their handler where the tool exists.
+command -v xdg-mime >/dev/null 2>&1 && xdg-mime default mnemo.desktop x-scheme-handler/mnemo 2>/dev/null || true
 
 echo "Mnemo is installed: find it in your desktop's menu, or run 'mnemo' (from $bin)."
 case ":${PATH-}:" in

@@ -7,6 +7,7 @@ using Mnemo.Server.Http;
 using Mnemo.Server.Leaderboards;
 using Mnemo.Server.Records;
 using Mnemo.Server.Telemetry;
+using Mnemo.Server.Web;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Npgsql;
 
@@ -72,6 +73,7 @@ builder.Services.AddSingleton<SignInLimiter>();
 BearerTokens.Add(builder.Services);
 // The API's records answer with their compile-time JSON.
 builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, Mnemo.Shared.Api.ApiJson.Default));
+WebPages.AddServices(builder.Services);
 builder.Services.AddHostedService<SchemaMigrator>();
 builder.Services.AddHostedService<Maintenance>();
 if (settings.Role != ServerRole.Api)
@@ -90,6 +92,7 @@ app.UseExceptionHandler(new ExceptionHandlerOptions
 app.UseServerMetrics(settings);
 if (settings.Role != ServerRole.Verifier)
     app.Use(Failures.RequireSchema);
+WebPages.Use(app);
 app.UseAuthentication();
 app.UseAuthorization();
 HealthEndpoints.Map(app);
@@ -102,6 +105,7 @@ if (settings.Role != ServerRole.Verifier)
     RecordEndpoints.Map(v1);
     LeaderboardEndpoints.Map(v1);
     GameEndpoints.Map(v1);
+    WebPages.Map(app);
 }
 app.MapFallback(() => Api.Error(StatusCodes.Status404NotFound, "There is nothing at this address."));
 

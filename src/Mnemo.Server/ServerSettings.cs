@@ -100,6 +100,12 @@ public sealed class ServerSettings
     public bool InlineScheduling { get; set; } = true;
 
     /// <summary>
+    /// The address players reach this server at ("https://mnemo.example.org"), for the web pages'
+    /// links that open a game in Mnemo. Empty: the address each request came to.
+    /// </summary>
+    public string PublicAddress { get; set; } = "";
+
+    /// <summary>
     /// What this process does: <see cref="ServerRole.All"/> serves the API and replays games,
     /// <see cref="ServerRole.Api"/> serves the API and leaves replays to others,
     /// <see cref="ServerRole.Verifier"/> only replays games from the queue (and answers its health checks).
@@ -165,6 +171,9 @@ public sealed class ServerSettings
             throw new ArgumentException("Server:HashNice must be from 0 to 19.");
         if (GameTicketLifetime <= TimeSpan.Zero || GameTimeSlack < TimeSpan.Zero || MaxGameLogBytes < 1024)
             throw new ArgumentException("Server:GameTicketLifetime must be positive, GameTimeSlack not negative, MaxGameLogBytes at least 1024.");
+        if (PublicAddress.Length > 0 && (!Uri.TryCreate(PublicAddress, UriKind.Absolute, out var address)
+            || (address.Scheme != Uri.UriSchemeHttps && address.Scheme != Uri.UriSchemeHttp) || address.Query.Length > 0 || address.UserInfo.Length > 0))
+            throw new ArgumentException("Server:PublicAddress must be an http or https address with no query, such as https://mnemo.example.org.");
         if (AdCoinsPerDay < 0)
             throw new ArgumentException("Server:AdCoinsPerDay must not be negative.");
         if (ReplayWorkers < 0 || ReplayQueueLimit < 1 || GameSubmissionsPerPlayer < 1 || GameSubmissionsPerAddress < 1)

@@ -44,10 +44,10 @@ public static class AccountNames
     }
 
     /// <summary>The refusal of a new name whose look-alike skeleton (<see cref="LookAlikes.Skeleton"/>) another player's name has.</summary>
-    public const string LooksLikeAnother = "That name looks the same as another player's name; choose one that looks different.";
+    public const string LooksLikeAnother = "That name looks like another player's name.";
 
     /// <summary>The refusal of a new name that mixes the letters of scripts the way look-alike names are made.</summary>
-    public const string MixedScripts = "A name cannot mix letters of different alphabets (such as Latin with Cyrillic or Greek).";
+    public const string MixedScripts = "A name cannot mix letters of two alphabets.";
 
     /// <summary>
     /// Null for a good name for a new account (checked as typed and in the form it is stored in),

@@ -10,6 +10,8 @@ public sealed class BadStartTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("mnemo-badstart-").FullName;
 
+    private const string Game = "3f2504e0-4f89-41d3-9a0c-0305e82c3301";
+
     public static TheoryData<string, string[], string?, string> Cases => new()
     {
         // name, arguments (an "ENV:KEY=VALUE" sets an environment variable), input file contents (null: none),
@@ -49,6 +51,15 @@ public sealed class BadStartTests : IDisposable
         { "unknown log level from the environment", ["ENV:MNEMO_LOGGING__LOGLEVEL__DEFAULT=Loud"], null, "'Loud' is not a log level" },
         { "unknown language from the environment", ["ENV:MNEMO_UI__LANGUAGE=fr"], null, "MNEMO_UI__LANGUAGE): expected one of en, ko, got 'fr'" },
         { "server setting over plain HTTP", ["ENV:MNEMO_SERVICES__SERVER=http://mnemo.example.org"], null, "plain HTTP" },
+        // A mnemo:// link from a web page (or from anyone who can make one): the same rules as --server.
+        { "link to another machine over plain HTTP", ["mnemo://watch?server=http%3A%2F%2F192.0.2.10%3A5000&game=" + Game], null, "plain HTTP" },
+        { "link with no game", ["mnemo://watch?server=http%3A%2F%2F127.0.0.1%3A5080"], null, "names no game" },
+        { "link with a game that is no id", ["mnemo://watch?server=http%3A%2F%2F127.0.0.1%3A5080&game=..%2F..%2Fetc"], null, "names no game" },
+        { "link with no server", ["mnemo://watch?game=" + Game], null, "names no server" },
+        { "link naming its game twice", ["mnemo://watch?server=http%3A%2F%2F127.0.0.1%3A5080&game=" + Game + "&game=" + Game], null, "names its game twice" },
+        { "link of another kind", ["mnemo://play?server=x"], null, "not a link this program opens" },
+        { "link and another --server", ["--server", "https://a.example.org", "mnemo://watch?server=https%3A%2F%2Fb.example.org&game=" + Game], null, "but --server names" },
+        { "two links", ["mnemo://watch?server=x&game=" + Game, "mnemo://watch?server=y&game=" + Game], null, "only one mnemo:// link" },
         // Files that open but misbehave: a device that refuses every write, one that never ends, and a
         // named pipe ("FIFO" below) that nothing writes to, whose opening would wait for ever.
         { "trace on a full device", ["--trace", "/dev/full"], null, "--trace: the trace file '/dev/full' cannot be written" },

@@ -3,15 +3,15 @@ using System.Text.RegularExpressions;
 namespace Mnemo.Game.Tests;
 
 /// <summary>
-/// The game's folders stand in layers: the game model at the bottom, the scenes and replays at the
-/// top, and each folder uses only the folders below it. The scan reads every file's <c>using</c>s
+/// The game's folders stand in layers: the interface's texts and the game model at the bottom, the
+/// scenes and replays at the top, and each folder uses only the folders below it. The scan reads every file's <c>using</c>s
 /// and namespace-qualified names and fails on a cycle between folders. The few edges that still
 /// point upwards are listed here until they are cut; the scan also fails when one of them is gone,
 /// so that the list only shrinks.
 /// </summary>
 public sealed partial class FolderDependencyTests
 {
-    private static readonly string[] Folders = ["Model", "Audio", "Grid", "Economy", "Online", "Flow", "Screens", "Scenes", "Replays"];
+    private static readonly string[] Folders = ["Localization", "Model", "Audio", "Grid", "Economy", "Online", "Flow", "Screens", "Scenes", "Replays"];
 
     /// <summary>Upward edges not yet cut, as "from -> to".</summary>
     private static readonly string[] StillUpwards =
@@ -26,7 +26,7 @@ public sealed partial class FolderDependencyTests
         "Online -> Screens",
     ];
 
-    [GeneratedRegex(@"using\s+Mnemo\.Game\.(\w+)\s*;|Mnemo\.Game\.(\w+)\.|(?<![\w.])(Model|Audio|Grid|Economy|Online|Flow|Screens|Scenes|Replays)\.[A-Z]")]
+    [GeneratedRegex(@"using\s+Mnemo\.Game\.(\w+)\s*;|Mnemo\.Game\.(\w+)\.|(?<![\w.])(Localization|Model|Audio|Grid|Economy|Online|Flow|Screens|Scenes|Replays)\.[A-Z]")]
     private static partial Regex Reference();
 
     [GeneratedRegex(@"//.*|""(?:[^""\\]|\\.)*""")]

@@ -4,7 +4,7 @@ using Mnemo.Game.Screens;
 
 namespace Mnemo.Game.Tests;
 
-/// <summary>The start screen's decorative coins: they bob without drifting, stand still while game time does (spinning on), and fly up and away when tapped.</summary>
+/// <summary>The start screen's decorative coins: they bob without drifting, stand still while a panel is open over them, and fly up and away when tapped.</summary>
 public sealed class PauseCoinMotionTests
 {
     private const float Bob = 0.5f * CoinController.UnitsToCanvas;
@@ -25,14 +25,17 @@ public sealed class PauseCoinMotionTests
         Assert.Equal(rest, heights.TakeLast(40).Max()); // eight cycles later it still comes back to the same point
         Assert.Equal(rest - Bob, heights.TakeLast(40).Min(), 3);
 
-        // Game time stopped (the shop is open): the bobbing stands, the spin turns two degrees a frame.
+        // The shop open over the screen: the coin stands, bob and spin, and goes on from there once it closes.
         game.OpenShop();
         var stood = coin.WorldPosition;
         var turn = coin.LocalRotation.Y;
         game.Run(30);
         Assert.Equal(stood, coin.WorldPosition);
-        Assert.Equal((turn + 60f) % 360f, coin.LocalRotation.Y, 3);
+        Assert.Equal(turn, coin.LocalRotation.Y);
         game.CloseShop();
+        game.Run(15);
+        Assert.NotEqual(turn, coin.LocalRotation.Y);
+        Assert.InRange(coin.WorldPosition.Y, rest - Bob - 1e-3f, rest);
 
         // Tapped, it flies ten units up from where the bobbing left it, then is parked, hidden, under the coin holder.
         game.Host.QueueClick(new Vector2(coin.WorldPosition.X, coin.WorldPosition.Y));

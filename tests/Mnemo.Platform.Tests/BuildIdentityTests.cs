@@ -1,9 +1,12 @@
+using System.Reflection;
+using System.Reflection.Emit;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Replay;
 
 namespace Mnemo.Platform.Tests;
 
 /// <summary>A build's identity: the same for the same code, different when any of its assemblies differs.</summary>
+/// <remarks>An assembly the build stamps with the hash of its sources counts by the stamp, so that trimming or precompiling it (which gives it a new module version id) leaves the identity alone.</remarks>
 public sealed class BuildIdentityTests
 {
     [Fact]
@@ -25,5 +28,25 @@ public sealed class BuildIdentityTests
             BuildIdentity.Of(engine, tests, runtime).CodeHash,
         ];
         Assert.Equal(others.Length + 1, others.Append(hash).Distinct().Count());
+    }
+
+    [Fact]
+    public void A_stamped_assembly_counts_by_its_stamp_not_its_module_version_id()
+    {
+        static Assembly Made(string? stamp)
+        {
+            var attributes = stamp is null
+                ? Array.Empty<CustomAttributeBuilder>()
+                : [new CustomAttributeBuilder(typeof(AssemblyMetadataAttribute).GetConstructor([typeof(string), typeof(string)])!, [BuildIdentity.CodeHashKey, stamp])];
+            // Every assembly made here gets a module version id of its own, as a rewritten one does.
+            return AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Stamped"), AssemblyBuilderAccess.Run, attributes);
+        }
+
+        Assert.Equal(BuildIdentity.Of(Made("AB12")).CodeHash, BuildIdentity.Of(Made("AB12")).CodeHash);
+        Assert.NotEqual(BuildIdentity.Of(Made("AB12")).CodeHash, BuildIdentity.Of(Made("AB13")).CodeHash);
+        Assert.NotEqual(BuildIdentity.Of(Made(null)).CodeHash, BuildIdentity.Of(Made(null)).CodeHash);
+
+        // The engine's own build stamps it.
+        Assert.Contains(typeof(Engine).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>(), m => m.Key == BuildIdentity.CodeHashKey);
     }
 }

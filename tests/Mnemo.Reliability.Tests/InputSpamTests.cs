@@ -4,6 +4,7 @@ using Mnemo.Game.Economy;
 using Mnemo.Game.Screens;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Ui;
+using Mnemo.Testing;
 
 namespace Mnemo.Reliability.Tests;
 
@@ -28,6 +29,9 @@ public sealed class InputSpamTests
         game.Ads.Rewarded += _ => rewards++;
         var host = game.Host;
         GameSteps.PlayAsGuest(host);
+        // The clicks find the header's name too, which offers the sign-in again: this session stays a
+        // guest's, whose every change of the balance the ledger accounts for, so a sign-in is refused.
+        game.GameServices.AuthenticateAnswer = Answer.Fail("no sign-in in this session");
         var from = game.Trace.Count;
 
         var random = new Random(20251223);

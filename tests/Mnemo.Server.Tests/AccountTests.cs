@@ -148,9 +148,9 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         [
             ("pl\u0430yer" + tail, HttpStatusCode.BadRequest, "alphabets"),   // a Cyrillic а among Latin letters
             ("pl\u03BFyer" + tail, HttpStatusCode.BadRequest, "alphabets"),   // a Greek ο among Latin letters
-            ("\u0440\u0430\u0443" + tail, HttpStatusCode.Conflict, "looks the same"), // all Cyrillic, and reads "pay"
-            ("pIayer" + tail, HttpStatusCode.Conflict, "looks the same"),      // a capital I for the l
-            ("p1ayer" + tail, HttpStatusCode.Conflict, "looks the same"),      // a one for the l
+            ("\u0440\u0430\u0443" + tail, HttpStatusCode.Conflict, "looks like another"), // all Cyrillic, and reads "pay"
+            ("pIayer" + tail, HttpStatusCode.Conflict, "looks like another"),      // a capital I for the l
+            ("p1ayer" + tail, HttpStatusCode.Conflict, "looks like another"),      // a one for the l
             ("PLAYER" + tail, HttpStatusCode.Conflict, "taken"),
             ("\uD50C\uB808\uC774\uC5B4" + tail, HttpStatusCode.Created, ""), // 플레이어
             ("\uAE40\uCCA0\uC218 Kim" + tail, HttpStatusCode.Created, ""),    // Hangul with Latin letters, as Korean is written

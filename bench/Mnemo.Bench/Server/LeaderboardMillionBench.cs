@@ -9,7 +9,9 @@ namespace Mnemo.Bench.Server;
 
 /// <summary>
 /// The leaderboard of Mnemo.Server with 1,000,000 players: the top rows and a player's own rank
-/// with neighbours, asked one after another over loopback, p50 and p99 of each. The players are
+/// with neighbours, asked one after another over loopback, p50 and p99 of each; and its web pages:
+/// the top page, a page deep in the leaderboard and a player's page. Every best comes from a
+/// verified game, as on a server that ranks only those. The players are
 /// loaded straight into the tables with COPY; their bests follow a long-tailed spread like real
 /// games (most end early, few go far), so that many players share each best.
 /// </summary>
@@ -24,12 +26,13 @@ public static class LeaderboardMillionBench
 
     private static async Task RunAsync()
     {
-        Report.Title($"Server leaderboard with {Players:N0} players: top rows and own rank, one request at a time");
+        Report.Title($"Server leaderboard with {Players:N0} players: top rows, own rank and the web pages, one request at a time");
         await using var postgres = BenchPostgres.Start();
         string database = await postgres.CreateDatabaseAsync("mnemo_board");
         try
         {
-            using var server = await BenchServer.StartAsync(database);
+            // The web pages show the leaderboard that verified games rank on: this one.
+            using var server = await BenchServer.StartAsync(database, "--Server:GameLeaderboard=" + Board);
             var load = System.Diagnostics.Stopwatch.StartNew();
             var tokens = await LoadAsync(database);
             Report.Line("players loaded (s)", load.Elapsed.TotalSeconds);
@@ -37,7 +40,7 @@ public static class LeaderboardMillionBench
             var latencies = new Latencies();
             using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30) };
             var random = new Random(3);
-            using var deadline = new CancellationTokenSource(TimeSpan.FromMinutes(5));
+            using var deadline = new CancellationTokenSource(TimeSpan.FromMinutes(10));
             for (int warm = 0; warm < 200; warm++)
                 await Ask(http, null, random, tokens, deadline.Token);
             for (int i = 0; i < Requests; i++)
@@ -49,9 +52,11 @@ public static class LeaderboardMillionBench
                 Report.Text($"{kind}: p50 / p99 ms", string.Create(CultureInfo.InvariantCulture,
                     $"{latencies.Percentile(kind, 0.5):F2} / {latencies.Percentile(kind, 0.99):F2}   ({latencies.Count(kind):N0})"));
             }
-            double worst = latencies.Kinds.Max(kind => latencies.Percentile(kind, 0.99));
-            Report.Line("worst p99 ms", worst, "goal ≤ 10");
-            Report.Verdict(worst <= 10);
+            double worst = latencies.Kinds.Where(kind => !kind.StartsWith("page", StringComparison.Ordinal)).Max(kind => latencies.Percentile(kind, 0.99));
+            Report.Line("worst API p99 ms", worst, "goal ≤ 10");
+            double top = latencies.Percentile(TopPage, 0.99);
+            Report.Line("top page p99 ms", top, "goal ≤ 20");
+            Report.Verdict(worst <= 10 && top <= 20);
         }
         finally
         {
@@ -59,8 +64,25 @@ public static class LeaderboardMillionBench
         }
     }
 
+    private const string TopPage = "page: top";
+
     private static async Task Ask(HttpClient http, Latencies? latencies, Random random, List<string> tokens, CancellationToken cancel)
     {
+        // The pages as a browser asks for them the first time (no ETag to answer 304 to).
+        foreach (var (kind, path) in new[]
+        {
+            (TopPage, "/"),
+            ("page: deep in the board", $"/?page={random.Next(2, Players / 50)}"),
+            ("page: a player", "/players/p" + random.Next(Players).ToString("D7", CultureInfo.InvariantCulture)),
+        })
+        {
+            long began = System.Diagnostics.Stopwatch.GetTimestamp();
+            using var page = await http.GetAsync(path, cancel);
+            await page.Content.ReadAsStringAsync(cancel);
+            page.EnsureSuccessStatusCode();
+            latencies?.Add(kind, began);
+        }
+
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         using (var top = await http.GetAsync($"/v1/leaderboards/{Board}/top?limit=8", cancel))
         {
@@ -112,18 +134,46 @@ public static class LeaderboardMillionBench
             while (await reader.ReadAsync())
                 ids.Add(reader.GetInt64(0));
         }
-        await using (var writer = await connection.BeginBinaryImportAsync(
-            "COPY best_scores (leaderboard, account_id, best, best_at) FROM STDIN (FORMAT BINARY)"))
+        var bests = new List<(long Account, long Best, DateTime At, Guid Game)>(Players);
+        foreach (long id in ids)
         {
-            foreach (long id in ids)
+            // Exponential with a mean of 40 taps: a few hundred distinct bests.
+            long best = (long)Math.Floor(-Math.Log(1 - random.NextDouble()) * 40);
+            bests.Add((id, best, epoch.AddSeconds(random.Next(0, 30 * 24 * 3600)), Guid.NewGuid()));
+        }
+        // The verified game behind each best, as verification leaves it (its log aside).
+        await using (var writer = await connection.BeginBinaryImportAsync(
+            "COPY games (id, account_id, leaderboard, seed, issued_at, expires_at, state, score, finished_at, level, seconds, speed) FROM STDIN (FORMAT BINARY)"))
+        {
+            foreach (var (account, best, at, game) in bests)
             {
-                // Exponential with a mean of 40 taps: a few hundred distinct bests.
-                long best = (long)Math.Floor(-Math.Log(1 - random.NextDouble()) * 40);
+                await writer.StartRowAsync();
+                await writer.WriteAsync(game, NpgsqlDbType.Uuid);
+                await writer.WriteAsync(account, NpgsqlDbType.Bigint);
+                await writer.WriteAsync(Board, NpgsqlDbType.Text);
+                await writer.WriteAsync(1, NpgsqlDbType.Integer);
+                await writer.WriteAsync(at.AddMinutes(-5), NpgsqlDbType.TimestampTz);
+                await writer.WriteAsync(at.AddHours(3), NpgsqlDbType.TimestampTz);
+                await writer.WriteAsync((short)2, NpgsqlDbType.Smallint);
+                await writer.WriteAsync(best, NpgsqlDbType.Bigint);
+                await writer.WriteAsync(at, NpgsqlDbType.TimestampTz);
+                await writer.WriteAsync((int)Math.Sqrt(2 * Math.Max(best, 0)) + 1, NpgsqlDbType.Integer);
+                await writer.WriteAsync(30.0 + best * 2.5, NpgsqlDbType.Double);
+                await writer.WriteAsync("normal", NpgsqlDbType.Text);
+            }
+            await writer.CompleteAsync();
+        }
+        await using (var writer = await connection.BeginBinaryImportAsync(
+            "COPY best_scores (leaderboard, account_id, best, best_at, game_id) FROM STDIN (FORMAT BINARY)"))
+        {
+            foreach (var (account, best, at, game) in bests)
+            {
                 await writer.StartRowAsync();
                 await writer.WriteAsync(Board, NpgsqlDbType.Text);
-                await writer.WriteAsync(id, NpgsqlDbType.Bigint);
+                await writer.WriteAsync(account, NpgsqlDbType.Bigint);
                 await writer.WriteAsync(best, NpgsqlDbType.Bigint);
-                await writer.WriteAsync(epoch.AddSeconds(random.Next(0, 30 * 24 * 3600)), NpgsqlDbType.TimestampTz);
+                await writer.WriteAsync(at, NpgsqlDbType.TimestampTz);
+                await writer.WriteAsync(game, NpgsqlDbType.Uuid);
             }
             await writer.CompleteAsync();
         }
@@ -140,7 +190,7 @@ public static class LeaderboardMillionBench
         }
         // As autovacuum leaves a table that has settled: statistics, and the visibility map that
         // lets the rank count read the index alone.
-        foreach (string table in new[] { "accounts", "best_scores", "score_counts", "score_day_counts" })
+        foreach (string table in new[] { "accounts", "best_scores", "score_counts", "score_day_counts", "games" })
         {
             await using var vacuum = new NpgsqlCommand($"VACUUM (ANALYZE) {table}", connection) { CommandTimeout = 600 };
             await vacuum.ExecuteNonQueryAsync();

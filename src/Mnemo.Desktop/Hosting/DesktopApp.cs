@@ -171,6 +171,13 @@ public static class DesktopApp
             engine.Services.Set<IGameWatch>(watch);
             MnemoGame.Start(engine);
             renderer.PrefetchFonts(engine);
+            // A link's game opens as a leaderboard row's does: fetched from the server, then watched;
+            // Back leaves it for the game as it was.
+            if (options.WatchGame is Guid game && tickets is not null)
+            {
+                log.LogInformation("Opening game {Game} of {Server} to watch, as the link asked.", game, options.Services.Server);
+                tickets.FetchLog(game.ToString("D"), watch.WatchLog);
+            }
 
             var player = PlayerFor(script, logs);
             new GameLoop(options, engine, renderer, device, shell, player, new Screenshots(options.Screenshots, log),

@@ -141,7 +141,8 @@ public sealed class GameLoop
         }
         var tickEnd = GC.GetAllocatedBytesForCurrentThread();
 
-        if (watched is not null || MustDraw(frame))
+        var draw = watched is not null || MustDraw(frame);
+        if (draw)
         {
             _drawnFrames++;
             Raylib.BeginDrawing();
@@ -176,7 +177,7 @@ public sealed class GameLoop
         if (frame % TraceFlushFrames == 0)
             _trace?.Flush();
         _allocations.Count(frame, tickStart - start + GC.GetAllocatedBytesForCurrentThread() - tickEnd, tickEnd - tickStart);
-        WaitForNextFrame();
+        WaitForNextFrame(draw);
     }
 
     /// <summary>
@@ -184,8 +185,12 @@ public sealed class GameLoop
     /// are only seen when polled, and a press and release that fall into one poll would look like
     /// nothing happened. Frames keep to a fixed timeline (each due one period after the last), so
     /// that small oversleeps do not add up; a loop that falls behind by more than a frame starts afresh.
+    /// After a frame that was not drawn the wait is all sleep, a poll every <see cref="StillPoll"/>:
+    /// nothing shows when the next frame starts, so it may start a little late, and the last
+    /// stretch's yielding (a busy wait on a loaded machine) would cost a still screen more than
+    /// everything else it does. No press and release is that short.
     /// </summary>
-    private void WaitForNextFrame()
+    private void WaitForNextFrame(bool drawn)
     {
         if (_frameRate <= 0)
             return;
@@ -200,7 +205,9 @@ public sealed class GameLoop
             if (left <= TimeSpan.Zero)
                 return;
             // The last stretch is spent yielding: a sleep may overshoot by a millisecond or more.
-            if (left > SleepMargin)
+            if (!drawn)
+                Thread.Sleep((int)Math.Ceiling(Math.Min(left.TotalMilliseconds, StillPoll.TotalMilliseconds)));
+            else if (left > SleepMargin)
                 Thread.Sleep(1);
             else
                 Thread.Yield();
@@ -225,6 +232,7 @@ public sealed class GameLoop
     }
 
     private static readonly TimeSpan SleepMargin = TimeSpan.FromMilliseconds(1.5);
+    private static readonly TimeSpan StillPoll = TimeSpan.FromMilliseconds(10);
 
     /// <summary>
     /// At debug level, so it shows only when asked for (MNEMO_Logging__LogLevel__Mnemo.Desktop=Debug):

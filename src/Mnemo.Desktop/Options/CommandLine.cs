@@ -35,9 +35,14 @@ public sealed class CommandLine
           --server URL          use the Mnemo server at URL for accounts, records and the leaderboard
           --replay FILE         watch a recorded game (a log from the data folder's replays/)
           --version             print the version and stop
+          mnemo://watch?server=URL&game=ID
+                                watch that game of that server (the server's web pages link to it)
         Each option can also be set in appsettings.json or as an environment variable MNEMO_<KEY>
         (MNEMO_DATADIR, MNEMO_WINDOW, MNEMO_FIXEDSTEP, MNEMO_SEED, ...); the command line wins.
         """;
+
+    /// <summary>The key of a mnemo:// link among <see cref="Values"/>: given only as an argument, never as a setting.</summary>
+    public const string WatchKey = "WatchLink";
 
     private CommandLine(Dictionary<string, string?> values, List<string> screenshots, bool help, bool version)
     {
@@ -79,6 +84,12 @@ public sealed class CommandLine
             if (arg == "--version")
             {
                 version = true;
+                continue;
+            }
+            if (WatchLink.IsLink(arg))
+            {
+                if (!values.TryAdd(WatchKey, arg))
+                    throw new UsageException("only one mnemo:// link can be opened at a time");
                 continue;
             }
             if (!arg.StartsWith("--", StringComparison.Ordinal))

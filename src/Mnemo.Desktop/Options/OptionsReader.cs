@@ -22,13 +22,24 @@ public static class OptionsReader
     /// <summary>The options and the merged configuration (for the logging and game sections).</summary>
     public static (ProgramOptions Options, IConfigurationRoot Configuration) Read(CommandLine commandLine, string programFolder)
     {
+        // A link names the server to play against, as --server does (and may not contradict it).
+        var given = new Dictionary<string, string?>(commandLine.Values, StringComparer.OrdinalIgnoreCase);
+        WatchLink? link = null;
+        if (given.Remove(CommandLine.WatchKey, out var linkText))
+        {
+            link = WatchLink.Parse(linkText!);
+            if (given.TryGetValue("Services:Server", out var named)
+                && (named is null || ServerAddress(named) is not { } other || other != link.Server))
+                throw new UsageException($"the link names the server {link.Server.GetLeftPart(UriPartial.Path)}, but --server names {Echo.Of(named ?? "")}");
+            given["Services:Server"] = link.Server.ToString();
+        }
         IConfigurationRoot config;
         try
         {
             config = new ConfigurationBuilder()
                 .AddJsonFile(Path.Combine(programFolder, SettingsFile), optional: true, reloadOnChange: false)
                 .AddEnvironmentVariables(EnvironmentPrefix)
-                .AddInMemoryCollection(commandLine.Values)
+                .AddInMemoryCollection(given)
                 .Build();
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
@@ -49,12 +60,14 @@ public static class OptionsReader
             WindowHeight = height,
             FixedStep = ReadBool(config["FixedStep"], Name("FixedStep")),
             DrawEveryFrame = ReadBool(config["DrawEveryFrame"], Name("DrawEveryFrame")),
+            KeepFrameRate = ReadBool(config["KeepFrameRate"], Name("KeepFrameRate")),
             Seed = ReadInt(config["Seed"], Name("Seed"), min: int.MinValue),
             Frames = frames,
             InputFile = ReadInputFile(config["Input"], Name("Input")),
             Screenshots = ReadScreenshots(commandLine, config, Name("Screenshot"), frames),
             TraceFile = NonEmpty(config["Trace"]) is { } trace ? Path.GetFullPath(trace) : null,
             Replay = ReplayFile.Read(config["Replay"], Name("Replay")),
+            WatchGame = link?.Game,
             Game = Bind(config, "Game", s => s.Get<GameSettings>()),
             Language = new LanguageChoice(LanguageChoice.ForCulture(CultureInfo.CurrentUICulture), ReadLanguage(config[LanguageKey], Name(LanguageKey))),
             Services = Bind(config, ServiceSettings.SectionName, s => s.Get<ServiceSettings>()),
@@ -84,6 +97,12 @@ public static class OptionsReader
             return null;
         return LanguageChoice.Parse(text)
             ?? throw new UsageException($"{name}: expected one of {string.Join(", ", LanguageChoice.Codes)}, got '{Echo.Of(text)}'");
+    }
+
+    private static Uri? ServerAddress(string text)
+    {
+        var uri = Mnemo.Services.Remote.ServerAddress.Parse(text, out var problem);
+        return problem is null ? uri : null;
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();

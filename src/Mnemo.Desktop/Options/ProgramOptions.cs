@@ -41,6 +41,9 @@ public sealed class ProgramOptions
     /// </summary>
     public bool DrawEveryFrame { get; init; }
 
+    /// <summary>The server's game to watch once the game has started (a mnemo:// link); null for none.</summary>
+    public Guid? WatchGame { get; init; }
+
     public GameSettings Game { get; init; } = new();
 
     /// <summary>The interface's language: the system's, and the one setting Ui:Language asks for, if any.</summary>
@@ -52,5 +55,11 @@ public sealed class ProgramOptions
     /// A run that ends by itself in fixed-step mode (tests, screenshots) need not wait for the wall
     /// clock: its game time does not depend on it, so it runs as fast as it can draw.
     /// </summary>
-    public bool Unthrottled => FixedStep && Frames is not null;
+    public bool Unthrottled => FixedStep && Frames is not null && !KeepFrameRate;
+
+    /// <summary>
+    /// A fixed-step run that ends by itself keeps the game's frame rate all the same (the setting
+    /// KeepFrameRate): to measure what a screen costs a second as a player runs it.
+    /// </summary>
+    public bool KeepFrameRate { get; init; }
 }

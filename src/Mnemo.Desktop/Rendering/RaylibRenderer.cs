@@ -155,11 +155,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.DrawTexturePro(texture, source, dest, size / 2, rotationDegrees, RaylibColor.From(tint));
     }
 
+    /// <summary>The smallest text drawn, in window pixels.</summary>
+    public const float MinTextPixels = 12;
+
     public void DrawText(string text, RectF rect, float fontSize, Color4 color, TextAlign align, bool bold)
     {
         var px = fontSize * _camera.Scale;
-        if (text.Length == 0 || px < 1 || color.A <= 0)
+        // Text shrinking to nothing in an animation goes; otherwise, whatever the window and the panel's
+        // scale, nothing is drawn too small to read.
+        if (text.Length == 0 || px < MinTextPixels / 3 || color.A <= 0)
             return;
+        px = MathF.Max(px, MinTextPixels);
         var font = _fonts.For(bold, px, text);
         var spacing = _fonts.Spacing(px);
         var (center, size) = ToScreen(rect);

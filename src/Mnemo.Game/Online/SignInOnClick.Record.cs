@@ -86,6 +86,7 @@ public sealed partial class SignInOnClick
                 SetIdLabel(name);
                 ResetCoins(NewPlayerCoins);
             }
+            _playingAsGuest = false;
             loginCanvas?.SetActive(false);
             LoginING?.SetActive(false);
         });

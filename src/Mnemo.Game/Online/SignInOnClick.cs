@@ -45,7 +45,7 @@ public sealed partial class SignInOnClick : Script
     private bool _playingAsGuest;
 
     /// <summary>True while the choices are up again over a game already under way (the header's name opened them): Escape closes them.</summary>
-    public bool ChoicesReopened => _playingAsGuest && loginCanvas?.ActiveSelf == true && GameManager.Instance?.Anoymous == true;
+    public bool ChoicesReopened => _playingAsGuest && ServicesLogin?.ActiveSelf == true && loginCanvas?.ActiveSelf == true;
 
     private ILogger Log => Engine.Log;
 
@@ -90,10 +90,11 @@ public sealed partial class SignInOnClick : Script
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name the game design gives it.")]
     public void anoymousLogin()
     {
-        // Back from the choices the header's name opened, still a guest: the game goes on as it was.
-        if (_playingAsGuest && GameManager.Instance?.Anoymous == true)
+        // Back from the choices the header's name opened, still a guest (a sign-in tried there may
+        // have failed): the game goes on as it was, coins and all.
+        if (_playingAsGuest)
         {
-            loginCanvas?.SetActive(false);
+            BackToGuest();
             return;
         }
         if (auth is null)
@@ -212,6 +213,14 @@ public sealed partial class SignInOnClick : Script
     {
         GameServices?.SignOut();
         RefreshSignOut();
+    }
+
+    /// <summary>Closes the choices the header's name opened, a guest still: a sign-in tried meanwhile changed nothing.</summary>
+    public void BackToGuest()
+    {
+        if (GameManager.Instance is { } gm)
+            gm.Anoymous = true;
+        loginCanvas?.SetActive(false);
     }
 
     // Sign-out is there only while a player is signed in: nothing shows that cannot be used.

@@ -17,8 +17,8 @@ public static partial class SignInReplies
         ["Enter a name."] = "NameEmpty",
         ["A name cannot start or end with a blank."] = "NameBlankEdge",
         ["A name cannot contain control characters."] = "NameControl",
-        ["That name looks the same as another player's name; choose one that looks different."] = "NameLooksLike",
-        ["A name cannot mix letters of different alphabets (such as Latin with Cyrillic or Greek)."] = "NameMixedScripts",
+        ["That name looks like another player's name."] = "NameLooksLike",
+        ["A name cannot mix letters of two alphabets."] = "NameMixedScripts",
         ["A name cannot contain invisible or text-direction characters."] = "NameHidden",
         ["The server cannot be reached. Please try again later."] = "ServerUnreachable",
     };

@@ -171,6 +171,10 @@ public static class Layout
         public const float ControlWidth = 280;
         public const float ControlHeight = 110;
         public const float ControlTextHeight = 70;
+        public const float NeedX = 250;
+        public const float NeedY = 84;
+        public const float NeedWidth = 360;
+        public const float NeedHeight = 44;
         public const float SelectedIconX = -80;
         public const float SelectedIconSize = 56;
         public const float SelectedTextX = 30;
@@ -384,6 +388,14 @@ public static class Layout
     }
 
     /// <summary>The start screen: title and subtitle, the still life of the game, the start control.</summary>
+    /// <summary>The short note over the screen: on the start screen, between the start control and the round buttons.</summary>
+    public static class Toast
+    {
+        public const float Y = 392;
+        public const float Width = 760;
+        public const float Height = 100;
+    }
+
     public static class Start
     {
         public const float TextWidth = 1000;
@@ -407,6 +419,10 @@ public static class Layout
         public static readonly IReadOnlyList<(float X, float Y)> Coins = new[] { (-400f, -300f), (410f, -250f), (-380f, 80f), (400f, 120f) };
 
         public const float StartY = 250;
+
+        /// <summary>The best score so far, under the start control and over the round buttons.</summary>
+        public const float BestY = 375;
+        public const float BestHeight = 60;
         public const float StartWidth = 660;
         public const float StartHeight = 160;
         public const float StartTextSize = 62;

@@ -45,6 +45,7 @@ internal sealed partial class MainSceneBuilder
                 ? _ui.Picture(GameManager.PicturePath(Layout.Start.PreviewSkin, n))
                 : _gm.defaultSprite;
         }
+        var decorations = title.AddComponent<StartDecorations>();
         foreach (var (x, y) in Layout.Start.Coins)
         {
             var coin = _ui.Icon(title, new IconSpec
@@ -53,7 +54,7 @@ internal sealed partial class MainSceneBuilder
             }).Owner;
             // The coins bob and spin for the eye alone: the window may show them moving at a lower rate.
             coin.Decoration = true;
-            coin.AddComponent<CoinController>();
+            decorations.Coins.Add(coin.AddComponent<CoinController>());
             var b = coin.AddComponent<Button>();
             // A coin to tap for fun, not a control: the keys pass it by.
             b.TakesFocus = false;
@@ -67,11 +68,19 @@ internal sealed partial class MainSceneBuilder
             TextSize = Layout.Start.StartTextSize, Radius = Layout.Start.StartHeight / 2,
         });
         Ui.On(tap, _uim.PrepareNextGame);
+        var best = _ui.Obj(parent, "startBest", y: Layout.Start.BestY).AddComponent<StartBest>();
+        best.StartControl = tap;
+        best.Label = _ui.Text(best.Owner, new TextSpec
+        {
+            Name = "startBestText", Width = Layout.Start.TextWidth, Height = Layout.Start.BestHeight, Size = Theme.CaptionSize,
+            Color = Theme.Accent, Bold = true,
+        });
+        best.Label.Owner.SetActive(false);
         // The breathing is slow enough to take 15 steps a second (the frames between show nothing new),
-        // and stands still with less motion. The control itself answers a press at once.
+        // and stands still with the coins. The control itself answers a press at once.
         var pulse = tap.AddComponent<AnimationPlayer>();
         pulse.RestOnDisable = true;
-        tap.AddComponent<StillWithLessMotion>();
+        decorations.Pulse = pulse;
         pulse.AddState(new AnimationClip("Pulse", Motion.StartPulse.Period, loop: true) { StepsPerSecond = Motion.StartPulse.StepsPerSecond }
             .Track("", TrackProperty.Scale, (0f, Motion.RestScale), (Motion.StartPulse.Period / 2, Motion.StartPulse.PeakScale),
                 (Motion.StartPulse.Period, Motion.RestScale)), isDefault: true);

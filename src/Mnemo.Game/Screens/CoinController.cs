@@ -1,5 +1,4 @@
 using Mnemo.Game.Economy;
-using Mnemo.Game.Flow;
 using Mnemo.Platform.Core;
 
 namespace Mnemo.Game.Screens;
@@ -7,8 +6,8 @@ namespace Mnemo.Game.Screens;
 /// <summary>
 /// A decorative coin: it bobs and spins from its first frame; <see cref="GoUp"/> sends it flying up,
 /// and it is parked, hidden, under the coin holder. Heights are in world units (up is up); one
-/// world unit is <see cref="UnitsToCanvas"/> canvas units. With less motion it rests where it
-/// started and faces the player, and takes up its bobbing again when the setting is turned off.
+/// world unit is <see cref="UnitsToCanvas"/> canvas units. <see cref="StartDecorations"/> stops it
+/// while a panel is open and rests it with less motion.
 /// </summary>
 public sealed class CoinController : Script
 {
@@ -58,19 +57,20 @@ public sealed class CoinController : Script
 
     private static float Lerp(float a, float b, float f) => a + (b - a) * Math.Clamp(f, 0f, 1f);
 
-    private bool Resting => ComfortSettings.ReducesMotion(Engine);
+    /// <summary>Stands where it is, bob and spin, and goes on from there when cleared (a panel is open over the screen).</summary>
+    public bool Frozen { get; set; }
+
+    /// <summary>Rests at its starting height, facing the player (less motion).</summary>
+    public bool AtRest { get; set; }
 
     private IEnumerator<Wait> Rotate()
     {
         while (true)
         {
-            if (Resting)
-            {
+            if (AtRest)
                 Owner.LocalRotation = Owner.LocalRotation with { Y = 0 };
-                yield return Wait.NextFrame;
-                continue;
-            }
-            Owner.LocalRotation = Owner.LocalRotation with { Y = (Owner.LocalRotation.Y + 2f) % 360f };
+            else if (!Frozen)
+                Owner.LocalRotation = Owner.LocalRotation with { Y = (Owner.LocalRotation.Y + 2f) % 360f };
             yield return Wait.NextFrame;
         }
     }
@@ -79,14 +79,6 @@ public sealed class CoinController : Script
     {
         while (true)
         {
-            if (Resting && _restHeight is { } rest)
-            {
-                if (stop)
-                    yield break;
-                Height = rest;
-                yield return Wait.NextFrame;
-                continue;
-            }
             var bounceTime = 1.0f;
             var startY = Height;
             var endY = startY + 0.5f;
@@ -95,8 +87,8 @@ public sealed class CoinController : Script
             {
                 if (stop)
                     yield break;
-                t += Time.DeltaTime;
-                Height = Lerp(startY, endY, t / (bounceTime * 0.5f));
+                t += Step();
+                Height = AtRest ? startY : Lerp(startY, endY, t / (bounceTime * 0.5f));
                 yield return Wait.NextFrame;
             }
             var r = 0f;
@@ -104,12 +96,15 @@ public sealed class CoinController : Script
             {
                 if (stop)
                     yield break;
-                r += Time.DeltaTime;
-                Height = Lerp(endY, startY, r / (bounceTime * 0.5f));
+                r += Step();
+                Height = AtRest ? startY : Lerp(endY, startY, r / (bounceTime * 0.5f));
                 yield return Wait.NextFrame;
             }
         }
     }
+
+    /// <summary>How far the bob moves on this frame: not at all while the coin stands.</summary>
+    private float Step() => Frozen || AtRest ? 0f : Time.DeltaTime;
 
     private IEnumerator<Wait> Up()
     {

@@ -50,7 +50,11 @@ public sealed class KeyboardShortcuts : Script
         else if (pause)
             TogglePause(ui);
         else if (mute)
+        {
             ui.ToggleSound();
+            // M leaves no other sign on the screen.
+            Toast.Of(Engine)?.Show(Audio.SoundManager.Instance?.IsMuted() == true ? "SoundOffNote" : "SoundOnNote");
+        }
         else if (ui.tapToStart?.ActiveInHierarchy == true && !AnyPanelOpen(ui))
             ui.PrepareNextGame();
     }
@@ -70,7 +74,7 @@ public sealed class KeyboardShortcuts : Script
     {
         var signIn = GameManager.Instance?.Owner.GetComponent<SignInOnClick>();
         if (signIn is { ChoicesReopened: true })
-            signIn.loginCanvas?.SetActive(false); // the guest goes on as before
+            signIn.BackToGuest(); // the guest goes on as before
         else if (Leaderboard is { } board && board.Owner.ActiveSelf)
             board.Close();
         else if (Stats is { IsOpen: true })
@@ -90,6 +94,9 @@ public sealed class KeyboardShortcuts : Script
         else if (GameManager.Instance?.GameState == GameState.GameOver && ui.reStartBtn?.ActiveInHierarchy == true)
             ui.RestartGame(); // back from the result to the start screen, as its button does
     }
+
+    /// <summary>Whether a panel is open over the screens: the shop, settings, skins, the leaderboard, the statistics or the sign-in.</summary>
+    public bool AnyPanelOpen() => UIManager.Instance is { } ui && AnyPanelOpen(ui);
 
     private bool AnyPanelOpen(UIManager ui) =>
         ui.ShopUI?.ActiveSelf == true || ui.settingsUI?.ActiveSelf == true || ui.SkinShop?.ActiveSelf == true

@@ -8,16 +8,21 @@ namespace Mnemo.Platform.Replay;
 /// </summary>
 public sealed record BuildIdentity(string Version, string CodeHash)
 {
-    // 128-bit FNV-1a. The module version ids it folds are already content hashes made by the
-    // compiler, so a plain, well-spread fold is enough to tell builds apart; a cryptographic hash
-    // would load the system's crypto library at start for nothing.
+    /// <summary>The assembly metadata in which the build stamps the hash of an assembly's sources (src/CodeHash.targets).</summary>
+    public const string CodeHashKey = "Mnemo.CodeHash";
+
+    // 128-bit FNV-1a. What it folds is already a content hash (the build's stamp, or the compiler's
+    // module version id), so a plain, well-spread fold is enough to tell builds apart; a
+    // cryptographic hash would load the system's crypto library at start for nothing.
     private static readonly UInt128 Offset = new(0x6c62272e07bb0142, 0x62b821756295c58d);
     private static readonly UInt128 Prime = new(0x0000000001000000, 0x000000000000013B);
 
     /// <summary>
     /// The identity of the build that holds <paramref name="assemblies"/>. The hash covers each
-    /// assembly's module version id, which the compiler derives from the assembly's contents
-    /// (deterministic builds), so it changes with the code and works for a single-file program too.
+    /// assembly's stamped hash of its sources, which the trimmer and the precompiler leave alone, so
+    /// that a trimmed release and the server's untrimmed build of the same sources agree. An assembly
+    /// built without the stamp counts by its module version id, which the compiler derives from its
+    /// contents (deterministic builds) but which changes when the assembly is rewritten.
     /// </summary>
     public static BuildIdentity Of(params Assembly[] assemblies)
     {
@@ -26,6 +31,12 @@ public sealed record BuildIdentity(string Version, string CodeHash)
         Span<byte> id = stackalloc byte[16];
         foreach (var a in assemblies)
         {
+            if (StampOf(a) is { } stamp)
+            {
+                foreach (var c in stamp)
+                    hash = (hash ^ (byte)c) * Prime;
+                continue;
+            }
             a.ManifestModule.ModuleVersionId.TryWriteBytes(id);
             foreach (var b in id)
                 hash = (hash ^ b) * Prime;
@@ -33,5 +44,15 @@ public sealed record BuildIdentity(string Version, string CodeHash)
         Span<byte> bytes = stackalloc byte[16];
         System.Buffers.Binary.BinaryPrimitives.WriteUInt128BigEndian(bytes, hash);
         return new BuildIdentity(version, Convert.ToHexStringLower(bytes));
+    }
+
+    private static string? StampOf(Assembly assembly)
+    {
+        foreach (var m in assembly.GetCustomAttributes<AssemblyMetadataAttribute>())
+        {
+            if (m.Key == CodeHashKey && !string.IsNullOrEmpty(m.Value))
+                return m.Value;
+        }
+        return null;
     }
 }

@@ -62,13 +62,47 @@ public sealed class TextField : Component, IDrawable, IPointerTarget, IAdvancing
         var size = FontSize * scale;
         renderer.FillRect(rect, BoxColor with { A = BoxColor.A * opacity }, 18 * scale);
         renderer.StrokeRect(rect, (IsFocused ? FocusColor : PlaceholderColor) with { A = opacity }, 18 * scale, (IsFocused ? 4 : 2) * scale);
-        var shown = Text.Length == 0 ? Placeholder : IsPassword ? new string('•', Text.Length) : Text;
-        var caret = IsFocused && (int)(Engine.Time.UnscaledNow * 2) % 2 == 0 ? "|" : "";
+        var caretShown = IsFocused && (int)(Engine.Time.UnscaledNow * 2) % 2 == 0;
         var inner = rect with { Size = rect.Size with { X = rect.Size.X - 48 * scale } };
         var color = Text.Length == 0 ? PlaceholderColor : TextColor;
-        renderer.DrawText(Text.Length == 0 ? (IsFocused ? caret : shown) : shown + caret, inner, size, color with { A = color.A * opacity }, TextAlign.Left, false);
+        renderer.DrawText(Shown(caretShown), inner, size, color with { A = color.A * opacity }, TextAlign.Left, false);
         if (Text.Length == 0 && IsFocused && Placeholder.Length > 0)
-            renderer.DrawText("  " + Placeholder, inner, size, PlaceholderColor with { A = opacity * 0.6f }, TextAlign.Left, false);
+            renderer.DrawText(_indentedPlaceholder.For(Placeholder, static p => "  " + p), inner, size, PlaceholderColor with { A = opacity * 0.6f }, TextAlign.Left, false);
+    }
+
+    // The texts drawn are made again only when what they show changes: a field with the focus
+    // draws every frame, its caret blinking, and a frame allocates nothing.
+    private (string Text, bool Password, bool Caret, string Shown)? _shown;
+    private Derived _indentedPlaceholder;
+
+    /// <summary>The field's text as drawn: dots for a password, the caret after it; the placeholder when empty and not focused.</summary>
+    private string Shown(bool caret)
+    {
+        if (Text.Length == 0)
+            return IsFocused ? (caret ? "|" : "") : Placeholder;
+        if (_shown is not { } last || !ReferenceEquals(last.Text, Text) || last.Password != IsPassword || last.Caret != caret)
+        {
+            var shown = IsPassword ? new string('•', Text.Length) : Text;
+            _shown = (Text, IsPassword, caret, caret ? shown + "|" : shown);
+        }
+        return _shown.Value.Shown;
+    }
+
+    /// <summary>A text made from another, kept while that one stays the same.</summary>
+    private struct Derived
+    {
+        private string? _from;
+        private string _made;
+
+        public string For(string from, Func<string, string> make)
+        {
+            if (!ReferenceEquals(from, _from))
+            {
+                _from = from;
+                _made = make(from);
+            }
+            return _made;
+        }
     }
 
     bool IPointerTarget.AcceptsPointer => true;

@@ -178,9 +178,9 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
         };
     }
 
-    /// <summary>Marks a claimed game verified, with the replay's score and the log kept.</summary>
-    public Task<bool> VerifiedAsync(Guid id, long claimed, long score, byte[] log, CancellationToken cancel) =>
-        FinishAsync(id, Verified, claimed, score, null, log, cancel);
+    /// <summary>Marks a claimed game verified, with the log kept and what its replay found: the score, the level reached, its length and speed.</summary>
+    public Task<bool> VerifiedAsync(Guid id, long claimed, Verdict verdict, byte[] log, CancellationToken cancel) =>
+        FinishAsync(id, Verified, claimed, verdict.Score, null, log, cancel, verdict);
 
     /// <summary>Marks a claimed game kept: its replay holds but it is not verified (why is the reason); the log is kept for watching.</summary>
     public Task<bool> KeptAsync(Guid id, long claimed, long score, string reason, byte[] log, CancellationToken cancel) =>
@@ -245,12 +245,13 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
     }
 
     // True when this call finished the game (not one that finished it before).
-    private async Task<bool> FinishAsync(Guid id, short state, long claimed, long? score, string? reason, byte[]? log, CancellationToken cancel)
+    private async Task<bool> FinishAsync(Guid id, short state, long claimed, long? score, string? reason, byte[]? log, CancellationToken cancel,
+        Verdict? verified = null)
     {
         // The verdict is stored and the game leaves the replay queue in one statement: a verdict is never stored twice.
         await using var update = dataSource.CreateCommand("""
             WITH dequeued AS (DELETE FROM replay_queue WHERE game_id = $1)
-            UPDATE games SET state = $2, claimed = $3, score = $4, reason = $5, log = $6, finished_at = $7
+            UPDATE games SET state = $2, claimed = $3, score = $4, reason = $5, log = $6, finished_at = $7, level = $8, seconds = $9, speed = $10
             WHERE id = $1 AND state = 1
             """);
         update.Parameters.Add(new NpgsqlParameter { Value = id });
@@ -260,6 +261,12 @@ public sealed class GameStore(NpgsqlDataSource dataSource, TimeProvider clock, S
         update.Parameters.Add(new NpgsqlParameter { Value = (object?)reason ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text });
         update.Parameters.Add(new NpgsqlParameter { Value = (object?)log ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Bytea });
         update.Parameters.Add(new NpgsqlParameter { Value = clock.GetUtcNow().UtcDateTime });
+        update.Parameters.Add(new NpgsqlParameter { Value = (object?)verified?.Level ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Integer });
+        update.Parameters.Add(new NpgsqlParameter { Value = (object?)verified?.Seconds ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Double });
+        update.Parameters.Add(new NpgsqlParameter
+        {
+            Value = verified is null ? DBNull.Value : Mnemo.Platform.Online.ScoreSpeeds.Name(verified.Speed), NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text,
+        });
         return await update.ExecuteNonQueryAsync(cancel) == 1;
     }
 }

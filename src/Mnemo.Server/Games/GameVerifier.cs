@@ -127,6 +127,6 @@ public sealed class GameVerifier(TimeProvider clock, ServerSettings settings)
         }
         if (pace.Refusal() is { } inhuman)
             return new Verdict(false, replay.Score, "Not verified: " + inhuman, SpeedOf(log), Kept: true);
-        return new Verdict(true, replay.Score, null, SpeedOf(log), Earned: pace.Earned);
+        return new Verdict(true, replay.Score, null, SpeedOf(log), Earned: pace.Earned) { Level = replay.Level, Seconds = log.Seconds };
     }
 }

@@ -139,7 +139,7 @@ public sealed class ReplayWorker(ReplayQueue queue, GameVerifier verifier, GameS
             // Ranked before the verdict is stored: whoever sees the verdict finds the score on the leaderboard.
             await leaderboards.ReportAsync(ticket.Leaderboard, ticket.AccountId, verdict.Score!.Value, verdict.Speed, ticket.Id, cancel);
             // The coins it earned are the player's to store (once: a retaken replay finds the game finished).
-            if (await games.VerifiedAsync(ticket.Id, job.Claimed, verdict.Score.Value, job.Log, cancel))
+            if (await games.VerifiedAsync(ticket.Id, job.Claimed, verdict, job.Log, cancel))
                 await coins.CreditAsync(ticket.AccountId, verdict.Earned, cancel);
             logger.LogInformation("Game {Game} of account {Account} verified with score {Score}.", ticket.Id, ticket.AccountId, verdict.Score);
         }

@@ -11,5 +11,11 @@ namespace Mnemo.Server.Games;
 public sealed record Verdict(bool Verified, long? Score, string? Reason, ScoreSpeed Speed = ScoreSpeed.Normal, Guid? GameId = null,
     bool Kept = false, long Earned = 0)
 {
+    /// <summary>The level the replay reached, for a verified game.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>The play the log holds, in seconds of game time, for a verified game.</summary>
+    public double? Seconds { get; init; }
+
     public static Verdict Refuse(string reason, long? score = null) => new(false, score, reason);
 }

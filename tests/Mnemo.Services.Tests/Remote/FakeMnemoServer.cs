@@ -28,6 +28,9 @@ public sealed class FakeMnemoServer : HttpMessageHandler
     /// <summary>How many of the next requests are applied but their answers lost on the way back.</summary>
     public int LoseAnswers { get; set; }
 
+    /// <summary>How many record writes to store and answer as the real server answers a write id used before with another body (409, the id's first body kept).</summary>
+    public int AnswerAsReused { get; set; }
+
     public List<Seen> Requests { get; } = [];
 
     public sealed record Seen(string Method, string Path, string? Body, string? Authorization);
@@ -168,6 +171,15 @@ public sealed class FakeMnemoServer : HttpMessageHandler
             return Json(HttpStatusCode.Conflict, new JsonObject { ["version"] = record.Version, ["value"] = record.Value?.DeepClone() });
         var updated = Set(record.Value, below, json["value"]);
         _records[user] = (record.Version + 1, updated);
+        if (AnswerAsReused > 0)
+        {
+            // As if an earlier try with this id had been stored and this one carried another body.
+            // Sent again, the same body is refused the same way.
+            AnswerAsReused--;
+            string reused = new JsonObject { ["error"] = "This writeId was already used.", ["writeIdUsed"] = true }.ToJsonString();
+            _applied[writeId] = (HttpStatusCode.Conflict, reused);
+            return new HttpResponseMessage(HttpStatusCode.Conflict) { Content = new StringContent(reused, Encoding.UTF8, "application/json") };
+        }
         string answer = new JsonObject { ["version"] = record.Version + 1 }.ToJsonString();
         _applied[writeId] = (HttpStatusCode.OK, answer);
         return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(answer, Encoding.UTF8, "application/json") };

@@ -271,6 +271,26 @@ public sealed class RemoteServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_write_the_server_says_it_stored_at_an_earlier_try_is_done_with_and_not_merged_in_again()
+    {
+        var machine = SignedIn("ann");
+        machine.Read("ann");
+        machine.Write("ann", NewRecord);
+        machine.RunUntil(SaveState.Saved);
+
+        _server.AnswerAsReused = 1;
+        machine.Write("ann", NewRecord.Replace("200", "260"));
+        machine.RunUntil(SaveState.Saved);
+
+        // One write went out: re-sent under a new id, the 60 coins would have been merged in twice.
+        Assert.Equal(2, _server.RecordWrites.Count());
+        AssertSame(NewRecord.Replace("200", "260"), _server.Record("ann"));
+        machine.Write("ann", NewRecord.Replace("200", "261"));
+        machine.RunUntil(SaveState.Saved);
+        Assert.Equal(3, _server.Version("ann"));
+    }
+
+    [Fact]
     public void A_request_the_server_may_have_applied_is_not_sent_again_but_one_that_never_reached_it_is()
     {
         // A new account whose answer was lost: sent again, it would come back as a name already taken.

@@ -1,0 +1,50 @@
+using System.Net;
+using Mnemo.Platform.Replay;
+using Mnemo.Server.Tests;
+using Mnemo.Testing;
+
+namespace Mnemo.Desktop.Tests;
+
+/// <summary>
+/// The program started with a mnemo://watch link, as a browser starts it from a server's game page:
+/// it plays against that server and opens the game to watch, the log fetched from the server.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowLinkTests(DisplayFixture display) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("mnemo-window-link-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public async Task A_link_to_a_verified_game_opens_it_to_watch_from_its_server()
+    {
+        Assert.True(display.Display is not null, display.Problem);
+        string database = await Postgres.CreateDatabaseAsync();
+        try
+        {
+            using var server = await ServerProcess.StartAsync(database);
+            using var api = new Api(new HttpClient { BaseAddress = server.Address });
+            var player = await api.SignUp();
+            var log = PlayedGame.Play(seed: 6060, levels: 2);
+            var sent = await api.SendGame(player, null, log.Score, GameLogCodec.Write(log));
+            Assert.True(sent.Status == HttpStatusCode.OK, $"{sent.Status}: {sent.Body}");
+            string game = sent.Body!["gameId"]!.GetValue<string>();
+
+            string link = $"mnemo://watch?server={Uri.EscapeDataString(server.Address.ToString())}&game={game}";
+            var data = Path.Combine(_dir, "data");
+            var shot = Path.Combine(_dir, "watching.png");
+            // Real time, not fixed steps: the log comes over the network while the frames go by.
+            var run = ProgramRun.Run(["--data-dir", data, "--frames", "300", "--screenshot", $"290:{shot}", link], display.Display);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Stderr}");
+            string said = File.ReadAllText(Path.Combine(data, "mnemo.log"));
+            Assert.Contains($"Opening game {game} of {server.Address}", said, StringComparison.Ordinal);
+            Assert.Contains($"Watching a game of score {log.Score}", said, StringComparison.Ordinal);
+            Assert.True(File.Exists(shot));
+        }
+        finally
+        {
+            await Postgres.DropDatabaseAsync(database);
+        }
+    }
+}
