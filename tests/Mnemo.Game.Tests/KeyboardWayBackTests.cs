@@ -83,6 +83,21 @@ public sealed class KeyboardWayBackTests
         Assert.Equal(5, edge.TileIndex % 6); // six tiles a row
     }
 
+    /// <summary>M leaves a sign on the screen for a moment, saying what it did.</summary>
+    [Fact]
+    public void The_mute_key_says_what_it_did()
+    {
+        using var game = new GameHarness();
+        game.PlayAsGuest();
+        Press(game, Key.M);
+        Assert.True(game.Object("toastPill").ActiveInHierarchy);
+        Assert.Equal(game.Text("SoundOffNote"), game.Object("toastText").GetComponent<Mnemo.Platform.Ui.Label>()!.Text);
+        Press(game, Key.M);
+        Assert.Equal(game.Text("SoundOnNote"), game.Object("toastText").GetComponent<Mnemo.Platform.Ui.Label>()!.Text);
+        game.RunSeconds(Screens.Toast.ShowSeconds + 0.1);
+        Assert.False(game.Object("toastPill").ActiveSelf);
+    }
+
     private static void Press(GameHarness game, Key key)
     {
         game.Engine.Input.PressKey(key);

@@ -58,7 +58,7 @@ public sealed class SignInAddressTests : IAsyncLifetime
     }
 
     /// <summary>A client whose connections leave from <paramref name="local"/>, a loopback address.</summary>
-    private static Api From(string local, Uri server)
+    internal static Api From(string local, Uri server)
     {
         var handler = new SocketsHttpHandler
         {

@@ -12,7 +12,8 @@ namespace Mnemo.Bench.Server;
 /// <summary>
 /// The load run through HAProxy against one server and against three (each over a primary with a
 /// synchronous standby), with 1,000 and 5,000 players, one player in twenty at once; the same with
-/// the standby asynchronous, for what waiting for it costs; and failovers under writes: a server
+/// the standby asynchronous, for what waiting for it costs; verifier processes emptying a queue of
+/// games; and failovers under writes: a server
 /// killed, then the primary killed and the standby promoted at once. Each figure with the load
 /// average of the machine before and after it, which other work shares.
 /// </summary>
@@ -23,10 +24,15 @@ public static class ClusterBench
     private const int QueuedGames = 300;
     private const int ReplaysPerVerifier = 2;
 
-    private static readonly string[] Settings =
-        ["--Server:SignInAttemptsPerAddress=1000000", "--Server:SignInAttemptsPerName=1000000", "--Server:RankReportedScores=true"];
+    private const int SynchronousPairs = 3;
 
-    /// <summary>Runs every part, or only <paramref name="part"/>: load, failover or verify.</summary>
+    // The machine is shared: with hashes only on idle cores, sign-ins would wait for the other
+    // engineers' work to pause, and the 5,000 players' run would not end.
+    private static readonly string[] Settings =
+        ["--Server:SignInAttemptsPerAddress=1000000", "--Server:SignInAttemptsPerName=1000000", "--Server:SignInAttemptsPerNameFromAnywhere=1000000",
+         "--Server:RankReportedScores=true", "--Server:HashIdle=false"];
+
+    /// <summary>Runs every part, or only <paramref name="part"/>: load, sync, failover or verify.</summary>
     public static void Run(string? part) => RunAsync(part).GetAwaiter().GetResult();
 
     private static async Task RunAsync(string? part)
@@ -40,8 +46,15 @@ public static class ClusterBench
                 foreach (int nodes in new[] { 1, 3 })
                     p99s.Add(await LoadAsync(nodes, players, synchronous: true));
             }
-            p99s.Add(await LoadAsync(3, 1000, synchronous: false));
-            p99s.Add(await LoadAsync(1, 1000, synchronous: false));
+        }
+        if (part is null or "sync")
+        {
+            // Interleaved, so that the machine's other work weighs on both alike.
+            for (int pair = 0; pair < SynchronousPairs; pair++)
+            {
+                p99s.Add(await LoadAsync(3, 1000, synchronous: true));
+                p99s.Add(await LoadAsync(3, 1000, synchronous: false));
+            }
         }
         if (part is null or "failover")
         {
@@ -69,7 +82,7 @@ public static class ClusterBench
         TimeSpan elapsed;
         try
         {
-            (latencies, elapsed) = await ServerLoadBench.ThroughServer(cluster.Front, "load", players, players / 20);
+            (latencies, elapsed) = await ServerLoadBench.ThroughServer(cluster.Front, "load", players, players / 20, TimeSpan.FromMinutes(10));
         }
         catch (Exception e) when (e is InvalidOperationException or OperationCanceledException or HttpRequestException)
         {

@@ -77,15 +77,15 @@ public static class ServerLoadBench
         }
     }
 
-    private static Task<(Latencies, TimeSpan)> ThroughServer(Uri address) => ThroughServer(address, "load", Players, Workers);
+    private static Task<(Latencies, TimeSpan)> ThroughServer(Uri address) => ThroughServer(address, "load", Players, Workers, Limit);
 
     /// <summary>The players' visits through the server (or a proxy in front of several) at <paramref name="address"/>; their latencies and the time they took.</summary>
-    internal static async Task<(Latencies, TimeSpan)> ThroughServer(Uri address, string stem, int players, int workers)
+    internal static async Task<(Latencies, TimeSpan)> ThroughServer(Uri address, string stem, int players, int workers, TimeSpan limit)
     {
         var latencies = new Latencies();
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = workers, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
         using var http = new HttpClient(handler) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
-        var elapsed = await LoadPlayers.RunAsync(players, workers, Limit, async (i, cancel) =>
+        var elapsed = await LoadPlayers.RunAsync(players, workers, limit, async (i, cancel) =>
         {
             string name = LoadPlayers.Name(stem, i);
             var session = await Send(http, latencies, "sign-in", HttpMethod.Post, "/v1/sessions", new { name, password = LoadPlayers.Password }, null, cancel);

@@ -82,6 +82,8 @@ public sealed class AdController : Script
         else
         {
             Engine.Log.LogInformation("Ad is Not Loaded");
+            // The press is answered: the player knows to try again, rather than think it did nothing.
+            Screens.Toast.Of(Engine)?.Show("AdNotReady");
             LoadAd();
         }
     }

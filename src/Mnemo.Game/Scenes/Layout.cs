@@ -384,6 +384,14 @@ public static class Layout
     }
 
     /// <summary>The start screen: title and subtitle, the still life of the game, the start control.</summary>
+    /// <summary>The short note over the screen: on the start screen, between the start control and the round buttons.</summary>
+    public static class Toast
+    {
+        public const float Y = 392;
+        public const float Width = 760;
+        public const float Height = 100;
+    }
+
     public static class Start
     {
         public const float TextWidth = 1000;

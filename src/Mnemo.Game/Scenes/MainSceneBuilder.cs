@@ -139,6 +139,7 @@ internal sealed partial class MainSceneBuilder
                 _engine.Focus.Prefer(main);
         }
         AddClickSounds(_canvas);
+        BuildToast();
         _pause.sceneFader = BuildFader();
     }
 
@@ -221,6 +222,23 @@ internal sealed partial class MainSceneBuilder
     }
 
     /// <summary>The black cover every scene change fades through; made anew with each load.</summary>
+    /// <summary>The short note over everything but the fade, hidden until something shows it.</summary>
+    private void BuildToast()
+    {
+        var root = _ui.Obj(_canvas, nameof(Toast));
+        var toast = root.AddComponent<Toast>();
+        toast.Pill = _ui.Panel(root, new PanelSpec
+        {
+            Name = "toastPill", Y = Layout.Toast.Y, Width = Layout.Toast.Width, Height = Layout.Toast.Height, Color = Theme.Panel,
+            Radius = Layout.Toast.Height / 2, BlocksPointer = false, Outline = Theme.Accent,
+        });
+        toast.Label = _ui.Text(toast.Pill, new TextSpec
+        {
+            Name = "toastText", Width = Layout.Toast.Width - 60, Height = Layout.Toast.Height, Size = Theme.BodySize, Color = Theme.Text, Bold = true,
+        });
+        toast.Pill.SetActive(false);
+    }
+
     private SceneFader BuildFader()
     {
         var faderObj = _ui.Obj(null, nameof(SceneFader), width: Layout.CanvasWidth, height: Layout.CanvasHeight);

@@ -50,7 +50,11 @@ public sealed class KeyboardShortcuts : Script
         else if (pause)
             TogglePause(ui);
         else if (mute)
+        {
             ui.ToggleSound();
+            // M leaves no other sign on the screen.
+            Toast.Of(Engine)?.Show(Audio.SoundManager.Instance?.IsMuted() == true ? "SoundOffNote" : "SoundOnNote");
+        }
         else if (ui.tapToStart?.ActiveInHierarchy == true && !AnyPanelOpen(ui))
             ui.PrepareNextGame();
     }

@@ -32,34 +32,11 @@ public sealed class TokenStore(NpgsqlDataSource dataSource, TimeProvider clock, 
     {
         if (token is null)
             return null;
-        await using var batch = dataSource.CreateBatch();
-        batch.BatchCommands.Add(Lookup(token, kind));
-        await using var reader = await batch.ExecuteReaderAsync(cancel);
-        return await ReadPrincipalAsync(reader, cancel);
-    }
-
-    /// <summary>
-    /// The lookup of <see cref="FindAsync"/> as a command of a batch, for a request that sends it
-    /// together with its own statements; <see cref="TokenCondition"/> names the same rows in them.
-    /// Its parameters are $1 (the token's hash), $2 (the kind) and $3 (now), in that order.
-    /// </summary>
-    public NpgsqlBatchCommand Lookup(string token, TokenKind kind) =>
-        new("SELECT account_id, user_id FROM tokens WHERE " + TokenCondition)
-        {
-            Parameters =
-            {
-                new() { Value = Tokens.Hash(token) },
-                new() { Value = (short)kind },
-                new() { Value = clock.GetUtcNow().UtcDateTime },
-            },
-        };
-
-    /// <summary>Which row of <c>tokens</c> a valid token is, over the parameters $1–$3 of <see cref="Lookup"/>.</summary>
-    public const string TokenCondition = "hash = $1 AND kind = $2 AND expires_at > $3";
-
-    /// <summary>Reads the answer of <see cref="Lookup"/>: the principal, or null for no valid token.</summary>
-    public static async Task<Principal?> ReadPrincipalAsync(NpgsqlDataReader reader, CancellationToken cancel)
-    {
+        await using var command = dataSource.CreateCommand("SELECT account_id, user_id FROM tokens WHERE hash = $1 AND kind = $2 AND expires_at > $3");
+        command.Parameters.Add(new NpgsqlParameter { Value = Tokens.Hash(token) });
+        command.Parameters.Add(new NpgsqlParameter { Value = (short)kind });
+        command.Parameters.Add(new NpgsqlParameter { Value = clock.GetUtcNow().UtcDateTime });
+        await using var reader = await command.ExecuteReaderAsync(cancel);
         if (!await reader.ReadAsync(cancel))
             return null;
         return new Principal(reader.IsDBNull(0) ? null : reader.GetInt64(0), reader.GetString(1));

@@ -1,10 +1,10 @@
 using System.Security.Cryptography;
-using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
 using Mnemo.Server.Auth;
 using Mnemo.Server.Games;
 using Mnemo.Server.Http;
 using Mnemo.Server.Leaderboards;
+using Mnemo.Shared.Api;
 
 namespace Mnemo.Server.Endpoints;
 
@@ -36,7 +36,7 @@ public static class GameEndpoints
         if (!settings.IssueTickets)
             return Api.Error(StatusCodes.Status503ServiceUnavailable, "This server issues no game tickets now: games are verified when they are sent.");
         var (ticket, record) = await games.IssueAsync(accountId, settings.GameLeaderboard, cancel);
-        return Results.Ok(new { gameId = ticket.Id, seed = ticket.Seed, record, expiresAt = ticket.ExpiresAt });
+        return Results.Json(new GameTicketAnswer(ticket.Id, ticket.Seed, record, ticket.ExpiresAt), ApiJson.Default.GameTicketAnswer);
     }
 
     private static async Task<IResult> Result(HttpContext context, string id, Principal principal, GameStore games, Submissions submissions,
@@ -108,8 +108,8 @@ public static class GameEndpoints
 
     /// <summary>A game's verdict as the client gets it.</summary>
     public static IResult Answer(Verdict verdict) =>
-        verdict.Verified ? Results.Ok(new { verified = true, score = verdict.Score, gameId = verdict.GameId })
-        : verdict.Kept ? Results.Ok(new { verified = false, kept = true, score = verdict.Score, gameId = verdict.GameId, reason = verdict.Reason })
+        verdict.Verified ? Results.Json(new GameVerdict(true, verdict.Score, verdict.GameId), ApiJson.Default.GameVerdict)
+        : verdict.Kept ? Results.Json(new GameVerdict(false, verdict.Score, verdict.GameId, Kept: true, verdict.Reason), ApiJson.Default.GameVerdict)
         : Refused(verdict.Reason!);
 
     /// <summary>202: the game is queued for its replay; the client asks for the verdict at /v1/games/{id}/verdict after Retry-After.</summary>
@@ -117,7 +117,7 @@ public static class GameEndpoints
     {
         long seconds = Math.Clamp(1 + ahead / Math.Max(1, workers), 1, 60);
         context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return Results.Json(new { verifying = true, gameId, ahead, verdict = $"/v1/games/{gameId}/verdict" },
+        return Results.Json(new GameVerifying(true, gameId, ahead, $"/v1/games/{gameId}/verdict"), ApiJson.Default.GameVerifying,
             statusCode: StatusCodes.Status202Accepted);
     }
 
@@ -130,18 +130,23 @@ public static class GameEndpoints
         var limit = (settings.MaxGameLogBytes + 2) / 3 * 4 + 1024;
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
             size.MaxRequestBodySize = limit;
-        var (body, refusal) = await JsonBody.ReadAsync(context.Request, limit, cancel);
+        var (body, refusal) = await JsonBody.ReadAsync(context.Request, limit, ApiJson.Default.GameResult, cancel);
         if (refusal is not null)
             return (null, refusal);
-        using var document = body!;
-        var root = document.RootElement;
-        if (!root.TryGetProperty("score", out var scoreElement) || scoreElement.ValueKind != JsonValueKind.Number || !scoreElement.TryGetInt64(out long claimed))
+        if (body!.Score is not long claimed)
             return (null, Api.BadRequest("score must be a whole number that fits in 64 bits."));
         // A speed may be named, as with any score; the one that ranks is the log's own.
-        if (!SpeedField.TryRead(root, out _))
+        if (!SpeedField.TryRead(body.Speed, out _))
             return (null, Api.BadRequest(SpeedField.Problem));
-        if (!root.TryGetProperty("log", out var logElement) || logElement.ValueKind != JsonValueKind.String || !logElement.TryGetBytesFromBase64(out var bytes))
+        byte[] bytes;
+        try
+        {
+            bytes = body.Log is { } text ? Convert.FromBase64String(text) : throw new FormatException();
+        }
+        catch (FormatException)
+        {
             return (null, Api.BadRequest("log must be the game's log in base64."));
+        }
         if (bytes.Length > settings.MaxGameLogBytes)
             return (null, Api.TooLarge($"A game's log has at most {settings.MaxGameLogBytes} bytes."));
         return (new Report(claimed, bytes, SHA256.HashData(bytes)), null);

@@ -25,12 +25,4 @@ internal sealed record ApiResponse(int Status, JsonElement Body, string Error, b
 
     /// <summary>The body as the API's record <typeparamref name="T"/>, or null when it has another shape.</summary>
     public T? As<T>(JsonTypeInfo<T> shape) where T : class => ServerApi.Read(Body, shape);
-
-    /// <summary>A string member of the body, or null.</summary>
-    public string? Text(string name) =>
-        Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-
-    /// <summary>A 64-bit member of the body, or null.</summary>
-    public long? Number(string name) =>
-        Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n) ? n : null;
 }

@@ -1,10 +1,11 @@
 using System.Net;
-using System.Text.Json;
+using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.History;
 using Mnemo.Platform.Online;
 using Mnemo.Platform.Replay;
+using Mnemo.Shared.Api;
 
 namespace Mnemo.Services.Remote;
 
@@ -269,8 +270,8 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
             Tend();
             return;
         }
-        var issued = answer.IsSuccess ? ServerApi.Read(answer.Body, ServerJson.Default.IssuedTicket) : null;
-        if (issued is null || !Guid.TryParseExact(issued.GameId ?? "", "D", out _))
+        var issued = answer.IsSuccess ? answer.As(ApiJson.Default.GameTicketAnswer) : null;
+        if (issued is null || issued.GameId == Guid.Empty)
         {
             _logger.LogInformation("No game ticket: {Error}", answer.IsSuccess ? "the server's answer could not be read." : answer.Error);
             if (answer.IsUnavailable)
@@ -284,9 +285,9 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
         var life = issued.ExpiresAt - now;
         // Used well before it expires: a game must be played and sent within the ticket's life.
         var margin = TimeSpan.FromTicks(Math.Min(TimeSpan.FromMinutes(30).Ticks, Math.Max(0, life.Ticks / 2)));
-        long? coins = issued.Record is { ValueKind: JsonValueKind.Object } record && record.TryGetProperty("usermoney", out var money)
-            && money.TryGetInt64(out long m) ? m : null;
-        _held = new Ticket(player, issued.GameId!, issued.Seed, coins, issued.ExpiresAt - margin);
+        // The record is the game's own JSON tree, read as the game reads it.
+        long? coins = issued.Record is JsonObject record && record["usermoney"] is JsonValue money && money.TryGetValue(out long m) ? m : null;
+        _held = new Ticket(player, issued.GameId.ToString("D"), issued.Seed, coins, issued.ExpiresAt - margin);
         long startCoins = _atStart is not null && _atStart.TryGetValue(CoinsKey, out var c) ? c : 0;
         _shortOfCoins = coins is long held && startCoins > held ? startCoins : null;
         // The record's changes may have reached the server while this ticket was on its way (or may
@@ -363,7 +364,7 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
         if (game.Verifying && game.GameId is { } verifying)
             return _api.SendAsync(HttpMethod.Get, $"v1/games/{Uri.EscapeDataString(verifying)}/verdict", token: token, cancel: _stop.Token);
         string path = game.GameId is { } id ? $"v1/games/{Uri.EscapeDataString(id)}/result" : "v1/games/offline";
-        return _api.SendAsync(HttpMethod.Post, path, new GameResult(game.Score, Convert.ToBase64String(game.Log)), ServerJson.Default.GameResult,
+        return _api.SendAsync(HttpMethod.Post, path, new GameResult(game.Score, Convert.ToBase64String(game.Log)), ApiJson.Default.GameResult,
             token, cancel: _stop.Token);
     }
 
@@ -374,8 +375,8 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
         {
             case (int)HttpStatusCode.Accepted:
                 // Queued for its replay: the verdict is asked for after a wait, the log is not sent again.
-                if (answer.Text("gameId") is { } queued && Guid.TryParseExact(queued, "D", out _))
-                    _store!.Verifying(game.Seq, queued);
+                if (answer.As(ApiJson.Default.GameVerifying) is { } queued && queued.GameId != Guid.Empty)
+                    _store!.Verifying(game.Seq, queued.GameId.ToString("D"));
                 _offline = false;
                 _logger.LogInformation("A finished game waits for its replay on the server.");
                 return false;
@@ -383,11 +384,10 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
                 // The server lost the game it had taken (its database was restored): the log is sent again.
                 _store!.ForgetTicket(game.Seq);
                 return true;
-            case >= 200 and < 300 when answer.Body.ValueKind == JsonValueKind.Object && answer.Body.TryGetProperty("verified", out var verified)
-                && verified.ValueKind == JsonValueKind.False:
+            case >= 200 and < 300 when answer.As(ApiJson.Default.GameVerdict) is { Verified: false } kept:
                 // Kept by the server, watchable, but not verified (its taps came faster than a person's): it does not rank.
                 _store!.RemoveGame(game.Seq);
-                _logger.LogWarning("The score {Score} of a finished game was not verified: {Reason}", game.Score, answer.Text("reason"));
+                _logger.LogWarning("The score {Score} of a finished game was not verified: {Reason}", game.Score, kept.Reason);
                 Tell(game, ScoreCheck.Refused);
                 return true;
             case >= 200 and < 300:
@@ -450,10 +450,4 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
 
     /// <summary>A ticket in hand: whose it is, the game's id and seed, the coins the record held, and when it stops being used.</summary>
     private sealed record Ticket(string Player, string GameId, int Seed, long? Coins, DateTimeOffset UseBefore);
-
-    /// <summary>The server's answer to a ticket request.</summary>
-    /// <summary>A finished game sent for verification: its score and its log.</summary>
-    internal sealed record GameResult(long Score, string Log);
-
-    internal sealed record IssuedTicket(string? GameId, int Seed, JsonElement Record, DateTimeOffset ExpiresAt);
 }

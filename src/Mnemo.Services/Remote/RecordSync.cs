@@ -368,7 +368,7 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
                 _logger.LogInformation("The change to {Path} was stored at an earlier try.", entry.Path);
                 _store.Remove(entry.Seq, entry.Player, null);
                 return Sent.Done;
-            case (int)HttpStatusCode.Conflict when answer.Number("coinsAllowed") is not null:
+            case (int)HttpStatusCode.Conflict when conflict is { CoinsAllowed: not null }:
                 // A rise of the balance the server cannot account for yet: it waits (with the others
                 // behind it, in order) until the game that earned the coins is verified.
                 _store.Unsent(entry.Seq);

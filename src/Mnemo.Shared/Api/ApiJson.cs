@@ -24,6 +24,10 @@ namespace Mnemo.Shared.Api;
 [JsonSerializable(typeof(ScoreBody))]
 [JsonSerializable(typeof(TopAnswer))]
 [JsonSerializable(typeof(StandingAnswer))]
+[JsonSerializable(typeof(GameTicketAnswer))]
+[JsonSerializable(typeof(GameResult))]
+[JsonSerializable(typeof(GameVerdict))]
+[JsonSerializable(typeof(GameVerifying))]
 [JsonSerializable(typeof(JsonNode))]
 [JsonSerializable(typeof(JsonElement))]
 public sealed partial class ApiJson : JsonSerializerContext;

@@ -11,6 +11,7 @@ namespace Mnemo.Server.Tests.Cluster;
 public sealed class DevCluster : IAsyncLifetime
 {
     public const int Nodes = 2;
+    public const int AttemptsPerAddress = 12;
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "mnemo-cluster-" + Guid.NewGuid().ToString("N")[..12]);
 
@@ -29,7 +30,11 @@ public sealed class DevCluster : IAsyncLifetime
         Directory.CreateDirectory(_folder);
         var start = await RunAsync(TimeSpan.FromMinutes(5), "start", _folder, "--nodes", Nodes.ToString(System.Globalization.CultureInfo.InvariantCulture), "--verifiers", "1",
             // The tests play a game headless, faster than its own clock: the servers allow the difference.
-            "--", "--Server:GameTimeSlack=00:01:00");
+            "--", "--Server:GameTimeSlack=00:01:00",
+            // Hashes and replays below the requests, but not only on idle cores: a busy machine has none.
+            "--Server:HashIdle=false",
+            // Few enough sign-ins per address that a test reaches the limit quickly.
+            $"--Server:SignInAttemptsPerAddress={AttemptsPerAddress}");
         if (start.Code != 0)
             throw new InvalidOperationException("tools/dev-cluster could not start the cluster:\n" + start.Errors);
         var lines = start.Output.TrimEnd().Split('\n');

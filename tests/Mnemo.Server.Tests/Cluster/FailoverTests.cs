@@ -25,10 +25,14 @@ public sealed class FailoverTests(DevCluster cluster, ITestOutputHelper output) 
     [Fact]
     public async Task Every_acknowledged_write_outlives_a_killed_server_and_a_failover_of_the_database()
     {
-        using var front = new HttpClient { BaseAddress = cluster.Front, Timeout = TimeSpan.FromSeconds(5) };
         var players = new List<Player>();
-        for (int i = 0; i < Writers; i++)
-            players.Add(await new Api(front).SignUpWithCloud(Api.UniqueName("fo")));
+        using (var signUp = new Api(new HttpClient { BaseAddress = cluster.Front, Timeout = TimeSpan.FromSeconds(60) }))
+        {
+            for (int i = 0; i < Writers; i++)
+                players.Add(await signUp.SignUpWithCloud(Api.UniqueName("fo")));
+        }
+        // A write waits at most this long: one cut off with its server is sent again soon.
+        using var front = new HttpClient { BaseAddress = cluster.Front, Timeout = TimeSpan.FromSeconds(5) };
 
         using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(3));
         var writers = players.Select(p => Task.Run(() => WriteAsync(front, p, stop.Token))).ToList();

@@ -9,7 +9,8 @@ namespace Mnemo.Server.Tests.Cluster;
 /// record's version, the game's ticket and verdict, the sign-out), and the game is replayed by the
 /// verifier process.
 /// </summary>
-public sealed class RoundRobinSessionTests(DevCluster cluster) : IClassFixture<DevCluster>
+[Collection(SharedCluster.Name)]
+public sealed class RoundRobinSessionTests(DevCluster cluster)
 {
     private const string Board = "leaderboard_main_local";
 
