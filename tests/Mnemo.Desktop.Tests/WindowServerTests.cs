@@ -41,7 +41,8 @@ public sealed class WindowServerTests(DisplayFixture display) : IDisposable
             string name = "";
             List<JsonObject> home = [];
             var ready = false;
-            foreach (var (start, attempt) in new[] { 400, 1500, 6000 }.Select((s, i) => (s, i)))
+            // A window that shows nothing new draws nothing, so its frames can pass much faster than the hash.
+            foreach (var (start, attempt) in new[] { 400, 1500, 6000, 20000 }.Select((s, i) => (s, i)))
             {
                 name = attempt == 0 ? "traveller" : $"traveller {attempt + 1}";
                 // Where the taps go: the same game as a guest on the headless host, with the same seed and start frame.
@@ -52,7 +53,7 @@ public sealed class WindowServerTests(DisplayFixture display) : IDisposable
                 if (ready)
                     break;
             }
-            Assert.True(ready, "the record never arrived before the game started, even at frame 6000");
+            Assert.True(ready, "the record never arrived before the game started, even at frame 20000");
             Assert.Contains(home, e => Log(e) == $"{name} signed in to game services.");
             Assert.Contains(home, e => Is(e, "tap") && (string?)e["verdict"] == "correct");
             Assert.Contains(home, e => Is(e, "state") && (string?)e["new"] == "GameOver");
@@ -112,7 +113,7 @@ public sealed class WindowServerTests(DisplayFixture display) : IDisposable
             using var probe = new HeadlessReplay("40 tap GuestLogin\n" + taps, Directory.CreateDirectory(Path.Combine(_dir, $"probe{startFrame}-{round}")).FullName,
                 Seed, Window);
             probe.RunUntil(() => probe.Events("taps").Count(e => (bool)e["open"]!) > handled
-                || probe.Events("state").Any(e => (string?)e["new"] == "GameOver"), maxFrame: 6000);
+                || probe.Events("state").Any(e => (string?)e["new"] == "GameOver"), maxFrame: startFrame + 6000);
             if (probe.Events("state").FirstOrDefault(e => (string?)e["new"] == "GameOver") is { } over)
                 return (taps, (int)over["frame"]!);
             var open = probe.Events("taps").Where(e => (bool)e["open"]!).ElementAtOrDefault(handled)

@@ -82,6 +82,22 @@ public sealed class SkinTests
     }
 
     [Fact]
+    public void A_skin_the_balance_cannot_pay_for_says_how_many_coins_are_missing()
+    {
+        using var game = ShopSteps.Guest(coins: 180);
+        game.Tap("skinsButton");
+        game.Run(2);
+        string Need(int skin) => game.SkinEntry(skin).FindChild(Flow.GameManager.SkinNeedName)!.GetComponent<Platform.Ui.Label>()!.Text;
+        Assert.Equal("", Need(0)); // the set in use
+        Assert.Equal("120 more coins needed", Need(1));
+
+        game.SetBalance(300);
+        game.Run();
+        Assert.Equal("", Need(1));
+        Assert.True(game.SkinBuy(1).GetComponent<Platform.Ui.Button>()!.Interactable);
+    }
+
+    [Fact]
     public void The_picture_sets_scene_shows_five_sets_and_leads_back_to_the_main_screens()
     {
         using var game = ShopSteps.Guest();

@@ -85,11 +85,11 @@ public sealed class StillFrameTests
         /// <summary>The frames whose picture the screen did not show (moving decorations may be a frame behind).</summary>
         public List<string> Behind { get; } = [];
 
-        /// <summary>Three seconds in which the screen is drawn no more than the two refreshes of a still window.</summary>
+        /// <summary>Three seconds in which the screen is drawn no more than the refresh of a still window.</summary>
         public void AssertStill()
         {
             _changes.Clear();
-            Assert.True(DrawnOver(90) <= 2, "drawn again, changed:\n" + string.Join("\n", _changes));
+            Assert.True(DrawnOver(90) <= 1, "drawn again, changed:\n" + string.Join("\n", _changes));
         }
 
         public int DrawnOver(int frames)

@@ -206,7 +206,7 @@ public sealed class GameLoop
                 return;
             // The last stretch is spent yielding: a sleep may overshoot by a millisecond or more.
             if (!drawn)
-                Thread.Sleep(left < StillPoll ? left : StillPoll);
+                Thread.Sleep((int)Math.Ceiling(Math.Min(left.TotalMilliseconds, StillPoll.TotalMilliseconds)));
             else if (left > SleepMargin)
                 Thread.Sleep(1);
             else
@@ -232,7 +232,7 @@ public sealed class GameLoop
     }
 
     private static readonly TimeSpan SleepMargin = TimeSpan.FromMilliseconds(1.5);
-    private static readonly TimeSpan StillPoll = TimeSpan.FromMilliseconds(2);
+    private static readonly TimeSpan StillPoll = TimeSpan.FromMilliseconds(10);
 
     /// <summary>
     /// At debug level, so it shows only when asked for (MNEMO_Logging__LogLevel__Mnemo.Desktop=Debug):

@@ -1,4 +1,5 @@
 using Mnemo.Game.Economy;
+using Mnemo.Game.Localization;
 using Mnemo.Game.Online;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Rendering;
@@ -10,6 +11,9 @@ namespace Mnemo.Game.Flow;
 public sealed partial class GameManager
 {
     public const int SkinPrice = ShopRules.SkinPrice;
+
+    /// <summary>The label beside each buy control that says how many coins are missing.</summary>
+    public const string SkinNeedName = "buyNeed";
     public const int PicturesPerSet = 19;
 
     /// <summary>The active picture set: entry k is shown for position k of the sequence.</summary>
@@ -104,6 +108,7 @@ public sealed partial class GameManager
         {
             if (buy.ActiveSelf)
                 SetInteractable(buy, ShopRules.CanBuySkin(coins));
+            SayMissing(buy, coins);
         }
     }
 
@@ -121,6 +126,18 @@ public sealed partial class GameManager
     /// <summary>Shows the skin shop's controls for the set that is really active, without touching the pictures.</summary>
     public void RefreshSkinControls() => ShowSkinControls(ActiveSkin, Owned);
 
+    /// <summary>"120 more coins needed" under a buy control that is shown and that the balance cannot pay for; nothing otherwise.</summary>
+    private static void SayMissing(SceneObject buy, int coins)
+    {
+        if (buy.Parent?.FindChild(SkinNeedName)?.GetComponent<Label>() is not { } need)
+            return;
+        var missing = SkinPrice - coins;
+        if (buy.ActiveSelf && missing > 0)
+            need.ShowText("CoinsNeeded", missing);
+        else
+            need.Text = "";
+    }
+
     /// <summary>
     /// The skin shop's controls, the one place that sets them: the active set shows as selected, an owned
     /// one can be used, any other can be bought exactly when the balance pays for it.
@@ -137,6 +154,7 @@ public sealed partial class GameManager
             AllSkin_Buy[i].SetActive(!isActive && !isOwned);
             if (!isActive && !isOwned)
                 SetInteractable(AllSkin_Buy[i], ShopRules.CanBuySkin(coins));
+            SayMissing(AllSkin_Buy[i], coins);
         }
     }
 

@@ -171,6 +171,10 @@ public static class Layout
         public const float ControlWidth = 280;
         public const float ControlHeight = 110;
         public const float ControlTextHeight = 70;
+        public const float NeedX = 250;
+        public const float NeedY = 84;
+        public const float NeedWidth = 360;
+        public const float NeedHeight = 44;
         public const float SelectedIconX = -80;
         public const float SelectedIconSize = 56;
         public const float SelectedTextX = 30;

@@ -85,6 +85,12 @@ internal sealed partial class MainSceneBuilder
             Width = L.BuyPriceWidth, Height = L.ControlTextHeight, Size = L.BuyPriceSize, Color = Theme.Ink, Bold = true,
         });
         Ui.On(buy, () => _gm.Skin_Buy(skin));
+        // Under a buy control the balance cannot pay for: how many coins are still missing, as the shop says.
+        _ui.Text(entry, new TextSpec
+        {
+            Name = GameManager.SkinNeedName, X = L.NeedX, Y = L.NeedY, Width = L.NeedWidth, Height = L.NeedHeight,
+            Size = Theme.MinTextSize, Color = Theme.Danger,
+        });
     }
 
     /// <summary>The skin shop shows the truth when it opens: the active set selected, the others by ownership.</summary>

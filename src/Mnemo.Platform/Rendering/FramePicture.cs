@@ -16,10 +16,10 @@ public sealed class FramePicture : IRenderer
     public const int DecorationsPerSecond = 15;
 
     /// <summary>
-    /// A still window is drawn again every two seconds all the same: a window system that does not
+    /// A still window is drawn again every four seconds all the same: a window system that does not
     /// keep a window's pixels (one covered and uncovered) gets them back without a change.
     /// </summary>
-    public const double RefreshSeconds = 2;
+    public const double RefreshSeconds = 4;
 
     private DrawCall[] _calls = new DrawCall[256];
     private DrawCall[] _drawn = new DrawCall[256];
