@@ -218,6 +218,7 @@ internal sealed partial class MainSceneBuilder
             BlocksPointer = false, Outline = Theme.PanelOutline,
         });
         var view = bar.AddComponent<Economy.ShopView>();
+        view.Sequence = _pickRandom;
         _ui.Text(bar, new TextSpec
         {
             Name = "barCaption", Key = "PowerUps", X = L.CaptionX, Y = L.CaptionY, Width = L.CaptionWidth, Height = L.CaptionHeight,
