@@ -84,6 +84,7 @@ public sealed class OnlineLeaderboardTests
         Assert.True(game.Shown("leaderboardScreen"));
         Assert.Equal(new[] { "1 p1 990", "2 p2 980", "3 p3 970", "4 p4 960", "5 p5 950", "6 p6 940", "7 p7 930", "1234 me  (you) 12" }, Shown(game));
         Assert.Equal("20,000 players ranked", game.Object("leaderboardPlayers").GetComponent<Label>()!.Text);
+        Assert.DoesNotContain(Enumerable.Range(0, 8), i => game.ShownSelf("openPlace" + i));
         Assert.False(game.ShownSelf("leaderboardEmpty"));
         game.Tap("leaderboardClose");
         Assert.False(game.ShownSelf("leaderboardScreen"));
@@ -93,11 +94,15 @@ public sealed class OnlineLeaderboardTests
         game.Run();
         Assert.Equal(new[] { "1 me  (you) 5", "2 you -3" }, Shown(game));
         Assert.False(game.ShownSelf("leaderboardEmpty"));
+        // The places no one holds yet stay on the board, dim, under the two rows.
+        Assert.Equal(Enumerable.Range(2, 6), Enumerable.Range(0, 8).Where(i => game.Shown("openPlace" + i)));
+        Assert.Equal("3", game.Object("openPlace2").FindChild("openRank")!.GetComponent<Label>()!.Text);
 
         presenter.ShowLeaderboard(new LeaderboardPage([], null, 0));
         game.Run();
         Assert.Empty(Shown(game));
         Assert.True(game.ShownSelf("leaderboardEmpty"));
+        Assert.DoesNotContain(Enumerable.Range(0, 8), i => game.ShownSelf("openPlace" + i));
         Assert.Equal("", game.Object("leaderboardPlayers").GetComponent<Label>()!.Text);
     }
 

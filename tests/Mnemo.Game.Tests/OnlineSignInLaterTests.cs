@@ -49,18 +49,30 @@ public sealed class OnlineSignInLaterTests
         Assert.Equal(200, game.Coins.Coins); // a new player's record: the guest's coins were never stored
     }
 
-    /// <summary>The ranking's own line invites a guest to sign in, and a tap on it brings the choices.</summary>
+    /// <summary>
+    /// For a guest the ranking's own line is a sign-in control, which brings the choices; a signed-in
+    /// player sees the plain line instead.
+    /// </summary>
     [Fact]
     public void A_guest_on_the_ranking_signs_in_from_its_standing_line()
     {
         using var game = new GameHarness();
         game.PlayAsGuest();
-        MnemoGame.CreatePresenter(game.Engine).ShowLeaderboard(new Platform.Online.LeaderboardPage([new(1, "ann", 4, false)], null, 1));
+        var page = new Platform.Online.LeaderboardPage([new(1, "ann", 4, false)], null, 1);
+        MnemoGame.CreatePresenter(game.Engine).ShowLeaderboard(page);
         game.Run();
-        game.Tap("leaderboardStanding");
+        Assert.False(game.Shown("leaderboardStanding"));
+        game.Tap("leaderboardSignIn");
         game.Run();
         Assert.False(game.Object("leaderboardScreen").ActiveSelf);
         game.AssertChoosing("");
+
+        using var player = new GameHarness();
+        player.SignInWithServices();
+        MnemoGame.CreatePresenter(player.Engine).ShowLeaderboard(page);
+        player.Run();
+        Assert.True(player.Shown("leaderboardStanding"));
+        Assert.False(player.Shown("leaderboardSignIn"));
     }
 
     [Fact]

@@ -41,6 +41,14 @@ public sealed class LeaderboardScreen : Script
     /// <summary>The player's own standing: best score, rank and percentile among all ranked players.</summary>
     public Label? StandingText { get; set; }
 
+    /// <summary>The dim places under the rows, by rank, shown where no player is ranked yet.</summary>
+    public List<SceneObject> OpenPlaces { get; set; } = new();
+
+    /// <summary>A guest's way to sign in from the board, in place of the standing line.</summary>
+    public SceneObject? SignInButton { get; set; }
+
+    public Func<bool> IsGuest { get; set; } = () => false;
+
     public void Open(LeaderboardPage page)
     {
         // The top rows, and the player's own row (with its rank) in the last place if it ranks lower.
@@ -59,6 +67,9 @@ public sealed class LeaderboardScreen : Script
         for (var i = 0; i < Rows.Count; i++)
         {
             var (row, rank, name, score, back) = Rows[i];
+            // A board with a few players keeps the rest of its places open, so it reads as a board to climb.
+            if (i < OpenPlaces.Count)
+                OpenPlaces[i].SetActive(i >= shown.Count && shown.Count > 0);
             if (i >= shown.Count)
             {
                 row.SetActive(false);
@@ -100,6 +111,9 @@ public sealed class LeaderboardScreen : Script
         {
             var (key, args) = Standing(page);
             StandingText.ShowText(key, args);
+            var guest = IsGuest();
+            StandingText.Owner.SetActive(!guest || SignInButton is null);
+            SignInButton?.SetActive(guest);
         }
         Owner.SetActive(true);
     }

@@ -556,6 +556,10 @@ public static class Layout
         public const float EmptyWidth = 800;
         public const float EmptyHeight = 200;
         public const float StandingY = 595;
+
+        /// <summary>A guest's sign-in control stands where the standing line would.</summary>
+        public const float SignInWidth = 820;
+        public const float SignInHeight = 96;
         public const float StandingWidth = 860;
         public const float PlayersY = 665;
         public const float PlayersWidth = 800;

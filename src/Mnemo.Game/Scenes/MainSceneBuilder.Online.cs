@@ -22,7 +22,10 @@ internal sealed partial class MainSceneBuilder
         var screen = root.GetRequiredComponent<LeaderboardScreen>();
         (screen.OwnRowColor, screen.RowColor) = (Theme.AccentDim, Theme.PanelLight);
         for (var i = 0; i < LeaderboardScreen.VisibleRows; i++)
+        {
+            BuildOpenPlace(card, screen, i);
             BuildLeaderboardRow(card, screen, i);
+        }
         screen.EmptyText = _ui.Text(card, new TextSpec
         {
             Name = "leaderboardEmpty", Key = "RankingEmpty", Y = LB.EmptyY,
@@ -39,15 +42,46 @@ internal sealed partial class MainSceneBuilder
             Size = Theme.CaptionSize, Color = Theme.Accent, Bold = true,
         });
         // A guest's line invites to sign in, and a tap on it does: the board closes on the sign-in choices.
-        Ui.On(screen.StandingText.Owner.AddComponent<Button>().Owner, () =>
+        void SignIn()
         {
             if (!_gm.Anoymous)
                 return;
             screen.Close();
             _signIn.OpenChoices();
-        });
+        }
+        Ui.On(screen.StandingText.Owner.AddComponent<Button>().Owner, SignIn);
+        // For a guest the line is a control of its own, which the keyboard and the pad reach too.
+        screen.SignInButton = Ui.On(_ui.Button(card, new ButtonSpec
+        {
+            Name = "leaderboardSignIn", Y = LB.StandingY, Width = LB.SignInWidth, Height = LB.SignInHeight, Face = Theme.Accent,
+            Caption = "NoRankYet", Icon = "ui/user", Ink = Theme.Ink, TextSize = Theme.CaptionSize, Radius = LB.SignInHeight / 2,
+        }), SignIn);
+        screen.SignInButton.SetActive(false);
+        screen.IsGuest = () => _gm.Anoymous;
         root.SetActive(false);
         return new BuiltLeaderboard(root, screen);
+    }
+
+    /// <summary>Under each row, a dim place with only its rank, shown while fewer players than rows are ranked.</summary>
+    private void BuildOpenPlace(SceneObject card, LeaderboardScreen screen, int index)
+    {
+        var place = _ui.Panel(card, new PanelSpec
+        {
+            Name = "openPlace" + index, Y = LB.FirstRowY + index * LB.RowStep, Width = LB.RowWidth, Height = LB.RowHeight,
+            Color = Theme.Panel, Radius = Theme.SmallRadius, BlocksPointer = false, Outline = Theme.PanelOutline,
+        });
+        _ui.Text(place, new TextSpec
+        {
+            Name = "openRank", Text = (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), X = LB.RankX,
+            Width = LB.RankWidth, Height = LB.RowTextHeight, Size = LB.RankSize, Color = Theme.Muted, Bold = true,
+        });
+        _ui.Text(place, new TextSpec
+        {
+            Name = "openName", Key = "RankingOpenPlace", X = LB.NameX, Width = LB.NameWidth, Height = LB.RowTextHeight,
+            Size = LB.NameSize - 6, Color = Theme.Muted, Align = TextAlign.Left,
+        });
+        screen.OpenPlaces.Add(place);
+        place.SetActive(false);
     }
 
     /// <summary>One ranked row, hidden until the screen fills it: rank, name, an optional speed tag, the best score, and Watch.</summary>
