@@ -41,7 +41,8 @@ internal sealed partial class MainSceneBuilder
             Name = "leaderboardStanding", Text = "", Y = LB.StandingY, Width = LB.StandingWidth, Height = LB.FooterHeight,
             Size = Theme.CaptionSize, Color = Theme.Accent, Bold = true,
         });
-        // A guest's line invites to sign in, and a tap on it does: the board closes on the sign-in choices.
+        // For a guest the standing line is a control of its own, which the keyboard and the pad reach
+        // too: the board closes on the sign-in choices.
         void SignIn()
         {
             if (!_gm.Anoymous)
@@ -49,8 +50,6 @@ internal sealed partial class MainSceneBuilder
             screen.Close();
             _signIn.OpenChoices();
         }
-        Ui.On(screen.StandingText.Owner.AddComponent<Button>().Owner, SignIn);
-        // For a guest the line is a control of its own, which the keyboard and the pad reach too.
         screen.SignInButton = Ui.On(_ui.Button(card, new ButtonSpec
         {
             Name = "leaderboardSignIn", Y = LB.StandingY, Width = LB.SignInWidth, Height = LB.SignInHeight, Face = Theme.Accent,
