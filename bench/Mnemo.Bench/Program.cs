@@ -59,6 +59,9 @@ public static class Program
             case "server-cluster" when args.Length <= 2:
                 Server.ClusterBench.Run(args.Length == 2 ? args[1] : null);
                 break;
+            case "server-flood":
+                Server.FloodBench.Run();
+                break;
             case "server-leaderboard":
                 Server.LeaderboardMillionBench.Run();
                 break;

@@ -16,7 +16,6 @@ public sealed partial class FolderDependencyTests
     /// <summary>Upward edges not yet cut, as "from -> to".</summary>
     private static readonly string[] StillUpwards =
     [
-        "Economy -> Flow",
         "Economy -> Online",
         "Economy -> Screens",
         "Flow -> Replays",

@@ -83,6 +83,22 @@ public sealed class KeyboardWayBackTests
         Assert.Equal(5, edge.TileIndex % 6); // six tiles a row
     }
 
+    /// <summary>The start screen says the best score so far, and not during a game; before any there is no line.</summary>
+    [Fact]
+    public void The_start_screen_shows_the_best_score()
+    {
+        var preferences = new Platform.Storage.MemoryPreferences();
+        using (var first = ShopSteps.Guest(preferences: preferences))
+            Assert.False(first.Object("startBestText").ActiveSelf);
+        preferences.SetInt(Screens.GameSummary.BestKey, 7);
+        using var game = ShopSteps.Guest(preferences: preferences);
+        game.Run();
+        Assert.True(game.Object("startBestText").ActiveInHierarchy);
+        Assert.Equal("Best: 7", game.Object("startBestText").GetComponent<Mnemo.Platform.Ui.Label>()!.Text);
+        game.PlayTo(level: 1);
+        Assert.False(game.Object("startBestText").ActiveSelf);
+    }
+
     /// <summary>M leaves a sign on the screen for a moment, saying what it did.</summary>
     [Fact]
     public void The_mute_key_says_what_it_did()

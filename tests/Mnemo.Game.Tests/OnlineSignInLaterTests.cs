@@ -49,6 +49,20 @@ public sealed class OnlineSignInLaterTests
         Assert.Equal(200, game.Coins.Coins); // a new player's record: the guest's coins were never stored
     }
 
+    /// <summary>The ranking's own line invites a guest to sign in, and a tap on it brings the choices.</summary>
+    [Fact]
+    public void A_guest_on_the_ranking_signs_in_from_its_standing_line()
+    {
+        using var game = new GameHarness();
+        game.PlayAsGuest();
+        MnemoGame.CreatePresenter(game.Engine).ShowLeaderboard(new Platform.Online.LeaderboardPage([new(1, "ann", 4, false)], null, 1));
+        game.Run();
+        game.Tap("leaderboardStanding");
+        game.Run();
+        Assert.False(game.Object("leaderboardScreen").ActiveSelf);
+        game.AssertChoosing("");
+    }
+
     [Fact]
     public void During_a_game_the_header_name_does_nothing()
     {

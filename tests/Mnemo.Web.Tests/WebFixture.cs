@@ -184,9 +184,20 @@ public sealed class WebFixture : IAsyncLifetime
         return (body!["gameId"]!.GetValue<string>(), body["seed"]!.GetValue<int>());
     }
 
-    private static Task<(HttpStatusCode Status, System.Text.Json.Nodes.JsonNode? Body, HttpResponseMessage Response)> ResultAsync(
-        Api api, string token, string id, long score, byte[] log) =>
-        api.Send(HttpMethod.Post, $"/v1/games/{id}/result", Api.Json(new { score, log = Convert.ToBase64String(log) }), token);
+    // A game's result, and its verdict: on a busy machine the server answers 202 while the replay
+    // waits in its queue, and the client comes back for the verdict, as the game's own client does.
+    private static async Task<(HttpStatusCode Status, System.Text.Json.Nodes.JsonNode? Body, HttpResponseMessage Response)> ResultAsync(
+        Api api, string token, string id, long score, byte[] log)
+    {
+        var answer = await api.Send(HttpMethod.Post, $"/v1/games/{id}/result", Api.Json(new { score, log = Convert.ToBase64String(log) }), token);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(120);
+        while (answer.Status == HttpStatusCode.Accepted && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(250);
+            answer = await api.Send(HttpMethod.Get, $"/v1/games/{id}/verdict", token: token);
+        }
+        return answer;
+    }
 
     // A best above everyone's with no game behind it, as the leaderboard keeps a score reported directly.
     private async Task ReportedBestAsync()

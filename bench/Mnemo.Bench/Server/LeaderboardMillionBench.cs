@@ -40,7 +40,7 @@ public static class LeaderboardMillionBench
             var latencies = new Latencies();
             using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30) };
             var random = new Random(3);
-            using var deadline = new CancellationTokenSource(TimeSpan.FromMinutes(5));
+            using var deadline = new CancellationTokenSource(TimeSpan.FromMinutes(10));
             for (int warm = 0; warm < 200; warm++)
                 await Ask(http, null, random, tokens, deadline.Token);
             for (int i = 0; i < Requests; i++)

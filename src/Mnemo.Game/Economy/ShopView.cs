@@ -1,4 +1,3 @@
-using Mnemo.Game.Flow;
 using Mnemo.Game.Grid;
 using Mnemo.Game.Screens;
 using Mnemo.Platform.Core;
@@ -12,7 +11,8 @@ namespace Mnemo.Game.Economy;
 /// </summary>
 public sealed class ShopView : Script
 {
-    private static PickRandom? Sequence => GameManager.Instance?.pickRandom;
+    /// <summary>The sequence the hint and the replay act on (the game manager's), handed over by the scene.</summary>
+    public PickRandom? Sequence { get; set; }
 
     public void ScoreUpButtonClick()
     {

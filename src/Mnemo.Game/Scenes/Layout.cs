@@ -419,6 +419,10 @@ public static class Layout
         public static readonly IReadOnlyList<(float X, float Y)> Coins = new[] { (-400f, -300f), (410f, -250f), (-380f, 80f), (400f, 120f) };
 
         public const float StartY = 250;
+
+        /// <summary>The best score so far, under the start control and over the round buttons.</summary>
+        public const float BestY = 375;
+        public const float BestHeight = 60;
         public const float StartWidth = 660;
         public const float StartHeight = 160;
         public const float StartTextSize = 62;

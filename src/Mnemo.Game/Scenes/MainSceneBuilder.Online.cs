@@ -38,6 +38,14 @@ internal sealed partial class MainSceneBuilder
             Name = "leaderboardStanding", Text = "", Y = LB.StandingY, Width = LB.StandingWidth, Height = LB.FooterHeight,
             Size = Theme.CaptionSize, Color = Theme.Accent, Bold = true,
         });
+        // A guest's line invites to sign in, and a tap on it does: the board closes on the sign-in choices.
+        Ui.On(screen.StandingText.Owner.AddComponent<Button>().Owner, () =>
+        {
+            if (!_gm.Anoymous)
+                return;
+            screen.Close();
+            _signIn.OpenChoices();
+        });
         root.SetActive(false);
         return new BuiltLeaderboard(root, screen);
     }

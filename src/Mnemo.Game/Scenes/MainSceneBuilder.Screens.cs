@@ -68,6 +68,14 @@ internal sealed partial class MainSceneBuilder
             TextSize = Layout.Start.StartTextSize, Radius = Layout.Start.StartHeight / 2,
         });
         Ui.On(tap, _uim.PrepareNextGame);
+        var best = _ui.Obj(parent, "startBest", y: Layout.Start.BestY).AddComponent<StartBest>();
+        best.StartControl = tap;
+        best.Label = _ui.Text(best.Owner, new TextSpec
+        {
+            Name = "startBestText", Width = Layout.Start.TextWidth, Height = Layout.Start.BestHeight, Size = Theme.CaptionSize,
+            Color = Theme.Accent, Bold = true,
+        });
+        best.Label.Owner.SetActive(false);
         // The breathing is slow enough to take 15 steps a second (the frames between show nothing new),
         // and stands still with the coins. The control itself answers a press at once.
         var pulse = tap.AddComponent<AnimationPlayer>();
@@ -210,6 +218,7 @@ internal sealed partial class MainSceneBuilder
             BlocksPointer = false, Outline = Theme.PanelOutline,
         });
         var view = bar.AddComponent<Economy.ShopView>();
+        view.Sequence = _pickRandom;
         _ui.Text(bar, new TextSpec
         {
             Name = "barCaption", Key = "PowerUps", X = L.CaptionX, Y = L.CaptionY, Width = L.CaptionWidth, Height = L.CaptionHeight,

@@ -32,6 +32,7 @@ public sealed class OrientationLayout : Script
     [
         ("title", -420, 230),
         ("tapToStart", 540, -190),
+        ("startBest", 540, -75),
         ("menuButtons", 540, 60),
         ("MoneyHeader", 540, -470),
         ("HeaderShop", 570, -470),

@@ -34,19 +34,22 @@ public sealed class WebStore(ReadSource reads, LeaderboardStore leaderboards)
     /// </summary>
     public async Task<BoardPage> PageAsync(string leaderboard, int page, CancellationToken cancel)
     {
+        // The seek's steps say LIMIT 1 (each finds one row by its counts): without it the planner
+        // guesses thousands of rows, and a statement it thinks that dear is compiled by PostgreSQL's
+        // JIT first, which alone took 350 ms of a page at 1,000,000 players.
         long skip = (long)(page - 1) * PageSize;
         await using var batch = reads.DataSource.CreateBatch();
         batch.BatchCommands.Add(new NpgsqlBatchCommand("""
             WITH bests AS (
                 SELECT best, players, SUM(players) OVER (ORDER BY best DESC) - players AS before
                 FROM score_counts WHERE leaderboard = $1),
-            at_best AS (SELECT best, before FROM bests WHERE before <= $2 AND before + players > $2),
+            at_best AS (SELECT best, before FROM bests WHERE before <= $2 AND before + players > $2 LIMIT 1),
             days AS (
                 SELECT d.day, d.players, at_best.before + SUM(d.players) OVER (ORDER BY d.day) - d.players AS before
                 FROM score_day_counts d, at_best WHERE d.leaderboard = $1 AND d.best = at_best.best),
             seek AS (
                 SELECT at_best.best, (days.day::timestamp AT TIME ZONE 'UTC') AS from_at, $2 - days.before AS skip
-                FROM at_best, days WHERE days.before <= $2 AND days.before + days.players > $2)
+                FROM at_best, days WHERE days.before <= $2 AND days.before + days.players > $2 LIMIT 1)
             SELECT a.name, s.best, s.best_at, s.speed, g.id
             FROM seek, LATERAL (
                 (SELECT b.account_id, b.best, b.best_at, b.speed, b.game_id FROM best_scores b

@@ -33,6 +33,8 @@ public sealed class DevCluster : IAsyncLifetime
             "--", "--Server:GameTimeSlack=00:01:00",
             // Hashes and replays below the requests, but not only on idle cores: a busy machine has none.
             "--Server:HashIdle=false",
+            // Scores straight to the leaderboard, to see at once where its pages are read from.
+            "--Server:RankReportedScores=true",
             // Few enough sign-ins per address that a test reaches the limit quickly.
             $"--Server:SignInAttemptsPerAddress={AttemptsPerAddress}");
         if (start.Code != 0)
@@ -41,7 +43,7 @@ public sealed class DevCluster : IAsyncLifetime
         Front = new Uri(lines[^1]);
         ConnectionString = lines[^2];
         NodeAddresses = Enumerable.Range(1, Nodes)
-            .Select(i => new Uri("http://127.0.0.1:" + File.ReadAllText(Path.Combine(_folder, "pids", $"node{i}.port")).Trim()))
+            .Select(i => new Uri("http://127.0.0.1:" + File.ReadAllText(Path.Combine(_folder, "ports", $"node{i}")).Trim()))
             .ToList();
     }
 
@@ -73,8 +75,13 @@ public sealed class DevCluster : IAsyncLifetime
     }
 
     /// <summary>A data source on whichever database is the primary now.</summary>
-    public NpgsqlDataSource Primary() =>
-        NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(ConnectionString) { TargetSessionAttributes = "primary" }.ConnectionString);
+    public NpgsqlDataSource Primary() => On("primary");
+
+    /// <summary>A data source on the standby (while there is one).</summary>
+    public NpgsqlDataSource Standby() => On("standby");
+
+    private NpgsqlDataSource On(string target) =>
+        NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(ConnectionString) { TargetSessionAttributes = target }.ConnectionString);
 
     private static async Task<(int Code, string Output, string Errors)> RunAsync(TimeSpan limit, params string[] arguments)
     {
