@@ -8,7 +8,7 @@ namespace Mnemo.Bench;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Mnemo.Bench logic | records | leaderboard | replay | frame | startup | memory | still [THREADS] | all | server-load | server-leaderboard | server-cluster [load|sync|failover|verify] | server | script FILE (and FILE.scene.tsv) | micro [BenchmarkDotNet arguments]";
+    private const string Usage = "usage: Mnemo.Bench logic | records | leaderboard | replay | frame | startup | memory | still [THREADS] | all | server-load | server-leaderboard | server-cluster [load|sync|alone|failover|verify] | server | script FILE (and FILE.scene.tsv) | micro [BenchmarkDotNet arguments]";
 
     public static int Main(string[] args)
     {

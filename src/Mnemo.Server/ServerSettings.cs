@@ -112,8 +112,12 @@ public sealed class ServerSettings
     /// </summary>
     public ServerRole Role { get; set; } = ServerRole.All;
 
-    /// <summary>How many games this process replays at once (when its role replays).</summary>
-    public int ReplayWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
+    /// <summary>
+    /// How many games this process replays at once (when its role replays): a quarter of the cores,
+    /// so that a flood of long logs leaves the rest to the password hashes, which run under the same
+    /// idle policy. A process that only verifies may be given more.
+    /// </summary>
+    public int ReplayWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 4);
 
     /// <summary>How many games may wait for their replay; beyond it, results are answered 503 until the queue shortens.</summary>
     public int ReplayQueueLimit { get; set; } = 1000;

@@ -50,10 +50,10 @@ public sealed class WindowWatchTests(DisplayFixture display) : IDisposable
         Assert.True(Accent(watching.Pixel(160, 879)), $"the Pause control is not lit while playing: {watching.Pixel(160, 879):X6}");
         var paused = PngImage.Load(Shot(830));
         Assert.False(Accent(paused.Pixel(160, 879)), "the Pause control is still lit after it was clicked");
-        // Back on the statistics screen: no band, and the row's Watch control where it was.
+        // Back on the statistics screen: no band, and the lone row's Watch control where it was (low in the card, under the plot).
         var back = PngImage.Load(Shot(860));
         Assert.False(Accent(back.Pixel(24, 837)), "the watch band is still drawn after Escape");
-        Assert.True(Accent(back.Pixel(430, 580)), $"the statistics screen is not back: {back.Pixel(430, 580):X6}");
+        Assert.True(Accent(back.Pixel(430, 844)), $"the statistics screen is not back: {back.Pixel(430, 844):X6}");
     }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);

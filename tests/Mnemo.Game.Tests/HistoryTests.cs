@@ -91,6 +91,20 @@ public sealed class HistoryTests : IDisposable
             var baseline = game.Object("statsBaseline").WorldRect.Center.Y;
             Assert.True(bars[0].WorldRect.Bottom <= baseline + 0.5f && bars[1].WorldRect.Top >= baseline - 0.5f,
                 "a positive score stands on the baseline and a negative one hangs below it");
+
+            // The average of 2 and -1 reads with its sign; the axis names the top, zero and the bottom.
+            string Text(string name) => game.Object(name).GetComponent<Platform.Ui.Label>()!.Text;
+            Assert.Equal("+0.5", Text("statsAverage"));
+            Assert.Equal(("2", "0", "-1"), (Text("statsAxisHigh"), Text("statsAxisZero"), Text("statsAxisLow")));
+            Assert.True(game.Object("statsAxisLow").ActiveInHierarchy && game.Object("statsAxisLatest").ActiveInHierarchy);
+            Assert.Equal(baseline, game.Object("statsAxisZero").WorldRect.Center.Y, 1);
+
+            // With two of the five rows in use, the plot takes the rest: the last row ends near the card's bottom.
+            var card = game.Object("statsTitle").Parent!.WorldRect;
+            var lastRow = game.Object("statsRecent1");
+            Assert.True(lastRow.ActiveSelf && !game.Object("statsRecent2").ActiveSelf);
+            Assert.True(card.Bottom - lastRow.WorldRect.Bottom < (card.Bottom - card.Top) * 0.1f, "the panel is left empty below the rows");
+            Assert.True(game.Object("statsPlotFrame").WorldRect.Bottom < game.Object("statsRecent0").WorldRect.Top, "the plot runs into the rows");
         }
 
         // Another player on the same machine has a history of their own.

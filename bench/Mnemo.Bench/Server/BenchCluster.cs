@@ -33,8 +33,27 @@ public sealed class BenchCluster : IDisposable
 
     public void Kill(string role)
     {
-        using var process = Process.GetProcessById(Pid(role));
+        // A database's backends outlive their postmaster for a moment and may still commit: the
+        // whole machine going takes them at once, so they are killed with it.
+        int pid = Pid(role);
+        string children = $"/proc/{pid}/task/{pid}/children";
+        var backends = File.Exists(children)
+            ? File.ReadAllText(children).Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList()
+            : [];
+        using var process = Process.GetProcessById(pid);
         process.Kill();
+        foreach (int backend in backends)
+        {
+            try
+            {
+                using var child = Process.GetProcessById(backend);
+                child.Kill();
+            }
+            catch (ArgumentException)
+            {
+                // Gone already.
+            }
+        }
         process.WaitForExit(10_000);
     }
 

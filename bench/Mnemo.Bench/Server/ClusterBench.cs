@@ -32,7 +32,7 @@ public static class ClusterBench
         ["--Server:SignInAttemptsPerAddress=1000000", "--Server:SignInAttemptsPerName=1000000", "--Server:SignInAttemptsPerNameFromAnywhere=1000000",
          "--Server:RankReportedScores=true", "--Server:HashIdle=false"];
 
-    /// <summary>Runs every part, or only <paramref name="part"/>: load, sync, failover or verify.</summary>
+    /// <summary>Runs every part, or only <paramref name="part"/>: load, sync (alone too), alone, failover or verify.</summary>
     public static void Run(string? part) => RunAsync(part).GetAwaiter().GetResult();
 
     private static async Task RunAsync(string? part)
@@ -56,6 +56,15 @@ public static class ClusterBench
                 p99s.Add(await LoadAsync(3, 1000, synchronous: false));
             }
         }
+        if (part is null or "sync" or "alone")
+        {
+            // One player writing alone: a write's own time, without the queueing of a load run.
+            for (int pair = 0; pair < SynchronousPairs; pair++)
+            {
+                await AloneAsync(synchronous: true);
+                await AloneAsync(synchronous: false);
+            }
+        }
         if (part is null or "failover")
         {
             for (int round = 1; round <= FailoverRounds; round++)
@@ -63,7 +72,12 @@ public static class ClusterBench
         }
         if (part is null or "verify")
         {
-            var log = GameLogCodec.Write(ReplayBench.LongGame());
+            // Played by a signed-in player with no coins, as a game sent to the server is.
+            var game = ReplayBench.LongGame();
+            var log = GameLogCodec.Write(game with
+            {
+                State = new Dictionary<string, long>(game.State) { [Mnemo.Game.Replays.StartState.Guest] = 0, [Mnemo.Game.Replays.StartState.Coins] = 0 },
+            });
             foreach (int verifiers in new[] { 1, 3 })
                 await VerifiersAsync(verifiers, log);
         }
@@ -95,6 +109,23 @@ public static class ClusterBench
             $"{latencies.Total / elapsed.TotalSeconds,7:N0} requests/s, record write p50 / p99 {latencies.Percentile("record write", 0.5):F1} / {p99:F1} ms "
             + $"({latencies.Count("record write"):N0} writes in {elapsed.TotalSeconds:F1} s; load {before} → {LoadAverage()})"));
         return p99;
+    }
+
+    private static async Task AloneAsync(bool synchronous)
+    {
+        using var cluster = BenchCluster.Start(["--nodes", "1", .. synchronous ? Array.Empty<string>() : ["--async"]], Settings);
+        await LoadPlayers.CreateAsync(cluster.ConnectionString, "alone", 1);
+        string before = LoadAverage();
+        var clock = Stopwatch.StartNew();
+        var acks = new ConcurrentQueue<(TimeSpan Sent, TimeSpan Answered)>();
+        using var http = new HttpClient { BaseAddress = cluster.Front, Timeout = TimeSpan.FromSeconds(5) };
+        using (var stop = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
+            await WriteAsync(http, LoadPlayers.Name("alone", 0), clock, acks, stop.Token);
+        // The first writes pay for the sign-in and the first connections.
+        var times = acks.Skip(20).Select(a => (a.Answered - a.Sent).TotalMilliseconds).Order().ToList();
+        double At(double fraction) => times.Count == 0 ? double.NaN : times[Math.Clamp((int)Math.Ceiling(fraction * times.Count) - 1, 0, times.Count - 1)];
+        Report.Text($"one writer, {(synchronous ? "synchronous" : "asynchronous")} standby", string.Create(CultureInfo.InvariantCulture,
+            $"record write p50 / p99 {At(0.5):F2} / {At(0.99):F2} ms ({times.Count:N0} writes in 10 s; load {before} → {LoadAverage()})"));
     }
 
     private static async Task FailoverAsync(int round)
@@ -164,10 +195,19 @@ public static class ClusterBench
             left = (long)(await count.ExecuteScalarAsync())!;
         }
         var elapsed = clock.Elapsed;
-        await using var verified = dataSource.CreateCommand("SELECT count(*) FROM games WHERE state = 2");
+        // Every verdict counts: each is a whole replay. The scripted player taps back faster than a
+        // person could, which the server finds once the replay is done and refuses as not a person's play.
+        await using var verified = dataSource.CreateCommand("SELECT count(*) FROM games WHERE state >= 2");
         long done = (long)(await verified.ExecuteScalarAsync())!;
         Report.Text($"{verifiers} verifier{(verifiers > 1 ? "s" : "")} × {ReplaysPerVerifier} replays", string.Create(CultureInfo.InvariantCulture,
-            $"{done / elapsed.TotalSeconds,6:F1} verified games/s ({done} of {QueuedGames} games of {game.Seconds:F0} s of play in {elapsed.TotalSeconds:F1} s; load {before} → {LoadAverage()})"));
+            $"{done / elapsed.TotalSeconds,6:F1} replayed games/s ({done} of {QueuedGames} games of {game.Seconds:F0} s of play in {elapsed.TotalSeconds:F1} s; load {before} → {LoadAverage()})"));
+        if (done < QueuedGames)
+        {
+            // A game not verified is a fault of the run (a server of another build, say): the states and reasons say which.
+            await using var refused = dataSource.CreateCommand(
+                "SELECT string_agg(state || ': ' || n || COALESCE(' (' || reason || ')', ''), '; ') FROM (SELECT state, count(*) AS n, min(reason) AS reason FROM games GROUP BY state) s");
+            Report.Text("  games by state", await refused.ExecuteScalarAsync() as string ?? "(none)");
+        }
     }
 
     private static TimeSpan Gap(IEnumerable<TimeSpan> times)

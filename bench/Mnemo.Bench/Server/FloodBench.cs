@@ -14,7 +14,7 @@ namespace Mnemo.Bench.Server;
 /// allow, standing still after a real start: each passes every check made before its replay and is
 /// replayed in full before it is refused). The logs are queued and replayed on the verifiers' own
 /// threads below the requests' priority; the per-address limit is raised for the run, since every
-/// sender is on 127.0.0.1. Bounded in count and time.
+/// sender is on 127.0.0.1. Bounded in count and time: five minutes for each load, four for the queue.
 /// </summary>
 public static class FloodBench
 {
@@ -76,14 +76,14 @@ public static class FloodBench
         }
     }
 
-    // Waits for the queue to empty (each flood log replayed and refused), ten minutes at most; gives how many are left.
+    // Waits for the queue to empty (each flood log replayed and refused), four minutes at most; gives how many are left.
     private static async Task<long> DrainAsync(string database)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         await using var data = Npgsql.NpgsqlDataSource.Create(database);
         long left;
         while ((left = (long)(await data.CreateCommand("SELECT count(*) FROM replay_queue").ExecuteScalarAsync())!) > 0
-            && clock.Elapsed < TimeSpan.FromMinutes(10))
+            && clock.Elapsed < TimeSpan.FromMinutes(4))
         {
             await Task.Delay(500);
         }

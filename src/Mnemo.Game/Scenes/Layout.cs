@@ -108,11 +108,24 @@ public static class Layout
         public const float PlotCaptionY = -255;
         public const float PlotCaptionWidth = 400;
         public const float PlotCaptionHeight = 50;
-        public const float PlotFrameY = -85;
+        public const float PlotFrameY = -65;
         public const float PlotFrameWidth = 860;
-        public const float PlotFrameHeight = 260;
-        public const float PlotWidth = 800;
+        public const float PlotFrameHeight = 300;
+
+        /// <summary>The plot stands right of the frame's centre, leaving room for the score axis at its left.</summary>
+        public const float PlotX = 45;
+        public const float PlotWidth = 730;
         public const float PlotHeight = 200;
+
+        /// <summary>The score axis: the highest, zero and the lowest, right-aligned a gap left of the plot.</summary>
+        public const float AxisLabelGap = 10;
+        public const float AxisLabelWidth = 76;
+        public const float AxisLabelHeight = 40;
+        public const float AxisLabelSize = Theme.CaptionSize - 4;
+
+        /// <summary>Under the plot: which end is the oldest game and which the latest.</summary>
+        public const float EndLabelY = 128;
+        public const float EndLabelWidth = 300;
         public const float BaselineThickness = 4;
         public const float BarStartSize = 10;
         public const float BarRadius = 4;
@@ -120,8 +133,8 @@ public static class Layout
         public const float EmptyHeight = 160;
         public const float EmptySize = Theme.BodySize - 6;
 
-        public const float RecentCaptionY = 100;
-        public const float FirstRowY = 200;
+        public const float RecentCaptionY = 140;
+        public const float FirstRowY = 240;
         public const float RowStep = 122;
         public const float RowWidth = 860;
         public const float RowHeight = 110;

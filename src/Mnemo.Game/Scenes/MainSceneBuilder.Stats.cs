@@ -56,8 +56,28 @@ internal sealed partial class MainSceneBuilder
             Name = "statsPlotFrame", Y = L.PlotFrameY, Width = L.PlotFrameWidth, Height = L.PlotFrameHeight,
             Color = Theme.BackgroundDeep, Radius = Theme.SmallRadius, BlocksPointer = false, Outline = Theme.PanelOutline,
         });
-        var plot = _ui.Obj(frame, "statsPlot", width: L.PlotWidth, height: L.PlotHeight);
+        var plot = _ui.Obj(frame, "statsPlot", x: L.PlotX, width: L.PlotWidth, height: L.PlotHeight);
         screen.Plot = plot;
+        screen.PlotFrame = frame;
+        Label Axis(string name) => _ui.Text(plot, new TextSpec
+        {
+            Name = name, X = -L.PlotWidth / 2 - L.AxisLabelGap - L.AxisLabelWidth / 2, Width = L.AxisLabelWidth, Height = L.AxisLabelHeight,
+            Size = L.AxisLabelSize, Color = Theme.Muted, Bold = true, Align = TextAlign.Right,
+        });
+        screen.HighText = Axis("statsAxisHigh");
+        screen.ZeroText = Axis("statsAxisZero");
+        screen.LowText = Axis("statsAxisLow");
+        screen.OldestText = _ui.Text(plot, new TextSpec
+        {
+            Name = "statsAxisOldest", Key = "StatsOldest", X = -L.PlotWidth / 2 + L.EndLabelWidth / 2, Y = L.EndLabelY,
+            Width = L.EndLabelWidth, Height = L.AxisLabelHeight, Size = L.AxisLabelSize, Color = Theme.Muted, Align = TextAlign.Left,
+        });
+        screen.LatestText = _ui.Text(plot, new TextSpec
+        {
+            Name = "statsAxisLatest", Key = "StatsNewest", X = L.PlotWidth / 2 - L.EndLabelWidth / 2, Y = L.EndLabelY,
+            Width = L.EndLabelWidth, Height = L.AxisLabelHeight, Size = L.AxisLabelSize, Color = Theme.Accent, Bold = true,
+            Align = TextAlign.Right,
+        });
         screen.Baseline = _ui.Panel(plot, new PanelSpec
         {
             Name = "statsBaseline", Y = L.PlotHeight / 2, Width = L.PlotWidth, Height = L.BaselineThickness,
@@ -90,12 +110,12 @@ internal sealed partial class MainSceneBuilder
     /// <summary>The latest games, one row each: score, level and date, the score's standing, and Watch.</summary>
     private void BuildRecentGames(SceneObject card, StatsScreen screen)
     {
-        _ui.Text(card, new TextSpec
+        screen.RecentCaption = _ui.Text(card, new TextSpec
         {
             Name = "statsRecentCaption", Key = "StatsLatest", X = L.PlotCaptionX, Y = L.RecentCaptionY,
             Width = L.PlotCaptionWidth, Height = L.PlotCaptionHeight, Size = Theme.CaptionSize, Color = Theme.Muted,
             Bold = true, Align = TextAlign.Left,
-        });
+        }).Owner;
         for (var i = 0; i < StatsScreen.RecentGames; i++)
         {
             var rowObject = _ui.Panel(card, new PanelSpec

@@ -18,6 +18,9 @@ public sealed class StatsScreen : Script
 {
     public const int PlottedGames = 50;
 
+    /// <summary>The plot is divided into at least this many slots, one a game.</summary>
+    private const int MinimumSlots = 10;
+
     /// <summary>How many of the latest games are listed.</summary>
     public const int RecentGames = 5;
 
@@ -30,6 +33,19 @@ public sealed class StatsScreen : Script
     /// <summary>The plot's area; the bars hang in it, zero on the baseline.</summary>
     public SceneObject? Plot { get; set; }
     public SceneObject? Baseline { get; set; }
+
+    /// <summary>The plot's frame; it grows down into the room the latest games' rows leave unused.</summary>
+    public SceneObject? PlotFrame { get; set; }
+    public SceneObject? RecentCaption { get; set; }
+
+    /// <summary>The score axis at the plot's left: the highest score, zero, and the lowest when below zero.</summary>
+    public Label? HighText { get; set; }
+    public Label? ZeroText { get; set; }
+    public Label? LowText { get; set; }
+
+    /// <summary>Under the plot's two ends: the oldest game and the latest.</summary>
+    public Label? OldestText { get; set; }
+    public Label? LatestText { get; set; }
     public List<Panel> Bars { get; set; } = new();
     public Color4 BarColor { get; set; } = Color4.White;
     public Color4 LatestColor { get; set; } = Color4.White;
@@ -37,6 +53,8 @@ public sealed class StatsScreen : Script
     public List<RecentGameRow> RecentRows { get; set; } = new();
 
     private int _request;
+    private IReadOnlyList<long> _scores = Array.Empty<long>();
+    private (float FrameY, float FrameHeight, float PlotHeight, float CaptionY, float[] RowY)? _fitted;
 
     /// <summary>The figures last shown (for tests).</summary>
     public GameStats Shown { get; private set; } = GameStats.None;
@@ -82,11 +100,45 @@ public sealed class StatsScreen : Script
         Shown = stats;
         SetText(GamesText, Number(stats.Games));
         SetText(BestText, stats.Games == 0 ? "–" : Number(stats.Best));
-        SetText(AverageText, stats.Games == 0 ? "–" : stats.Average.ToString("0.0", CultureInfo.InvariantCulture));
+        SetText(AverageText, stats.Games == 0 ? "–" : Signed(stats.Average));
         SetText(LongestText, stats.Games == 0 ? "–" : Number(stats.LongestSequence));
         EmptyText?.Owner.SetActive(stats.Games == 0);
-        PlotScores(stats.LastScores);
+        _scores = stats.LastScores;
+        PlotScores(_scores);
     }
+
+    /// <summary>
+    /// An average with one decimal and its sign, "+0.5", "0.0", "-1.0", so that it reads as the
+    /// middle of scores on both sides of zero rather than as nothing.
+    /// </summary>
+    public static string Signed(double value)
+    {
+        var rounded = Math.Round(value, 1, MidpointRounding.AwayFromZero);
+        var text = Math.Abs(rounded).ToString("0.0", CultureInfo.InvariantCulture);
+        return rounded > 0 ? "+" + text : rounded < 0 ? "-" + text : text;
+    }
+
+    /// <summary>The plot takes the height of the rows not shown, and the rows and their caption move down by it.</summary>
+    private void FitToRows(int shown)
+    {
+        if (PlotFrame is null || Plot is null)
+            return;
+        _fitted ??= (PlotFrame.LocalPosition.Y, PlotFrame.Size.Y, Plot.Size.Y, RecentCaption?.LocalPosition.Y ?? 0,
+            RecentRows.Select(r => r.Owner.LocalPosition.Y).ToArray());
+        var fit = _fitted.Value;
+        var step = fit.RowY.Length > 1 ? fit.RowY[1] - fit.RowY[0] : 0;
+        var extra = (RecentRows.Count - shown) * step;
+        PlotFrame.Size = new Vector2(PlotFrame.Size.X, fit.FrameHeight + extra);
+        PlotFrame.LocalPosition = At(PlotFrame, fit.FrameY + extra / 2);
+        Plot.Size = new Vector2(Plot.Size.X, fit.PlotHeight + extra);
+        if (RecentCaption is not null)
+            RecentCaption.LocalPosition = At(RecentCaption, fit.CaptionY + extra);
+        for (var i = 0; i < RecentRows.Count; i++)
+            RecentRows[i].Owner.LocalPosition = At(RecentRows[i].Owner, fit.RowY[i] + extra);
+        PlotScores(_scores);
+    }
+
+    private static Vector3 At(SceneObject o, float y) => new(o.LocalPosition.X, y, o.LocalPosition.Z);
 
     private void ShowRecent(IReadOnlyList<FinishedGame> games)
     {
@@ -97,6 +149,7 @@ public sealed class StatsScreen : Script
             var game = i < games.Count ? games[i] : null;
             RecentRows[i].Show(game, watch is not null && game?.Replay is { } replay && watch.IsKept(replay));
         }
+        FitToRows(Math.Min(games.Count, RecentRows.Count));
     }
 
     /// <summary>
@@ -114,7 +167,9 @@ public sealed class StatsScreen : Script
         var zeroY = area.Y / 2 - (float)(-low) / span * area.Y;
         if (Baseline is not null)
             Baseline.LocalPosition = new Vector3(0, zeroY, 0);
-        var slot = Bars.Count == 0 ? 0 : area.X / Bars.Count;
+        PlaceAxis(scores.Count > 0, high, low, zeroY, area);
+        // A few games take a tenth of the width each rather than a fiftieth crowded at the left.
+        var slot = Bars.Count == 0 ? 0 : area.X / Math.Clamp(scores.Count, Math.Min(MinimumSlots, Bars.Count), Bars.Count);
         var best = scores.Count == 0 ? 0 : scores.Max();
         for (var i = 0; i < Bars.Count; i++)
         {
@@ -132,6 +187,30 @@ public sealed class StatsScreen : Script
             bar.Owner.Size = new Vector2(Math.Max(4f, slot * 0.7f), height);
             bar.Color = i == scores.Count - 1 ? LatestColor : score == best && best > 0 ? BestColor : BarColor;
         }
+    }
+
+    /// <summary>The highest score at the plot's top, zero on the baseline, the lowest at the bottom when below zero.</summary>
+    private void PlaceAxis(bool any, long high, long low, float zeroY, Vector2 area)
+    {
+        void Place(Label? label, bool shown, string? text, float y)
+        {
+            if (label is null)
+                return;
+            label.Owner.SetActive(any && shown);
+            if (text is not null)
+                label.Text = text;
+            label.Owner.LocalPosition = At(label.Owner, y);
+        }
+        var top = -area.Y / 2;
+        var bottom = area.Y / 2;
+        // A label too close to zero's would overlap it: zero is the one kept.
+        var room = (ZeroText?.Owner.Size.Y ?? 0) * 0.9f;
+        Place(ZeroText, true, "0", zeroY);
+        Place(HighText, zeroY - top >= room, Number(high), top);
+        Place(LowText, low < 0 && bottom - zeroY >= room, Number(low), bottom);
+        var under = bottom + (OldestText?.Owner.Size.Y ?? 0) / 2 + 8;
+        Place(OldestText, true, null, under);
+        Place(LatestText, true, null, under);
     }
 
     private static string Number(long n) => n.ToString(CultureInfo.InvariantCulture);
