@@ -30,11 +30,13 @@ public sealed class GameSession
     private int[] _sequence = new int[SequenceCapacity];
 
     /// <summary>The session of <paramref name="engine"/>, made on first use with the trace listening.</summary>
-    public static GameSession Of(Engine engine)
+    public static GameSession Of(Engine engine) => _sessions.Of(engine) ?? Create(engine);
+
+    // Apart from Of: the closures capture the engine, and the compiler makes their holder where the
+    // method begins, so a lookup that found the session would allocate it every frame all the same.
+    private static GameSession Create(Engine engine)
     {
-        if (_sessions.Of(engine) is { } session)
-            return session;
-        session = new GameSession();
+        var session = new GameSession();
         session.ScoreChanged += v => GameTrace.Value(engine, "score", v);
         session.LivesChanged += v => GameTrace.Value(engine, "lives", v);
         session.CoinsChanged += v => GameTrace.Value(engine, "coins", v);

@@ -24,11 +24,16 @@ public sealed partial class Engine
             var text = label.Text;
             _textsShown[label] = text;
             if (!_textsShownBefore.TryGetValue(label, out var before) || !ReferenceEquals(before, text) && before != text)
-                Trace.Write("text", w =>
-                {
-                    w.WriteString("name", label.Owner.Name);
-                    w.WriteString("text", text);
-                });
+                TraceText(label.Owner.Name, text);
         }
     }
+
+    // A method of its own: a closure made in the loop would be allocated for every label of every
+    // frame (the compiler makes its holder where the loop's body begins), written or not.
+    private void TraceText(string name, string text) =>
+        Trace.Write("text", w =>
+        {
+            w.WriteString("name", name);
+            w.WriteString("text", text);
+        });
 }
