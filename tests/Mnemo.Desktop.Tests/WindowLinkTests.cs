@@ -27,7 +27,7 @@ public sealed class WindowLinkTests(DisplayFixture display) : IDisposable
             using var api = new Api(new HttpClient { BaseAddress = server.Address });
             var player = await api.SignUp();
             var log = PlayedGame.Play(seed: 6060, levels: 2);
-            var sent = await api.SendGame(player, null, log.Score, GameLogCodec.Write(log));
+            var sent = await api.SendGameForVerdict(player, null, log.Score, GameLogCodec.Write(log));
             Assert.True(sent.Status == HttpStatusCode.OK, $"{sent.Status}: {sent.Body}");
             string game = sent.Body!["gameId"]!.GetValue<string>();
 

@@ -36,6 +36,25 @@ public sealed class Api(HttpClient http) : IDisposable
         Send(HttpMethod.Post, gameId is null ? "/v1/games/offline" : $"/v1/games/{gameId}/result",
             Json(new { score, log = Convert.ToBase64String(log) }), player.Token);
 
+    /// <summary>
+    /// A finished game's result and its verdict: where the server answers that the replay waits in
+    /// its queue (202, as on a busy machine), the verdict is asked for again until it is there, as
+    /// the game's own client does, for two minutes at most.
+    /// </summary>
+    public async Task<(HttpStatusCode Status, JsonNode? Body, HttpResponseMessage Response)> SendGameForVerdict(
+        Player player, string? gameId, long score, byte[] log)
+    {
+        var answer = await SendGame(player, gameId, score, log);
+        string? id = answer.Body?["gameId"]?.GetValue<string>() ?? gameId;
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(2);
+        while (answer.Status == HttpStatusCode.Accepted && id is not null && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(200);
+            answer = await Send(HttpMethod.Get, $"/v1/games/{id}/verdict", token: player.Token);
+        }
+        return answer;
+    }
+
     /// <summary>A new account: its name, session token and one-time code.</summary>
     public async Task<Player> SignUp(string? name = null)
     {

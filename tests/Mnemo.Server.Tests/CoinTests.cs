@@ -66,7 +66,7 @@ public sealed class CoinTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.Equal(HttpStatusCode.Conflict, (await api.Put(path, player.CloudToken, new { username = player.Name, usermoney = after }, version)).Status);
 
         server.Clock.Advance(TimeSpan.FromSeconds(log.Seconds));
-        var sent = await api.SendGame(player, ticket.Body["gameId"]!.GetValue<string>(), log.Score, GameLogCodec.Write(log));
+        var sent = await api.SendGameForVerdict(player, ticket.Body["gameId"]!.GetValue<string>(), log.Score, GameLogCodec.Write(log));
         Assert.Equal(HttpStatusCode.OK, sent.Status);
         Assert.Equal(HttpStatusCode.OK, (await api.Put(path, player.CloudToken, new { username = player.Name, usermoney = after }, version)).Status);
         Assert.Equal(HttpStatusCode.Conflict, (await api.Put(path, player.CloudToken, new { username = player.Name, usermoney = after + 1 }, version + 1)).Status);

@@ -40,7 +40,7 @@ public sealed class ForgedLogTests(ServerFixture server) : IClassFixture<ServerF
         var log = Forge(PlayedGame.Play(seed, levels: 2), forgery);
         server.Clock.Advance(TimeSpan.FromSeconds(log.Seconds));
 
-        var sent = await api.SendGame(player, id, log.Score, GameLogCodec.Write(log));
+        var sent = await api.SendGameForVerdict(player, id, log.Score, GameLogCodec.Write(log));
         if (forgery == "honest")
         {
             Assert.Equal(HttpStatusCode.OK, sent.Status);
@@ -63,7 +63,7 @@ public sealed class ForgedLogTests(ServerFixture server) : IClassFixture<ServerF
         var log = PlayedGame.Play(seed, levels: 4, pace: 0);
         server.Clock.Advance(TimeSpan.FromSeconds(log.Seconds));
 
-        var sent = await api.SendGame(player, id, log.Score, GameLogCodec.Write(log));
+        var sent = await api.SendGameForVerdict(player, id, log.Score, GameLogCodec.Write(log));
         Assert.Equal(HttpStatusCode.OK, sent.Status);
         Assert.False(sent.Body!["verified"]!.GetValue<bool>());
         Assert.True(sent.Body["kept"]!.GetValue<bool>());
@@ -72,7 +72,7 @@ public sealed class ForgedLogTests(ServerFixture server) : IClassFixture<ServerF
         using var watched = await api.Http.GetAsync($"/v1/games/{id}/log");
         Assert.Equal(HttpStatusCode.OK, watched.StatusCode);
         // Sent again: the same answer.
-        var again = await api.SendGame(player, id, log.Score, GameLogCodec.Write(log));
+        var again = await api.SendGameForVerdict(player, id, log.Score, GameLogCodec.Write(log));
         Assert.Equal((HttpStatusCode.OK, false), (again.Status, again.Body!["verified"]!.GetValue<bool>()));
     }
 
@@ -109,7 +109,7 @@ public sealed class ForgedLogTests(ServerFixture server) : IClassFixture<ServerF
             _ => log,
         };
 
-        var sent = await api.SendGame(player, null, log.Score, GameLogCodec.Write(log));
+        var sent = await api.SendGameForVerdict(player, null, log.Score, GameLogCodec.Write(log));
         Assert.Equal((HttpStatusCode)422, sent.Status);
         Assert.Contains(reason, sent.Body!["error"]!.GetValue<string>());
         Assert.Null(await Best(api, player));

@@ -199,7 +199,7 @@ public sealed class GameVerificationTests(ServerFixture server) : IClassFixture<
 
         // While another server may still be at work on it, a resend is not taken (the sender is told
         // to come back, not that its score failed); later it is.
-        var waiting = await Send(api, player, id, log.Score, bytes);
+        var waiting = await api.SendGame(player, id, log.Score, bytes);
         Assert.Equal(HttpStatusCode.Accepted, waiting.Status);
         Assert.Equal(id, waiting.Body!["gameId"]!.GetValue<string>());
         server.Clock.Advance(Games.GameStore.AbandonedClaim + TimeSpan.FromSeconds(1));
@@ -248,8 +248,8 @@ public sealed class GameVerificationTests(ServerFixture server) : IClassFixture<
     }
 
     private static Task<(HttpStatusCode Status, System.Text.Json.Nodes.JsonNode? Body, HttpResponseMessage Response)> SendOffline(
-        Api api, Player player, long score, byte[] log) => api.SendGame(player, null, score, log);
+        Api api, Player player, long score, byte[] log) => api.SendGameForVerdict(player, null, score, log);
 
     private static Task<(HttpStatusCode Status, System.Text.Json.Nodes.JsonNode? Body, HttpResponseMessage Response)> Send(
-        Api api, Player player, string id, long score, byte[] log) => api.SendGame(player, id, score, log);
+        Api api, Player player, string id, long score, byte[] log) => api.SendGameForVerdict(player, id, score, log);
 }
