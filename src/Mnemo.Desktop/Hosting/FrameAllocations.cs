@@ -5,10 +5,17 @@ namespace Mnemo.Desktop.Hosting;
 /// <summary>
 /// What the main thread allocates per frame, split into the window's own work (input, drawing,
 /// presenting) and the engine's frame. The first frame loads pictures and fonts and is left out.
-/// Reported at debug level when the loop ends; the window benchmark reads the line.
+/// Reported at debug level when the loop ends, with the first frames that allocated one line each
+/// (frame, window bytes, engine bytes), so that a frame that should not allocate can be found; the
+/// window benchmark reads the summary line.
 /// </summary>
 internal sealed class FrameAllocations
 {
+    /// <summary>How many allocating frames are listed; the room is taken up front, so listing costs nothing per frame.</summary>
+    private const int Listed = 256;
+
+    private readonly (long Frame, long WindowBytes, long TickBytes)[] _listed = new (long, long, long)[Listed];
+    private int _listedCount;
     private long _frames;
     private long _windowBytes;
     private long _windowFrames;
@@ -26,9 +33,20 @@ internal sealed class FrameAllocations
             _windowFrames++;
         if (tickBytes > 0)
             _tickFrames++;
+        if ((windowBytes > 0 || tickBytes > 0) && _listedCount < Listed)
+            _listed[_listedCount++] = (frame, windowBytes, tickBytes);
     }
 
-    public void Report(ILogger log) =>
+    public void Report(ILogger log)
+    {
+        if (!log.IsEnabled(LogLevel.Debug))
+            return;
+        for (var i = 0; i < _listedCount; i++)
+        {
+            var (frame, window, tick) = _listed[i];
+            log.LogDebug("Frame {Frame} allocated: window {WindowBytes} bytes, engine {TickBytes} bytes.", frame, window, tick);
+        }
         log.LogDebug("Allocated over {Frames} frames: window {WindowBytes} bytes in {WindowFrames} frames, engine {TickBytes} bytes in {TickFrames} frames.",
             _frames, _windowBytes, _windowFrames, _tickBytes, _tickFrames);
+    }
 }

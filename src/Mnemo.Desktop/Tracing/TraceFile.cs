@@ -14,6 +14,13 @@ public sealed class TraceFile : IDisposable
     private readonly object _gate = new();
     private bool _failed;
 
+    /// <summary>
+    /// The writer's own buffer of characters is kept small: it encodes a buffer this size on the
+    /// stack, and a larger one into a byte array it makes at its first flush (about 200 KB, in a
+    /// frame of play). The file's stream does the buffering.
+    /// </summary>
+    private const int WriterChars = 256;
+
     private TraceFile(StreamWriter writer) => _writer = writer;
 
     public string Path { get; private init; } = "";
@@ -28,7 +35,7 @@ public sealed class TraceFile : IDisposable
                 Directory.CreateDirectory(dir);
             var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
             Probe(stream);
-            var writer = new StreamWriter(stream, new UTF8Encoding(false), 1 << 16) { AutoFlush = false, NewLine = "\n" };
+            var writer = new StreamWriter(stream, new UTF8Encoding(false), WriterChars) { AutoFlush = false, NewLine = "\n" };
             return new TraceFile(writer) { Path = path };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -68,14 +75,20 @@ public sealed class TraceFile : IDisposable
         }
     }
 
-    public void WriteLine(string line) => Guarded(() => _writer.WriteLine(line));
+    // Made once, with the file, and given their argument: a lambda that captured the writer or the
+    // line would be a new object at every line and every flush.
+    private static readonly Action<StreamWriter, string> WriteOne = static (w, line) => w.WriteLine(line);
+    private static readonly Action<StreamWriter, string> FlushAll = static (w, _) => w.Flush();
+    private static readonly Action<StreamWriter, string> Close = static (w, _) => w.Dispose();
 
-    public void Flush() => Guarded(() => _writer.Flush());
+    public void WriteLine(string line) => Guarded(WriteOne, line);
 
-    public void Dispose() => Guarded(_writer.Dispose);
+    public void Flush() => Guarded(FlushAll, "");
+
+    public void Dispose() => Guarded(Close, "");
 
     /// <summary>A trace that stops being written (the disk filled up meanwhile) says so once and stops; the game goes on.</summary>
-    private void Guarded(Action write)
+    private void Guarded(Action<StreamWriter, string> write, string argument)
     {
         lock (_gate)
         {
@@ -83,7 +96,7 @@ public sealed class TraceFile : IDisposable
                 return;
             try
             {
-                write();
+                write(_writer, argument);
             }
             catch (IOException e)
             {
