@@ -180,8 +180,8 @@ public static partial class WindowBench
 
     /// <summary>
     /// The game's own account of its main thread's allocations, from its debug line at the end; met when
-    /// the window's own work allocates in no more than one frame in twenty (the frames that first load
-    /// a picture or a font size, and the scripted taps).
+    /// the window's own work allocates in no frame but those that load something new (a picture, a font
+    /// size or characters new to it, a corner picture), and in those in no more than one frame in twenty.
     /// </summary>
     private static (string Text, bool Met) Allocations(string stdout)
     {
@@ -191,13 +191,14 @@ public static partial class WindowBench
         long frames = long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
         long windowFrames = long.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
         long tickFrames = long.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture);
+        long unloaded = long.Parse(m.Groups[6].Value, CultureInfo.InvariantCulture);
         var steady = frames - windowFrames;
-        var text = $"window 0 bytes in {steady:N0} of {frames:N0} frames ({m.Groups[2].Value} bytes in the other {windowFrames}: first loads of a picture or font size, scripted taps); "
-            + $"engine {m.Groups[4].Value} bytes in {tickFrames} busy frames";
-        return (text, windowFrames * 20 <= frames);
+        var text = $"window 0 bytes in {steady:N0} of {frames:N0} frames ({m.Groups[2].Value} bytes in the other {windowFrames}, "
+            + $"{unloaded} of them loading nothing new; goal 0, and loads in at most one frame in 20); engine {m.Groups[4].Value} bytes in {tickFrames} busy frames";
+        return (text, unloaded == 0 && windowFrames * 20 <= frames);
     }
 
-    [GeneratedRegex(@"Allocated over (\d+) frames: window (\d+) bytes in (\d+) frames, engine (\d+) bytes in (\d+) frames")]
+    [GeneratedRegex(@"Allocated over (\d+) frames: window (\d+) bytes in (\d+) frames, engine (\d+) bytes in (\d+) frames; the window allocated in (\d+) frames that loaded nothing new")]
     private static partial Regex AllocationLine();
 
     /// <summary>Milliseconds from starting the process to its line saying the first frame is drawn.</summary>

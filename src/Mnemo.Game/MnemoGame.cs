@@ -41,7 +41,7 @@ public static class MnemoGame
         if (target.StartsWith("tile:", StringComparison.Ordinal))
         {
             return int.TryParse(target.AsSpan(5), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var k) && k is >= 0 and < Grid.SetUp.TileCount
-                ? engine.Find("tile" + k)
+                ? engine.Find(Grid.SetUp.TileNames[k])
                 : null;
         }
         return engine.Find(target);

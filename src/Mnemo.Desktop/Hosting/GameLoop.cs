@@ -112,6 +112,7 @@ public sealed class GameLoop
     private void RunFrame()
     {
         var start = GC.GetAllocatedBytesForCurrentThread();
+        var loads = _renderer.Loads;
         ApplyFrameRate();
         _engine.Camera.ViewportSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         _traceLog.DrainPending();
@@ -176,7 +177,7 @@ public sealed class GameLoop
         _audio?.Update();
         if (frame % TraceFlushFrames == 0)
             _trace?.Flush();
-        _allocations.Count(frame, tickStart - start + GC.GetAllocatedBytesForCurrentThread() - tickEnd, tickEnd - tickStart);
+        _allocations.Count(frame, tickStart - start + GC.GetAllocatedBytesForCurrentThread() - tickEnd, tickEnd - tickStart, _renderer.Loads != loads);
         WaitForNextFrame(draw);
     }
 

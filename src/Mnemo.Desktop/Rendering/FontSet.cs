@@ -60,6 +60,9 @@ public sealed class FontSet : IDisposable
                 _regular is null ? RegularPath : BoldPath, _regular is null ? "the built-in font" : "the regular font for bold text");
     }
 
+    /// <summary>Atlases made so far, each a first load of a size or of characters new to it.</summary>
+    public long Made { get; private set; }
+
     /// <summary>True when no font file was found and Raylib's small built-in font is used.</summary>
     public bool IsDefault { get; private set; }
 
@@ -79,6 +82,7 @@ public sealed class FontSet : IDisposable
                 Drop(key, atlas);
             atlas = Make(bold, size, atlas, text);
             _atlases[key] = atlas;
+            Made++;
         }
         atlas.LastUse = ++_uses;
         atlas.LastFrame = _frame;

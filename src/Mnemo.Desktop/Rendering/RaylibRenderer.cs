@@ -29,6 +29,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly RoundedRects _rounded = new();
     private byte[] _utf8 = new byte[256];
     private bool _clippedToCanvas;
+    private long _pictureLoads;
 
     public RaylibRenderer(Camera camera, FileResources resources, FontSet fonts, ILogger log)
     {
@@ -37,6 +38,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _fonts = fonts;
         _log = log;
     }
+
+    /// <summary>
+    /// Pictures, font atlases and corner pictures loaded or made so far: a frame that raises the
+    /// count loaded something new, and may allocate for it.
+    /// </summary>
+    public long Loads => _pictureLoads + _fonts.Made + _rounded.Made;
 
     /// <summary>The camera drawing goes through: the game's, or (while a game is watched) the watched game's or its controls'.</summary>
     public Camera Camera
@@ -239,6 +246,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (picture.Native is LoadedTexture loaded)
             return loaded.Valid ? loaded.Texture : null;
         var texture = Load(picture.Path);
+        _pictureLoads++;
         var entry = new LoadedTexture(texture ?? default, texture is not null);
         picture.Native = entry;
         if (entry.Valid)

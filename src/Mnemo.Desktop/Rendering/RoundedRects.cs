@@ -17,6 +17,9 @@ internal sealed class RoundedRects : IDisposable
     // Keyed by corner radius in texels × 1024 + ring thickness in texels (0 for a filled square).
     private readonly Dictionary<int, Texture2D> _textures = new();
 
+    /// <summary>Corner pictures made so far.</summary>
+    public long Made { get; private set; }
+
     /// <summary>
     /// Draws a rounded rectangle in window pixels; <paramref name="thickness"/> 0 fills it, more draws its
     /// outline inside it (no thicker than the corner radius: the caller draws thicker ones otherwise).
@@ -68,6 +71,7 @@ internal sealed class RoundedRects : IDisposable
             return texture;
         texture = Make(k, ring);
         _textures[key] = texture;
+        Made++;
         return texture;
     }
 

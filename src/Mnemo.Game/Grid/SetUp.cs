@@ -13,6 +13,9 @@ public sealed class SetUp : Script
     public const string TileTag = "FocusGameObject";
     public const int TileCount = 36;
 
+    /// <summary>The tiles' object names, "tile0" to "tile35", made once: a script's taps look tiles up by them.</summary>
+    public static readonly IReadOnlyList<string> TileNames = [.. Enumerable.Range(0, TileCount).Select(i => "tile" + i)];
+
     /// <summary>The tile template, set in the scene.</summary>
     internal SceneObject? pics;
 
@@ -35,7 +38,7 @@ public sealed class SetUp : Script
         for (var i = 0; i < TileCount; i++)
         {
             var tile = Engine.Instantiate(pics, Owner);
-            tile.Name = "tile" + i;
+            tile.Name = TileNames[i];
             var image = tile.GetRequiredComponent<Image>();
             image.Picture = gm.defaultSprite;
             image.Color = gm.defaultSpriteColor;
