@@ -91,6 +91,34 @@ public sealed class LandscapeLayoutTests
     }
 
     [Fact]
+    public void Settings_statistics_and_pause_stand_at_the_centre_of_a_landscape_window()
+    {
+        using var game = new GameHarness(seed: 11);
+        game.PlayAsGuest();
+        Resize(game, Landscape);
+        void AssertCentred(string card)
+        {
+            var at = game.Centre(game.Object(card));
+            Assert.True(Vector2.Distance(at, Vector2.Zero) < 1, $"{card} stands off the window's centre: {at}");
+        }
+
+        game.Tap("settingsButton");
+        AssertCentred("settingsUICard");
+        game.Tap("statsButton");
+        AssertCentred("statsScreenCard");
+        game.Engine.Input.PressKey(Key.Escape);
+        game.Run(5);
+        game.Tap("settingsClose");
+        game.Run(5);
+
+        game.StartGame();
+        game.WaitForTaps();
+        game.Tap("StopButton");
+        Assert.True(game.RunUntil(() => game.Object("ShopUICard").ActiveInHierarchy, 60));
+        AssertCentred("ShopUICard");
+    }
+
+    [Fact]
     public void The_picture_sets_fit_a_landscape_window_Escape_goes_back_and_the_main_screens_lie_wide_again()
     {
         using var game = new GameHarness(seed: 11);
