@@ -91,6 +91,65 @@ public sealed class LandscapeLayoutTests
     }
 
     [Fact]
+    public void Settings_statistics_and_pause_stand_at_the_centre_of_a_landscape_window()
+    {
+        using var game = new GameHarness(seed: 11);
+        game.PlayAsGuest();
+        Resize(game, Landscape);
+        void AssertCentred(string card)
+        {
+            var at = game.Centre(game.Object(card));
+            Assert.True(Vector2.Distance(at, Vector2.Zero) < 1, $"{card} stands off the window's centre: {at}");
+        }
+
+        game.Tap("settingsButton");
+        AssertCentred("settingsUICard");
+        game.Tap("statsButton");
+        AssertCentred("statsScreenCard");
+        game.Engine.Input.PressKey(Key.Escape);
+        game.Run(5);
+        game.Tap("settingsClose");
+        game.Run(5);
+
+        game.StartGame();
+        game.WaitForTaps();
+        game.Tap("StopButton");
+        Assert.True(game.RunUntil(() => game.Object("ShopUICard").ActiveInHierarchy, 60));
+        AssertCentred("ShopUICard");
+    }
+
+    [Fact]
+    public void On_game_over_the_round_buttons_stand_under_the_result_and_go_back_beside_the_start_control()
+    {
+        using var game = new GameHarness(seed: 11);
+        game.PlayAsGuest();
+        Resize(game, Landscape);
+        var startRow = game.Object("menuButtons").WorldRect;
+        game.StartGame();
+        game.WaitForTaps();
+        game.TapTile(game.WrongTile());
+        Assert.True(game.RunUntil(() => game.Object("reStartBtn").ActiveInHierarchy, 300));
+        game.Run();
+
+        // One column down the window's middle: the caption, the score, the restart control, the round buttons.
+        var column = new[] { "GameOverText", "FinalScoreText", "reStartBtn", "menuButtons" }.Select(n => game.Object(n).WorldRect).ToArray();
+        Assert.All(column, r => Assert.InRange(r.Center.X, -1, 1));
+        for (var i = 1; i < column.Length; i++)
+            Assert.True(column[i - 1].Center.Y < column[i].Center.Y, $"the game-over column is out of order at {i}");
+        var buttons = game.Object("quitButton").WorldRect;
+        Assert.True(game.Object("reStartBtn").WorldRect.Bottom <= buttons.Top && buttons.Bottom <= 540, $"the round buttons overlap or run off: {buttons}");
+
+        game.Tap("reStartBtn");
+        Assert.True(game.RunUntil(() => game.Object("tapToStart").ActiveInHierarchy, 120));
+        game.Run();
+        Assert.Equal(startRow, game.Object("menuButtons").WorldRect);
+
+        // Portrait again: the row is where it was built.
+        Resize(game, Portrait);
+        Assert.Equal(new Vector3(0, Layout.Menu.Y, 0), game.Object("menuButtons").LocalPosition);
+    }
+
+    [Fact]
     public void The_picture_sets_fit_a_landscape_window_Escape_goes_back_and_the_main_screens_lie_wide_again()
     {
         using var game = new GameHarness(seed: 11);

@@ -33,19 +33,24 @@ public sealed class OrientationLayout : Script
         ("title", -420, 230),
         ("tapToStart", 540, -190),
         ("startBest", 540, -75),
-        ("menuButtons", 540, 60),
         ("MoneyHeader", 540, -470),
         ("HeaderShop", 570, -470),
         ("saveIndicator", 540, -375),
         ("StopButton", 880, -350),
         ("mouseCheck", 540, 140),
         ("ShopView", 540, 360),
-        ("GameOverText", -420, -300),
-        ("FinalScoreText", -420, -20),
-        // Below the final score and its lines: the best, the coins earned, whether the score was verified.
-        ("reStartBtn", -420, 390),
+        // The result and what to do next stand in one column at the centre: the caption, the final
+        // score with its lines (the best, the coins earned, whether it was verified), then the
+        // restart control and the round buttons, which the start screen keeps in its own column.
+        ("GameOverText", 0, -440),
+        ("FinalScoreText", 0, -175),
+        ("reStartBtn", 0, 230),
         ("howToPlay", -420, 90),
     ];
+
+    /// <summary>The round buttons' row on the start screen (in the right-hand column) and on the game-over one (under the result).</summary>
+    private static readonly Vector2 StartMenuPlace = new(540, 60);
+    private static readonly Vector2 GameOverMenuPlace = new(0, 410);
 
     /// <summary>The play screen's own objects, which scale with the grid: where each stands in landscape.</summary>
     private static readonly (string Name, float X, float Y)[] PlayPlaces =
@@ -64,6 +69,7 @@ public sealed class OrientationLayout : Script
 
     private readonly Dictionary<SceneObject, (Vector3 Position, Vector3 Scale, Vector2 Size)> _portrait = new();
     private bool? _landscape;
+    private bool? _menuUnderResult;
     private SceneObject? _fader;
     private Vector3? _gridHome;
 
@@ -103,7 +109,20 @@ public sealed class OrientationLayout : Script
                 ToPortrait();
         }
         if (landscape)
+        {
             CoverWithFader();
+            PlaceMenu();
+        }
+    }
+
+    /// <summary>The one row of round buttons serves both screens: it follows whichever is shown.</summary>
+    private void PlaceMenu()
+    {
+        var underResult = UIManager.Instance?.GameOverText?.ActiveSelf == true;
+        if (underResult == _menuUnderResult || UIManager.Instance?.menuButtons is not { } menu)
+            return;
+        _menuUnderResult = underResult;
+        PlaceAt(menu, underResult ? GameOverMenuPlace : StartMenuPlace);
     }
 
     private void ToLandscape()
@@ -204,6 +223,7 @@ public sealed class OrientationLayout : Script
             o.Size = size;
         }
         _portrait.Clear();
+        _menuUnderResult = null;
         Sequence()?.SetSlideReach(1000, -1368);
         if (_fader is { IsDestroyed: false } fader)
             fader.Size = Camera.CanvasSize;
