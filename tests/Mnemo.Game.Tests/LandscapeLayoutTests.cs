@@ -150,6 +150,31 @@ public sealed class LandscapeLayoutTests
     }
 
     [Fact]
+    public void The_sign_in_choice_spreads_across_a_landscape_window_at_full_size()
+    {
+        using var game = new GameHarness(seed: 11);
+        game.Run();
+        var built = new[] { "loginTitle", "ServicesLogin", "GuestLogin" }.ToDictionary(n => n, n => game.Object(n).WorldRect);
+        Resize(game, Landscape);
+
+        // The title on the left, the choices on the right, none shown smaller, the background over the whole canvas.
+        Assert.True(game.Object("loginTitle").WorldRect.Right < game.Object("ServicesLogin").WorldRect.Left, "the title is not beside the choices");
+        foreach (var name in new[] { "ServicesLogin", "GuestLogin" })
+        {
+            var r = game.Object(name).WorldRect;
+            Assert.Equal(built[name].Size, r.Size);
+            Assert.True(r.Left > 0 && r.Right < 960 && r.Top > -540 && r.Bottom < 540, $"{name} is not in the right half: {r}");
+        }
+        var back = game.Object("loginBackground").WorldRect;
+        Assert.True(back.Left <= -960 && back.Right >= 960 && back.Top <= -540 && back.Bottom >= 540, $"the background leaves part of the canvas uncovered: {back}");
+
+        Resize(game, Portrait);
+        Assert.All(built, b => Assert.Equal(b.Value, game.Object(b.Key).WorldRect));
+        Resize(game, Landscape);
+        game.PlayAsGuest();
+    }
+
+    [Fact]
     public void The_picture_sets_fit_a_landscape_window_Escape_goes_back_and_the_main_screens_lie_wide_again()
     {
         using var game = new GameHarness(seed: 11);

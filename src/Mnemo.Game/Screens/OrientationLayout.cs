@@ -7,9 +7,9 @@ namespace Mnemo.Game.Screens;
 /// <summary>
 /// Lays the main scene out for the window's shape. A portrait window shows the scene as it was built.
 /// A landscape window gets a 1920 × 1080 canvas: the grid fills the height on the left, the header,
-/// lives, score, tap counter, power-ups and buttons stand in a column on the right, the start and
-/// game-over screens share the two sides, and panels and dialogs are shown smaller so that they fit
-/// the height. The step moves only where things stand (never what they do), follows every resize at
+/// lives, score, tap counter, power-ups and buttons stand in a column on the right, the start screen
+/// and the sign-in choice use the two sides, the game-over screen stands in the middle, and panels
+/// and dialogs are shown smaller so that they fit the height. The step moves only where things stand (never what they do), follows every resize at
 /// once, mid-game included, and puts each object back exactly when the window turns portrait again.
 /// The grid container itself is left to the level-start slide: its parent moves and scales instead.
 /// </summary>
@@ -62,6 +62,20 @@ public sealed class OrientationLayout : Script
         ("Life3", 380, -350),
         ("LifeText", 380, -290),
         ("countText", 540, 40),
+    ];
+
+    /// <summary>
+    /// The sign-in choice, at full size across the wide canvas: the title and its line on the left,
+    /// the choices on the right (relative to the sign-in screen, which covers the canvas).
+    /// </summary>
+    private static readonly (string Name, float X, float Y)[] LoginPlaces =
+    [
+        ("loginTitle", -440, -110),
+        ("loginInfo", -440, 90),
+        ("ServicesLogin", 460, -120),
+        ("GuestLogin", 460, 70),
+        ("ServicesLogout", 460, 240),
+        ("LoginING", 460, 400),
     ];
 
     /// <summary>The header's parts, along its row (x relative to the header).</summary>
@@ -137,6 +151,9 @@ public sealed class OrientationLayout : Script
                 case "AllCanvas":
                     Resize(root, Camera.LandscapeCanvasSize);
                     break;
+                case "loginCanvas":
+                    PlaceLogin(root);
+                    break;
                 case "backdropPattern":
                     foreach (var spot in root.Children)
                     {
@@ -179,6 +196,21 @@ public sealed class OrientationLayout : Script
             }
         }
         PlacePlayScreen();
+    }
+
+    private void PlaceLogin(SceneObject login)
+    {
+        Resize(login, Camera.LandscapeCanvasSize);
+        foreach (var child in login.Children)
+        {
+            if (child.Size == Camera.CanvasSize)
+                Resize(child, Camera.LandscapeCanvasSize); // the background
+        }
+        foreach (var (name, x, y) in LoginPlaces)
+        {
+            if (login.FindChildExpected(name, this) is { } o)
+                o.LocalPosition = Remember(o).Position with { X = x, Y = y };
+        }
     }
 
     /// <summary>
