@@ -115,7 +115,11 @@ public sealed class GameLoop
         var loads = _renderer.Loads;
         ApplyFrameRate();
         _engine.Camera.ViewportSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        // What other threads logged goes into the trace here: trace events are the engine's work,
+        // counted with its frame, and when they arrive depends on those threads, not on the window.
+        var drainStart = GC.GetAllocatedBytesForCurrentThread();
         _traceLog.DrainPending();
+        var drained = GC.GetAllocatedBytesForCurrentThread() - drainStart;
 
         var frame = ++_frame;
         var elapsed = (float)_frameTimer.Elapsed.TotalSeconds;
@@ -177,7 +181,8 @@ public sealed class GameLoop
         _audio?.Update();
         if (frame % TraceFlushFrames == 0)
             _trace?.Flush();
-        _allocations.Count(frame, tickStart - start + GC.GetAllocatedBytesForCurrentThread() - tickEnd, tickEnd - tickStart, _renderer.Loads != loads);
+        var windowBytes = tickStart - start - drained + GC.GetAllocatedBytesForCurrentThread() - tickEnd;
+        _allocations.Count(frame, windowBytes, tickEnd - tickStart + drained, _renderer.Loads != loads);
         WaitForNextFrame(draw);
     }
 
