@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Mnemo.Testing;
 using Npgsql;
 
 namespace Mnemo.Bench.Server;
@@ -31,31 +32,7 @@ public sealed class BenchCluster : IDisposable
 
     public int Pid(string role) => int.Parse(File.ReadAllText(Path.Combine(_folder, "pids", role)).Trim(), System.Globalization.CultureInfo.InvariantCulture);
 
-    public void Kill(string role)
-    {
-        // A database's backends outlive their postmaster for a moment and may still commit: the
-        // whole machine going takes them at once, so they are killed with it.
-        int pid = Pid(role);
-        string children = $"/proc/{pid}/task/{pid}/children";
-        var backends = File.Exists(children)
-            ? File.ReadAllText(children).Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList()
-            : [];
-        using var process = Process.GetProcessById(pid);
-        process.Kill();
-        foreach (int backend in backends)
-        {
-            try
-            {
-                using var child = Process.GetProcessById(backend);
-                child.Kill();
-            }
-            catch (ArgumentException)
-            {
-                // Gone already.
-            }
-        }
-        process.WaitForExit(10_000);
-    }
+    public void Kill(string role) => MachineLoss.Kill(Pid(role));
 
     public void Failover() => Run(TimeSpan.FromMinutes(2), ["failover", _folder]);
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Mnemo.Testing;
 using Npgsql;
 
 namespace Mnemo.Server.Tests.Cluster;
@@ -60,31 +61,7 @@ public sealed class DevCluster : IAsyncLifetime
     public string Log(string role) => File.ReadAllText(Path.Combine(_folder, role + ".log"));
 
     /// <summary>SIGKILL to one of the cluster's processes, as when its machine goes.</summary>
-    public void Kill(string role)
-    {
-        // A database's backends outlive their postmaster for a moment and may still commit: the
-        // whole machine going takes them at once, so they are killed with it.
-        int pid = Pid(role);
-        string children = $"/proc/{pid}/task/{pid}/children";
-        var backends = File.Exists(children)
-            ? File.ReadAllText(children).Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList()
-            : [];
-        using var process = Process.GetProcessById(pid);
-        process.Kill();
-        foreach (int backend in backends)
-        {
-            try
-            {
-                using var child = Process.GetProcessById(backend);
-                child.Kill();
-            }
-            catch (ArgumentException)
-            {
-                // Gone already.
-            }
-        }
-        process.WaitForExit(10_000);
-    }
+    public void Kill(string role) => MachineLoss.Kill(Pid(role));
 
     /// <summary>Makes the standby the primary.</summary>
     public async Task FailoverAsync()
