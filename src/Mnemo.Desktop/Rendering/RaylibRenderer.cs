@@ -84,22 +84,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
-    /// Draws the engine's frame clipped to the canvas: whatever the game moves beyond the canvas
-    /// edge (a sliding grid, a coin flying off) must not show in the letterbox bars.
+    /// Draws an engine's recorded frame clipped to the canvas: whatever the game moves beyond the
+    /// canvas edge (a sliding grid, a coin flying off) must not show in the letterbox bars.
     /// </summary>
-    public void DrawFrame(Engine engine) => DrawClipped(engine, static (e, r) => e.Render(r));
-
-    /// <summary>Draws a recorded frame, clipped to the canvas as <see cref="DrawFrame(Engine)"/> draws a live one.</summary>
-    public void DrawFrame(FramePicture picture) => DrawClipped(picture, static (p, r) => p.DrawTo(r));
-
-    private void DrawClipped<T>(T source, Action<T, RaylibRenderer> draw)
+    public void DrawFrame(FramePicture picture)
     {
         var (x, y, w, h) = CanvasPixels();
         Raylib.BeginScissorMode(x, y, w, h);
         _clippedToCanvas = true;
         try
         {
-            draw(source, this);
+            picture.DrawTo(this);
         }
         finally
         {
