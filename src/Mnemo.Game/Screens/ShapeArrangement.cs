@@ -133,7 +133,7 @@ internal sealed class ShapeArrangement
         GridScale = 1f,
         Places =
         [
-            ("title", -360, 280),
+            ("title", -340, 280),
             ("tapToStart", 350, -200),
             ("startBest", 350, -80),
             ("MoneyHeader", 0, -470),
@@ -146,7 +146,7 @@ internal sealed class ShapeArrangement
             ("reStartBtn", 0, 200),
             ("howToPlay", 0, 100),
         ],
-        Scales = [("FinalScoreText", 0.9f), ("title", 0.85f)],
+        Scales = [("FinalScoreText", 0.9f), ("title", 0.8f)],
         // The status line pops by its scale: it is set in a smaller type instead, to fit the column.
         TextSizes = [("mouseCheck", 30)],
         Narrowed = [("tapToStart", 600), ("ServicesLogin", 600), ("GuestLogin", 600)],
