@@ -19,7 +19,6 @@ public sealed partial class FolderDependencyTests
         "Economy -> Online",
         "Economy -> Screens",
         "Flow -> Replays",
-        "Grid -> Flow",
         "Online -> Flow",
         "Online -> Replays",
         "Online -> Screens",

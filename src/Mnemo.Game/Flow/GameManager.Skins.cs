@@ -17,7 +17,7 @@ public sealed partial class GameManager
     public const int PicturesPerSet = 19;
 
     /// <summary>The active picture set: entry k is shown for position k of the sequence.</summary>
-    public List<Picture?> TileSprite = new();
+    public List<Picture?> TileSprite => Tuning.Pictures;
     public List<Picture?> TileSprite_Default = new();
     public List<Picture?> TileSprite_Skin2 = new();
     public List<Picture?> TileSprite_Skin3 = new();

@@ -33,29 +33,32 @@ public sealed partial class GameManager : Script
 
     private GameState _gameState = GameState.Prepare;
 
+    /// <summary>What the grid reads at the moment of use; the fields below of the design's names forward to it.</summary>
+    public GridTuning Tuning { get; } = new();
+
     // Gameplay tuning, read at the moment of use.
     public int targetFrameRate = 30;
-    public float gridEdgeSize = 420;
-    public float space = 10;
-    public float disappearTime = 0.8f;
-    public float appearAfter = 0.8f;
-    public float changePicAfter = 1f;
-    public float resetLevel = 0.4f;
-    public Color4 wrongSelectionColor = Color4.Red;
+    public float gridEdgeSize { get => Tuning.EdgeSize; set => Tuning.EdgeSize = value; }
+    public float space { get => Tuning.Space; set => Tuning.Space = value; }
+    public float disappearTime { get => Tuning.DisappearTime; set => Tuning.DisappearTime = value; }
+    public float appearAfter { get => Tuning.AppearAfter; set => Tuning.AppearAfter = value; }
+    public float changePicAfter { get => Tuning.ChangePicAfter; set => Tuning.ChangePicAfter = value; }
+    public float resetLevel { get => Tuning.ResetLevel; set => Tuning.ResetLevel = value; }
+    public Color4 wrongSelectionColor { get => Tuning.WrongColor; set => Tuning.WrongColor = value; }
 
     /// <summary>Whether to show the number of unopened tiles.</summary>
     public bool showRemainedTilesCount = true;
 
     // Pictures.
-    public Picture? defaultSprite;
-    public Color4 defaultSpriteColor = Color4.White;
-    public Color4 openedSpriteColor = Color4.White;
+    public Picture? defaultSprite { get => Tuning.BackPicture; set => Tuning.BackPicture = value; }
+    public Color4 defaultSpriteColor { get => Tuning.BackColor; set => Tuning.BackColor = value; }
+    public Color4 openedSpriteColor { get => Tuning.OpenedColor; set => Tuning.OpenedColor = value; }
 
     // Scene references. The judge and the sequence sit on this object's first child; they are
     // reached through these references, never by child index, so the scene may grow around them.
     public CheckHit? checkHit;
     public PickRandom? pickRandom;
-    public SceneObject? checkParticle;
+    public SceneObject? checkParticle { get => Tuning.Particle; set => Tuning.Particle = value; }
     public SceneObject? HeaderShop;
     private AnimationPlayer? animator;
     public SceneObject? AllCanvas;

@@ -65,6 +65,7 @@ internal sealed partial class MainSceneBuilder
         _uim.StopButton = play.Stop;
         _pickRandom.groupObject = play.Group;
         _pickRandom.setUp = play.SetUp;
+        (play.SetUp.Tuning, play.SetUp.Sequence) = (_gm.Tuning, _pickRandom);
         var judge = _pickRandom.GetComponent<CheckHit>()!;
         judge.wrongMark = play.WrongMark;
         judge.GridShake = play.Shake;
@@ -155,6 +156,7 @@ internal sealed partial class MainSceneBuilder
         var gm = gmObj.AddComponent<GameManager>();
         gm.checkHit = check;
         gm.pickRandom = pick;
+        pick.Tuning = check.Tuning = gm.Tuning;
         gm.defaultSprite = _ui.Picture("tiles/back");
         var signIn = gmObj.AddComponent<SignInOnClick>();
         var comfort = gmObj.AddComponent<ComfortSettings>();
