@@ -11,7 +11,7 @@ namespace Mnemo.Game.Tests;
 /// </summary>
 public sealed partial class FolderDependencyTests
 {
-    private static readonly string[] Folders = ["Localization", "Model", "Audio", "Grid", "Economy", "Online", "Flow", "Screens", "Scenes", "Replays"];
+    private static readonly string[] Folders = ["Localization", "Model", "Audio", "Grid", "Economy", "Flow", "Online", "Screens", "Scenes", "Replays"];
 
     /// <summary>Upward edges not yet cut, as "from -> to".</summary>
     private static readonly string[] StillUpwards =
@@ -19,7 +19,6 @@ public sealed partial class FolderDependencyTests
         "Economy -> Online",
         "Economy -> Screens",
         "Flow -> Replays",
-        "Online -> Flow",
         "Online -> Replays",
         "Online -> Screens",
     ];

@@ -1,7 +1,6 @@
 using Mnemo.Game.Audio;
 using Mnemo.Game.Economy;
 using Mnemo.Game.Grid;
-using Mnemo.Game.Online;
 using Mnemo.Platform.Animation;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Rendering;
@@ -66,6 +65,9 @@ public sealed partial class GameManager : Script
 
     /// <summary>The countdown's animation (on "CountDownImage"), handed over by the scene.</summary>
     public AnimationPlayer? Countdown { get; set; }
+
+    /// <summary>Raised when the lives have run out, just before the game-over screen (the score is reported here).</summary>
+    public event Action? LivesRanOut;
 
     /// <summary>True while the player plays as a guest; guests cause no cloud writes.</summary>
     public bool Anoymous;
@@ -191,7 +193,7 @@ public sealed partial class GameManager : Script
 
     private void PlayerController_PlayerDied()
     {
-        GetComponent<SignInOnClick>()?.OnAddScoreToLeaderBorad();
+        LivesRanOut?.Invoke();
         GameOver();
     }
 }

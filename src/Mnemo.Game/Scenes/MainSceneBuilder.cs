@@ -159,6 +159,8 @@ internal sealed partial class MainSceneBuilder
         pick.Tuning = check.Tuning = gm.Tuning;
         gm.defaultSprite = _ui.Picture("tiles/back");
         var signIn = gmObj.AddComponent<SignInOnClick>();
+        gm.LivesRanOut += signIn.OnAddScoreToLeaderBorad;
+        gm.OwnedSkins = () => signIn.UserInfo.skin;
         var comfort = gmObj.AddComponent<ComfortSettings>();
         gmObj.AddComponent<HistoryRecorder>();
         gmObj.AddComponent<TicketPrompt>();
