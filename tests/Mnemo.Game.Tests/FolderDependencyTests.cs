@@ -18,8 +18,6 @@ public sealed partial class FolderDependencyTests
     [
         "Economy -> Online",
         "Economy -> Screens",
-        "Flow -> Replays",
-        "Online -> Replays",
         "Online -> Screens",
     ];
 

@@ -131,7 +131,7 @@ public sealed partial class GameManager : Script
     public void PrepareNextGame()
     {
         // First of all: the host reseeds the random source for the game that starts here.
-        Recorder?.GameStarting(Replays.StartState.Capture(Engine));
+        Recorder?.GameStarting(StartCapture.Of(Engine));
         if (animator is not null)
             animator.Enabled = true;
         HeaderShop?.SetActive(true);
