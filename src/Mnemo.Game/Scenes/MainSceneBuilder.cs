@@ -86,7 +86,7 @@ internal sealed partial class MainSceneBuilder
         _howToPlay = BuildHowToPlay(allCanvas);
         var header = BuildHeader();
         _uim.MoneyHeader = header.Root;
-        _uim.ID = header.PlayerName;
+        _uim.ID = _signIn.PlayerName = header.PlayerName;
         _uim.MoneyScore = header.Coins;
         _gm.HeaderShop = header.Shop;
         (_gm.CountDownGameObject, _gm.Countdown) = BuildCountdown();
@@ -140,7 +140,7 @@ internal sealed partial class MainSceneBuilder
                 _engine.Focus.Prefer(main);
         }
         AddClickSounds(_canvas);
-        BuildToast();
+        _adController.ShowNote = BuildToast().Show;
         _pause.sceneFader = BuildFader();
     }
 
@@ -180,11 +180,12 @@ internal sealed partial class MainSceneBuilder
         sound.levelComplete.clip = _engine.LoadClip("sounds/levelComplete", Builder);
         sound.wrong.clip = _engine.LoadClip("sounds/wrong", Builder);
 
-        _ui.Obj(null, "AdController").AddComponent<AdController>();
+        _adController = _ui.Obj(null, "AdController").AddComponent<AdController>();
         return new BuiltManagers(gm, pick, signIn, comfort, pause, sound);
     }
 
     private PickRandom _pickRandom = null!;
+    private AdController _adController = null!;
 
     /// <summary>Faint tiles scattered over the background, so the screen never looks empty.</summary>
     private void BuildBackdropPattern()
@@ -227,7 +228,7 @@ internal sealed partial class MainSceneBuilder
 
     /// <summary>The black cover every scene change fades through; made anew with each load.</summary>
     /// <summary>The short note over everything but the fade, hidden until something shows it.</summary>
-    private void BuildToast()
+    private Toast BuildToast()
     {
         var root = _ui.Obj(_canvas, nameof(Toast));
         var toast = root.AddComponent<Toast>();
@@ -241,6 +242,7 @@ internal sealed partial class MainSceneBuilder
             Name = "toastText", Width = Layout.Toast.Width - 60, Height = Layout.Toast.Height, Size = Theme.BodySize, Color = Theme.Text, Bold = true,
         });
         toast.Pill.SetActive(false);
+        return toast;
     }
 
     private SceneFader BuildFader()
