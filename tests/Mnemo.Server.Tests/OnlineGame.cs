@@ -30,7 +30,7 @@ internal sealed class OnlineGame : IDisposable
     private int _games;
 
     /// <param name="serverClock">The server's clock, moved with the game's frames: the server checks a game's time against its ticket's.</param>
-    public OnlineGame(HttpMessageHandler server, ManualClock serverClock, string folder, BuildIdentity? build = null)
+    public OnlineGame(HttpMessageHandler server, ManualClock serverClock, string folder, BuildIdentity? build = null, GameSettings? settings = null)
     {
         _serverClock = serverClock;
         Folder = folder;
@@ -44,7 +44,7 @@ internal sealed class OnlineGame : IDisposable
         Services = RemoteServices.Create("http://127.0.0.1:5080", folder, new ServiceSettings(), Host.Engine.MainThread,
             MnemoGame.CreatePresenter(Host.Engine), _logs, options: options, transport: Line);
         Host.Engine.Services.Set<IGameHistory>(History);
-        MnemoGame.Install(Host.Engine, Services.Online, new GameSettings());
+        MnemoGame.Install(Host.Engine, Services.Online, settings ?? new GameSettings());
         Tickets = Services.VerifyScores();
         Tickets.Checked += History.SetCheck;
         Tickets.LastGameChecked += check => PanelChecks.Add(check);

@@ -404,10 +404,23 @@ public sealed class RemoteServicesTests : IDisposable
         game.ShowLeaderboard("main");
         Assert.True(machine.Main.RunUntil(() => machine.Presenter.Leaderboards.Count == 1));
         var page = machine.Presenter.Leaderboards[0];
-        Assert.Equal(8, page.Top.Count);
+        Assert.Equal(9, page.Top.Count);
         Assert.Equal(new LeaderboardRow(1, "p0", 100, false), page.Top[0]);
         Assert.Equal(new LeaderboardRow(9, "p8", 92, true), page.Own);
+        // The rows around the player's own come with it, none of them marked as the player's.
+        Assert.Equal([new LeaderboardRow(7, "p6", 94, false), new LeaderboardRow(8, "p7", 93, false)], page.Neighbours);
         Assert.Equal(9, page.Players);
+        Assert.False(page.Unavailable);
+
+        // A server that cannot be reached gives a board that says so, not an empty one.
+        _server.Down = true;
+        game.ShowLeaderboard("main");
+        Assert.True(machine.Main.RunUntil(() => machine.Presenter.Leaderboards.Count == 2, TimeSpan.FromSeconds(30)));
+        page = machine.Presenter.Leaderboards[1];
+        Assert.True(page.Unavailable);
+        Assert.Empty(page.Top);
+        Assert.Null(page.Own);
+        _server.Down = false;
 
         // A guest's report goes nowhere.
         game.SignOut();
