@@ -218,7 +218,7 @@ internal sealed partial class MainSceneBuilder
             BlocksPointer = false, Outline = Theme.PanelOutline,
         });
         var view = bar.AddComponent<Economy.ShopView>();
-        view.Sequence = _pickRandom;
+        (view.Sequence, view.Display) = (_pickRandom, _uim);
         _ui.Text(bar, new TextSpec
         {
             Name = "barCaption", Key = "PowerUps", X = L.CaptionX, Y = L.CaptionY, Width = L.CaptionWidth, Height = L.CaptionHeight,
@@ -254,6 +254,7 @@ internal sealed partial class MainSceneBuilder
         var review = Held("ShopReView", slot: 1, "ui/replay", "HeldReplay", view.ReViewButtonClick);
         var powerUps = bar.AddComponent<PowerUpBar>();
         powerUps.Watch(empty.Owner, scoreUp, hint, review);
+        view.Refuse = powerUps.Refuse;
         powerUps.HintButton = hint;
         powerUps.ReplayButton = review;
         powerUps.ReadyFace = Theme.PanelLight;
