@@ -71,6 +71,48 @@ public sealed class ReplayQueueTests(QueuedReplayFixture server) : IClassFixture
     }
 
     [Fact]
+    public async Task A_verifier_that_dies_after_ranking_a_game_and_before_its_verdict_leaves_it_ranked_once()
+    {
+        using var api = server.Api();
+        var player = await api.SignUp();
+        var log = PlayedGame.Play(seed: 9101, levels: 3);
+        var sent = await api.SendGame(player, null, log.Score, GameLogCodec.Write(log));
+        Assert.Equal(HttpStatusCode.Accepted, sent.Status);
+        string id = sent.Body!["gameId"]!.GetValue<string>();
+
+        // A verifier takes it, ranks it, and dies before it stores the verdict.
+        await using var data = Npgsql.NpgsqlDataSource.Create(server.ConnectionString);
+        var settings = new ServerSettings();
+        var job = await new ReplayQueue(data, server.Clock, settings).TakeAsync("dies", default);
+        Assert.Equal(Guid.Parse(id), job!.Ticket.Id);
+        await new Leaderboards.LeaderboardStore(data, server.Clock)
+            .ReportAsync(job.Ticket.Leaderboard, job.Ticket.AccountId, log.Score, ScoreSpeed.Normal, job.Ticket.Id, default);
+        long players = await PlayersAsync(data, job.Ticket.Leaderboard);
+
+        // Its lease runs out, and a live verifier takes the game again.
+        server.Clock.Advance(settings.ReplayLease + TimeSpan.FromSeconds(1));
+        await using var verifier = server.NewServer(QueuedReplayFixture.Verifier);
+        using var _ = verifier.CreateClient();
+        var verdict = await PollAsync(api, player, id);
+        Assert.Equal(HttpStatusCode.OK, verdict.Status);
+        Assert.True(verdict.Body!["verified"]!.GetValue<bool>());
+
+        await using var rows = data.CreateCommand("SELECT count(*) FROM scores WHERE game_id = $1");
+        rows.Parameters.Add(new Npgsql.NpgsqlParameter { Value = Guid.Parse(id) });
+        Assert.Equal(1L, await rows.ExecuteScalarAsync());
+        Assert.Equal(players, await PlayersAsync(data, job.Ticket.Leaderboard));
+        var me = await api.Send(HttpMethod.Get, $"/v1/leaderboards/{job.Ticket.Leaderboard}/me", token: player.Token);
+        Assert.Equal((log.Score, id), (me.Body!["best"]!.GetValue<long>(), me.Body["gameId"]!.GetValue<string>()));
+    }
+
+    private static async Task<long> PlayersAsync(Npgsql.NpgsqlDataSource data, string leaderboard)
+    {
+        await using var count = data.CreateCommand("SELECT COALESCE(SUM(players), 0)::bigint FROM score_counts WHERE leaderboard = $1");
+        count.Parameters.Add(new Npgsql.NpgsqlParameter { Value = leaderboard });
+        return (long)(await count.ExecuteScalarAsync())!;
+    }
+
+    [Fact]
     public async Task Takers_never_share_a_result_and_one_left_unfinished_is_taken_again_until_refused()
     {
         using var api = server.Api();
