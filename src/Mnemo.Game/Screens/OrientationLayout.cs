@@ -313,9 +313,18 @@ public sealed class OrientationLayout : Script
     {
         if (_fader is { IsDestroyed: false })
             return;
-        _fader = SceneFader.Of(Engine)?.Owner;
-        if (_fader is not null)
-            _fader.Size = Camera.LandscapeCanvasSize;
+        _fader = null;
+        var objects = Engine.AllObjects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Parent is null && o.Name == nameof(SceneFader))
+            {
+                _fader = o;
+                o.Size = Camera.LandscapeCanvasSize;
+                return;
+            }
+        }
     }
 
     private void PlaceAt(SceneObject o, Vector2 world)
