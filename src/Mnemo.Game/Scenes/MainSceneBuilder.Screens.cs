@@ -303,6 +303,7 @@ internal sealed partial class MainSceneBuilder
             Name = "verifyLine", Text = "", Y = Layout.GameOver.VerifyY, Width = lineWidth, Height = Layout.GameOver.VerifyHeight,
             Size = Theme.CaptionSize - 4, Color = Theme.Danger, Bold = true,
         });
+        summary.KeptColor = Theme.Accent;
         var restart = _ui.Button(parent, new ButtonSpec
         {
             Name = "reStartBtn", Y = Layout.GameOver.RestartY, Width = Layout.GameOver.RestartWidth, Height = Layout.GameOver.RestartHeight,
