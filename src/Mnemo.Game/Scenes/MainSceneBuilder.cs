@@ -140,8 +140,9 @@ internal sealed partial class MainSceneBuilder
                 _engine.Focus.Prefer(main);
         }
         AddClickSounds(_canvas);
-        _adController.ShowNote = BuildToast().Show;
-        _pause.sceneFader = BuildFader();
+        var toast = BuildToast();
+        (_adController.ShowNote, keys.Toast) = (toast.Show, toast);
+        BuildFader();
     }
 
     /// <summary>The roots that outlive scene loads: the game manager with its judge, the score, life, coin, sound and ad managers.</summary>
@@ -226,7 +227,6 @@ internal sealed partial class MainSceneBuilder
                 yield return d;
     }
 
-    /// <summary>The black cover every scene change fades through; made anew with each load.</summary>
     /// <summary>The short note over everything but the fade, hidden until something shows it.</summary>
     private Toast BuildToast()
     {
@@ -245,7 +245,8 @@ internal sealed partial class MainSceneBuilder
         return toast;
     }
 
-    private SceneFader BuildFader()
+    /// <summary>The black cover every scene change fades through; made anew with each load and handed over as the standing scene's.</summary>
+    private void BuildFader()
     {
         var faderObj = _ui.Obj(null, nameof(SceneFader), width: Layout.CanvasWidth, height: Layout.CanvasHeight);
         var img = faderObj.AddComponent<Panel>();
@@ -254,6 +255,6 @@ internal sealed partial class MainSceneBuilder
         img.BlocksPointer = true;
         var fader = faderObj.AddComponent<SceneFader>();
         fader.img = img;
-        return fader;
+        SceneFader.HandOver(_engine, fader);
     }
 }
