@@ -13,9 +13,9 @@ public sealed class HistoryTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private (GameHarness Game, SqliteGameHistory History) Start()
+    private (GameHarness Game, SqliteGameHistory History) Start(Localization.Language language = Localization.Language.English)
     {
-        var game = new GameHarness(seed: 8);
+        var game = new GameHarness(seed: 8, language: new Localization.LanguageChoice(language));
         var history = new SqliteGameHistory(Path.Combine(_dir, "history.db"), game.Engine.MainThread, NullLogger.Instance);
         game.Engine.Services.Set<IGameHistory>(history);
         return (game, history);
@@ -117,6 +117,32 @@ public sealed class HistoryTests : IDisposable
             PlayAndLose(game, levels: 1);
             var stats = OpenStats(game, history);
             Assert.Equal(new long[] { 0 }, stats.LastScores);
+        }
+    }
+
+    [Theory]
+    [InlineData(Localization.Language.English, "Unverified", "Refused by the server", "Kept, not ranked", "Verified")]
+    [InlineData(Localization.Language.Korean, "확인 전", "서버가 거부함", "보관됨, 순위 제외", "확인됨")]
+    public void Each_latest_game_says_where_its_score_stands_and_a_game_kept_unranked_is_not_called_refused(
+        Localization.Language language, string unverified, string refused, string kept, string verified)
+    {
+        var (game, history) = Start(language);
+        using (game)
+        using (history)
+        {
+            game.PlayAsGuest();
+            ScoreCheck[] checks = [ScoreCheck.Unverified, ScoreCheck.Refused, ScoreCheck.Kept, ScoreCheck.Verified, ScoreCheck.Local];
+            foreach (var check in checks)
+                history.Add(new FinishedGame(null, 10 + (int)check, 2, 2, 9, "Normal", Check: check));
+            OpenStats(game, history);
+            var rows = game.Object("statsScreen").GetComponent<StatsScreen>()!.RecentRows;
+            var shown = rows.Where(r => r.Game is not null)
+                .ToDictionary(r => r.Game!.Check, r => r.CheckText!.Owner.ActiveSelf ? r.CheckText.Text : null);
+            Assert.Equal(new Dictionary<ScoreCheck, string?>
+            {
+                [ScoreCheck.Unverified] = unverified, [ScoreCheck.Refused] = refused, [ScoreCheck.Kept] = kept,
+                [ScoreCheck.Verified] = verified, [ScoreCheck.Local] = null,
+            }, shown);
         }
     }
 

@@ -1,6 +1,5 @@
 using Mnemo.Game.Economy;
 using Mnemo.Game.Localization;
-using Mnemo.Game.Online;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Rendering;
 using Mnemo.Platform.Ui;
@@ -17,7 +16,7 @@ public sealed partial class GameManager
     public const int PicturesPerSet = 19;
 
     /// <summary>The active picture set: entry k is shown for position k of the sequence.</summary>
-    public List<Picture?> TileSprite = new();
+    public List<Picture?> TileSprite => Tuning.Pictures;
     public List<Picture?> TileSprite_Default = new();
     public List<Picture?> TileSprite_Skin2 = new();
     public List<Picture?> TileSprite_Skin3 = new();
@@ -120,7 +119,7 @@ public sealed partial class GameManager
     {
         if (AllSkin_Select.Count < 5)
             return;
-        ShowSkinControls(0, SignIn?.UserInfo.skin);
+        ShowSkinControls(0, Owned);
     }
 
     /// <summary>Shows the skin shop's controls for the set that is really active, without touching the pictures.</summary>
@@ -172,9 +171,10 @@ public sealed partial class GameManager
         UISkin_Change(num);
     }
 
-    private SignInOnClick? SignIn => Owner.GetComponent<SignInOnClick>();
+    /// <summary>The skins the player owns (entry k for skin k), as the player's record holds them; handed over by the scene.</summary>
+    public Func<bool[]?>? OwnedSkins { get; set; }
 
-    private bool[]? Owned => SignIn?.UserInfo.skin;
+    private bool[]? Owned => OwnedSkins?.Invoke();
 
     internal static void SetInteractable(SceneObject control, bool on)
     {

@@ -28,6 +28,7 @@ internal sealed partial class MainSceneBuilder
         });
         var (root, card, shopIcon, title) = (shop.Root, shop.Card, shop.Icon!, shop.Title);
         var menu = root.GetRequiredComponent<ShopMenu>();
+        (menu.Display, menu.RequestAd) = (_uim, _adController.OnBtnViewAdClicked);
         var panel = root.GetRequiredComponent<ShopPanel>();
 
         // The pause controls come before the offers in the card, as they read, so that Tab walks them first.

@@ -65,6 +65,7 @@ internal sealed partial class MainSceneBuilder
         _uim.StopButton = play.Stop;
         _pickRandom.groupObject = play.Group;
         _pickRandom.setUp = play.SetUp;
+        (play.SetUp.Tuning, play.SetUp.Sequence) = (_gm.Tuning, _pickRandom);
         var judge = _pickRandom.GetComponent<CheckHit>()!;
         judge.wrongMark = play.WrongMark;
         judge.GridShake = play.Shake;
@@ -85,7 +86,7 @@ internal sealed partial class MainSceneBuilder
         _howToPlay = BuildHowToPlay(allCanvas);
         var header = BuildHeader();
         _uim.MoneyHeader = header.Root;
-        _uim.ID = header.PlayerName;
+        _uim.ID = _signIn.PlayerName = header.PlayerName;
         _uim.MoneyScore = header.Coins;
         _gm.HeaderShop = header.Shop;
         (_gm.CountDownGameObject, _gm.Countdown) = BuildCountdown();
@@ -139,8 +140,9 @@ internal sealed partial class MainSceneBuilder
                 _engine.Focus.Prefer(main);
         }
         AddClickSounds(_canvas);
-        BuildToast();
-        _pause.sceneFader = BuildFader();
+        var toast = BuildToast();
+        (_adController.ShowNote, keys.Toast) = (toast.Show, toast);
+        BuildFader();
     }
 
     /// <summary>The roots that outlive scene loads: the game manager with its judge, the score, life, coin, sound and ad managers.</summary>
@@ -155,8 +157,11 @@ internal sealed partial class MainSceneBuilder
         var gm = gmObj.AddComponent<GameManager>();
         gm.checkHit = check;
         gm.pickRandom = pick;
+        pick.Tuning = check.Tuning = gm.Tuning;
         gm.defaultSprite = _ui.Picture("tiles/back");
         var signIn = gmObj.AddComponent<SignInOnClick>();
+        gm.LivesRanOut += signIn.OnAddScoreToLeaderBorad;
+        gm.OwnedSkins = () => signIn.UserInfo.skin;
         var comfort = gmObj.AddComponent<ComfortSettings>();
         gmObj.AddComponent<HistoryRecorder>();
         gmObj.AddComponent<TicketPrompt>();
@@ -176,11 +181,12 @@ internal sealed partial class MainSceneBuilder
         sound.levelComplete.clip = _engine.LoadClip("sounds/levelComplete", Builder);
         sound.wrong.clip = _engine.LoadClip("sounds/wrong", Builder);
 
-        _ui.Obj(null, "AdController").AddComponent<AdController>();
+        _adController = _ui.Obj(null, "AdController").AddComponent<AdController>();
         return new BuiltManagers(gm, pick, signIn, comfort, pause, sound);
     }
 
     private PickRandom _pickRandom = null!;
+    private AdController _adController = null!;
 
     /// <summary>Faint tiles scattered over the background, so the screen never looks empty.</summary>
     private void BuildBackdropPattern()
@@ -221,9 +227,8 @@ internal sealed partial class MainSceneBuilder
                 yield return d;
     }
 
-    /// <summary>The black cover every scene change fades through; made anew with each load.</summary>
     /// <summary>The short note over everything but the fade, hidden until something shows it.</summary>
-    private void BuildToast()
+    private Toast BuildToast()
     {
         var root = _ui.Obj(_canvas, nameof(Toast));
         var toast = root.AddComponent<Toast>();
@@ -237,9 +242,11 @@ internal sealed partial class MainSceneBuilder
             Name = "toastText", Width = Layout.Toast.Width - 60, Height = Layout.Toast.Height, Size = Theme.BodySize, Color = Theme.Text, Bold = true,
         });
         toast.Pill.SetActive(false);
+        return toast;
     }
 
-    private SceneFader BuildFader()
+    /// <summary>The black cover every scene change fades through; made anew with each load and handed over as the standing scene's.</summary>
+    private void BuildFader()
     {
         var faderObj = _ui.Obj(null, nameof(SceneFader), width: Layout.CanvasWidth, height: Layout.CanvasHeight);
         var img = faderObj.AddComponent<Panel>();
@@ -248,6 +255,6 @@ internal sealed partial class MainSceneBuilder
         img.BlocksPointer = true;
         var fader = faderObj.AddComponent<SceneFader>();
         fader.img = img;
-        return fader;
+        SceneFader.HandOver(_engine, fader);
     }
 }

@@ -280,7 +280,7 @@ public sealed partial class UIManager : Script
     /// <summary>Goes to the picture-set scene behind the same fade as every other scene change.</summary>
     public void ShowCharacterSelectionScene()
     {
-        var fader = Engine.Find(nameof(SceneFader))?.GetComponent<SceneFader>();
+        var fader = SceneFader.Of(Engine);
         if (fader is null)
             Engine.LoadScene(MnemoGame.CharacterSelectionScene);
         else
