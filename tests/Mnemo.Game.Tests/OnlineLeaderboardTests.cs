@@ -128,6 +128,7 @@ public sealed class OnlineLeaderboardTests
         Assert.Equal(Enumerable.Range(2, LeaderboardPage.ScreenRows - 2), Enumerable.Range(0, LeaderboardPage.ScreenRows).Where(i => game.Shown("openPlace" + i)));
         Assert.Equal("3", game.Object("openPlace2").FindChild("openRank")!.GetComponent<Label>()!.Text);
         Assert.True(game.Shown("leaderboardSignIn"));
+        Assert.True(game.Object("leaderboardSignIn").WorldRect.Bottom < game.Object("leaderboardPlayers").WorldRect.Top, "the sign-in control covers the count of players");
         game.Tap("leaderboardClose");
         Assert.False(game.ShownSelf("leaderboardScreen"));
 
@@ -137,6 +138,13 @@ public sealed class OnlineLeaderboardTests
         Assert.Equal(game.Text("RankingEmpty"), Text(game, "leaderboardEmpty"));
         Assert.DoesNotContain(Enumerable.Range(0, LeaderboardPage.ScreenRows), i => game.ShownSelf("openPlace" + i));
         Assert.Equal("", Text(game, "leaderboardPlayers"));
+
+        // Part of it read (the top rows, not the player's own part): the rows, and a word that more is missing.
+        presenter.ShowLeaderboard(new LeaderboardPage([new LeaderboardRow(1, "ann", 5, false)], null, 1, Unavailable: true));
+        game.Run();
+        Assert.Equal(["1 ann"], Lines(game));
+        Assert.Equal(game.Text("RankingPartly"), Text(game, "leaderboardPlayers"));
+        Assert.DoesNotContain(Enumerable.Range(0, LeaderboardPage.ScreenRows), i => game.ShownSelf("openPlace" + i));
 
         presenter.ShowLeaderboard(LeaderboardPage.Failed);
         game.Run();
