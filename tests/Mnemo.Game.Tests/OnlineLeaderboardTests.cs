@@ -128,6 +128,7 @@ public sealed class OnlineLeaderboardTests
         Assert.Equal(Enumerable.Range(2, LeaderboardPage.ScreenRows - 2), Enumerable.Range(0, LeaderboardPage.ScreenRows).Where(i => game.Shown("openPlace" + i)));
         Assert.Equal("3", game.Object("openPlace2").FindChild("openRank")!.GetComponent<Label>()!.Text);
         Assert.True(game.Shown("leaderboardSignIn"));
+        Assert.True(game.Object("leaderboardSignIn").WorldRect.Bottom < game.Object("leaderboardPlayers").WorldRect.Top, "the sign-in control covers the count of players");
         game.Tap("leaderboardClose");
         Assert.False(game.ShownSelf("leaderboardScreen"));
 

@@ -18,11 +18,16 @@ public sealed partial class SignInOnClick : Script
 {
     public const int NewPlayerCoins = 200;
 
-    public SceneObject? loginCanvas;
-    public SceneObject? ServicesLogin;
-    public SceneObject? ServicesLogout;
-    public SceneObject? GuestLogin;
-    public SceneObject? LoginING;
+    private BuiltLogin? _login;
+
+    /// <summary>Takes over the sign-in panel the scene built; the members below of the design's names read from it.</summary>
+    internal void HandOver(BuiltLogin login) => _login = login;
+
+    public SceneObject? loginCanvas => _login?.Root;
+    public SceneObject? ServicesLogin => _login?.SignIn;
+    public SceneObject? ServicesLogout => _login?.SignOut;
+    public SceneObject? GuestLogin => _login?.Guest;
+    public SceneObject? LoginING => _login?.Status;
 
     /// <summary>The header's label of the player's name (the screen manager's <c>ID</c>), handed over by the scene.</summary>
     public Label? PlayerName { get; set; }

@@ -531,7 +531,7 @@ public static class Layout
         public const float RowHeight = 92;
         public const float RowTextHeight = 80;
         public const float GapStep = 56;
-        public const float GapSize = 44;
+        public const float GapSize = 56;
         public const float RankX = -360;
         public const float RankWidth = 100;
         public const float RankSize = 48;
@@ -557,13 +557,13 @@ public static class Layout
         public const float EmptyY = -100;
         public const float EmptyWidth = 800;
         public const float EmptyHeight = 200;
-        public const float StandingY = 595;
+        public const float StandingY = 585;
 
         /// <summary>A guest's sign-in control stands where the standing line would.</summary>
         public const float SignInWidth = 820;
         public const float SignInHeight = 96;
         public const float StandingWidth = 860;
-        public const float PlayersY = 665;
+        public const float PlayersY = 675;
         public const float PlayersWidth = 800;
         public const float FooterHeight = 60;
     }
