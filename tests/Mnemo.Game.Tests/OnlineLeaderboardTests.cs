@@ -139,6 +139,13 @@ public sealed class OnlineLeaderboardTests
         Assert.DoesNotContain(Enumerable.Range(0, LeaderboardPage.ScreenRows), i => game.ShownSelf("openPlace" + i));
         Assert.Equal("", Text(game, "leaderboardPlayers"));
 
+        // Part of it read (the top rows, not the player's own part): the rows, and a word that more is missing.
+        presenter.ShowLeaderboard(new LeaderboardPage([new LeaderboardRow(1, "ann", 5, false)], null, 1, Unavailable: true));
+        game.Run();
+        Assert.Equal(["1 ann"], Lines(game));
+        Assert.Equal(game.Text("RankingPartly"), Text(game, "leaderboardPlayers"));
+        Assert.DoesNotContain(Enumerable.Range(0, LeaderboardPage.ScreenRows), i => game.ShownSelf("openPlace" + i));
+
         presenter.ShowLeaderboard(LeaderboardPage.Failed);
         game.Run();
         Assert.Empty(Lines(game));

@@ -58,7 +58,7 @@ public sealed class LeaderboardScreenTests(ReportedScoresFixture server) : IClas
         Assert.True(game.RunUntil(() => screen.ActiveInHierarchy && empty.ActiveInHierarchy, 10), "the leaderboard did not open");
         Assert.Equal(GameTexts.Of(host.Engine)["RankingUnavailable"], Label(host, "leaderboardEmpty"));
         Assert.Empty(Rows(host));
-        Assert.Equal(GameTexts.Of(host.Engine)["RankUnavailable"], Label(host, "leaderboardStanding"));
+        Assert.False(host.Object("leaderboardStanding").ActiveInHierarchy);
         game.Tap(host.Object("leaderboardClose"));
         Assert.True(game.RunUntil(() => !screen.ActiveInHierarchy, 5));
         Assert.True(host.Object("tapToStart").ActiveInHierarchy);

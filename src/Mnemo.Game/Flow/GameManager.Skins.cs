@@ -28,6 +28,9 @@ public sealed partial class GameManager
     public List<SceneObject> AllSkin_NonSelect = new();
     public List<SceneObject> AllSkin_Buy = new();
 
+    /// <summary>Beside each buy control, the label of the coins still missing (entry k for skin k), handed over by the scene.</summary>
+    public IReadOnlyList<Label> SkinNeeds { get; set; } = [];
+
     /// <summary>The resource path of picture <paramref name="n"/> (1 to 19) of skin <paramref name="skin"/> (0 to 4).</summary>
     public static string PicturePath(int skin, int n) => $"numberImage/numberPic{skin + 1}/numberPic{skin + 1}_{n}";
 
@@ -103,11 +106,12 @@ public sealed partial class GameManager
     /// <summary>A change of the balance: each buy control that is shown can be used exactly when the balance pays for a skin; hidden ones keep their state.</summary>
     private void RefreshSkinBuyButtons(int coins)
     {
-        foreach (var buy in AllSkin_Buy)
+        for (var i = 0; i < AllSkin_Buy.Count; i++)
         {
+            var buy = AllSkin_Buy[i];
             if (buy.ActiveSelf)
                 SetInteractable(buy, ShopRules.CanBuySkin(coins));
-            SayMissing(buy, coins);
+            SayMissing(i, coins);
         }
     }
 
@@ -126,10 +130,11 @@ public sealed partial class GameManager
     public void RefreshSkinControls() => ShowSkinControls(ActiveSkin, Owned);
 
     /// <summary>"120 more coins needed" under a buy control that is shown and that the balance cannot pay for; nothing otherwise.</summary>
-    private static void SayMissing(SceneObject buy, int coins)
+    private void SayMissing(int skin, int coins)
     {
-        if (buy.Parent?.FindChild(SkinNeedName)?.GetComponent<Label>() is not { } need)
+        if (skin >= SkinNeeds.Count || skin >= AllSkin_Buy.Count)
             return;
+        var (buy, need) = (AllSkin_Buy[skin], SkinNeeds[skin]);
         var missing = SkinPrice - coins;
         if (buy.ActiveSelf && missing > 0)
             need.ShowText("CoinsNeeded", missing);
@@ -153,7 +158,7 @@ public sealed partial class GameManager
             AllSkin_Buy[i].SetActive(!isActive && !isOwned);
             if (!isActive && !isOwned)
                 SetInteractable(AllSkin_Buy[i], ShopRules.CanBuySkin(coins));
-            SayMissing(AllSkin_Buy[i], coins);
+            SayMissing(i, coins);
         }
     }
 

@@ -118,7 +118,8 @@ public sealed class LeaderboardScreen : Script
             var guest = IsGuest();
             var (key, args) = Standing(page, signedIn: !guest);
             StandingText.ShowText(key, args);
-            StandingText.Owner.SetActive(!guest || SignInButton is null);
+            // A board that could not be read at all says so once, in its body.
+            StandingText.Owner.SetActive((!guest || SignInButton is null) && !(page.Unavailable && shown.Count == 0));
             SignInButton?.SetActive(guest);
         }
         Owner.SetActive(true);

@@ -77,7 +77,7 @@ internal sealed partial class MainSceneBuilder
         _stats = BuildStatsScreen();
         var skinShop = BuildSkinShop();
         _uim.HandOver(new ScreenParts(start, play, gameOver, menuButtons, header, shop, settings.Root, skinShop.Root));
-        _gm.SkinContent = skinShop.Content;
+        (_gm.SkinContent, _gm.SkinNeeds) = (skinShop.Content, skinShop.Needs);
         var leaderboard = BuildLeaderboard();
         var login = BuildLogin();
         _signIn.HandOver(login);

@@ -321,18 +321,9 @@ public sealed class OrientationLayout : Script
     {
         if (_fader is { IsDestroyed: false })
             return;
-        _fader = null;
-        var objects = Engine.AllObjects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.Parent is null && o.Name == nameof(SceneFader))
-            {
-                _fader = o;
-                o.Size = canvas;
-                return;
-            }
-        }
+        _fader = SceneFader.Of(Engine)?.Owner;
+        if (_fader is not null)
+            _fader.Size = canvas;
     }
 
     private void PlaceAt(SceneObject o, Vector2 world)

@@ -35,6 +35,9 @@ public sealed partial class UIManager : Script
         (_scoreUpButton, _hintButton, _reviewButton) = (held.ScoreUp.GetComponent<Button>(), held.Hint.GetComponent<Button>(), held.Review.GetComponent<Button>());
     }
 
+    /// <summary>The shop as the scene built it (the offers' forms).</summary>
+    internal BuiltShop? Shop => _parts?.Shop;
+
     public SceneObject? MoneyHeader => _parts?.Header.Root;
     public SceneObject? StopButton => _parts?.Play.Stop;
     public SceneObject? title => _parts?.Start.Title;
