@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
+using Mnemo.Platform.Online;
 using Mnemo.Services.Accounts;
 
 namespace Mnemo.Bench;
@@ -9,7 +10,7 @@ namespace Mnemo.Bench;
 /// (ten games each, scores as the game makes them: mostly low, a few high). The reports are written
 /// straight into a file of the older kind, with only the reports table, so that the store first
 /// makes its table of bests from them (timed once); then the page the screen asks for (top rows,
-/// own rank, number of players) for players at the top, in the middle, at the bottom and for a
+/// own rank with the rows on each side of it, number of players) for players at the top, in the middle, at the bottom and for a
 /// guest. Beside it, in the same run and on the same file, the ranking the older store ran (every
 /// player's best from every report, all rows returned).
 /// </summary>
@@ -41,12 +42,13 @@ public static class LeaderboardBench
             for (var round = 0; round < Rounds; round++)
             {
                 var start = Stopwatch.GetTimestamp();
-                var page = store.Page(Board, owners[round % owners.Length], 8);
+                var page = store.Page(Board, owners[round % owners.Length], LocalGameServices.TopRows, LeaderboardPage.NeighboursEachSide);
                 var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 if (round >= owners.Length)
                     times.Add(ms); // the first look at each player warms the page cache
                 worst = Math.Max(worst, ms);
-                if (page.Top.Count != 8 || (owners[round % owners.Length].Length > 0) != (page.Own is not null))
+                var ranked = owners[round % owners.Length].Length > 0;
+                if (page.Top.Count != LocalGameServices.TopRows || ranked != (page.Own is not null) || ranked != (page.Neighbours is { Count: > 0 }))
                     throw new InvalidOperationException("the page is not what the screen asked for");
             }
             var old = Stopwatch.StartNew();

@@ -248,24 +248,43 @@ public static class Programs
     private static readonly Lazy<string> PublishedBaseline = new(() => Publish("bench/Baseline", "Mnemo.Baseline", "published-baseline"));
 
     /// <summary>
-    /// The game published as tools/release builds a release: for this platform, self-contained and
-    /// trimmed, its code and the runtime's libraries compiled ahead into one image (ReadyToRun
-    /// composite), started through its own executable. The plain build under
-    /// bin/ is compiled just in time and starts and sits in memory differently; players never run it.
+    /// How the two programs are built: as tools/release builds this platform's release unless
+    /// MNEMO_BENCH_BUILD names the other way, so that the two ways can be compared on one machine.
+    /// "aot": native AOT, one executable (the linux-x64 release); "r2r": self-contained and trimmed,
+    /// the code and the runtime's libraries compiled ahead into one ReadyToRun image (the other
+    /// platforms' releases).
+    /// </summary>
+    public static string BuildMode { get; } = Environment.GetEnvironmentVariable("MNEMO_BENCH_BUILD") switch
+    {
+        "aot" => "aot",
+        "r2r" => "r2r",
+        null or "" => RuntimeInformation.RuntimeIdentifier == "linux-x64" ? "aot" : "r2r",
+        var other => throw new InvalidOperationException($"MNEMO_BENCH_BUILD is '{other}': it is aot or r2r"),
+    };
+
+    /// <summary>
+    /// The program published as tools/release builds a release (see <see cref="BuildMode"/>), started
+    /// through its own executable. The plain build under bin/ is compiled just in time and starts and
+    /// sits in memory differently; players never run it.
     /// </summary>
     private static string Publish(string project, string name, string folder)
     {
         var (root, configuration, _) = Where();
-        var output = Path.Combine(AppContext.BaseDirectory, folder);
+        var output = Path.Combine(AppContext.BaseDirectory, folder + "-" + BuildMode);
         var rid = RuntimeInformation.RuntimeIdentifier;
         var info = new ProcessStartInfo(Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet")
         {
             UseShellExecute = false,
             WorkingDirectory = root,
         };
-        foreach (var a in new[] { "publish", project, "-c", configuration, "-r", rid, "--self-contained", "-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true", "-p:PublishTrimmed=true", "-o", output, "-v", "quiet", "-nologo" })
+        string[] mode = BuildMode == "aot"
+            ? ["-p:PublishAot=true"]
+            : ["--self-contained", "-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true", "-p:PublishTrimmed=true"];
+        foreach (var a in (string[])["publish", project, "-c", configuration, "-r", rid, .. mode, "-o", output, "-v", "quiet", "-nologo"])
             info.ArgumentList.Add(a);
-        Console.WriteLine($"  publishing {name} for {rid} as a release is built (self-contained, trimmed, ReadyToRun composite) …");
+        Console.WriteLine(BuildMode == "aot"
+            ? $"  publishing {name} for {rid} as its release is built (native AOT) …"
+            : $"  publishing {name} for {rid} as a release is built (self-contained, trimmed, ReadyToRun composite) …");
         using (var process = Process.Start(info)!)
         {
             if (!process.WaitForExit(TimeSpan.FromMinutes(10)))

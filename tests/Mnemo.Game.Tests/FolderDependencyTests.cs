@@ -5,25 +5,11 @@ namespace Mnemo.Game.Tests;
 /// <summary>
 /// The game's folders stand in layers: the interface's texts and the game model at the bottom, the
 /// scenes and replays at the top, and each folder uses only the folders below it. The scan reads every file's <c>using</c>s
-/// and namespace-qualified names and fails on a cycle between folders. The few edges that still
-/// point upwards are listed here until they are cut; the scan also fails when one of them is gone,
-/// so that the list only shrinks.
+/// and namespace-qualified names and fails on an edge that points upwards, and on a cycle between folders.
 /// </summary>
 public sealed partial class FolderDependencyTests
 {
-    private static readonly string[] Folders = ["Localization", "Model", "Audio", "Grid", "Economy", "Online", "Flow", "Screens", "Scenes", "Replays"];
-
-    /// <summary>Upward edges not yet cut, as "from -> to".</summary>
-    private static readonly string[] StillUpwards =
-    [
-        "Economy -> Online",
-        "Economy -> Screens",
-        "Flow -> Replays",
-        "Grid -> Flow",
-        "Online -> Flow",
-        "Online -> Replays",
-        "Online -> Screens",
-    ];
+    private static readonly string[] Folders = ["Localization", "Model", "Audio", "Grid", "Economy", "Flow", "Online", "Screens", "Scenes", "Replays"];
 
     [GeneratedRegex(@"using\s+Mnemo\.Game\.(\w+)\s*;|Mnemo\.Game\.(\w+)\.|(?<![\w.])(Localization|Model|Audio|Grid|Economy|Online|Flow|Screens|Scenes|Replays)\.[A-Z]")]
     private static partial Regex Reference();
@@ -40,10 +26,10 @@ public sealed partial class FolderDependencyTests
 
         var upwards = edges.SelectMany(e => e.Value.Where(to => Array.IndexOf(Folders, to) > Array.IndexOf(Folders, e.Key)).Select(to => $"{e.Key} -> {to}"))
             .Order(StringComparer.Ordinal).ToList();
-        Assert.Equal(StillUpwards.Order(StringComparer.Ordinal), upwards);
+        Assert.True(upwards.Count == 0, "folders that use a folder above them: " + string.Join(", ", upwards));
 
-        // Without the listed edges the folders stand in layers, hence no cycle; with them, name any cycle but theirs.
-        var cycle = FindCycle(edges, skip: StillUpwards);
+        // In layers there is no cycle; should the order above ever be loosened, a cycle is still named.
+        var cycle = FindCycle(edges);
         Assert.True(cycle is null, "folders in a cycle: " + string.Join(" -> ", cycle ?? []));
     }
 
@@ -70,8 +56,8 @@ public sealed partial class FolderDependencyTests
         return edges;
     }
 
-    /// <summary>A cycle of folders through the edges not in <paramref name="skip"/>, or null.</summary>
-    private static List<string>? FindCycle(Dictionary<string, SortedSet<string>> edges, string[] skip)
+    /// <summary>A cycle of folders, or null.</summary>
+    private static List<string>? FindCycle(Dictionary<string, SortedSet<string>> edges)
     {
         var state = new Dictionary<string, int>();
         var path = new List<string>();
@@ -81,8 +67,6 @@ public sealed partial class FolderDependencyTests
             path.Add(node);
             foreach (var to in edges.GetValueOrDefault(node) ?? [])
             {
-                if (skip.Contains($"{node} -> {to}"))
-                    continue;
                 if (state.GetValueOrDefault(to) == 1)
                     return [.. path.SkipWhile(n => n != to), to];
                 if (state.GetValueOrDefault(to) == 0 && Visit(to) is { } found)

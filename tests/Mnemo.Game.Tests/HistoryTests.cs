@@ -13,9 +13,9 @@ public sealed class HistoryTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private (GameHarness Game, SqliteGameHistory History) Start()
+    private (GameHarness Game, SqliteGameHistory History) Start(Localization.Language language = Localization.Language.English)
     {
-        var game = new GameHarness(seed: 8);
+        var game = new GameHarness(seed: 8, language: new Localization.LanguageChoice(language));
         var history = new SqliteGameHistory(Path.Combine(_dir, "history.db"), game.Engine.MainThread, NullLogger.Instance);
         game.Engine.Services.Set<IGameHistory>(history);
         return (game, history);
@@ -42,6 +42,47 @@ public sealed class HistoryTests : IDisposable
         game.Run();
         Assert.True(screen.Shown.Games > 0, "the statistics never arrived");
         return screen.Shown;
+    }
+
+    /// <summary>With no games the card ends under the empty plot, still centred; the first game gives it its height and its list back.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    [InlineData(1280, 1024)]
+    public void The_statistics_card_is_compact_until_there_is_a_game_to_list(int width, int height)
+    {
+        var (game, history) = Start();
+        using (game)
+        using (history)
+        {
+            game.Engine.Camera.ViewportSize = new System.Numerics.Vector2(width, height);
+            game.Run();
+            game.PlayAsGuest();
+            game.Tap("settingsButton");
+            game.Tap("statsButton");
+            Assert.True(history.Flush(TimeSpan.FromSeconds(60)));
+            game.Run(2);
+            var card = game.Object("statsScreenCard");
+            var empty = card.WorldRect;
+            var frame = game.Object("statsPlotFrame").WorldRect;
+            Assert.True(game.Object("statsEmpty").ActiveInHierarchy, "the empty plot says nothing");
+            Assert.False(game.Object("statsRecentCaption").ActiveInHierarchy, "an empty list keeps its caption");
+            Assert.InRange(empty.Bottom - frame.Bottom, 1, 0.1f * empty.Size.Y);
+            Assert.True(Math.Abs(empty.Center.Y) < 1, $"the compact card stands off the centre: {empty}");
+            var plotHeight = frame.Size.Y;
+            game.Engine.Input.PressKey(Platform.Core.Key.Escape);
+            game.Run();
+            game.Tap("settingsClose");
+
+            PlayAndLose(game, levels: 1);
+            OpenStats(game, history);
+            game.Run(2);
+            var full = card.WorldRect;
+            Assert.True(full.Size.Y > 1.4f * empty.Size.Y, $"the card did not grow for its list: {empty} → {full}");
+            Assert.True(game.Object("statsRecentCaption").ActiveInHierarchy);
+            Assert.True(game.Object("statsPlotFrame").WorldRect.Size.Y > plotHeight, "the plot did not take the rows' room");
+            Assert.True(Math.Abs(full.Center.Y) < 1);
+        }
     }
 
     [Fact]
@@ -117,6 +158,32 @@ public sealed class HistoryTests : IDisposable
             PlayAndLose(game, levels: 1);
             var stats = OpenStats(game, history);
             Assert.Equal(new long[] { 0 }, stats.LastScores);
+        }
+    }
+
+    [Theory]
+    [InlineData(Localization.Language.English, "Unverified", "Refused by the server", "Kept, not ranked", "Verified")]
+    [InlineData(Localization.Language.Korean, "확인 전", "서버가 거부함", "보관됨, 순위 제외", "확인됨")]
+    public void Each_latest_game_says_where_its_score_stands_and_a_game_kept_unranked_is_not_called_refused(
+        Localization.Language language, string unverified, string refused, string kept, string verified)
+    {
+        var (game, history) = Start(language);
+        using (game)
+        using (history)
+        {
+            game.PlayAsGuest();
+            ScoreCheck[] checks = [ScoreCheck.Unverified, ScoreCheck.Refused, ScoreCheck.Kept, ScoreCheck.Verified, ScoreCheck.Local];
+            foreach (var check in checks)
+                history.Add(new FinishedGame(null, 10 + (int)check, 2, 2, 9, "Normal", Check: check));
+            OpenStats(game, history);
+            var rows = game.Object("statsScreen").GetComponent<StatsScreen>()!.RecentRows;
+            var shown = rows.Where(r => r.Game is not null)
+                .ToDictionary(r => r.Game!.Check, r => r.CheckText!.Owner.ActiveSelf ? r.CheckText.Text : null);
+            Assert.Equal(new Dictionary<ScoreCheck, string?>
+            {
+                [ScoreCheck.Unverified] = unverified, [ScoreCheck.Refused] = refused, [ScoreCheck.Kept] = kept,
+                [ScoreCheck.Verified] = verified, [ScoreCheck.Local] = null,
+            }, shown);
         }
     }
 

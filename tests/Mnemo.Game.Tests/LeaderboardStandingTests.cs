@@ -8,10 +8,10 @@ namespace Mnemo.Game.Tests;
 /// <summary>The player's own line on the leaderboard screen: best, rank and the top share among all ranked players.</summary>
 public sealed class LeaderboardStandingTests
 {
-    private static string Shown(LeaderboardPage page)
+    private static string Shown(LeaderboardPage page, bool signedIn = true)
     {
         using var host = new HeadlessHost(1);
-        var (key, args) = LeaderboardScreen.Standing(page);
+        var (key, args) = LeaderboardScreen.Standing(page, signedIn);
         return GameTexts.Of(host.Engine).Format(key, args);
     }
 
@@ -27,10 +27,14 @@ public sealed class LeaderboardStandingTests
         Assert.Equal(expected, Shown(page));
     }
 
-    [Fact]
-    public void Without_an_own_row_the_standing_invites_the_player_to_rank()
+    /// <summary>Without an own row a guest is asked to sign in, a signed-in player to finish a game, unless their rank could not be read.</summary>
+    [Theory]
+    [InlineData(false, false, "Sign in and finish a game to get a rank.")]
+    [InlineData(true, false, "Finish a game to get a rank.")]
+    [InlineData(true, true, "Your rank cannot be reached right now.")]
+    public void Without_an_own_row_the_standing_invites_the_player_to_rank(bool signedIn, bool unavailable, string expected)
     {
-        var page = new LeaderboardPage([new LeaderboardRow(1, "bob", 9, false)], null, 1);
-        Assert.Equal("Sign in and finish a game to get a rank.", Shown(page));
+        var page = new LeaderboardPage([new LeaderboardRow(1, "bob", 9, false)], null, 1, Unavailable: unavailable);
+        Assert.Equal(expected, Shown(page, signedIn));
     }
 }

@@ -69,13 +69,8 @@ public sealed class LeaderboardSpeedTests(ReportedScoresFixture server) : IClass
             int speedVersion = Migrations.Scripts.Single(s => s.Name.Contains("speed", StringComparison.Ordinal)).Version;
             await using (var connection = await dataSource.OpenConnectionAsync())
             {
-                await Exec(connection, "CREATE TABLE schema_version (version integer PRIMARY KEY, name text NOT NULL, applied_at timestamptz NOT NULL DEFAULT now())");
-                foreach (var (version, name, sql) in Migrations.Scripts.Where(s => s.Version < speedVersion))
-                {
-                    await Exec(connection, sql);
-                    await Exec(connection, $"INSERT INTO schema_version (version, name) VALUES ({version}, '{name}')");
-                }
-                await Exec(connection, """
+                await OldSchema.BeforeAsync(connection, speedVersion);
+                await OldSchema.ExecAsync(connection, """
                     INSERT INTO accounts (name, name_key, salt, hash, iterations, created_at) VALUES
                         ('old-a', 'old-a', ''::bytea, ''::bytea, 1, now()), ('old-b', 'old-b', ''::bytea, ''::bytea, 1, now());
                     INSERT INTO scores (leaderboard, account_id, score, reported_at)
@@ -104,12 +99,6 @@ public sealed class LeaderboardSpeedTests(ReportedScoresFixture server) : IClass
         {
             await Postgres.DropDatabaseAsync(connectionString);
         }
-    }
-
-    private static async Task Exec(NpgsqlConnection connection, string sql)
-    {
-        await using var command = new NpgsqlCommand(sql, connection);
-        await command.ExecuteNonQueryAsync();
     }
 
     private static async Task Report(Api api, string board, Player p, object body)

@@ -58,9 +58,17 @@ public sealed class LeaderboardTests(ReportedScoresFixture server) : IClassFixtu
     [InlineData("GET", "top?limit=101", null, 400)]
     [InlineData("GET", "top?limit=ten", null, 400)]
     [InlineData("GET", "top?limit=-1", null, 400)]
+    [InlineData("GET", "top?limit=99999999999", null, 400)]
+    [InlineData("GET", "top?limit=1&limit=100", null, 400)]
     [InlineData("GET", "me?neighbours=11", null, 400)]
+    [InlineData("GET", "me?neighbours=-1", null, 400)]
+    [InlineData("GET", "me?neighbours=%2B2", null, 400)]
+    [InlineData("GET", "me?neighbours=2.5", null, 400)]
+    [InlineData("GET", "me?neighbours=99999999999999999999", null, 400)]
+    [InlineData("GET", "me?neighbours=2&neighbours=10", null, 400)]
     [InlineData("GET", "top?limit=100", null, 200)]
     [InlineData("GET", "me?neighbours=0", null, 404)]
+    [InlineData("GET", "me?neighbours=10", null, 404)]
     public async Task Bad_reports_and_queries_are_refused(string method, string tail, string? body, int expected)
     {
         using var api = server.Api();
@@ -82,6 +90,41 @@ public sealed class LeaderboardTests(ReportedScoresFixture server) : IClassFixtu
         var top = await api.Send(HttpMethod.Get, $"/v1/leaderboards/{board}/top");
         Assert.Equal(p.Name, top.Body!["rows"]![0]!["name"]!.GetValue<string>());
         Assert.Equal(HttpStatusCode.BadRequest, (await api.Send(HttpMethod.Get, "/v1/leaderboards/a$b/top")).Status);
+    }
+
+    /// <summary>
+    /// The own standing is always the session's player's: a query naming another player, by name or
+    /// by account id, changes nothing, and no token or a made-up one gets nothing.
+    /// </summary>
+    [Fact]
+    public async Task The_own_standing_is_the_sessions_whatever_the_query_names()
+    {
+        using var api = server.Api();
+        string board = "mine-" + Guid.NewGuid().ToString("N")[..8];
+        var top = await api.SignUp(Api.UniqueName("top"));
+        var middle = await api.SignUp(Api.UniqueName("mid"));
+        var low = await api.SignUp(Api.UniqueName("low"));
+        await Report(api, board, top, 30);
+        await Report(api, board, middle, 20);
+        await Report(api, board, low, 10);
+        await using var data = NpgsqlDataSource.Create(server.ConnectionString);
+        await using var find = data.CreateCommand("SELECT id FROM accounts WHERE name = $1");
+        find.Parameters.Add(new NpgsqlParameter { Value = top.Name });
+        long topId = (long)(await find.ExecuteScalarAsync())!;
+
+        string path = $"/v1/leaderboards/{board}/me";
+        foreach (string query in new[] { "?neighbours=10", $"?neighbours=1&name={top.Name}&account={topId}&accountId={topId}&id={topId}&player={top.Name}" })
+        {
+            var me = await api.Send(HttpMethod.Get, path + query, token: low.Token);
+            Assert.Equal(HttpStatusCode.OK, me.Status);
+            Assert.Equal((3L, 10L), (me.Body!["rank"]!.GetValue<long>(), me.Body["best"]!.GetValue<long>()));
+            // As many neighbours as there are, never the asker, never more than asked for.
+            var names = me.Body["neighbours"]!.AsArray().Select(r => r!["name"]!.GetValue<string>()).ToList();
+            Assert.Equal(query.StartsWith("?neighbours=10", StringComparison.Ordinal) ? [top.Name, middle.Name] : [middle.Name], names);
+        }
+        Assert.Equal(HttpStatusCode.Unauthorized, (await api.Send(HttpMethod.Get, path + $"?name={top.Name}")).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await api.Send(HttpMethod.Get, path, token: low.Token[..^4] + "AAAA")).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await api.Send(HttpMethod.Get, path, token: top.AuthCode)).Status);
     }
 
     [Fact]

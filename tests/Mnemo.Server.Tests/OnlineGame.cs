@@ -30,7 +30,7 @@ internal sealed class OnlineGame : IDisposable
     private int _games;
 
     /// <param name="serverClock">The server's clock, moved with the game's frames: the server checks a game's time against its ticket's.</param>
-    public OnlineGame(HttpMessageHandler server, ManualClock serverClock, string folder, BuildIdentity? build = null)
+    public OnlineGame(HttpMessageHandler server, ManualClock serverClock, string folder, BuildIdentity? build = null, GameSettings? settings = null)
     {
         _serverClock = serverClock;
         Folder = folder;
@@ -44,7 +44,7 @@ internal sealed class OnlineGame : IDisposable
         Services = RemoteServices.Create("http://127.0.0.1:5080", folder, new ServiceSettings(), Host.Engine.MainThread,
             MnemoGame.CreatePresenter(Host.Engine), _logs, options: options, transport: Line);
         Host.Engine.Services.Set<IGameHistory>(History);
-        MnemoGame.Install(Host.Engine, Services.Online, new GameSettings());
+        MnemoGame.Install(Host.Engine, Services.Online, settings ?? new GameSettings());
         Tickets = Services.VerifyScores();
         Tickets.Checked += History.SetCheck;
         Tickets.LastGameChecked += check => PanelChecks.Add(check);
@@ -126,9 +126,10 @@ internal sealed class OnlineGame : IDisposable
     /// <summary>
     /// Plays one game from the start (or game-over) screen: taps each sequence back up to
     /// <paramref name="levels"/>, then a wrong tile, which ends it, at a person's pace. <paramref name="started"/> runs
-    /// just after the start press.
+    /// just after the start press; <paramref name="pace"/> is the frames before each tap (fewer than a
+    /// person's plays as a program does).
     /// </summary>
-    public void Play(int levels, Action? started = null)
+    public void Play(int levels, Action? started = null, int pace = PlayedGame.PaceFrames)
     {
         int ended = Logs.Count;
         var again = Host.Object("reStartBtn");
@@ -153,13 +154,13 @@ internal sealed class OnlineGame : IDisposable
             Assert.True(RunUntil(() => sequence.canClick && judge.numberOfHit == level), "taps never opened");
             if (level > levels)
             {
-                Run(PlayedGame.PaceFrames);
+                Run(pace);
                 Tap(Tile((sequence.z[0] + 1) % 36));
                 break;
             }
             for (var i = 0; i < level; i++)
             {
-                Run(PlayedGame.PaceFrames);
+                Run(pace);
                 Tap(Tile(sequence.z[i]));
             }
         }

@@ -43,7 +43,7 @@ public sealed class ReplayQueueTests(QueuedReplayFixture server) : IClassFixture
     }
 
     [Fact]
-    public async Task The_games_own_client_comes_back_for_a_queued_verdict_and_its_coins_wait_for_it()
+    public async Task The_games_own_client_comes_back_for_a_queued_verdict_and_its_coins_wait_for_it_without_holding_back_a_purchase()
     {
         using var folder = new TempFolder();
         using var handler = server.NewHandler();
@@ -61,13 +61,111 @@ public sealed class ReplayQueueTests(QueuedReplayFixture server) : IClassFixture
         long Stored() => (long)data.CreateCommand($"SELECT (r.value->>'usermoney')::bigint FROM records r JOIN accounts a ON a.id = r.account_id WHERE a.name = '{name}'").ExecuteScalar()!;
         Assert.Equal(200, Stored());
         Assert.Equal(SaveState.Pending, game.State);
+        // A purchase meanwhile does not wait behind them, and takes none of them away.
+        game.RunSeconds(1.2);
+        game.Tap(game.Host.Object("reStartBtn"));
+        Assert.True(game.RunUntil(() => game.Host.Object("tapToStart").ActiveInHierarchy), "the start screen did not come back");
+        game.RunSeconds(1.2);
+        game.Tap(game.Host.Object("HeaderShop"));
+        game.Tap(game.Host.Object("LifePlusButton"));
+        Assert.True(game.RunUntil(() => Stored() == 200 - 50), "the purchase waited behind the coins: " + Stored());
 
         await using var verifier = server.NewServer(QueuedReplayFixture.Verifier);
         using var _ = verifier.CreateClient();
         Assert.True(game.RunUntil(() => game.History.ChecksOf(1).Contains(ScoreCheck.Verified)), "the verdict never reached the game");
         Assert.True(game.RunUntil(() => game.State == SaveState.Saved), "the coins the verified game earned were never stored");
-        Assert.Equal(200 + 1 + 2, Stored());
-        Assert.Equal(0L, await data.CreateCommand("SELECT count(*) FROM games WHERE offline").ExecuteScalarAsync());
+        Assert.Equal(200 + 1 + 2 - 50, Stored());
+        // It was played from its ticket (the class's other tests send games played offline).
+        Assert.Equal(0L, await data.CreateCommand(
+            $"SELECT count(*) FROM games g JOIN accounts a ON a.id = g.account_id WHERE g.offline AND a.name = '{name}'").ExecuteScalarAsync());
+        System.Console.WriteLine("DEBUG " + string.Join(",", game.Logs.Select(l => l.Score)));
+    }
+
+    [Fact]
+    public async Task A_verifier_that_dies_after_ranking_a_game_and_before_its_verdict_leaves_it_ranked_once()
+    {
+        using var api = server.Api();
+        var player = await api.SignUp();
+        var log = PlayedGame.Play(seed: 9101, levels: 3);
+        var sent = await api.SendGame(player, null, log.Score, GameLogCodec.Write(log));
+        Assert.Equal(HttpStatusCode.Accepted, sent.Status);
+        string id = sent.Body!["gameId"]!.GetValue<string>();
+
+        // A verifier takes it, ranks it, and dies before it stores the verdict.
+        await using var data = Npgsql.NpgsqlDataSource.Create(server.ConnectionString);
+        var settings = new ServerSettings();
+        var job = await new ReplayQueue(data, server.Clock, settings).TakeAsync("dies", default);
+        Assert.Equal(Guid.Parse(id), job!.Ticket.Id);
+        await new Leaderboards.LeaderboardStore(data, server.Clock)
+            .ReportAsync(job.Ticket.Leaderboard, job.Ticket.AccountId, log.Score, ScoreSpeed.Normal, job.Ticket.Id, default);
+        long players = await PlayersAsync(data, job.Ticket.Leaderboard);
+
+        // Its lease runs out, and a live verifier takes the game again.
+        server.Clock.Advance(settings.ReplayLease + TimeSpan.FromSeconds(1));
+        await using var verifier = server.NewServer(QueuedReplayFixture.Verifier);
+        using var _ = verifier.CreateClient();
+        var verdict = await PollAsync(api, player, id);
+        Assert.Equal(HttpStatusCode.OK, verdict.Status);
+        Assert.True(verdict.Body!["verified"]!.GetValue<bool>());
+
+        await using var rows = data.CreateCommand("SELECT count(*) FROM scores WHERE game_id = $1");
+        rows.Parameters.Add(new Npgsql.NpgsqlParameter { Value = Guid.Parse(id) });
+        Assert.Equal(1L, await rows.ExecuteScalarAsync());
+        Assert.Equal(players, await PlayersAsync(data, job.Ticket.Leaderboard));
+        var me = await api.Send(HttpMethod.Get, $"/v1/leaderboards/{job.Ticket.Leaderboard}/me", token: player.Token);
+        Assert.Equal((log.Score, id), (me.Body!["best"]!.GetValue<long>(), me.Body["gameId"]!.GetValue<string>()));
+    }
+
+    private static async Task<long> PlayersAsync(Npgsql.NpgsqlDataSource data, string leaderboard)
+    {
+        await using var count = data.CreateCommand("SELECT COALESCE(SUM(players), 0)::bigint FROM score_counts WHERE leaderboard = $1");
+        count.Parameters.Add(new Npgsql.NpgsqlParameter { Value = leaderboard });
+        return (long)(await count.ExecuteScalarAsync())!;
+    }
+
+    [Fact]
+    public async Task A_refused_games_coins_wait_aside_and_a_skin_bought_after_them_reaches_the_server()
+    {
+        using var api = server.Api();
+        string name = Api.UniqueName("refusedcoins");
+        var player = await api.SignUpWithCloud(name);
+        // 1000 coins the server has vouched for (as verified games would have earned them), stored in the record.
+        await using var data = Npgsql.NpgsqlDataSource.Create(server.ConnectionString);
+        await using (var credit = data.CreateCommand("INSERT INTO coin_accounts (account_id, credit) SELECT id, 1000 FROM accounts WHERE name = $1"))
+        {
+            credit.Parameters.Add(new Npgsql.NpgsqlParameter { Value = name });
+            await credit.ExecuteNonQueryAsync();
+        }
+        var stored = await api.Put("users/" + name, player.CloudToken,
+            new { username = name, usermoney = 1000, skin = new[] { true, false, false, false, false } }, null);
+        Assert.Equal(HttpStatusCode.OK, stored.Status);
+        System.Text.Json.Nodes.JsonNode Record() =>
+            System.Text.Json.Nodes.JsonNode.Parse((string)data.CreateCommand($"SELECT r.value::text FROM records r JOIN accounts a ON a.id = r.account_id WHERE a.name = '{name}'").ExecuteScalar()!)!;
+
+        // A game the server refuses (a changed build of the game): the coins it earned can never be accounted for.
+        using var folder = new TempFolder();
+        using var handler = server.NewHandler();
+        using var game = new OnlineGame(handler, server.Clock, folder.Path, Mnemo.Game.Replays.GameBuild.Current with { CodeHash = "0123456789abcdef0123456789abcdef" });
+        game.SignIn(name, Api.Password, create: false);
+        Assert.True(game.RunUntil(() => game.Tickets.HasTicket), "no ticket was ready at the start screen");
+        game.Play(levels: 2);
+        await using var verifier = server.NewServer(QueuedReplayFixture.Verifier);
+        using var _ = verifier.CreateClient();
+        Assert.True(game.RunUntil(() => game.History.ChecksOf(1).Contains(ScoreCheck.Refused)), "the game was not refused");
+
+        // Then a skin, bought with coins the server holds: it is stored, and the refused game's 3 coins wait aside.
+        game.RunSeconds(1.2);
+        game.Tap(game.Host.Object("reStartBtn"));
+        Assert.True(game.RunUntil(() => game.Host.Object("tapToStart").ActiveInHierarchy), "the start screen did not come back");
+        game.RunSeconds(1.2);
+        game.Tap(game.Host.Object("skinsButton"));
+        game.Host.Engine.MakeCurrent();
+        game.Tap(Mnemo.Game.Flow.GameManager.Instance!.SkinContent!.GetChild(1).GetChild(4));
+        Assert.True(game.RunUntil(() => Record()["skin"]![1]!.GetValue<bool>()), "the skin bought never reached the server: " + Record().ToJsonString());
+        Assert.Equal(1000 - 300, Record()["usermoney"]!.GetValue<long>());
+        Assert.Equal(1000 + 3 - 300, Mnemo.Game.Economy.CoinManager.Instance!.Coins);
+        Assert.Equal(1, game.Services.WaitingChanges); // the held coins, as one change
+        Assert.Equal(SaveState.Pending, game.State);
     }
 
     [Fact]

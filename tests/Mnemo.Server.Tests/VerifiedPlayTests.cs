@@ -109,6 +109,24 @@ public sealed class VerifiedPlayTests(ServerFixture server) : IClassFixture<Serv
     }
 
     [Fact]
+    public async Task A_game_kept_for_its_pace_says_so_on_the_game_over_panel_not_that_it_was_refused()
+    {
+        using var folder = new TempFolder();
+        using var handler = server.NewHandler();
+        using var game = new OnlineGame(handler, server.Clock, folder.Path);
+        var name = Api.UniqueName("fast");
+        game.SignIn(name, Password, create: true);
+        Assert.True(game.RunUntil(() => game.Tickets.HasTicket), "no ticket was ready at the start screen");
+
+        // Every tap the moment the last one is done: faster than a person taps.
+        game.Play(levels: 3, pace: 0);
+        Assert.True(game.RunUntil(() => game.Panel.Length > 0), "the panel never told the verdict");
+        Assert.Equal("Kept, not ranked: taps came too fast", game.Panel);
+        Assert.Equal([ScoreCheck.Unverified, ScoreCheck.Kept], game.History.ChecksOf(1));
+        Assert.Null(await TopRow(name));
+    }
+
+    [Fact]
     public async Task Games_played_while_the_server_is_out_of_reach_wait_across_a_restart_and_are_verified_when_it_answers()
     {
         using var folder = new TempFolder();

@@ -36,6 +36,54 @@ public sealed class LeaderboardTests
     }
 
     /// <summary>
+    /// The player's own row and the rows on each side of it, as the board stands: <paramref name="board"/>
+    /// lists the reports in the order made (equal bests keep the order reached), <paramref name="own"/>
+    /// is who looks; the rows come back as "rank name best".
+    /// </summary>
+    [Theory]
+    // At the top, in the middle, last: up to two rows on each side, none past either end.
+    [InlineData("a:90 b:80 c:70 d:60 e:50 f:40", "a", "1 a 90", "2 b 80, 3 c 70")]
+    [InlineData("a:90 b:80 c:70 d:60 e:50 f:40", "c", "3 c 70", "1 a 90, 2 b 80, 4 d 60, 5 e 50")]
+    [InlineData("a:90 b:80 c:70 d:60 e:50 f:40", "f", "6 f 40", "4 d 60, 5 e 50")]
+    // Ties: the equal bests reached earlier stand above, those reached later below, across score boundaries.
+    [InlineData("a:9 b:7 c:7 d:7 e:7 f:5", "c", "3 c 7", "1 a 9, 2 b 7, 4 d 7, 5 e 7")]
+    [InlineData("a:9 b:7 c:7 d:7 e:7 f:5", "e", "5 e 7", "3 c 7, 4 d 7, 6 f 5")]
+    // A better game moves the player and their neighbours with them; an equal one keeps the earlier place.
+    [InlineData("a:9 b:7 c:5 c:8 d:3", "c", "2 c 8", "1 a 9, 3 b 7, 4 d 3")]
+    [InlineData("a:9 b:7 c:7 b:7", "b", "2 b 7", "1 a 9, 3 c 7")]
+    // Past the top rows: the rank and the neighbours still come from the whole board.
+    [InlineData("a:14 b:13 c:12 d:11 e:10 f:9 g:8 h:7 i:6 j:5 k:4 m:3 n:2 o:1", "n", "13 n 2", "11 k 4, 12 m 3, 14 o 1")]
+    // Below zero counts as a score, and a lone player has no neighbours.
+    [InlineData("a:-1 b:-3", "b", "2 b -3", "1 a -1")]
+    [InlineData("a:4", "a", "1 a 4", "")]
+    // No score yet, on an empty board or a full one: no own row and no neighbours.
+    [InlineData("", "z", "", "")]
+    [InlineData("a:90 b:80", "z", "", "")]
+    public void The_own_row_comes_with_its_neighbours(string board, string own, string expectedOwn, string expectedNeighbours)
+    {
+        using var h = new ServicesHarness();
+        foreach (var report in board.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (name, score) = (report.Split(':')[0], long.Parse(report.Split(':')[1], System.Globalization.CultureInfo.InvariantCulture));
+            Report(h, name, score);
+        }
+        h.Game.SignOut();
+        if (h.SignIn(own, "secret") is not null)
+            h.CreateAndSignIn(own);
+        var page = Show(h);
+
+        static string Line(LeaderboardRow r) => $"{r.Rank} {r.DisplayName} {r.BestScore}";
+        Assert.Equal(expectedOwn, page.Own is { } o ? Line(o) : "");
+        Assert.True(page.Own?.IsOwn ?? true);
+        Assert.Equal(expectedNeighbours, string.Join(", ", (page.Neighbours ?? []).Select(Line)));
+        Assert.DoesNotContain(page.Neighbours ?? [], r => r.IsOwn);
+        // The top rows agree with the neighbours wherever both show a rank.
+        foreach (var n in (page.Neighbours ?? []).Where(n => n.Rank <= page.Top.Count))
+            Assert.Equal(Line(n), Line(page.Top.Single(t => t.Rank == n.Rank)));
+        Assert.False(page.Unavailable);
+    }
+
+    /// <summary>
     /// Only the top rows come back; a player below them gets their own row with its rank, counting the
     /// equal bests reached earlier. Improving moves the player without counting them twice.
     /// </summary>
@@ -48,8 +96,8 @@ public sealed class LeaderboardTests
         Report(h, "late", 80); // level with p9 and p10, reached later
 
         var page = Show(h);
-        Assert.Equal(8, page.Top.Count);
-        Assert.Equal(Enumerable.Range(1, 8), page.Top.Select(r => r.Rank));
+        Assert.Equal(10, page.Top.Count);
+        Assert.Equal(Enumerable.Range(1, 10), page.Top.Select(r => r.Rank));
         Assert.Equal(new LeaderboardRow(11, "late", 80, true), page.Own);
         Assert.Equal(11, page.Players);
 

@@ -16,12 +16,16 @@ public sealed class RemoteMachine : IDisposable
     private readonly HttpMessageHandler _server;
     private readonly TimeProvider _clock;
     private readonly string _address;
+    private readonly bool _adoptOlderOutbox;
 
-    public RemoteMachine(HttpMessageHandler server, TimeProvider clock, string? folder = null, string address = "http://127.0.0.1:5080")
+    /// <param name="adoptOlderOutbox">False for a server named by a link alone, not the one the settings name.</param>
+    public RemoteMachine(HttpMessageHandler server, TimeProvider clock, string? folder = null, string address = "http://127.0.0.1:5080",
+        bool adoptOlderOutbox = true)
     {
         _server = server;
         _clock = clock;
         _address = address;
+        _adoptOlderOutbox = adoptOlderOutbox;
         if (folder is null)
             _ownFolder = Directory.CreateTempSubdirectory("mnemo-remote-").FullName;
         Folder = folder ?? _ownFolder!;
@@ -117,7 +121,8 @@ public sealed class RemoteMachine : IDisposable
     }
 
     private RemoteServices Start() => RemoteServices.Create(_address, Folder, new ServiceSettings(), Main, Presenter, Logs,
-        _clock, new RemoteOptions { Retries = 1, RetryDelay = TimeSpan.FromMilliseconds(1), OutboxClock = _clock }, new Borrowed(_server));
+        _clock, new RemoteOptions { Retries = 1, RetryDelay = TimeSpan.FromMilliseconds(1), OutboxClock = _clock }, new Borrowed(_server),
+        _adoptOlderOutbox);
 
     /// <summary>Passes requests on to a handler that outlives this machine: disposing the machine's client leaves it alone.</summary>
     private sealed class Borrowed(HttpMessageHandler inner) : HttpMessageHandler

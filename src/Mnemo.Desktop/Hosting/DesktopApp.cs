@@ -287,11 +287,25 @@ public static class DesktopApp
         // No multisampling: the pictures and fonts carry their own smooth edges, at a fraction of the cost.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (width, height) = (options.WindowWidth, options.WindowHeight);
-        // A recorded game is shown in the orientation it was played in: its layout depends on it.
-        if (options.Replay is { Frames.Count: > 0 } replay && replay.Frames[0].Landscape != width > height)
-            (width, height) = (height, width);
+        // A recorded game is shown in a window of the shape it was played in: its layout depends on it.
+        if (options.Replay is { Frames.Count: > 0 } replay)
+            (width, height) = WindowFor(replay.Frames[0].Shape, width, height);
         Raylib.InitWindow(width, height, "Mnemo");
         return audioOpening;
+    }
+
+    /// <summary>A window of the asked size turned, or widened, to <paramref name="shape"/>, keeping its longer side.</summary>
+    private static (int Width, int Height) WindowFor(WindowShape shape, int width, int height)
+    {
+        if (Camera.ShapeOf(new System.Numerics.Vector2(width, height)) == shape)
+            return (width, height);
+        var (longer, shorter) = (Math.Max(width, height), Math.Min(width, height));
+        return shape switch
+        {
+            WindowShape.Portrait => (shorter, longer),
+            WindowShape.Square => (longer, (int)(longer * Camera.SquareCanvasSize.Y / Camera.SquareCanvasSize.X)),
+            _ => (longer, (int)(longer * Camera.LandscapeCanvasSize.Y / Camera.LandscapeCanvasSize.X)),
+        };
     }
 
     private static void FlushServices(ServiceHost services, ServiceSettings settings, ILogger log)

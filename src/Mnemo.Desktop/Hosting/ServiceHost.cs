@@ -36,8 +36,9 @@ public sealed class ServiceHost : IDisposable
         if (string.IsNullOrWhiteSpace(options.Services.Server))
             return new ServiceHost(LocalServices.Create(options.DataDir, options.Services, mainThread, presenter, logs, clock));
         logs.CreateLogger("Mnemo.Desktop").LogInformation("Using the server {Server}.", options.Services.Server);
+        // An outbox from before each server had its own was kept for the server the settings name, never for a linked one.
         return new ServiceHost(RemoteServices.Create(options.Services.Server, options.DataDir, options.Services, mainThread,
-            presenter, logs, clock));
+            presenter, logs, clock, adoptOlderOutbox: !options.OnlyLinked));
     }
 
     /// <summary>With a server: scores go to it with their games' logs from now on, and these are its tickets. Null for the embedded services.</summary>

@@ -31,7 +31,6 @@ public static class OptionsReader
             if (given.TryGetValue("Services:Server", out var named)
                 && (named is null || ServerAddress(named) is not { } other || other != link.Server))
                 throw new UsageException($"the link names the server {link.Server.GetLeftPart(UriPartial.Path)}, but --server names {Echo.Of(named ?? "")}");
-            given["Services:Server"] = link.Server.ToString();
         }
         IConfigurationRoot config;
         try
@@ -72,6 +71,12 @@ public static class OptionsReader
             Language = new LanguageChoice(LanguageChoice.ForCulture(CultureInfo.CurrentUICulture), ReadLanguage(config[LanguageKey], Name(LanguageKey))),
             Services = Bind(config, ServiceSettings.SectionName, s => s.Get<ServiceSettings>()),
         };
+        if (link is not null)
+        {
+            // The server the settings name, if any, is still the one this machine plays against by default.
+            options.OnlyLinked = options.Services.Server is not { } configured || ServerAddress(configured) != link.Server;
+            options.Services.Server = link.Server.ToString();
+        }
         try
         {
             options.Services.Validate();

@@ -44,6 +44,12 @@ public sealed class ProgramOptions
     /// <summary>The server's game to watch once the game has started (a mnemo:// link); null for none.</summary>
     public Guid? WatchGame { get; init; }
 
+    /// <summary>
+    /// True when a mnemo:// link named the server and the settings name another one (or none): this
+    /// run plays against a server this machine does not play against by default.
+    /// </summary>
+    public bool OnlyLinked { get; set; }
+
     public GameSettings Game { get; init; } = new();
 
     /// <summary>The interface's language: the system's, and the one setting Ui:Language asks for, if any.</summary>

@@ -40,8 +40,13 @@ internal sealed unsafe class Glyphs
             Raylib.UnloadImage(atlas);
             Raylib.UnloadFontData(font.Glyphs, codepoints.Length);
             Raylib.MemFree(recs);
-            var more = codepoints.Union(Roomier).ToArray();
-            return more.Length > codepoints.Length ? Rasterise(file, size, more) : null;
+            foreach (var filler in Roomier)
+            {
+                var more = codepoints.Union(filler).ToArray();
+                if (more.Length > codepoints.Length)
+                    return Rasterise(file, size, more);
+            }
+            return null;
         }
         Trim(ref atlas, recs, codepoints.Length);
         // Each glyph's own picture is needed only to draw text into an image, never on screen.
@@ -53,8 +58,17 @@ internal sealed unsafe class Glyphs
         return new Glyphs(font, atlas);
     }
 
-    /// <summary>Glyphs added when an atlas had no room for all: the digits, with which every size fits.</summary>
-    private static readonly int[] Roomier = ['0', '1', '2', '3', '4', '5', '6', '7', '8', '9'];
+    /// <summary>
+    /// Glyphs added when an atlas had no room for all, one set at a time until they fit: the digits
+    /// first, with which most sizes fit, then the capitals and the small letters (a few tall Hangul
+    /// syllables, large, can need more room than the digits give).
+    /// </summary>
+    private static readonly int[][] Roomier =
+    [
+        [.. "0123456789".Select(c => (int)c)],
+        [.. "ABCDEFGHIJKLMNOPQRSTUVWXYZ".Select(c => (int)c)],
+        [.. "abcdefghijklmnopqrstuvwxyz".Select(c => (int)c)],
+    ];
 
     /// <summary>
     /// True when every glyph found its place in the atlas; the rectangle of one that did not is left

@@ -1,5 +1,5 @@
 using Mnemo.Game.Grid;
-using Mnemo.Game.Screens;
+using Mnemo.Game.Model;
 using Mnemo.Platform.Core;
 
 namespace Mnemo.Game.Economy;
@@ -14,46 +14,51 @@ public sealed class ShopView : Script
     /// <summary>The sequence the hint and the replay act on (the game manager's), handed over by the scene.</summary>
     public PickRandom? Sequence { get; set; }
 
+    /// <summary>Where a used power-up shows (the screen manager), handed over by the scene.</summary>
+    public IShopDisplay? Display { get; set; }
+
+    /// <summary>Says why a held power-up cannot act now (the power-up bar's), handed over by the scene.</summary>
+    public Action<string>? Refuse { get; set; }
+
     public void ScoreUpButtonClick()
     {
         ScoreManager.Instance?.AddScore(1);
-        if (LifeManager.Instance is { } lives)
-            lives.BScoreUp = false;
-        UIManager.Instance?.ShopScoreUp?.SetActive(false);
-        UIManager.Instance?.MenuShopUI();
+        UseUp(PowerUp.ScoreUp);
     }
 
     public void HintButtonClick()
     {
         var sequence = Sequence;
-        var why = PowerUpBar.HintRefusal();
+        var why = PowerUpRefusals.Hint(sequence);
         if (why is not null || sequence is null)
         {
             // Held, but not usable now: the bar says why instead of ignoring the press.
-            GetComponent<PowerUpBar>()?.Refuse(why ?? PowerUpBar.WaitForTurn);
+            Refuse?.Invoke(why ?? PowerUpRefusals.WaitForTurn);
             return;
         }
         sequence.Hint();
-        if (LifeManager.Instance is { } lives)
-            lives.BHint = false;
-        UIManager.Instance?.ShopHint?.SetActive(false);
-        UIManager.Instance?.MenuShopUI();
+        UseUp(PowerUp.Hint);
     }
 
     public void ReViewButtonClick()
     {
         var sequence = Sequence;
-        var why = PowerUpBar.ReplayRefusal();
+        var why = PowerUpRefusals.Replay(sequence);
         if (why is not null || sequence is null)
         {
             // Held, but not usable now: the bar says why instead of ignoring the press.
-            GetComponent<PowerUpBar>()?.Refuse(why ?? PowerUpBar.WaitForTurn);
+            Refuse?.Invoke(why ?? PowerUpRefusals.WaitForTurn);
             return;
         }
         sequence.ReView();
-        if (LifeManager.Instance is { } lives)
-            lives.BReview = false;
-        UIManager.Instance?.ShopReView?.SetActive(false);
-        UIManager.Instance?.MenuShopUI();
+        UseUp(PowerUp.Replay);
+    }
+
+    private void UseUp(PowerUp powerUp)
+    {
+        if (LifeManager.Instance is not null)
+            GameSession.Of(Engine).SetHeld(powerUp, false);
+        Display?.ShowHeld(powerUp, false);
+        Display?.RefreshOffers();
     }
 }

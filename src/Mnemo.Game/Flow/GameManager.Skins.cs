@@ -1,6 +1,5 @@
 using Mnemo.Game.Economy;
 using Mnemo.Game.Localization;
-using Mnemo.Game.Online;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Rendering;
 using Mnemo.Platform.Ui;
@@ -17,7 +16,7 @@ public sealed partial class GameManager
     public const int PicturesPerSet = 19;
 
     /// <summary>The active picture set: entry k is shown for position k of the sequence.</summary>
-    public List<Picture?> TileSprite = new();
+    public List<Picture?> TileSprite => Tuning.Pictures;
     public List<Picture?> TileSprite_Default = new();
     public List<Picture?> TileSprite_Skin2 = new();
     public List<Picture?> TileSprite_Skin3 = new();
@@ -28,6 +27,9 @@ public sealed partial class GameManager
     public List<SceneObject> AllSkin_Select = new();
     public List<SceneObject> AllSkin_NonSelect = new();
     public List<SceneObject> AllSkin_Buy = new();
+
+    /// <summary>Beside each buy control, the label of the coins still missing (entry k for skin k), handed over by the scene.</summary>
+    public IReadOnlyList<Label> SkinNeeds { get; set; } = [];
 
     /// <summary>The resource path of picture <paramref name="n"/> (1 to 19) of skin <paramref name="skin"/> (0 to 4).</summary>
     public static string PicturePath(int skin, int n) => $"numberImage/numberPic{skin + 1}/numberPic{skin + 1}_{n}";
@@ -104,11 +106,12 @@ public sealed partial class GameManager
     /// <summary>A change of the balance: each buy control that is shown can be used exactly when the balance pays for a skin; hidden ones keep their state.</summary>
     private void RefreshSkinBuyButtons(int coins)
     {
-        foreach (var buy in AllSkin_Buy)
+        for (var i = 0; i < AllSkin_Buy.Count; i++)
         {
+            var buy = AllSkin_Buy[i];
             if (buy.ActiveSelf)
                 SetInteractable(buy, ShopRules.CanBuySkin(coins));
-            SayMissing(buy, coins);
+            SayMissing(i, coins);
         }
     }
 
@@ -120,17 +123,18 @@ public sealed partial class GameManager
     {
         if (AllSkin_Select.Count < 5)
             return;
-        ShowSkinControls(0, SignIn?.UserInfo.skin);
+        ShowSkinControls(0, Owned);
     }
 
     /// <summary>Shows the skin shop's controls for the set that is really active, without touching the pictures.</summary>
     public void RefreshSkinControls() => ShowSkinControls(ActiveSkin, Owned);
 
     /// <summary>"120 more coins needed" under a buy control that is shown and that the balance cannot pay for; nothing otherwise.</summary>
-    private static void SayMissing(SceneObject buy, int coins)
+    private void SayMissing(int skin, int coins)
     {
-        if (buy.Parent?.FindChild(SkinNeedName)?.GetComponent<Label>() is not { } need)
+        if (skin >= SkinNeeds.Count || skin >= AllSkin_Buy.Count)
             return;
+        var (buy, need) = (AllSkin_Buy[skin], SkinNeeds[skin]);
         var missing = SkinPrice - coins;
         if (buy.ActiveSelf && missing > 0)
             need.ShowText("CoinsNeeded", missing);
@@ -154,7 +158,7 @@ public sealed partial class GameManager
             AllSkin_Buy[i].SetActive(!isActive && !isOwned);
             if (!isActive && !isOwned)
                 SetInteractable(AllSkin_Buy[i], ShopRules.CanBuySkin(coins));
-            SayMissing(AllSkin_Buy[i], coins);
+            SayMissing(i, coins);
         }
     }
 
@@ -172,9 +176,10 @@ public sealed partial class GameManager
         UISkin_Change(num);
     }
 
-    private SignInOnClick? SignIn => Owner.GetComponent<SignInOnClick>();
+    /// <summary>The skins the player owns (entry k for skin k), as the player's record holds them; handed over by the scene.</summary>
+    public Func<bool[]?>? OwnedSkins { get; set; }
 
-    private bool[]? Owned => SignIn?.UserInfo.skin;
+    private bool[]? Owned => OwnedSkins?.Invoke();
 
     internal static void SetInteractable(SceneObject control, bool on)
     {

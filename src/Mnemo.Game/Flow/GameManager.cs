@@ -1,7 +1,6 @@
 using Mnemo.Game.Audio;
 using Mnemo.Game.Economy;
 using Mnemo.Game.Grid;
-using Mnemo.Game.Online;
 using Mnemo.Platform.Animation;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Rendering;
@@ -33,29 +32,32 @@ public sealed partial class GameManager : Script
 
     private GameState _gameState = GameState.Prepare;
 
+    /// <summary>What the grid reads at the moment of use; the fields below of the design's names forward to it.</summary>
+    public GridTuning Tuning { get; } = new();
+
     // Gameplay tuning, read at the moment of use.
     public int targetFrameRate = 30;
-    public float gridEdgeSize = 420;
-    public float space = 10;
-    public float disappearTime = 0.8f;
-    public float appearAfter = 0.8f;
-    public float changePicAfter = 1f;
-    public float resetLevel = 0.4f;
-    public Color4 wrongSelectionColor = Color4.Red;
+    public float gridEdgeSize { get => Tuning.EdgeSize; set => Tuning.EdgeSize = value; }
+    public float space { get => Tuning.Space; set => Tuning.Space = value; }
+    public float disappearTime { get => Tuning.DisappearTime; set => Tuning.DisappearTime = value; }
+    public float appearAfter { get => Tuning.AppearAfter; set => Tuning.AppearAfter = value; }
+    public float changePicAfter { get => Tuning.ChangePicAfter; set => Tuning.ChangePicAfter = value; }
+    public float resetLevel { get => Tuning.ResetLevel; set => Tuning.ResetLevel = value; }
+    public Color4 wrongSelectionColor { get => Tuning.WrongColor; set => Tuning.WrongColor = value; }
 
     /// <summary>Whether to show the number of unopened tiles.</summary>
     public bool showRemainedTilesCount = true;
 
     // Pictures.
-    public Picture? defaultSprite;
-    public Color4 defaultSpriteColor = Color4.White;
-    public Color4 openedSpriteColor = Color4.White;
+    public Picture? defaultSprite { get => Tuning.BackPicture; set => Tuning.BackPicture = value; }
+    public Color4 defaultSpriteColor { get => Tuning.BackColor; set => Tuning.BackColor = value; }
+    public Color4 openedSpriteColor { get => Tuning.OpenedColor; set => Tuning.OpenedColor = value; }
 
     // Scene references. The judge and the sequence sit on this object's first child; they are
     // reached through these references, never by child index, so the scene may grow around them.
     public CheckHit? checkHit;
     public PickRandom? pickRandom;
-    public SceneObject? checkParticle;
+    public SceneObject? checkParticle { get => Tuning.Particle; set => Tuning.Particle = value; }
     public SceneObject? HeaderShop;
     private AnimationPlayer? animator;
     public SceneObject? AllCanvas;
@@ -63,6 +65,9 @@ public sealed partial class GameManager : Script
 
     /// <summary>The countdown's animation (on "CountDownImage"), handed over by the scene.</summary>
     public AnimationPlayer? Countdown { get; set; }
+
+    /// <summary>Raised when the lives have run out, just before the game-over screen (the score is reported here).</summary>
+    public event Action? LivesRanOut;
 
     /// <summary>True while the player plays as a guest; guests cause no cloud writes.</summary>
     public bool Anoymous;
@@ -126,7 +131,7 @@ public sealed partial class GameManager : Script
     public void PrepareNextGame()
     {
         // First of all: the host reseeds the random source for the game that starts here.
-        Recorder?.GameStarting(Replays.StartState.Capture(Engine));
+        Recorder?.GameStarting(StartCapture.Of(Engine));
         if (animator is not null)
             animator.Enabled = true;
         HeaderShop?.SetActive(true);
@@ -188,7 +193,7 @@ public sealed partial class GameManager : Script
 
     private void PlayerController_PlayerDied()
     {
-        GetComponent<SignInOnClick>()?.OnAddScoreToLeaderBorad();
+        LivesRanOut?.Invoke();
         GameOver();
     }
 }

@@ -1,4 +1,3 @@
-using Mnemo.Game.Flow;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Ui;
 
@@ -12,22 +11,20 @@ namespace Mnemo.Game.Grid;
 public sealed class ChangePic : Script
 {
     private Image? pic;
-    private PickRandom? _PickRandom;
-    private CheckHit? _CheckHit;
+
+    /// <summary>The tiles' timings and pictures, handed over by the grid builder.</summary>
+    public GridTuning Tuning { get; set; } = new();
+
+    /// <summary>The sequence that presents the tiles, handed over by the grid builder.</summary>
+    public PickRandom? Sequence { get; set; }
+
+    /// <summary>The judge beside it, handed over by the grid builder.</summary>
+    public CheckHit? Judge { get; set; }
 
     /// <summary>This tile's index in the grid, 0 to 35.</summary>
     public int TileIndex { get; internal set; }
 
     protected override void OnCreated() => pic = GetComponent<Image>();
-
-    protected override void OnFirstFrame() => FindJudge();
-
-    private void FindJudge()
-    {
-        var gm = GameManager.Instance;
-        _PickRandom = gm?.pickRandom;
-        _CheckHit = gm?.checkHit;
-    }
 
     /// <summary>Shows picture <paramref name="a"/> of the active set, pops, and turns back after <c>changePicAfter</c>.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name the game design gives it.")]
@@ -42,23 +39,15 @@ public sealed class ChangePic : Script
 
     private void Show(int a, bool presents)
     {
-        var gm = GameManager.Instance!;
         pic ??= GetComponent<Image>();
         if (pic is not null)
         {
-            pic.Picture = PictureFor(gm, a);
-            pic.Color = gm.openedSpriteColor;
+            pic.Picture = Tuning.PictureFor(a);
+            pic.Color = Tuning.OpenedColor;
         }
         GameTrace.Reveal(Engine, TileIndex, a);
         StartRoutine(CRScaleAnim());
-        StartRoutine(SetDefaultSprite(true, gm.changePicAfter, presents));
-    }
-
-    /// <summary>Picture k of the active set; past the set's end the numbers start again (k mod 19).</summary>
-    internal static Platform.Rendering.Picture? PictureFor(GameManager gm, int k)
-    {
-        var set = gm.TileSprite;
-        return set.Count == 0 || k < 0 ? null : set[k % set.Count];
+        StartRoutine(SetDefaultSprite(true, Tuning.ChangePicAfter, presents));
     }
 
     private IEnumerator<Wait> CRScaleAnim()
@@ -72,11 +61,10 @@ public sealed class ChangePic : Script
     private IEnumerator<Wait> SetDefaultSprite(bool scaleEffect, float delay, bool presents)
     {
         yield return Wait.ForSeconds(delay);
-        var gm = GameManager.Instance;
-        if (gm is not null && pic is not null)
+        if (pic is not null)
         {
-            pic.Picture = gm.defaultSprite;
-            pic.Color = gm.defaultSpriteColor;
+            pic.Picture = Tuning.BackPicture;
+            pic.Color = Tuning.BackColor;
         }
         if (scaleEffect)
             StartRoutine(CRScaleAnim_End(presents));
@@ -87,14 +75,12 @@ public sealed class ChangePic : Script
         Owner.LocalScale = new(0.5f, 0.5f, 0.5f);
         yield return Wait.NextFrame;
         Owner.LocalScale = new(1, 1, 1);
-        if (_PickRandom is null || _CheckHit is null)
-            FindJudge();
-        if (_PickRandom is not null && _CheckHit is not null)
+        if (Sequence is { } sequence && Judge is { } judge)
         {
-            if (_PickRandom.countPics == _CheckHit.numberOfHit)
-                _PickRandom.canClick = true;
+            if (sequence.countPics == judge.numberOfHit)
+                sequence.canClick = true;
             else if (presents)
-                _PickRandom.NodeInvoke();
+                sequence.NodeInvoke();
         }
         yield return Wait.NextFrame;
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mnemo.Game.Audio;
-using Mnemo.Game.Flow;
 using Mnemo.Game.Model;
 using Mnemo.Platform.Animation;
 using Mnemo.Platform.Core;
@@ -45,6 +44,9 @@ public sealed class CheckHit : Script
     /// <summary>The shake while the grid shows; none while it is hidden.</summary>
     private AnimationPlayer? Shake => GridShake is { Owner.ActiveInHierarchy: true } shake ? shake : null;
 
+    /// <summary>The tiles' timings, pictures and colours, handed over by the scene.</summary>
+    public GridTuning Tuning { get; set; } = new();
+
     /// <summary>The collider layers the tap test sees (the tiles). Set in the scene.</summary>
     public int layer = -1;
 
@@ -79,7 +81,7 @@ public sealed class CheckHit : Script
     protected override void OnDisabled()
     {
         SettleTaps();
-        if (GameManager.Instance is not null && pickRandom is { } sequence && Array.TrueForAll(sequence.pics, t => !t.IsDestroyed))
+        if (pickRandom is { } sequence && Array.TrueForAll(sequence.pics, t => !t.IsDestroyed))
             sequence.ResetBack();
         SetScale(Owner, 1f);
         HideWrongMark();
@@ -105,16 +107,15 @@ public sealed class CheckHit : Script
     /// <summary>The per-frame judge: input and animation here, the verdict from the session.</summary>
     public void ScreenMouseRay()
     {
-        var gm = GameManager.Instance;
         pickRandom ??= GetComponent<PickRandom>();
-        if (gm is null || pickRandom is null)
+        if (pickRandom is null)
             return;
         var session = Session;
         if (session.LevelDone)
         {
             session.NextLevel();
             pickRandom.canClick = false;
-            Invoke(nameof(ResetLevel), gm.resetLevel);
+            Invoke(nameof(ResetLevel), Tuning.ResetLevel);
             return;
         }
         if (!Engine.Input.PointerPressedThisFrame)
@@ -136,11 +137,11 @@ public sealed class CheckHit : Script
 
     private void CorrectTap(SceneObject tile, Vector2 point)
     {
-        var gm = GameManager.Instance!;
+        var tuning = Tuning;
         _unpaid++;
-        gm.checkParticle?.SetActive(false);
+        tuning.Particle?.SetActive(false);
         StartRoutine(ScaleChangeOnClick(tile, true));
-        if (gm.checkParticle is { } particle)
+        if (tuning.Particle is { } particle)
         {
             particle.SetActive(true);
             particle.WorldPosition = new Vector3(point.X, point.Y, 0);
@@ -148,15 +149,14 @@ public sealed class CheckHit : Script
         var image = tile.GetComponent<Image>();
         if (image is not null)
         {
-            image.Picture = ChangePic.PictureFor(gm, count - 1);
-            image.Color = gm.openedSpriteColor;
-            StartRoutine(SetDefaultSprite(image, true, gm.changePicAfter));
+            image.Picture = tuning.PictureFor(count - 1);
+            image.Color = tuning.OpenedColor;
+            StartRoutine(SetDefaultSprite(image, true, tuning.ChangePicAfter));
         }
     }
 
     private void WrongTap(SceneObject tile)
     {
-        var gm = GameManager.Instance!;
         var shake = Shake;
         if (shake is not null)
             shake.Enabled = true;
@@ -164,8 +164,8 @@ public sealed class CheckHit : Script
         if (image is not null)
         {
             // The miss shows at once, in red and with a cross, so it does not rest on colour alone.
-            image.Color = gm.wrongSelectionColor;
-            StartRoutine(SetDefaultSprite(image, true, gm.changePicAfter));
+            image.Color = Tuning.WrongColor;
+            StartRoutine(SetDefaultSprite(image, true, Tuning.ChangePicAfter));
         }
         ShowWrongMark(tile);
         StartRoutine(ScaleChangeOnClick(tile, false));
@@ -202,7 +202,7 @@ public sealed class CheckHit : Script
         sounds?.PlaySound(sounds.levelComplete, true, 1f);
     }
 
-    private void DeactiveParticle() => GameManager.Instance?.checkParticle?.SetActive(false);
+    private void DeactiveParticle() => Tuning.Particle?.SetActive(false);
 
     private static float Interpolate(float a, float b, float f) => a + (b - a) * Math.Clamp(f, 0f, 1f);
 
@@ -226,7 +226,7 @@ public sealed class CheckHit : Script
         sounds?.PlaySound(sounds.wrong, true, 1f);
         var image = plane.GetComponent<Image>();
         if (image is not null)
-            image.Color = GameManager.Instance!.wrongSelectionColor;
+            image.Color = Tuning.WrongColor;
         yield return Wait.ForSeconds(0.1f);
         if (shake is not null)
             shake.Enabled = false;
@@ -243,12 +243,8 @@ public sealed class CheckHit : Script
     private IEnumerator<Wait> SetDefaultSprite(Image img, bool scaleEffect, float delay)
     {
         yield return Wait.ForSeconds(delay);
-        var gm = GameManager.Instance;
-        if (gm is not null)
-        {
-            img.Picture = gm.defaultSprite;
-            img.Color = gm.defaultSpriteColor;
-        }
+        img.Picture = Tuning.BackPicture;
+        img.Color = Tuning.BackColor;
         HideWrongMark(img.Owner);
         if (scaleEffect)
             StartRoutine(CRScaleAnim());

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mnemo.Game.Flow;
 using Mnemo.Game.Model;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Ui;
@@ -25,6 +24,9 @@ public sealed class PickRandom : Script
 
     /// <summary>The grid's container, which the level-start slide moves. Set in the scene.</summary>
     public SceneObject? groupObject;
+
+    /// <summary>The tiles' timings, pictures and colours, handed over by the scene.</summary>
+    public GridTuning Tuning { get; set; } = new();
 
     /// <summary>The grid builder. Set in the scene.</summary>
     public SetUp? setUp;
@@ -102,7 +104,7 @@ public sealed class PickRandom : Script
         comeBackStartPoint.X = comeBackX;
     }
 
-    public void OnLevelCompleted() => StartRoutine(CRMoveGridRight(GameManager.Instance!.disappearTime * 0.5f));
+    public void OnLevelCompleted() => StartRoutine(CRMoveGridRight(Tuning.DisappearTime * 0.5f));
 
     private IEnumerator<Wait> CRMoveGridRight(float moveTime)
     {
@@ -140,7 +142,7 @@ public sealed class PickRandom : Script
         GameTrace.Sequence(Engine, session.Level, session.Sequence);
     }
 
-    public void NodeInvoke() => Invoke(nameof(NodeAppear), GameManager.Instance!.appearAfter);
+    public void NodeInvoke() => Invoke(nameof(NodeAppear), Tuning.AppearAfter);
 
     /// <summary>Shows the next tile of the sequence with the picture of its position.</summary>
     public void NodeAppear()
@@ -159,7 +161,7 @@ public sealed class PickRandom : Script
     /// <summary>Turns every tile face down, unmarked and at full size, before a new level.</summary>
     public void ResetBack()
     {
-        var gm = GameManager.Instance!;
+        var tuning = Tuning;
         for (var i = 0; i < pics.Length && i < SetUp.TileCount; i++)
         {
             var tile = pics[i];
@@ -169,8 +171,8 @@ public sealed class PickRandom : Script
             var image = tile.GetComponent<Image>();
             if (image is not null)
             {
-                image.Picture = gm.defaultSprite;
-                image.Color = gm.defaultSpriteColor;
+                image.Picture = tuning.BackPicture;
+                image.Color = tuning.BackColor;
             }
             tile.LocalScale = Vector3.One;
         }
@@ -190,7 +192,7 @@ public sealed class PickRandom : Script
             return;
         changePic.Enabled = true;
         changePic.ShowHint(judge.count);
-        _hintShowingUntil = Time.Now + GameManager.Instance!.changePicAfter + 0.1;
+        _hintShowingUntil = Time.Now + Tuning.ChangePicAfter + 0.1;
     }
 
     /// <summary>True while a replay may start: taps open and no hinted tile still showing (its flip-back would start a second presentation).</summary>

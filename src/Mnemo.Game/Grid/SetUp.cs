@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mnemo.Game.Flow;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Physics;
 using Mnemo.Platform.Ui;
@@ -19,15 +18,21 @@ public sealed class SetUp : Script
     /// <summary>The tile template, set in the scene.</summary>
     internal SceneObject? pics;
 
+    /// <summary>The tiles' geometry, pictures and colours, handed over by the scene.</summary>
+    public GridTuning Tuning { get; set; } = new();
+
+    /// <summary>The sequence that presents the tiles (with the judge beside it), handed over by the scene.</summary>
+    public PickRandom? Sequence { get; set; }
+
     /// <summary>The number of tiles, 36 once the grid is built.</summary>
     public int numberOfPics;
 
     protected override void OnFirstFrame()
     {
-        var gm = GameManager.Instance!;
+        var tuning = Tuning;
         var layout = Owner.GetRequiredComponent<GridLayout>();
-        var edge = gm.gridEdgeSize;
-        var gap = gm.space;
+        var edge = tuning.EdgeSize;
+        var gap = tuning.Space;
         layout.Spacing = new Vector2(gap, gap);
         numberOfPics = TileCount;
         layout.ConstraintCount = 6;
@@ -40,12 +45,15 @@ public sealed class SetUp : Script
             var tile = Engine.Instantiate(pics, Owner);
             tile.Name = TileNames[i];
             var image = tile.GetRequiredComponent<Image>();
-            image.Picture = gm.defaultSprite;
-            image.Color = gm.defaultSpriteColor;
+            image.Picture = tuning.BackPicture;
+            image.Color = tuning.BackColor;
             tile.LocalScale = Vector3.One;
             var changePic = tile.GetComponent<ChangePic>();
             if (changePic is not null)
+            {
                 changePic.TileIndex = i;
+                (changePic.Tuning, changePic.Sequence, changePic.Judge) = (tuning, Sequence, Sequence?.GetComponent<CheckHit>());
+            }
         }
         var tiles = Engine.FindAllWithTag(TileTag);
         for (var i = 0; i < tiles.Length && i < TileCount; i++)

@@ -71,6 +71,9 @@ public sealed class AdController : Script
         ad.LeavingApplication -= OnAdLeavingApplication;
     }
 
+    /// <summary>Shows a short note by the text's key (the screen's toast), handed over by the scene.</summary>
+    public Action<string>? ShowNote { get; set; }
+
     /// <summary>Shows the loaded ad, or asks for one when none is loaded.</summary>
     public void OnBtnViewAdClicked()
     {
@@ -83,7 +86,7 @@ public sealed class AdController : Script
         {
             Engine.Log.LogInformation("Ad is Not Loaded");
             // The press is answered: the player knows to try again, rather than think it did nothing.
-            Screens.Toast.Of(Engine)?.Show("AdNotReady");
+            ShowNote?.Invoke("AdNotReady");
             LoadAd();
         }
     }

@@ -8,12 +8,13 @@ using Mnemo.Platform.Ui;
 namespace Mnemo.Game.Online;
 
 /// <summary>
-/// The leaderboard screen: each player's best score, ranked, the player's own row marked, and a Watch
-/// control on each row whose game's log the services can fetch; the fetched game plays in the window.
+/// The leaderboard screen: each player's best score, ranked, the top rows and the rows around the
+/// player's own (marked), a gap between the two where ranks are left out, and a Watch control on each
+/// row whose game's log the services can fetch; the fetched game plays in the window.
 /// </summary>
 public sealed class LeaderboardScreen : Script
 {
-    public const int VisibleRows = 8;
+    public const int VisibleRows = LeaderboardPage.ScreenRows;
 
     public List<(SceneObject Row, Label Rank, Label Name, Label Score, Panel Back)> Rows { get; set; } = new();
     public Label? EmptyText { get; set; }
@@ -49,17 +50,16 @@ public sealed class LeaderboardScreen : Script
 
     public Func<bool> IsGuest { get; set; } = () => false;
 
+    /// <summary>The mark between the top rows and the player's own part when ranks lie between them.</summary>
+    public SceneObject? GapMarker { get; set; }
+
+    /// <summary>Where the rows stand: the first row's height on the card, the step to the next, and the room the gap marker takes.</summary>
+    public (float FirstY, float Step, float Gap) RowPlaces { get; set; }
+
     public void Open(LeaderboardPage page)
     {
-        // The top rows, and the player's own row (with its rank) in the last place if it ranks lower.
-        var shown = page.Top.Take(VisibleRows).ToList();
-        if (page.Own is { } own && !shown.Exists(e => e.IsOwn))
-        {
-            if (shown.Count == VisibleRows)
-                shown[^1] = own;
-            else
-                shown.Add(own);
-        }
+        var (shown, gapAfter) = LeaderboardLines.Arrange(page, Math.Min(VisibleRows, Rows.Count));
+        PlaceRows(gapAfter);
         _gameIds.Clear();
         _fetch++;
         SetFetching(null);
@@ -69,7 +69,7 @@ public sealed class LeaderboardScreen : Script
             var (row, rank, name, score, back) = Rows[i];
             // A board with a few players keeps the rest of its places open, so it reads as a board to climb.
             if (i < OpenPlaces.Count)
-                OpenPlaces[i].SetActive(i >= shown.Count && shown.Count > 0);
+                OpenPlaces[i].SetActive(i >= shown.Count && shown.Count > 0 && gapAfter < 0 && !page.Unavailable);
             if (i >= shown.Count)
             {
                 row.SetActive(false);
@@ -99,33 +99,60 @@ public sealed class LeaderboardScreen : Script
             }
         }
         if (EmptyText is not null)
+        {
             EmptyText.Owner.SetActive(shown.Count == 0);
+            if (shown.Count == 0)
+                EmptyText.ShowText(page.Unavailable ? "RankingUnavailable" : "RankingEmpty");
+        }
         if (PlayersText is not null)
         {
-            if (page.Players <= 0)
+            if (page.Unavailable && shown.Count > 0)
+                PlayersText.ShowText("RankingPartly");
+            else if (page.Players <= 0 || page.Unavailable)
                 PlayersText.Text = "";
             else
                 PlayersText.ShowText(page.Players == 1 ? "OnePlayerRanked" : "PlayersRanked", page.Players.ToString("N0", CultureInfo.InvariantCulture));
         }
         if (StandingText is not null)
         {
-            var (key, args) = Standing(page);
-            StandingText.ShowText(key, args);
             var guest = IsGuest();
-            StandingText.Owner.SetActive(!guest || SignInButton is null);
+            var (key, args) = Standing(page, signedIn: !guest);
+            StandingText.ShowText(key, args);
+            // A board that could not be read at all says so once, in its body.
+            StandingText.Owner.SetActive((!guest || SignInButton is null) && !(page.Unavailable && shown.Count == 0));
             SignInButton?.SetActive(guest);
         }
         Owner.SetActive(true);
     }
 
+    // The rows stand one step apart; those after the gap stand lower by the gap's room, the mark in between.
+    private void PlaceRows(int gapAfter)
+    {
+        var (first, step, gap) = RowPlaces;
+        if (step <= 0)
+            return;
+        for (var i = 0; i < Rows.Count; i++)
+        {
+            var row = Rows[i].Row;
+            row.LocalPosition = row.LocalPosition with { Y = first + i * step + (gapAfter >= 0 && i > gapAfter ? gap : 0) };
+        }
+        if (GapMarker is not null)
+        {
+            GapMarker.SetActive(gapAfter >= 0);
+            if (gapAfter >= 0)
+                GapMarker.LocalPosition = GapMarker.LocalPosition with { Y = first + gapAfter * step + (step + gap) / 2 };
+        }
+    }
+
     /// <summary>
     /// The player's own line, as the key of its text and what fills it in: "Your best 42 · rank 3 of 120 ·
-    /// top 3 %"; the top share is rounded up, so the first of many is in the top 1 %.
+    /// top 3 %"; the top share is rounded up, so the first of many is in the top 1 %. Without a rank, a
+    /// guest is asked to sign in and a signed-in player to finish a game, unless their rank could not be read.
     /// </summary>
-    public static (string Key, object[] Args) Standing(LeaderboardPage page)
+    public static (string Key, object[] Args) Standing(LeaderboardPage page, bool signedIn = false)
     {
-        if (page.Own is not { } own || page.Players <= 0)
-            return ("NoRankYet", []);
+        if (page.Own is not { } own)
+            return (!signedIn ? "NoRankYet" : page.Unavailable ? "RankUnavailable" : "PlayForRank", []);
         var players = Math.Max(page.Players, own.Rank);
         var top = (int)Math.Clamp(Math.Ceiling(own.Rank * 100.0 / players), 1, 100);
         return ("YourStanding", [own.BestScore, own.Rank.ToString("N0", CultureInfo.InvariantCulture),

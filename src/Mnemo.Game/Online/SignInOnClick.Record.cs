@@ -1,7 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Mnemo.Game.Economy;
 using Mnemo.Game.Flow;
-using Mnemo.Game.Screens;
 using Mnemo.Platform.Online;
 
 namespace Mnemo.Game.Online;
@@ -114,6 +113,6 @@ public sealed partial class SignInOnClick
         SetIdLabel(UserInfo.username);
         ResetCoins(UserInfo.usermoney);
         _recordPending = false;
-        UIManager.Instance?.UISkin_Change();
+        GameManager.Instance?.ShowSkinsAfterRecordRead();
     }
 }

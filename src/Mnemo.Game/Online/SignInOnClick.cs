@@ -2,7 +2,6 @@ using Microsoft.Extensions.Logging;
 using Mnemo.Game.Economy;
 using Mnemo.Game.Flow;
 using Mnemo.Game.Localization;
-using Mnemo.Game.Screens;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Online;
 using Mnemo.Platform.Ui;
@@ -19,11 +18,19 @@ public sealed partial class SignInOnClick : Script
 {
     public const int NewPlayerCoins = 200;
 
-    public SceneObject? loginCanvas;
-    public SceneObject? ServicesLogin;
-    public SceneObject? ServicesLogout;
-    public SceneObject? GuestLogin;
-    public SceneObject? LoginING;
+    private BuiltLogin? _login;
+
+    /// <summary>Takes over the sign-in panel the scene built; the members below of the design's names read from it.</summary>
+    internal void HandOver(BuiltLogin login) => _login = login;
+
+    public SceneObject? loginCanvas => _login?.Root;
+    public SceneObject? ServicesLogin => _login?.SignIn;
+    public SceneObject? ServicesLogout => _login?.SignOut;
+    public SceneObject? GuestLogin => _login?.Guest;
+    public SceneObject? LoginING => _login?.Status;
+
+    /// <summary>The header's label of the player's name (the screen manager's <c>ID</c>), handed over by the scene.</summary>
+    public Label? PlayerName { get; set; }
 
     public ICloudAuth? auth;
 
@@ -249,9 +256,9 @@ public sealed partial class SignInOnClick : Script
     }
 
     /// <summary>The header's name: the player's, or "Guest" in the language shown for a guest.</summary>
-    private static void SetIdLabel(string text)
+    private void SetIdLabel(string text)
     {
-        var id = UIManager.Instance?.ID;
+        var id = PlayerName;
         if (id is null)
             return;
         if (GameManager.Instance?.Anoymous != false && text == GuestName)

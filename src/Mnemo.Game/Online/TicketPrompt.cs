@@ -46,6 +46,6 @@ public sealed class TicketPrompt : Script
     private void Prompt()
     {
         if (Engine.Services.Get<IScoreVerification>() is { } verification)
-            verification.AtStartScreen(Replays.StartState.Capture(Engine));
+            verification.AtStartScreen(StartCapture.Of(Engine));
     }
 }

@@ -38,17 +38,17 @@ public sealed class ReplaySession : IGameRecorder
         MnemoGame.Install(engine, OfflineServices.Create(), settings ?? new GameSettings(), new LanguageChoice(language, language));
         engine.Services.Set<IGameRecorder>(this);
         if (ownsViewport)
-            engine.Camera.ViewportSize = Engine.ViewportFor(Landscape);
+            engine.Camera.ViewportSize = Engine.ViewportFor(Shape);
         MnemoGame.Start(engine);
     }
 
     public GameLog Log { get; }
 
-    /// <summary>Whether the game began in a landscape window (a window host shows it that way).</summary>
-    public bool Landscape => Log.Frames.Count > 0 && Log.Frames[0].Landscape;
+    /// <summary>The shape of the window the game began in (a window host shows it that way).</summary>
+    public WindowShape Shape => Log.Frames.Count > 0 ? Log.Frames[0].Shape : WindowShape.Portrait;
 
-    /// <summary>The orientation of the window the next frame was played in (that of the last once the log has run out).</summary>
-    public bool NextLandscape => Log.Frames.Count == 0 ? false : Log.Frames[Math.Min(_next, Log.Frames.Count - 1)].Landscape;
+    /// <summary>The shape of the window the next frame was played in (that of the last once the log has run out).</summary>
+    public WindowShape NextShape => Log.Frames.Count == 0 ? WindowShape.Portrait : Log.Frames[Math.Min(_next, Log.Frames.Count - 1)].Shape;
 
     /// <summary>Whether the lead-in is over and the recorded game has begun (its start frame included).</summary>
     public bool Started => _started;
@@ -76,7 +76,7 @@ public sealed class ReplaySession : IGameRecorder
         if (_leadIn < LeadInFrames)
         {
             _leadIn++;
-            _engine.Tick(InputFrame.Idle(1f / 30f, Landscape));
+            _engine.Tick(InputFrame.Idle(1f / 30f, Shape));
             // Someone watching sees the game's start screen, not the sign-in choices it opens behind.
             if (_leadIn == 1)
             {
@@ -93,8 +93,8 @@ public sealed class ReplaySession : IGameRecorder
             return true;
         }
         var frame = Log.Frames[_next++];
-        if (_ownsViewport && _engine.Camera.WindowIsLandscape != frame.Landscape)
-            _engine.Camera.ViewportSize = Engine.ViewportFor(frame.Landscape);
+        if (_ownsViewport && _engine.Camera.Shape != frame.Shape)
+            _engine.Camera.ViewportSize = Engine.ViewportFor(frame.Shape);
         _engine.Tick(in frame);
         return !Finished;
     }

@@ -8,40 +8,23 @@ namespace Mnemo.Game.Replays;
 
 /// <summary>
 /// What a game depends on from before its start: coins, lives and power-ups held, the skin, the
-/// comfort settings that change timings. Written into the game's log at the start, put back before a
-/// replay starts the game.
+/// comfort settings that change timings. Read at the start (by <see cref="StartCapture"/>, whose keys
+/// these are) and written into the game's log, put back here before a replay starts the game.
 /// </summary>
 public static class StartState
 {
-    public const string Coins = "coins";
-    public const string Lives = "lives";
-    public const string Score = "score";
-    public const string ScoreUp = "scoreUp";
-    public const string Hint = "hint";
-    public const string Review = "review";
-    public const string Skin = "skin";
-    public const string Speed = "speed";
-    public const string ReduceMotion = "reduceMotion";
-    public const string Guest = "guest";
+    public const string Coins = StartCapture.Coins;
+    public const string Lives = StartCapture.Lives;
+    public const string Score = StartCapture.Score;
+    public const string ScoreUp = StartCapture.ScoreUp;
+    public const string Hint = StartCapture.Hint;
+    public const string Review = StartCapture.Review;
+    public const string Skin = StartCapture.Skin;
+    public const string Speed = StartCapture.Speed;
+    public const string ReduceMotion = StartCapture.ReduceMotion;
+    public const string Guest = StartCapture.Guest;
 
-    public static Dictionary<string, long> Capture(Engine engine)
-    {
-        var lives = LifeManager.Instance;
-        var gm = GameManager.Instance;
-        return new Dictionary<string, long>
-        {
-            [Coins] = CoinManager.Instance?.Coins ?? 0,
-            [Lives] = lives?.LifeScore ?? 1,
-            [Score] = ScoreManager.Instance?.Score ?? 0,
-            [ScoreUp] = lives?.BScoreUp == true ? 1 : 0,
-            [Hint] = lives?.BHint == true ? 1 : 0,
-            [Review] = lives?.BReview == true ? 1 : 0,
-            [Skin] = gm?.ActiveSkin ?? 0,
-            [Speed] = (int)ComfortSettings.ReadSpeed(engine),
-            [ReduceMotion] = ComfortSettings.ReducesMotion(engine) ? 1 : 0,
-            [Guest] = gm?.Anoymous != false ? 1 : 0,
-        };
-    }
+    public static Dictionary<string, long> Capture(Engine engine) => StartCapture.Of(engine);
 
     /// <summary>The preferences a replay's engine starts with: the comfort settings of the game.</summary>
     public static Platform.Storage.MemoryPreferences Preferences(IReadOnlyDictionary<string, long> state)

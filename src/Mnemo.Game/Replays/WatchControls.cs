@@ -63,8 +63,9 @@ public sealed class WatchControls
     public void Layout(Vector2 window)
     {
         Camera.ViewportSize = window;
-        var landscape = Camera.WindowIsLandscape;
-        Camera.Canvas = landscape ? Camera.LandscapeCanvasSize : Camera.CanvasSize;
+        // A nearly square window's band is as narrow as a portrait one's: the hint takes a line of its own.
+        var landscape = Camera.Shape == WindowShape.Wide;
+        Camera.Canvas = Camera.CanvasFor(Camera.Shape);
         var half = Camera.Canvas / 2;
         var band = landscape ? LandscapeBand : PortraitBand;
         var top = half.Y - band;
@@ -77,7 +78,7 @@ public sealed class WatchControls
         PauseRect = new RectF(new Vector2(left + 230 + 30 + 125, row), new Vector2(250, ButtonHeight));
         SpeedRect = new RectF(new Vector2(left + 230 + 30 + 250 + 30 + 85, row), new Vector2(170, ButtonHeight));
         TimeRect = new RectF(new Vector2(half.X - Margin - 130, row), new Vector2(260, ButtonHeight));
-        // In portrait the hint has a line of its own under the buttons; in landscape it fits between them and the time.
+        // In portrait the hint has a line of its own under the buttons; in a wide window it fits between them and the time.
         var hintLeft = SpeedRect.Right + 40;
         HintRect = landscape
             ? new RectF(new Vector2((hintLeft + TimeRect.Left) / 2, row), new Vector2(TimeRect.Left - hintLeft, ButtonHeight))

@@ -120,7 +120,7 @@ public sealed class WatchedGame : IDisposable
         FitViewport();
         if (Session.Finished)
         {
-            Engine.Tick(InputFrame.Idle(IdleStep, Session.NextLandscape));
+            Engine.Tick(InputFrame.Idle(IdleStep, Session.NextShape));
             return;
         }
         if (Paused)
@@ -139,18 +139,18 @@ public sealed class WatchedGame : IDisposable
     /// </summary>
     private void FitViewport()
     {
-        var (origin, size) = Fit(Controls.GameArea, Session!.NextLandscape);
+        var (origin, size) = Fit(Controls.GameArea, Session!.NextShape);
         Engine!.Camera.Origin = origin;
         Engine.Camera.ViewportSize = size;
     }
 
-    /// <summary>A box of <paramref name="area"/> wider than tall when <paramref name="landscape"/> (taller otherwise), as large as it holds, centred.</summary>
-    public static (Vector2 Origin, Vector2 Size) Fit(RectF area, bool landscape)
+    /// <summary>A box of <paramref name="area"/> of that shape (the whole area when it has it), as large as it holds, centred.</summary>
+    public static (Vector2 Origin, Vector2 Size) Fit(RectF area, WindowShape shape)
     {
         var topLeft = area.Center - area.Size / 2;
-        if (area.Size.X > area.Size.Y == landscape)
+        if (Camera.ShapeOf(area.Size) == shape)
             return (topLeft, area.Size);
-        var canvas = landscape ? Camera.LandscapeCanvasSize : Camera.CanvasSize;
+        var canvas = Camera.CanvasFor(shape);
         var scale = MathF.Min(area.Size.X / canvas.X, area.Size.Y / canvas.Y);
         var size = canvas * scale;
         return (topLeft + (area.Size - size) / 2, size);

@@ -84,6 +84,8 @@ public static class CharacterSelectionScene
         var img = faderObj.AddComponent<Panel>();
         img.Color = Color4.Black;
         img.CornerRadius = Theme.NoRadius;
-        faderObj.AddComponent<SceneFader>().img = img;
+        var fader = faderObj.AddComponent<SceneFader>();
+        fader.img = img;
+        SceneFader.HandOver(engine, fader);
     }
 }

@@ -524,12 +524,14 @@ public static class Layout
         public const float TitleHeight = 110;
         public const float CloseX = 400;
 
-        /// <summary>The rows, best first from the top, one step apart.</summary>
-        public const float FirstRowY = -480;
-        public const float RowStep = 140;
+        /// <summary>The rows, best first from the top, one step apart; those after a gap in the ranks stand lower by the gap's room.</summary>
+        public const float FirstRowY = -500;
+        public const float RowStep = 104;
         public const float RowWidth = 860;
-        public const float RowHeight = 120;
+        public const float RowHeight = 92;
         public const float RowTextHeight = 80;
+        public const float GapStep = 56;
+        public const float GapSize = 56;
         public const float RankX = -360;
         public const float RankWidth = 100;
         public const float RankSize = 48;
@@ -549,19 +551,19 @@ public static class Layout
         public const float TagOutlineWidth = 2;
 
         /// <summary>The Watch control at the row's right end, for a listed game whose log can be fetched.</summary>
-        public const float WatchX = 370;
-        public const float WatchSize = 84;
+        public const float WatchX = 375;
+        public const float WatchSize = 76;
 
         public const float EmptyY = -100;
         public const float EmptyWidth = 800;
         public const float EmptyHeight = 200;
-        public const float StandingY = 595;
+        public const float StandingY = 585;
 
         /// <summary>A guest's sign-in control stands where the standing line would.</summary>
         public const float SignInWidth = 820;
         public const float SignInHeight = 96;
         public const float StandingWidth = 860;
-        public const float PlayersY = 665;
+        public const float PlayersY = 675;
         public const float PlayersWidth = 800;
         public const float FooterHeight = 60;
     }

@@ -26,6 +26,13 @@ internal sealed partial class MainSceneBuilder
             BuildOpenPlace(card, screen, i);
             BuildLeaderboardRow(card, screen, i);
         }
+        // Between the top rows and the player's own part, where ranks are left out: three dots.
+        screen.GapMarker = _ui.Text(card, new TextSpec
+        {
+            Name = "leaderboardGap", Text = "•  •  •", Width = LB.RowWidth, Height = LB.GapStep, Size = LB.GapSize, Color = Theme.Muted, Bold = true,
+        }).Owner;
+        screen.GapMarker.SetActive(false);
+        screen.RowPlaces = (LB.FirstRowY, LB.RowStep, LB.GapStep);
         screen.EmptyText = _ui.Text(card, new TextSpec
         {
             Name = "leaderboardEmpty", Key = "RankingEmpty", Y = LB.EmptyY,

@@ -28,6 +28,7 @@ internal sealed partial class MainSceneBuilder
         });
         var (root, card, shopIcon, title) = (shop.Root, shop.Card, shop.Icon!, shop.Title);
         var menu = root.GetRequiredComponent<ShopMenu>();
+        (menu.Display, menu.RequestAd) = (_uim, _adController.OnBtnViewAdClicked);
         var panel = root.GetRequiredComponent<ShopPanel>();
 
         // The pause controls come before the offers in the card, as they read, so that Tab walks them first.
@@ -127,6 +128,7 @@ internal sealed partial class MainSceneBuilder
     private OfferForms Offer(SceneObject list, OfferSpec offer)
     {
         var row = _ui.Obj(list, offer.Name + "Offer");
+        Label? info = null;
         SceneObject Form(string formName, bool available)
         {
             var face = available ? Theme.PanelLight : Theme.BackgroundDeep;
@@ -148,7 +150,7 @@ internal sealed partial class MainSceneBuilder
                 Name = formName + "Name", Key = offer.Title, X = L.OfferTextX, Y = L.OfferNameY, Width = L.OfferTextWidth,
                 Height = L.OfferNameHeight, Size = L.OfferNameSize, Color = ink, Bold = true, Align = TextAlign.Left,
             });
-            _ui.Text(b, new TextSpec
+            info = _ui.Text(b, new TextSpec
             {
                 Name = formName + "Info", Key = offer.Info, X = L.OfferTextX, Y = L.OfferInfoY, Width = L.OfferTextWidth,
                 Height = L.OfferInfoHeight, Size = L.OfferInfoSize, Color = Theme.Muted, Align = TextAlign.Left,
@@ -176,6 +178,6 @@ internal sealed partial class MainSceneBuilder
         var on = Form(offer.Name + "Button", available: true);
         var off = Form(offer.Name + "ButtonOff", available: false);
         off.SetActive(false);
-        return new OfferForms(on, off);
+        return new OfferForms(on, off, info!);
     }
 }

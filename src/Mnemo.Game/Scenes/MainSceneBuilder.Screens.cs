@@ -218,7 +218,7 @@ internal sealed partial class MainSceneBuilder
             BlocksPointer = false, Outline = Theme.PanelOutline,
         });
         var view = bar.AddComponent<Economy.ShopView>();
-        view.Sequence = _pickRandom;
+        (view.Sequence, view.Display) = (_pickRandom, _uim);
         _ui.Text(bar, new TextSpec
         {
             Name = "barCaption", Key = "PowerUps", X = L.CaptionX, Y = L.CaptionY, Width = L.CaptionWidth, Height = L.CaptionHeight,
@@ -254,6 +254,7 @@ internal sealed partial class MainSceneBuilder
         var review = Held("ShopReView", slot: 1, "ui/replay", "HeldReplay", view.ReViewButtonClick);
         var powerUps = bar.AddComponent<PowerUpBar>();
         powerUps.Watch(empty.Owner, scoreUp, hint, review);
+        view.Refuse = powerUps.Refuse;
         powerUps.HintButton = hint;
         powerUps.ReplayButton = review;
         powerUps.ReadyFace = Theme.PanelLight;
@@ -302,6 +303,7 @@ internal sealed partial class MainSceneBuilder
             Name = "verifyLine", Text = "", Y = Layout.GameOver.VerifyY, Width = lineWidth, Height = Layout.GameOver.VerifyHeight,
             Size = Theme.CaptionSize - 4, Color = Theme.Danger, Bold = true,
         });
+        summary.KeptColor = Theme.Accent;
         var restart = _ui.Button(parent, new ButtonSpec
         {
             Name = "reStartBtn", Y = Layout.GameOver.RestartY, Width = Layout.GameOver.RestartWidth, Height = Layout.GameOver.RestartHeight,

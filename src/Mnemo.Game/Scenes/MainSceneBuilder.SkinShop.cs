@@ -26,13 +26,15 @@ internal sealed partial class MainSceneBuilder
         list.ConstraintCount = 1;
         list.CellSize = new Vector2(L.EntryWidth, L.EntryHeight);
         list.Spacing = new Vector2(0, L.EntrySpacing);
+        var needs = new Label[SkinNames.Length];
         for (var s = 0; s < SkinNames.Length; s++)
-            BuildSkinEntry(content, s);
+            needs[s] = BuildSkinEntry(content, s);
         root.SetActive(false);
-        return new BuiltSkinShop(root, content);
+        return new BuiltSkinShop(root, content, needs);
     }
 
-    private void BuildSkinEntry(SceneObject content, int skin)
+    /// <summary>One skin's entry; returns its label of the coins still missing.</summary>
+    private Label BuildSkinEntry(SceneObject content, int skin)
     {
         var entry = _ui.Obj(content, "skin" + (skin + 1));
         _ui.Panel(entry, new PanelSpec
@@ -86,7 +88,7 @@ internal sealed partial class MainSceneBuilder
         });
         Ui.On(buy, () => _gm.Skin_Buy(skin));
         // Under a buy control the balance cannot pay for: how many coins are still missing, as the shop says.
-        _ui.Text(entry, new TextSpec
+        return _ui.Text(entry, new TextSpec
         {
             Name = GameManager.SkinNeedName, X = L.NeedX, Y = L.NeedY, Width = L.NeedWidth, Height = L.NeedHeight,
             Size = Theme.MinTextSize, Color = Theme.Danger,

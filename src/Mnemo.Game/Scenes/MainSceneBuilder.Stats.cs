@@ -59,6 +59,7 @@ internal sealed partial class MainSceneBuilder
         var plot = _ui.Obj(frame, "statsPlot", x: L.PlotX, width: L.PlotWidth, height: L.PlotHeight);
         screen.Plot = plot;
         screen.PlotFrame = frame;
+        screen.Card = card;
         Label Axis(string name) => _ui.Text(plot, new TextSpec
         {
             Name = name, X = -L.PlotWidth / 2 - L.AxisLabelGap - L.AxisLabelWidth / 2, Width = L.AxisLabelWidth, Height = L.AxisLabelHeight,

@@ -55,64 +55,32 @@ internal sealed partial class MainSceneBuilder
         var allCanvas = _ui.Obj(_canvas, "AllCanvas", width: Layout.CanvasWidth, height: Layout.CanvasHeight);
         _gm.AllCanvas = allCanvas;
         var start = BuildStartScreen(allCanvas);
-        _uim.title = start.Title;
-        _uim.tapToStart = start.TapToStart;
         var play = BuildPlayScreen(allCanvas);
-        _uim.gamePlay = play.Root;
-        _uim.AllCount = play.Score;
-        (_uim.Life1, _uim.Life2, _uim.Life3) = (play.Hearts[0], play.Hearts[1], play.Hearts[2]);
-        _uim.LifeText = play.LifeText;
-        _uim.StopButton = play.Stop;
         _pickRandom.groupObject = play.Group;
         _pickRandom.setUp = play.SetUp;
+        (play.SetUp.Tuning, play.SetUp.Sequence) = (_gm.Tuning, _pickRandom);
         var judge = _pickRandom.GetComponent<CheckHit>()!;
         judge.wrongMark = play.WrongMark;
         judge.GridShake = play.Shake;
-        _uim.countText = play.Counter;
-        _uim.mouseCheck = play.TurnCue;
-        _uim.ShopView = play.PowerUps.Bar;
-        _uim.ShopScoreUp = play.PowerUps.ScoreUp;
-        _uim.ShopHint = play.PowerUps.Hint;
-        _uim.ShopReView = play.PowerUps.Review;
-        _uim.ShopScoreUpButton = play.PowerUps.ScoreUp.GetComponent<Button>();
-        _uim.ShopHintButton = play.PowerUps.Hint.GetComponent<Button>();
-        _uim.ShopReViewButton = play.PowerUps.Review.GetComponent<Button>();
         var gameOver = BuildGameOverScreen(allCanvas);
-        _uim.GameOverText = gameOver.Caption;
-        _uim.FinalScoreText = gameOver.FinalScore;
-        _uim.reStartBtn = gameOver.Restart;
-        _uim.menuButtons = BuildMenuButtons(allCanvas);
+        var menuButtons = BuildMenuButtons(allCanvas);
         _howToPlay = BuildHowToPlay(allCanvas);
         var header = BuildHeader();
-        _uim.MoneyHeader = header.Root;
-        _uim.ID = header.PlayerName;
-        _uim.MoneyScore = header.Coins;
+        _signIn.PlayerName = header.PlayerName;
         _gm.HeaderShop = header.Shop;
         (_gm.CountDownGameObject, _gm.Countdown) = BuildCountdown();
         _gm.checkParticle = BuildParticle();
         var shop = BuildShop();
-        _uim.ShopUI = shop.Root;
-        _uim.ShopItems = shop.Items;
-        (_uim.LifePlusButton, _uim.LifePlusButtonOff) = (shop.Life.On, shop.Life.Off);
-        (_uim.ScoreUpButton, _uim.ScoreUpButtonOff) = (shop.ScoreUp.On, shop.ScoreUp.Off);
-        (_uim.HintButton, _uim.HintButtonOff) = (shop.Hint.On, shop.Hint.Off);
-        (_uim.ReViewButton, _uim.ReViewButtonOff) = (shop.Review.On, shop.Review.Off);
-        _uim.ad = shop.Ad;
         var settings = BuildSettings();
-        _uim.settingsUI = settings.Root;
         _sound.SoundOn = settings.SoundOn;
         _sound.SoundOff = settings.SoundOff;
         _stats = BuildStatsScreen();
         var skinShop = BuildSkinShop();
-        _uim.SkinShop = skinShop.Root;
-        _gm.SkinContent = skinShop.Content;
+        _uim.HandOver(new ScreenParts(start, play, gameOver, menuButtons, header, shop, settings.Root, skinShop.Root));
+        (_gm.SkinContent, _gm.SkinNeeds) = (skinShop.Content, skinShop.Needs);
         var leaderboard = BuildLeaderboard();
         var login = BuildLogin();
-        _signIn.loginCanvas = login.Root;
-        _signIn.ServicesLogin = login.SignIn;
-        _signIn.GuestLogin = login.Guest;
-        _signIn.ServicesLogout = login.SignOut;
-        _signIn.LoginING = login.Status;
+        _signIn.HandOver(login);
         var signInDialog = BuildSignInDialog();
         var adScreen = BuildAdScreen();
         // Over every panel (the shop, the settings, the dialogs): a note hidden behind one says nothing.
@@ -139,8 +107,9 @@ internal sealed partial class MainSceneBuilder
                 _engine.Focus.Prefer(main);
         }
         AddClickSounds(_canvas);
-        BuildToast();
-        _pause.sceneFader = BuildFader();
+        var toast = BuildToast();
+        (_adController.ShowNote, keys.Toast) = (toast.Show, toast);
+        BuildFader();
     }
 
     /// <summary>The roots that outlive scene loads: the game manager with its judge, the score, life, coin, sound and ad managers.</summary>
@@ -155,8 +124,11 @@ internal sealed partial class MainSceneBuilder
         var gm = gmObj.AddComponent<GameManager>();
         gm.checkHit = check;
         gm.pickRandom = pick;
+        pick.Tuning = check.Tuning = gm.Tuning;
         gm.defaultSprite = _ui.Picture("tiles/back");
         var signIn = gmObj.AddComponent<SignInOnClick>();
+        gm.LivesRanOut += signIn.OnAddScoreToLeaderBorad;
+        gm.OwnedSkins = () => signIn.UserInfo.skin;
         var comfort = gmObj.AddComponent<ComfortSettings>();
         gmObj.AddComponent<HistoryRecorder>();
         gmObj.AddComponent<TicketPrompt>();
@@ -176,11 +148,12 @@ internal sealed partial class MainSceneBuilder
         sound.levelComplete.clip = _engine.LoadClip("sounds/levelComplete", Builder);
         sound.wrong.clip = _engine.LoadClip("sounds/wrong", Builder);
 
-        _ui.Obj(null, "AdController").AddComponent<AdController>();
+        _adController = _ui.Obj(null, "AdController").AddComponent<AdController>();
         return new BuiltManagers(gm, pick, signIn, comfort, pause, sound);
     }
 
     private PickRandom _pickRandom = null!;
+    private AdController _adController = null!;
 
     /// <summary>Faint tiles scattered over the background, so the screen never looks empty.</summary>
     private void BuildBackdropPattern()
@@ -221,9 +194,8 @@ internal sealed partial class MainSceneBuilder
                 yield return d;
     }
 
-    /// <summary>The black cover every scene change fades through; made anew with each load.</summary>
     /// <summary>The short note over everything but the fade, hidden until something shows it.</summary>
-    private void BuildToast()
+    private Toast BuildToast()
     {
         var root = _ui.Obj(_canvas, nameof(Toast));
         var toast = root.AddComponent<Toast>();
@@ -237,9 +209,11 @@ internal sealed partial class MainSceneBuilder
             Name = "toastText", Width = Layout.Toast.Width - 60, Height = Layout.Toast.Height, Size = Theme.BodySize, Color = Theme.Text, Bold = true,
         });
         toast.Pill.SetActive(false);
+        return toast;
     }
 
-    private SceneFader BuildFader()
+    /// <summary>The black cover every scene change fades through; made anew with each load and handed over as the standing scene's.</summary>
+    private void BuildFader()
     {
         var faderObj = _ui.Obj(null, nameof(SceneFader), width: Layout.CanvasWidth, height: Layout.CanvasHeight);
         var img = faderObj.AddComponent<Panel>();
@@ -248,6 +222,6 @@ internal sealed partial class MainSceneBuilder
         img.BlocksPointer = true;
         var fader = faderObj.AddComponent<SceneFader>();
         fader.img = img;
-        return fader;
+        SceneFader.HandOver(_engine, fader);
     }
 }

@@ -19,7 +19,7 @@ public sealed class CharacterSelection : Script
 
     public void Back()
     {
-        var fader = Engine.Find(nameof(SceneFader))?.GetComponent<SceneFader>();
+        var fader = SceneFader.Of(Engine);
         if (fader is null)
         {
             Leave();

@@ -11,20 +11,26 @@ namespace Mnemo.Game.Screens;
 /// <summary>
 /// The game-over screen's summary under the final score: the personal best ("New best!" when this
 /// game beat it) and the coins this game earned. The best is kept in the preferences. When the
-/// server that verifies scores refuses this game's score, a line under them says so.
+/// server that verifies scores refuses this game's score, or keeps the game without ranking it (its
+/// taps came faster than a person's), a line under them says so.
 /// </summary>
 public sealed class GameSummary : Script
 {
     public const string BestKey = "BestScore";
     public const string NewBestText = "NewBest";
     public const string RefusedText = "ScoreRefused";
+    public const string KeptText = "ScoreKept";
 
     public Label? BestLine { get; set; }
     public Label? CoinsLine { get; set; }
     public Label? VerifyLine { get; set; }
 
+    /// <summary>The colour of the line for a game kept and not ranked; a refusal keeps the line's own colour.</summary>
+    public Color4? KeptColor { get; set; }
+
     private int _coins;
     private int _earned;
+    private Color4? _refusedColor;
 
     protected override void OnEnabled()
     {
@@ -47,12 +53,17 @@ public sealed class GameSummary : Script
     // it is shown only while this game's panel is up.
     private void OnChecked(ScoreCheck check)
     {
-        if (VerifyLine is not null && GameManager.Instance?.GameState == GameState.GameOver)
-            {
-            if (check == ScoreCheck.Refused)
-                VerifyLine.ShowText(RefusedText);
-            else
-                VerifyLine.Text = "";
+        if (VerifyLine is null || GameManager.Instance?.GameState != GameState.GameOver)
+            return;
+        _refusedColor ??= VerifyLine.Color;
+        if (check is ScoreCheck.Refused or ScoreCheck.Kept)
+        {
+            VerifyLine.Color = check == ScoreCheck.Kept ? KeptColor ?? _refusedColor.Value : _refusedColor.Value;
+            VerifyLine.ShowText(check == ScoreCheck.Kept ? KeptText : RefusedText);
+        }
+        else
+        {
+            VerifyLine.Text = "";
         }
     }
 

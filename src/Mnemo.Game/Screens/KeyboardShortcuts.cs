@@ -22,6 +22,9 @@ public sealed class KeyboardShortcuts : Script
     public HowToPlay? HowToPlay { get; set; }
     public QuitGuard? QuitGuard { get; set; }
 
+    /// <summary>The note that says what M did.</summary>
+    public Toast? Toast { get; set; }
+
     protected override void OnEnabled() => Engine.Focus.Moved += TraceFocus;
 
     protected override void OnDisabled() => Engine.Focus.Moved -= TraceFocus;
@@ -53,7 +56,7 @@ public sealed class KeyboardShortcuts : Script
         {
             ui.ToggleSound();
             // M leaves no other sign on the screen.
-            Toast.Of(Engine)?.Show(Audio.SoundManager.Instance?.IsMuted() == true ? "SoundOffNote" : "SoundOnNote");
+            Toast?.Show(Audio.SoundManager.Instance?.IsMuted() == true ? "SoundOffNote" : "SoundOnNote");
         }
         else if (ui.tapToStart?.ActiveInHierarchy == true && !AnyPanelOpen(ui))
             ui.PrepareNextGame();

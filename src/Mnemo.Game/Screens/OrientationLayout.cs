@@ -6,89 +6,27 @@ namespace Mnemo.Game.Screens;
 
 /// <summary>
 /// Lays the main scene out for the window's shape. A portrait window shows the scene as it was built.
-/// A landscape window gets a 1920 × 1080 canvas: the grid fills the height on the left, the header,
-/// lives, score, tap counter, power-ups and buttons stand in a column on the right, the start screen
-/// and the sign-in choice use the two sides, the game-over screen stands in the middle, and panels
-/// and dialogs are shown smaller so that they fit the height. The step moves only where things stand (never what they do), follows every resize at
-/// once, mid-game included, and puts each object back exactly when the window turns portrait again.
+/// A wide or nearly square window gets a canvas of its own shape, 1080 high, and the scene is arranged
+/// on it (<see cref="ShapeArrangement"/>): the grid fills the height on the left with the score and
+/// buttons beside it, and panels and dialogs are shown smaller so that they fit the height. The step
+/// moves only where things stand (never what they do), follows every resize at once, mid-game
+/// included, and puts each object back exactly when the window turns portrait again.
 /// The grid container itself is left to the level-start slide: its parent moves and scales instead.
 /// </summary>
 public sealed class OrientationLayout : Script
 {
-    /// <summary>How much smaller panels and dialogs are shown in landscape, so that the tallest fits the height.</summary>
-    public const float PanelScale = 0.64f;
-
-    /// <summary>The grid's scale in landscape: its 850 units fill most of the 1080 of the height.</summary>
-    public const float GridScale = 1.18f;
-
-    /// <summary>The distance between the menu's round buttons in landscape.</summary>
-    private const float MenuSpacing = 165f;
-
-    /// <summary>Where the grid's centre stands in landscape.</summary>
-    public static readonly Vector2 GridCentre = new(-420, 0);
-
-    /// <summary>The right-hand column's objects and the two screens' sides: where each stands in landscape, in canvas units.</summary>
-    private static readonly (string Name, float X, float Y)[] Places =
-    [
-        ("title", -420, 230),
-        ("tapToStart", 540, -190),
-        ("startBest", 540, -75),
-        ("MoneyHeader", 540, -470),
-        ("HeaderShop", 570, -470),
-        ("saveIndicator", 540, -375),
-        ("StopButton", 880, -350),
-        ("mouseCheck", 540, 140),
-        ("ShopView", 540, 360),
-        // The result and what to do next stand in one column at the centre: the caption, the final
-        // score with its lines (the best, the coins earned, whether it was verified), then the
-        // restart control and the round buttons, which the start screen keeps in its own column.
-        ("GameOverText", 0, -440),
-        ("FinalScoreText", 0, -175),
-        ("reStartBtn", 0, 230),
-        ("howToPlay", -420, 90),
-    ];
-
-    /// <summary>The round buttons' row on the start screen (in the right-hand column) and on the game-over one (under the result).</summary>
-    private static readonly Vector2 StartMenuPlace = new(540, 60);
-    private static readonly Vector2 GameOverMenuPlace = new(0, 410);
-
-    /// <summary>The play screen's own objects, which scale with the grid: where each stands in landscape.</summary>
-    private static readonly (string Name, float X, float Y)[] PlayPlaces =
-    [
-        ("scoreCaption", 540, -255),
-        ("AllCount", 540, -160),
-        ("Life1", 190, -350),
-        ("Life2", 285, -350),
-        ("Life3", 380, -350),
-        ("LifeText", 380, -290),
-        ("countText", 540, 40),
-    ];
-
-    /// <summary>
-    /// The sign-in choice, at full size across the wide canvas: the title and its line on the left,
-    /// the choices on the right (relative to the sign-in screen, which covers the canvas).
-    /// </summary>
-    private static readonly (string Name, float X, float Y)[] LoginPlaces =
-    [
-        ("loginTitle", -440, -110),
-        ("loginInfo", -440, 90),
-        ("ServicesLogin", 460, -120),
-        ("GuestLogin", 460, 70),
-        ("ServicesLogout", 460, 240),
-        ("LoginING", 460, 400),
-    ];
-
-    /// <summary>The header's parts, along its row (x relative to the header).</summary>
-    private static readonly (string Name, float X, float Width)[] HeaderPlaces = [("userIcon", -365, 64), ("ID", -170, 300), ("coinPill", 250, 300)];
-
     private readonly Dictionary<SceneObject, (Vector3 Position, Vector3 Scale, Vector2 Size)> _portrait = new();
-    private bool? _landscape;
-    private bool? _menuUnderResult;
+    private readonly Dictionary<Platform.Ui.Label, float> _portraitTextSizes = new();
+    private ShapeArrangement? _arranged;
+    private bool _laidOut;
+    private (bool UnderResult, bool InPlay, bool SignOutShown)? _following;
     private SceneObject? _fader;
+    private SceneObject? _signOut;
+    private SceneObject? _loginStatus;
     private Vector3? _gridHome;
 
-    /// <summary>Whether the scene is laid out for a landscape window now.</summary>
-    public bool IsLandscape => _landscape == true;
+    /// <summary>Whether the scene is laid out for a window that is not portrait now.</summary>
+    public bool IsLandscape => _arranged is not null;
 
     protected override void OnFirstFrame()
     {
@@ -105,79 +43,122 @@ public sealed class OrientationLayout : Script
     /// </summary>
     protected override void OnDisabled()
     {
-        if (_landscape == true)
+        if (_arranged is not null)
             ToPortrait();
-        _landscape = null;
+        _arranged = null;
+        _laidOut = false;
     }
 
-    /// <summary>Lays the scene out again if the window has turned, and keeps a newly made fader covering the canvas.</summary>
+    /// <summary>Lays the scene out again if the window has changed shape, and keeps a newly made fader covering the canvas.</summary>
     public void Apply()
     {
-        var landscape = Engine.Camera.WindowIsLandscape && Engine.ActiveSceneName == MnemoGame.MainScene;
-        if (landscape != _landscape)
+        var arrangement = Engine.ActiveSceneName == MnemoGame.MainScene ? ShapeArrangement.For(Engine.Camera.Shape) : null;
+        if (!_laidOut || arrangement != _arranged)
         {
-            _landscape = landscape;
-            if (landscape)
-                ToLandscape();
-            else
+            if (_arranged is not null || arrangement is null)
                 ToPortrait();
+            _arranged = arrangement;
+            _laidOut = true;
+            if (arrangement is not null)
+                Arrange(arrangement);
         }
-        if (landscape)
+        if (arrangement is not null)
         {
-            CoverWithFader();
-            PlaceMenu();
+            CoverWithFader(arrangement.Canvas);
+            PlaceFollowing(arrangement);
         }
     }
 
-    /// <summary>The one row of round buttons serves both screens: it follows whichever is shown.</summary>
-    private void PlaceMenu()
+    /// <summary>
+    /// What serves more than one screen follows whichever is shown: the row of round buttons (the start
+    /// screen's and the game over's), the power-up bar (the start screen's and play's), and the
+    /// signing-in line (under the last choice shown).
+    /// </summary>
+    private void PlaceFollowing(ShapeArrangement a)
     {
-        var underResult = UIManager.Instance?.GameOverText?.ActiveSelf == true;
-        if (underResult == _menuUnderResult || UIManager.Instance?.menuButtons is not { } menu)
+        var ui = UIManager.Instance;
+        (bool UnderResult, bool InPlay, bool SignOutShown) now =
+            (ui?.GameOverText?.ActiveSelf == true, ui?.gamePlay?.ActiveSelf == true, _signOut?.ActiveSelf == true);
+        if (now == _following)
             return;
-        _menuUnderResult = underResult;
-        PlaceAt(menu, underResult ? GameOverMenuPlace : StartMenuPlace);
+        _following = now;
+        if (ui?.menuButtons is { } menu)
+            PlaceScaled(menu, now.UnderResult ? a.GameOverMenu : a.StartMenu);
+        if (ui?.ShopView is { } bar)
+            PlaceScaled(bar, now.InPlay ? a.PlayShopView : a.StartShopView);
+        if (_loginStatus is { IsDestroyed: false } status)
+        {
+            var x = a.LoginPlaces.First(p => p.Name == "GuestLogin").X;
+            status.LocalPosition = Remember(status).Position with { X = x, Y = now.SignOutShown ? a.LoginStatusUnderSignOutY : a.LoginStatusY };
+        }
     }
 
-    private void ToLandscape()
+    private void PlaceScaled(SceneObject o, (Vector2 At, float Scale) place)
     {
-        Engine.Camera.Canvas = Camera.LandscapeCanvasSize;
+        PlaceAt(o, place.At);
+        o.LocalScale = new Vector3(place.Scale, place.Scale, 1);
+    }
+
+    private void Arrange(ShapeArrangement a)
+    {
+        Engine.Camera.Canvas = a.Canvas;
         var canvas = Owner;
-        Resize(canvas, Camera.LandscapeCanvasSize);
+        Resize(canvas, a.Canvas);
         foreach (var root in canvas.Children)
         {
             switch (root.Name)
             {
                 case "AllCanvas":
-                    Resize(root, Camera.LandscapeCanvasSize);
+                    Resize(root, a.Canvas);
                     break;
                 case "loginCanvas":
-                    PlaceLogin(root);
+                    PlaceLogin(root, a);
                     break;
                 case "backdropPattern":
                     foreach (var spot in root.Children)
                     {
                         var p = Remember(spot).Position;
-                        spot.LocalPosition = new Vector3(p.X * 1.75f, p.Y * 0.55f, p.Z);
+                        spot.LocalPosition = new Vector3(p.X * a.BackdropStretch.X, p.Y * a.BackdropStretch.Y, p.Z);
                     }
                     break;
                 default:
                     if (root.Size == Camera.CanvasSize && root.GetComponent<Platform.Ui.Panel>() is not null)
-                        Resize(root, Camera.LandscapeCanvasSize); // the background
+                        Resize(root, a.Canvas); // the background
                     else if (root.Size == Camera.CanvasSize)
-                        ShrinkPanel(root);
+                        ShrinkPanel(root, a.Canvas);
                     break;
             }
         }
-        foreach (var (name, x, y) in Places)
+        foreach (var (name, width) in a.Narrowed)
+        {
+            if (Named(name) is { } o)
+                Narrow(o, width);
+        }
+        foreach (var (name, x, y) in a.Places)
         {
             if (Named(name) is { } o)
                 PlaceAt(o, new Vector2(x, y));
         }
+        foreach (var (name, scale) in a.Scales)
+        {
+            if (Named(name) is { } o)
+            {
+                Remember(o);
+                o.LocalScale = new Vector3(scale, scale, 1);
+            }
+        }
+        foreach (var (name, size) in a.TextSizes)
+        {
+            if (Named(name)?.GetComponent<Platform.Ui.Label>() is { } label)
+            {
+                _portraitTextSizes.TryAdd(label, label.FontSize);
+                label.FontSize = size;
+            }
+        }
         if (Named("MoneyHeader") is { } header)
         {
-            Resize(header, new Vector2(800, header.Size.Y));
-            foreach (var (name, x, width) in HeaderPlaces)
+            Resize(header, new Vector2(a.HeaderWidth, header.Size.Y));
+            foreach (var (name, x, width) in a.HeaderParts)
             {
                 if (header.FindChildExpected(name, this) is { } part)
                 {
@@ -192,21 +173,45 @@ public sealed class OrientationLayout : Script
             for (var i = 0; i < menu.ChildCount; i++)
             {
                 var b = menu.GetChild(i);
-                b.LocalPosition = Remember(b).Position with { X = (i - (menu.ChildCount - 1) / 2f) * MenuSpacing };
+                b.LocalPosition = Remember(b).Position with { X = (i - (menu.ChildCount - 1) / 2f) * a.MenuSpacing };
             }
         }
-        PlacePlayScreen();
+        _following = null;
+        PlacePlayScreen(a);
     }
 
-    private void PlaceLogin(SceneObject login)
+    /// <summary>
+    /// Makes an object narrower about its centre, and its parts with it: a part wholly on one side of
+    /// the centre keeps its distance from that side's edge, a part across the centre loses the width
+    /// from both of its ends (so an icon stays at the left of a button and its caption takes the rest).
+    /// </summary>
+    private void Narrow(SceneObject o, float width)
     {
-        Resize(login, Camera.LandscapeCanvasSize);
+        var cut = (Remember(o).Size.X - width) / 2;
+        Resize(o, new Vector2(width, o.Size.Y));
+        foreach (var part in o.Children)
+        {
+            var (position, _, size) = Remember(part);
+            var left = position.X - size.X / 2;
+            var right = position.X + size.X / 2;
+            left += left < 0 ? cut : -cut;
+            right += right > 0 ? -cut : cut;
+            part.LocalPosition = position with { X = (left + right) / 2 };
+            part.Size = size with { X = Math.Max(0, right - left) };
+        }
+    }
+
+    private void PlaceLogin(SceneObject login, ShapeArrangement a)
+    {
+        Resize(login, a.Canvas);
         foreach (var child in login.Children)
         {
             if (child.Size == Camera.CanvasSize)
-                Resize(child, Camera.LandscapeCanvasSize); // the background
+                Resize(child, a.Canvas); // the background
         }
-        foreach (var (name, x, y) in LoginPlaces)
+        _signOut = login.FindChildExpected("ServicesLogout", this);
+        _loginStatus = login.FindChildExpected("LoginING", this);
+        foreach (var (name, x, y) in a.LoginPlaces)
         {
             if (login.FindChildExpected(name, this) is { } o)
                 o.LocalPosition = Remember(o).Position with { X = x, Y = y };
@@ -217,7 +222,7 @@ public sealed class OrientationLayout : Script
     /// The play screen moves and scales so that the grid, which it carries, fills the left; its other
     /// objects are placed in the right-hand column through the same scale.
     /// </summary>
-    private void PlacePlayScreen()
+    private void PlacePlayScreen(ShapeArrangement a)
     {
         var ui = UIManager.Instance;
         var play = ui?.gamePlay;
@@ -226,21 +231,21 @@ public sealed class OrientationLayout : Script
             return;
         var home = _gridHome ?? group.LocalPosition;
         Remember(play);
-        var origin = GridCentre - new Vector2(home.X, home.Y) * GridScale;
+        var origin = a.GridCentre - new Vector2(home.X, home.Y) * a.GridScale;
         play.WorldPosition = new Vector3(origin, 0);
-        play.LocalScale = new Vector3(GridScale, GridScale, 1);
-        foreach (var (name, x, y) in PlayPlaces)
+        play.LocalScale = new Vector3(a.GridScale, a.GridScale, 1);
+        foreach (var (name, x, y) in a.PlayPlaces)
         {
             if (play.FindChildExpected(name, this) is { } o)
             {
                 Remember(o);
-                o.LocalPosition = new Vector3((new Vector2(x, y) - origin) / GridScale, 0);
+                o.LocalPosition = new Vector3((new Vector2(x, y) - origin) / a.GridScale, 0);
             }
         }
         // The slide between levels leaves past the right edge and comes back from beyond the left one.
-        var half = Camera.LandscapeCanvasSize.X / 2;
+        var half = a.Canvas.X / 2;
         var reach = group.Size.X / 2 + 40;
-        Sequence()?.SetSlideReach((half - origin.X) / GridScale + reach, (-half - origin.X) / GridScale - reach);
+        Sequence()?.SetSlideReach((half - origin.X) / a.GridScale + reach, (-half - origin.X) / a.GridScale - reach);
     }
 
     private void ToPortrait()
@@ -255,7 +260,10 @@ public sealed class OrientationLayout : Script
             o.Size = size;
         }
         _portrait.Clear();
-        _menuUnderResult = null;
+        foreach (var (label, size) in _portraitTextSizes)
+            label.FontSize = size;
+        _portraitTextSizes.Clear();
+        _following = null;
         Sequence()?.SetSlideReach(1000, -1368);
         if (_fader is { IsDestroyed: false } fader)
             fader.Size = Camera.CanvasSize;
@@ -263,23 +271,23 @@ public sealed class OrientationLayout : Script
     }
 
     /// <summary>A panel or dialog: shown smaller about the centre, its full-canvas backdrops grown to cover the wide canvas.</summary>
-    private void ShrinkPanel(SceneObject root)
+    private void ShrinkPanel(SceneObject root, Vector2 canvas)
     {
         Remember(root);
-        root.LocalScale = new Vector3(PanelScale, PanelScale, 1);
-        var cover = Camera.LandscapeCanvasSize / PanelScale;
+        root.LocalScale = new Vector3(ShapeArrangement.PanelScale, ShapeArrangement.PanelScale, 1);
+        var cover = canvas / ShapeArrangement.PanelScale;
         CoverWide(root, cover);
-        KeepInsideHeight(root, cover);
+        KeepInsideHeight(root, cover, canvas);
     }
 
     /// <summary>
     /// A full-screen panel's parts near its top or bottom edge (the ad's close button) would be shown
     /// smaller but still past the short height: each is moved in just far enough to stay in the window.
     /// </summary>
-    private void KeepInsideHeight(SceneObject root, Vector2 cover)
+    private void KeepInsideHeight(SceneObject root, Vector2 cover, Vector2 canvas)
     {
         const float margin = 16f;
-        var half = Camera.LandscapeCanvasSize.Y / 2 - margin;
+        var half = canvas.Y / 2 - margin;
         foreach (var child in root.Children)
         {
             if (child.Size == cover)
@@ -289,7 +297,7 @@ public sealed class OrientationLayout : Script
             if (shift == 0f)
                 continue;
             var p = Remember(child).Position;
-            child.LocalPosition = p with { Y = p.Y + shift / PanelScale };
+            child.LocalPosition = p with { Y = p.Y + shift / ShapeArrangement.PanelScale };
         }
     }
 
@@ -309,22 +317,13 @@ public sealed class OrientationLayout : Script
     }
 
     /// <summary>Each scene load makes a new fader; it must cover the whole canvas too.</summary>
-    private void CoverWithFader()
+    private void CoverWithFader(Vector2 canvas)
     {
         if (_fader is { IsDestroyed: false })
             return;
-        _fader = null;
-        var objects = Engine.AllObjects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.Parent is null && o.Name == nameof(SceneFader))
-            {
-                _fader = o;
-                o.Size = Camera.LandscapeCanvasSize;
-                return;
-            }
-        }
+        _fader = SceneFader.Of(Engine)?.Owner;
+        if (_fader is not null)
+            _fader.Size = canvas;
     }
 
     private void PlaceAt(SceneObject o, Vector2 world)

@@ -23,7 +23,8 @@ public sealed class PauseMenu : Script
     public SceneObject? resumeButton;
 
     public string menuSceneName = MnemoGame.MainScene;
-    public SceneFader? sceneFader;
+    /// <summary>The fader of the scene that stands: the pause menu outlives loads and leaves each scene through that scene's own.</summary>
+    public SceneFader? sceneFader => SceneFader.Of(Engine);
 
     private GameManager? Game => GetComponent<GameManager>();
 
@@ -101,9 +102,10 @@ public sealed class PauseMenu : Script
 
     private SceneFader? Fader()
     {
-        if (sceneFader is null || sceneFader.IsDestroyed)
-            sceneFader = Engine.FindExpected(nameof(SceneFader), this)?.GetComponent<SceneFader>();
-        return sceneFader;
+        var fader = sceneFader;
+        if (fader is null)
+            Engine.LookupFailed("scene fader", nameof(SceneFader), this);
+        return fader;
     }
 
     /// <summary>The game being left ends without a score: the player starts again from the start screen.</summary>

@@ -1,3 +1,4 @@
+using Mnemo.Game.Economy;
 using Mnemo.Game.Flow;
 using Mnemo.Game.Localization;
 using Mnemo.Platform.Core;
@@ -11,8 +12,8 @@ namespace Mnemo.Game.Screens;
 /// </summary>
 public sealed class PowerUpBar : Script
 {
-    public const string WaitForTurn = "WaitForTurn";
-    public const string WaitForHint = "WaitForHint";
+    public const string WaitForTurn = PowerUpRefusals.WaitForTurn;
+    public const string WaitForHint = PowerUpRefusals.WaitForHint;
     private const float ReasonSeconds = 1.5f;
 
     public SceneObject? HintButton { get; set; }
@@ -32,20 +33,10 @@ public sealed class PowerUpBar : Script
     }
 
     /// <summary>Why a hint cannot be used now, or null when it can.</summary>
-    public static string? HintRefusal()
-    {
-        var sequence = GameManager.Instance?.pickRandom;
-        return sequence is { IsActiveAndEnabled: true, CanUsePowerUp: true } ? null : WaitForTurn;
-    }
+    public static string? HintRefusal() => PowerUpRefusals.Hint(GameManager.Instance?.pickRandom);
 
     /// <summary>Why a replay cannot be used now, or null when it can.</summary>
-    public static string? ReplayRefusal()
-    {
-        var sequence = GameManager.Instance?.pickRandom;
-        if (sequence is not { IsActiveAndEnabled: true, CanUsePowerUp: true })
-            return WaitForTurn;
-        return sequence.CanReplay ? null : WaitForHint;
-    }
+    public static string? ReplayRefusal() => PowerUpRefusals.Replay(GameManager.Instance?.pickRandom);
 
     /// <summary>A press that could not act: the reason (the key of its text) shows by the bar for a moment.</summary>
     public void Refuse(string why)

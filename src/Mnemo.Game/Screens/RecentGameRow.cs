@@ -67,6 +67,7 @@ public sealed class RecentGameRow : Script
     {
         ScoreCheck.Unverified => ("Unverified", UnverifiedColor),
         ScoreCheck.Refused => ("RefusedByServer", RefusedColor),
+        ScoreCheck.Kept => ("KeptNotRanked", UnverifiedColor),
         ScoreCheck.Verified => ("Verified", VerifiedColor),
         _ => (null, VerifiedColor),
     };

@@ -20,13 +20,25 @@ public sealed class SceneFader : Script
     /// <summary>How many times faster than one second the fades run: reduced motion makes them short.</summary>
     public float speed = 1f;
 
-    /// <summary>The pause menu outlives scene loads; it leaves each scene through that scene's own fader.</summary>
-    protected override void OnCreated()
-    {
+    private static readonly EngineLocal<SceneFader> _standing = new();
+
+    /// <summary>
+    /// The fader of the scene that stands on <paramref name="engine"/>, as its builder handed it over,
+    /// or null while none stands. The screens outlive scene loads; they leave each scene through that
+    /// scene's own fader, found here.
+    /// </summary>
+    public static SceneFader? Of(Engine engine) => _standing.Of(engine) is { IsDestroyed: false } fader ? fader : null;
+
+    /// <summary>Called by a scene's builder with the fader it made: from now on the scene is left through it.</summary>
+    public static void HandOver(Engine engine, SceneFader fader) => _standing.Set(engine, fader);
+
+    protected override void OnCreated() =>
         speed = Flow.ComfortSettings.ReducesMotion(Engine) ? Flow.ComfortSettings.ShortFadeSpeed : 1f;
-        var pause = Flow.GameManager.Instance?.Owner.GetComponent<PauseMenu>();
-        if (pause is not null)
-            pause.sceneFader = this;
+
+    protected override void OnDestroyed()
+    {
+        if (_standing.Of(Engine) == this)
+            _standing.Set(Engine, null);
     }
 
     protected override void OnFirstFrame() => StartRoutine(FadeIn());

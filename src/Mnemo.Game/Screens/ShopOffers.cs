@@ -17,10 +17,11 @@ public static class ShopOffers
         var coins = CoinManager.Instance?.Coins ?? 0;
         var held = LifeManager.Instance;
         var lives = held?.LifeScore ?? 0;
-        Offer(ui, ui.LifePlusButton, ui.LifePlusButtonOff, ShopRules.LifeOffer(coins, lives), coins, ShopRules.LifePrice);
-        Offer(ui, ui.ScoreUpButton, ui.ScoreUpButtonOff, ShopRules.PowerUpOffer(coins, ShopRules.ScoreUpPrice, held?.BScoreUp == true), coins, ShopRules.ScoreUpPrice);
-        Offer(ui, ui.HintButton, ui.HintButtonOff, ShopRules.PowerUpOffer(coins, ShopRules.HintPrice, held?.BHint == true), coins, ShopRules.HintPrice);
-        Offer(ui, ui.ReViewButton, ui.ReViewButtonOff, ShopRules.PowerUpOffer(coins, ShopRules.ReviewPrice, held?.BReview == true), coins, ShopRules.ReviewPrice);
+        var shop = ui.Shop;
+        Offer(ui, shop?.Life, ShopRules.LifeOffer(coins, lives), coins, ShopRules.LifePrice);
+        Offer(ui, shop?.ScoreUp, ShopRules.PowerUpOffer(coins, ShopRules.ScoreUpPrice, held?.BScoreUp == true), coins, ShopRules.ScoreUpPrice);
+        Offer(ui, shop?.Hint, ShopRules.PowerUpOffer(coins, ShopRules.HintPrice, held?.BHint == true), coins, ShopRules.HintPrice);
+        Offer(ui, shop?.Review, ShopRules.PowerUpOffer(coins, ShopRules.ReviewPrice, held?.BReview == true), coins, ShopRules.ReviewPrice);
     }
 
     /// <summary>The life images by the current lives; at 3 lives the extra-life offer is unavailable.</summary>
@@ -56,13 +57,13 @@ public static class ShopOffers
         ui.Life3?.Owner.SetActive(third);
     }
 
-    private static void Offer(UIManager ui, SceneObject? available, SceneObject? unavailable, OfferState state, int coins, int price)
+    private static void Offer(UIManager ui, OfferForms? forms, OfferState state, int coins, int price)
     {
         var canBuy = state == OfferState.Affordable;
-        available?.SetActive(canBuy);
-        unavailable?.SetActive(!canBuy);
+        forms?.On.SetActive(canBuy);
+        forms?.Off.SetActive(!canBuy);
         // The unavailable form says why: how many coins are missing, that one is held, or that lives are full.
-        var info = unavailable?.FindChild(unavailable.Name + "Info")?.GetComponent<Label>();
+        var info = forms?.OffInfo;
         if (info is not null && !canBuy)
         {
             if (ShopRules.Reason(state, coins, price) is ({ } key, var count))

@@ -34,6 +34,9 @@ public sealed class StatsScreen : Script
     public SceneObject? Plot { get; set; }
     public SceneObject? Baseline { get; set; }
 
+    /// <summary>The screen's card: with no games to list it is only as tall as its figures and the empty plot.</summary>
+    public SceneObject? Card { get; set; }
+
     /// <summary>The plot's frame; it grows down into the room the latest games' rows leave unused.</summary>
     public SceneObject? PlotFrame { get; set; }
     public SceneObject? RecentCaption { get; set; }
@@ -55,6 +58,10 @@ public sealed class StatsScreen : Script
     private int _request;
     private IReadOnlyList<long> _scores = Array.Empty<long>();
     private (float FrameY, float FrameHeight, float PlotHeight, float CaptionY, float[] RowY)? _fitted;
+    private (float Height, Dictionary<SceneObject, float> PartY)? _built;
+
+    /// <summary>Room kept under the plot's frame at the foot of a card with no games listed.</summary>
+    private const float CompactMargin = 60;
 
     /// <summary>The figures last shown (for tests).</summary>
     public GameStats Shown { get; private set; } = GameStats.None;
@@ -118,7 +125,11 @@ public sealed class StatsScreen : Script
         return rounded > 0 ? "+" + text : rounded < 0 ? "-" + text : text;
     }
 
-    /// <summary>The plot takes the height of the rows not shown, and the rows and their caption move down by it.</summary>
+    /// <summary>
+    /// The plot takes the height of the rows not shown, and the rows and their caption move down by it.
+    /// With no row to show there is nothing to grow into: the card ends under the plot's frame, at
+    /// its built height, its parts moved down by half of what it lost so that it stays centred.
+    /// </summary>
     private void FitToRows(int shown)
     {
         if (PlotFrame is null || Plot is null)
@@ -126,16 +137,44 @@ public sealed class StatsScreen : Script
         _fitted ??= (PlotFrame.LocalPosition.Y, PlotFrame.Size.Y, Plot.Size.Y, RecentCaption?.LocalPosition.Y ?? 0,
             RecentRows.Select(r => r.Owner.LocalPosition.Y).ToArray());
         var fit = _fitted.Value;
+        var compact = shown == 0;
         var step = fit.RowY.Length > 1 ? fit.RowY[1] - fit.RowY[0] : 0;
-        var extra = (RecentRows.Count - shown) * step;
+        var extra = compact ? 0 : (RecentRows.Count - shown) * step;
+        var shift = Compact(compact, fit.FrameY + fit.FrameHeight / 2) / 2;
         PlotFrame.Size = new Vector2(PlotFrame.Size.X, fit.FrameHeight + extra);
-        PlotFrame.LocalPosition = At(PlotFrame, fit.FrameY + extra / 2);
+        PlotFrame.LocalPosition = At(PlotFrame, fit.FrameY + extra / 2 + shift);
         Plot.Size = new Vector2(Plot.Size.X, fit.PlotHeight + extra);
         if (RecentCaption is not null)
-            RecentCaption.LocalPosition = At(RecentCaption, fit.CaptionY + extra);
+        {
+            RecentCaption.LocalPosition = At(RecentCaption, fit.CaptionY + extra + shift);
+            RecentCaption.SetActive(!compact);
+        }
         for (var i = 0; i < RecentRows.Count; i++)
-            RecentRows[i].Owner.LocalPosition = At(RecentRows[i].Owner, fit.RowY[i] + extra);
+            RecentRows[i].Owner.LocalPosition = At(RecentRows[i].Owner, fit.RowY[i] + extra + shift);
         PlotScores(_scores);
+    }
+
+    /// <summary>
+    /// Ends the card under <paramref name="frameBottom"/> when <paramref name="compact"/> (otherwise gives it back its
+    /// built height), its parts moved with its top edge; returns the height taken off.
+    /// </summary>
+    private float Compact(bool compact, float frameBottom)
+    {
+        if (Card is null)
+            return 0;
+        if (_built is null)
+        {
+            var parts = new Dictionary<SceneObject, float>();
+            foreach (var part in Card.Children)
+                parts[part] = part.LocalPosition.Y;
+            _built = (Card.Size.Y, parts);
+        }
+        var (height, partY) = _built.Value;
+        var lift = compact ? Math.Clamp(height / 2 - frameBottom - CompactMargin, 0, height) : 0;
+        Card.Size = Card.Size with { Y = height - lift };
+        foreach (var (part, y) in partY)
+            part.LocalPosition = At(part, y + lift / 2);
+        return lift;
     }
 
     private static Vector3 At(SceneObject o, float y) => new(o.LocalPosition.X, y, o.LocalPosition.Z);

@@ -18,9 +18,6 @@ public sealed class Toast : Script
 
     private float _left;
 
-    /// <summary>The toast of <paramref name="engine"/>'s scene, if it has one.</summary>
-    public static Toast? Of(Engine engine) => engine.Find(nameof(Toast))?.GetComponent<Toast>();
-
     /// <summary>Shows the text under <paramref name="key"/> for a moment.</summary>
     public void Show(string key)
     {

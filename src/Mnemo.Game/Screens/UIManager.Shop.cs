@@ -1,5 +1,6 @@
 using Mnemo.Game.Economy;
 using Mnemo.Game.Flow;
+using Mnemo.Game.Model;
 using Mnemo.Platform.Core;
 
 namespace Mnemo.Game.Screens;
@@ -8,7 +9,7 @@ namespace Mnemo.Game.Screens;
 /// The shop and skin refreshes the other scripts call on the screen manager. The offers' display is
 /// in <see cref="ShopOffers"/>, the prices in <see cref="ShopRules"/>, the skin controls in the game manager.
 /// </summary>
-public sealed partial class UIManager
+public sealed partial class UIManager : IShopDisplay
 {
     public const int LifePrice = ShopRules.LifePrice;
     public const int ScoreUpPrice = ShopRules.ScoreUpPrice;
@@ -28,6 +29,17 @@ public sealed partial class UIManager
 
     /// <summary>Shows the extra-life offer's available form, with no test.</summary>
     public void LifePlusButtonUI() => ShopOffers.ShowLifeOfferAvailable(this);
+
+    void IShopDisplay.ShowHeld(PowerUp powerUp, bool held) => (powerUp switch
+    {
+        PowerUp.ScoreUp => ShopScoreUp,
+        PowerUp.Hint => ShopHint,
+        _ => ShopReView,
+    })?.SetActive(held);
+
+    void IShopDisplay.RefreshOffers() => MenuShopUI();
+
+    void IShopDisplay.RefreshLives() => LifePlusButtonOffUI();
 
     /// <summary>The skin shop after a record read: skin 0 shown as selected, the others by ownership.</summary>
     public void UISkin_Change() => GameManager.Instance?.ShowSkinsAfterRecordRead();

@@ -24,52 +24,66 @@ public sealed partial class UIManager : Script
     /// <summary>The one of the engine running the game (see <see cref="Engine.Current"/>).</summary>
     public static UIManager? Instance => _instance.Current;
 
-    public SceneObject? MoneyHeader;
-    public SceneObject? StopButton;
-    public SceneObject? title;
-    public Label? AllCount;
-    public SceneObject? tapToStart;
-    public SceneObject? menuButtons;
-    public SceneObject? settingsUI;
+    private ScreenParts? _parts;
+    private Button? _scoreUpButton, _hintButton, _reviewButton;
+
+    /// <summary>Takes over what the scene built for the screens; the members below of the design's names read from it.</summary>
+    internal void HandOver(ScreenParts parts)
+    {
+        _parts = parts;
+        var held = parts.Play.PowerUps;
+        (_scoreUpButton, _hintButton, _reviewButton) = (held.ScoreUp.GetComponent<Button>(), held.Hint.GetComponent<Button>(), held.Review.GetComponent<Button>());
+    }
+
+    /// <summary>The shop as the scene built it (the offers' forms).</summary>
+    internal BuiltShop? Shop => _parts?.Shop;
+
+    public SceneObject? MoneyHeader => _parts?.Header.Root;
+    public SceneObject? StopButton => _parts?.Play.Stop;
+    public SceneObject? title => _parts?.Start.Title;
+    public Label? AllCount => _parts?.Play.Score;
+    public SceneObject? tapToStart => _parts?.Start.TapToStart;
+    public SceneObject? menuButtons => _parts?.MenuButtons;
+    public SceneObject? settingsUI => _parts?.Settings;
 
     /// <summary>The sound-on button of the settings panel (the sound manager's indicator).</summary>
     public SceneObject? soundOnBtn => SoundManager.Instance?.SoundOn;
 
     /// <summary>The sound-off button of the settings panel (the sound manager's indicator).</summary>
     public SceneObject? soundOffBtn => SoundManager.Instance?.SoundOff;
-    public SceneObject? FinalScoreText;
-    public SceneObject? GameOverText;
-    public SceneObject? gamePlay;
-    public SceneObject? mouseCheck;
-    public Label? countText;
-    public Label? MoneyScore;
-    public Label? ID;
-    public SceneObject? ShopUI;
-    public Label? LifeText;
-    public Image? Life1;
-    public Image? Life2;
-    public Image? Life3;
-    public SceneObject? LifePlusButton;
-    public SceneObject? LifePlusButtonOff;
-    public SceneObject? ScoreUpButton;
-    public SceneObject? ScoreUpButtonOff;
-    public SceneObject? HintButton;
-    public SceneObject? HintButtonOff;
-    public SceneObject? ReViewButton;
-    public SceneObject? ReViewButtonOff;
-    public SceneObject? ShopView;
-    public SceneObject? ShopScoreUp;
-    public SceneObject? ShopHint;
+    public SceneObject? FinalScoreText => _parts?.GameOver.FinalScore;
+    public SceneObject? GameOverText => _parts?.GameOver.Caption;
+    public SceneObject? gamePlay => _parts?.Play.Root;
+    public SceneObject? mouseCheck => _parts?.Play.TurnCue;
+    public Label? countText => _parts?.Play.Counter;
+    public Label? MoneyScore => _parts?.Header.Coins;
+    public Label? ID => _parts?.Header.PlayerName;
+    public SceneObject? ShopUI => _parts?.Shop.Root;
+    public Label? LifeText => _parts?.Play.LifeText;
+    public Image? Life1 => _parts?.Play.Hearts[0];
+    public Image? Life2 => _parts?.Play.Hearts[1];
+    public Image? Life3 => _parts?.Play.Hearts[2];
+    public SceneObject? LifePlusButton => _parts?.Shop.Life.On;
+    public SceneObject? LifePlusButtonOff => _parts?.Shop.Life.Off;
+    public SceneObject? ScoreUpButton => _parts?.Shop.ScoreUp.On;
+    public SceneObject? ScoreUpButtonOff => _parts?.Shop.ScoreUp.Off;
+    public SceneObject? HintButton => _parts?.Shop.Hint.On;
+    public SceneObject? HintButtonOff => _parts?.Shop.Hint.Off;
+    public SceneObject? ReViewButton => _parts?.Shop.Review.On;
+    public SceneObject? ReViewButtonOff => _parts?.Shop.Review.Off;
+    public SceneObject? ShopView => _parts?.Play.PowerUps.Bar;
+    public SceneObject? ShopScoreUp => _parts?.Play.PowerUps.ScoreUp;
+    public SceneObject? ShopHint => _parts?.Play.PowerUps.Hint;
     public bool ShopHintB;
-    public SceneObject? ShopReView;
+    public SceneObject? ShopReView => _parts?.Play.PowerUps.Review;
     public bool ShopReViewB;
-    public Button? ShopScoreUpButton;
-    public Button? ShopHintButton;
-    public Button? ShopReViewButton;
-    public SceneObject? ShopItems;
-    public SceneObject? ad;
-    public SceneObject? SkinShop;
-    public SceneObject? reStartBtn;
+    public Button? ShopScoreUpButton => _scoreUpButton;
+    public Button? ShopHintButton => _hintButton;
+    public Button? ShopReViewButton => _reviewButton;
+    public SceneObject? ShopItems => _parts?.Shop.Items;
+    public SceneObject? ad => _parts?.Shop.Ad;
+    public SceneObject? SkinShop => _parts?.SkinShop;
+    public SceneObject? reStartBtn => _parts?.GameOver.Restart;
     private AnimationPlayer? scoreAnimator;
 
     /// <summary>The shop list's size on the start screen and on the play screen.</summary>
@@ -280,7 +294,7 @@ public sealed partial class UIManager : Script
     /// <summary>Goes to the picture-set scene behind the same fade as every other scene change.</summary>
     public void ShowCharacterSelectionScene()
     {
-        var fader = Engine.Find(nameof(SceneFader))?.GetComponent<SceneFader>();
+        var fader = SceneFader.Of(Engine);
         if (fader is null)
             Engine.LoadScene(MnemoGame.CharacterSelectionScene);
         else

@@ -4,13 +4,24 @@ namespace Mnemo.Platform.Core;
 
 /// <summary>
 /// Turns window pixels into canvas units and back. The canvas is 1080 × 1920 (portrait) unless the
-/// game lays itself out on another (<see cref="Canvas"/>: a landscape window gets 1920 × 1080); its
-/// origin is at its centre, and the window shows all of it, letterboxed, at any window size.
+/// game lays itself out on another (<see cref="Canvas"/>: a wide window gets 1920 × 1080, a nearly
+/// square one 1400 × 1080); its origin is at its centre, and the window shows all of it, letterboxed,
+/// at any window size.
 /// </summary>
 public sealed class Camera
 {
     public static readonly Vector2 CanvasSize = new(1080, 1920);
     public static readonly Vector2 LandscapeCanvasSize = new(1920, 1080);
+
+    /// <summary>The canvas of a nearly square window: as tall as the wide one, between 5:4 and 4:3, so that both show it with thin bars.</summary>
+    public static readonly Vector2 SquareCanvasSize = new(1400, 1080);
+
+    /// <summary>
+    /// From this width-to-height ratio on a window is wide. Below it, down to a square, the nearly
+    /// square canvas fills more of the window than the wide one (the two fill the same share at about
+    /// the geometric mean of their ratios, 1.52); 16:10 stays wide.
+    /// </summary>
+    public const float WideFromRatio = 1.55f;
 
     private Vector2 _viewport = CanvasSize;
 
@@ -32,6 +43,21 @@ public sealed class Camera
 
     /// <summary>Whether the window is wider than tall.</summary>
     public bool WindowIsLandscape => _viewport.X > _viewport.Y;
+
+    /// <summary>The window's shape, which the game lays itself out by.</summary>
+    public WindowShape Shape => ShapeOf(_viewport);
+
+    /// <summary>The shape of a window (or a box of one) of that size in pixels.</summary>
+    public static WindowShape ShapeOf(Vector2 size) =>
+        size.X <= size.Y ? WindowShape.Portrait : size.X < size.Y * WideFromRatio ? WindowShape.Square : WindowShape.Wide;
+
+    /// <summary>The canvas a window of that shape is laid out on.</summary>
+    public static Vector2 CanvasFor(WindowShape shape) => shape switch
+    {
+        WindowShape.Wide => LandscapeCanvasSize,
+        WindowShape.Square => SquareCanvasSize,
+        _ => CanvasSize,
+    };
 
     /// <summary>Pixels per canvas unit.</summary>
     public float Scale => MathF.Min(_viewport.X / Canvas.X, _viewport.Y / Canvas.Y);

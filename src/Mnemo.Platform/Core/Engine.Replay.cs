@@ -21,7 +21,7 @@ public sealed partial class Engine
         ObjectDisposedException.ThrowIf(_disposed, this);
         _current = this;
         Time.Restore(clock);
-        Input.Load(InputFrame.Idle(clock.UnscaledDeltaTime, Camera.WindowIsLandscape) with { Pointer = PointerWorldPosition },
+        Input.Load(InputFrame.Idle(clock.UnscaledDeltaTime, Camera.Shape) with { Pointer = PointerWorldPosition },
             Input.PointerScreenPosition);
         RunFrame(start);
     }
@@ -36,6 +36,6 @@ public sealed partial class Engine
         RunFrame(null);
     }
 
-    /// <summary>The canvas size the camera shows for a window of that orientation, for a replay's viewport.</summary>
-    public static Vector2 ViewportFor(bool landscape) => landscape ? Camera.LandscapeCanvasSize : Camera.CanvasSize;
+    /// <summary>The canvas size the camera shows for a window of that shape, for a replay's viewport.</summary>
+    public static Vector2 ViewportFor(WindowShape shape) => Camera.CanvasFor(shape);
 }

@@ -97,7 +97,7 @@ public sealed partial class Engine : IDisposable
         _current = this;
         Time.Advance(realDelta);
         Input.Sample();
-        FrameRecorder?.Invoke(Input.Snapshot(realDelta, PointerWorldPosition, Camera.WindowIsLandscape));
+        FrameRecorder?.Invoke(Input.Snapshot(realDelta, PointerWorldPosition, Camera.Shape));
         RunFrame(null);
     }
 

@@ -135,7 +135,7 @@ public sealed class Input
     }
 
     /// <summary>This frame's sampled input, as a replay needs it; <paramref name="canvas"/> is the pointer in canvas units.</summary>
-    internal Replay.InputFrame Snapshot(float delta, Vector2 canvas, bool landscape)
+    internal Replay.InputFrame Snapshot(float delta, Vector2 canvas, WindowShape shape)
     {
         var keys = 0;
         foreach (var k in _keys)
@@ -144,7 +144,7 @@ public sealed class Input
         foreach (var b in _pad)
             pad |= 1 << (int)b;
         return new Replay.InputFrame(delta, canvas, PointerDown, PointerPressedThisFrame, PointerReleasedThisFrame,
-            keys, pad, TypedText, WindowFocused, landscape);
+            keys, pad, TypedText, WindowFocused, shape);
     }
 
     /// <summary>Takes a recorded frame's input in place of sampling the host's, exactly as it was sampled then.</summary>

@@ -14,4 +14,7 @@ public enum ScoreCheck
 
     /// <summary>The server refused the score (its replay did not reach it, or the log was not acceptable).</summary>
     Refused,
+
+    /// <summary>The server's replay reached the score, but the taps came faster than a person's: the game is kept, watchable, and not ranked.</summary>
+    Kept,
 }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
+using Mnemo.Platform.Core;
 
 namespace Mnemo.Platform.Replay;
 
@@ -28,8 +29,12 @@ public static class GameLogCodec
     private const int PadFlag = 64;
     private const int TextFlag = 128;
     private const int FocusToggled = 256;
+    /// <summary>The window turned between portrait and not (in logs from before the nearly square layout, not portrait was wide).</summary>
     private const int LandscapeToggled = 512;
-    private const int AllFlags = 1023;
+
+    /// <summary>The window, not portrait, turned between nearly square and wide.</summary>
+    private const int SquareToggled = 1024;
+    private const int AllFlags = 2047;
 
     public static byte[] Write(GameLog log)
     {
@@ -154,13 +159,14 @@ public static class GameLogCodec
             var text = (f & TextFlag) != 0 ? r.Text(limits.MaxTextPerFrame) : "";
             if (!float.IsFinite(delta) || delta < 0 || !float.IsFinite(pointer.X) || !float.IsFinite(pointer.Y))
                 throw new GameLogFormatException("The log holds a frame out of range.");
+            var shape = ShapeAfter(prev.Shape, (f & LandscapeToggled) != 0, (f & SquareToggled) != 0);
             var frame = new InputFrame(delta, pointer,
                 prev.Down ^ ((f & DownToggled) != 0),
                 (f & PressedFlag) != 0,
                 (f & ReleasedFlag) != 0,
                 keys, pad, text,
                 prev.WindowFocused ^ ((f & FocusToggled) != 0),
-                prev.Landscape ^ ((f & LandscapeToggled) != 0));
+                shape);
             frames.Add(frame);
             prev = frame;
         }
@@ -226,9 +232,24 @@ public static class GameLogCodec
             flags |= TextFlag;
         if (f.WindowFocused != prev.WindowFocused)
             flags |= FocusToggled;
-        if (f.Landscape != prev.Landscape)
+        if (f.Shape != WindowShape.Portrait != (prev.Shape != WindowShape.Portrait))
             flags |= LandscapeToggled;
+        if (f.Shape == WindowShape.Square != (prev.Shape == WindowShape.Square))
+            flags |= SquareToggled;
         return flags;
+    }
+
+    /// <summary>
+    /// The window's shape after a frame's two shape bits: the first turns it between portrait and not,
+    /// the second between nearly square and not; a portrait window is never nearly square.
+    /// </summary>
+    private static WindowShape ShapeAfter(WindowShape prev, bool landscapeToggled, bool squareToggled)
+    {
+        var landscape = (prev != WindowShape.Portrait) ^ landscapeToggled;
+        var square = (prev == WindowShape.Square) ^ squareToggled;
+        if (square && !landscape)
+            throw new GameLogFormatException("The log holds a window shape that cannot be.");
+        return !landscape ? WindowShape.Portrait : square ? WindowShape.Square : WindowShape.Wide;
     }
 
     private static uint Bits(float value) => BitConverter.SingleToUInt32Bits(value);

@@ -15,7 +15,7 @@ namespace Mnemo.Platform.Replay;
 /// <param name="Pad">The pad buttons pressed in this frame, one bit per <see cref="Core.PadButton"/>.</param>
 /// <param name="Text">Text typed in this frame.</param>
 /// <param name="WindowFocused">Whether the window had the focus.</param>
-/// <param name="Landscape">Whether the window was wider than tall (the game lays itself out by it).</param>
+/// <param name="Shape">The window's shape (the game lays itself out by it).</param>
 public readonly record struct InputFrame(
     float Delta,
     Vector2 Pointer,
@@ -26,9 +26,9 @@ public readonly record struct InputFrame(
     int Pad,
     string Text,
     bool WindowFocused,
-    bool Landscape)
+    Core.WindowShape Shape)
 {
     /// <summary>A frame of <paramref name="delta"/> seconds in which nothing was touched.</summary>
-    public static InputFrame Idle(float delta, bool landscape = false) =>
-        new(delta, Vector2.Zero, false, false, false, 0, 0, "", true, landscape);
+    public static InputFrame Idle(float delta, Core.WindowShape shape = Core.WindowShape.Portrait) =>
+        new(delta, Vector2.Zero, false, false, false, 0, 0, "", true, shape);
 }

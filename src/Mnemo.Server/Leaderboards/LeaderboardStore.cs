@@ -20,7 +20,11 @@ public sealed class LeaderboardStore(NpgsqlDataSource dataSource, TimeProvider c
     public Task ReportAsync(string leaderboard, long accountId, long score, ScoreSpeed speed, CancellationToken cancel) =>
         ReportAsync(leaderboard, accountId, score, speed, null, cancel);
 
-    /// <summary>Keeps the report of the game <paramref name="gameId"/> (null: a score reported with no game), and raises the player's best (with its speed and game) when it beats it.</summary>
+    /// <summary>
+    /// Keeps the report of the game <paramref name="gameId"/> (null: a score reported with no game), and
+    /// raises the player's best (with its speed and game) when it beats it. A game reported before is
+    /// not reported again.
+    /// </summary>
     public async Task ReportAsync(string leaderboard, long accountId, long score, ScoreSpeed speed, Guid? gameId, CancellationToken cancel)
     {
         var game = new NpgsqlParameter { Value = (object?)gameId ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Uuid };
@@ -32,13 +36,18 @@ public sealed class LeaderboardStore(NpgsqlDataSource dataSource, TimeProvider c
         await using var connection = await dataSource.OpenConnectionAsync(cancel);
         await using var transaction = await connection.BeginTransactionAsync(cancel);
 
-        await using (var report = new NpgsqlCommand(
-            "INSERT INTO scores (leaderboard, account_id, score, reported_at, speed, game_id) VALUES ($1, $2, $3, $4, $5, $6)", connection, transaction))
+        // A game is reported once: a verifier that ranked it and stopped before storing its verdict
+        // leaves it to be verified again, and that second report changes nothing.
+        await using (var report = new NpgsqlCommand("""
+            INSERT INTO scores (leaderboard, account_id, score, reported_at, speed, game_id) VALUES ($1, $2, $3, $4, $5, $6)
+            ON CONFLICT (game_id) DO NOTHING
+            """, connection, transaction))
         {
             AddParameters(report, leaderboard, accountId, score, now);
             report.Parameters.Add(new NpgsqlParameter { Value = speedName });
             report.Parameters.Add(game.Clone());
-            await report.ExecuteNonQueryAsync(cancel);
+            if (await report.ExecuteNonQueryAsync(cancel) == 0)
+                return;
         }
 
         bool first;

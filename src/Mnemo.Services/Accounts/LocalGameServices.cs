@@ -17,7 +17,7 @@ public sealed class LocalGameServices : IGameServices
     private const string NotAvailable = "Signing in is not possible right now. Please try again.";
 
     /// <summary>How many of the best rows the leaderboard screen shows.</summary>
-    public const int TopRows = 8;
+    public const int TopRows = LeaderboardPage.ScreenRows;
 
     private readonly AccountStore _accounts;
     private readonly ScoreStore _scores;
@@ -158,12 +158,12 @@ public sealed class LocalGameServices : IGameServices
             LeaderboardPage page;
             try
             {
-                page = _scores.Page(leaderboardId ?? "", own, TopRows);
+                page = _scores.Page(leaderboardId ?? "", own, TopRows, LeaderboardPage.NeighboursEachSide);
             }
             catch (Exception e)
             {
                 _logger.LogError("The leaderboard {Leaderboard} could not be read: {Error}", leaderboardId, e.Message);
-                page = new LeaderboardPage([], null, 0);
+                page = LeaderboardPage.Failed;
             }
             _mainThread.Post(() => _presenter.ShowLeaderboard(page));
         });

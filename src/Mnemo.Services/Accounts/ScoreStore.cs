@@ -88,13 +88,14 @@ internal sealed class ScoreStore(AccountsFile file, TimeProvider clock)
 
     /// <summary>
     /// The best <paramref name="top"/> players, high to low, the standing of <paramref name="ownName"/>
-    /// (null when empty or without a score) and the number of ranked players. Equal bests keep the order
-    /// in which they were first reached, so an earlier record stays ahead.
+    /// (null when empty or without a score) with up to <paramref name="neighbours"/> rows on each side
+    /// of it, and the number of ranked players. Equal bests keep the order in which they were first
+    /// reached, so an earlier record stays ahead.
     /// </summary>
-    public LeaderboardPage Page(string leaderboard, string ownName, int top)
+    public LeaderboardPage Page(string leaderboard, string ownName, int top, int neighbours = 0)
     {
         using var connection = Open();
-        // One read transaction: the three answers come from the same moment.
+        // One read transaction: the answers come from the same moment.
         using var transaction = connection.BeginTransaction(deferred: true);
         var rows = new List<LeaderboardRow>(top);
         using (var select = Command(connection, "SELECT player, score, speed FROM bests WHERE leaderboard = $leaderboard ORDER BY score DESC, first ASC LIMIT $top"))
@@ -108,12 +109,22 @@ internal sealed class ScoreStore(AccountsFile file, TimeProvider clock)
                 rows.Add(new LeaderboardRow(rows.Count + 1, player, reader.GetInt64(1), player == ownName, ScoreSpeeds.FromStored(reader.GetString(2))));
             }
         }
-        var own = rows.Find(r => r.IsOwn) ?? OwnRow(connection, leaderboard, ownName);
+        var found = OwnRow(connection, leaderboard, ownName);
+        var own = found is { } f ? rows.Find(r => r.IsOwn) ?? f.Row : null;
+        var around = new List<LeaderboardRow>();
+        if (found is { } me && neighbours > 0)
+        {
+            var above = Side(connection, leaderboard, me.Row.BestScore, me.First, neighbours, better: true);
+            for (int i = above.Count - 1; i >= 0; i--)
+                around.Add(above[i] with { Rank = me.Row.Rank - 1 - i });
+            var below = Side(connection, leaderboard, me.Row.BestScore, me.First, neighbours, better: false);
+            around.AddRange(below.Select((r, i) => r with { Rank = me.Row.Rank + 1 + i }));
+        }
         long players = Scalar(connection, "SELECT COALESCE(SUM(players), 0) FROM best_counts WHERE leaderboard = $leaderboard", leaderboard);
-        return new LeaderboardPage(rows, own, players);
+        return new LeaderboardPage(rows, own, players, around);
     }
 
-    private static LeaderboardRow? OwnRow(SqliteConnection connection, string leaderboard, string ownName)
+    private static (LeaderboardRow Row, long First)? OwnRow(SqliteConnection connection, string leaderboard, string ownName)
     {
         if (ownName.Length == 0)
             return null;
@@ -138,7 +149,41 @@ internal sealed class ScoreStore(AccountsFile file, TimeProvider clock)
         ahead.Parameters.AddWithValue("$score", score);
         ahead.Parameters.AddWithValue("$first", first);
         long rank = (long)ahead.ExecuteScalar()! + 1;
-        return new LeaderboardRow((int)Math.Min(rank, int.MaxValue), ownName, score, true, speed);
+        return (new LeaderboardRow((int)Math.Min(rank, int.MaxValue), ownName, score, true, speed), first);
+    }
+
+    // The nearest rows on one side of a best, nearest first, their ranks left at 0. Each side is two
+    // ranges of the rank index, the same best and the other bests, so that a large board stays quick.
+    private static List<LeaderboardRow> Side(SqliteConnection connection, string leaderboard, long score, long first, int limit, bool better)
+    {
+        using var side = Command(connection, better
+            ? """
+              SELECT player, score, speed FROM (
+                  SELECT * FROM (SELECT player, score, speed, first FROM bests WHERE leaderboard = $leaderboard AND score = $score AND first < $first
+                                 ORDER BY score DESC, first DESC LIMIT $limit)
+                  UNION ALL
+                  SELECT * FROM (SELECT player, score, speed, first FROM bests WHERE leaderboard = $leaderboard AND score > $score
+                                 ORDER BY score ASC, first DESC LIMIT $limit))
+              ORDER BY score ASC, first DESC LIMIT $limit
+              """
+            : """
+              SELECT player, score, speed FROM (
+                  SELECT * FROM (SELECT player, score, speed, first FROM bests WHERE leaderboard = $leaderboard AND score = $score AND first > $first
+                                 ORDER BY score DESC, first ASC LIMIT $limit)
+                  UNION ALL
+                  SELECT * FROM (SELECT player, score, speed, first FROM bests WHERE leaderboard = $leaderboard AND score < $score
+                                 ORDER BY score DESC, first ASC LIMIT $limit))
+              ORDER BY score DESC, first ASC LIMIT $limit
+              """);
+        side.Parameters.AddWithValue("$leaderboard", leaderboard);
+        side.Parameters.AddWithValue("$score", score);
+        side.Parameters.AddWithValue("$first", first);
+        side.Parameters.AddWithValue("$limit", limit);
+        var rows = new List<LeaderboardRow>(limit);
+        using var reader = side.ExecuteReader();
+        while (reader.Read())
+            rows.Add(new LeaderboardRow(0, reader.GetString(0), reader.GetInt64(1), false, ScoreSpeeds.FromStored(reader.GetString(2))));
+        return rows;
     }
 
     private static void CountBest(SqliteConnection connection, string leaderboard, long score, int change)

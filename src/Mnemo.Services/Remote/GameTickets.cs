@@ -388,7 +388,7 @@ public sealed class GameTickets : IScoreVerification, IGameLogSource, IDisposabl
                 // Kept by the server, watchable, but not verified (its taps came faster than a person's): it does not rank.
                 _store!.RemoveGame(game.Seq);
                 _logger.LogWarning("The score {Score} of a finished game was not verified: {Reason}", game.Score, kept.Reason);
-                Tell(game, ScoreCheck.Refused);
+                Tell(game, kept.Kept ? ScoreCheck.Kept : ScoreCheck.Refused);
                 return true;
             case >= 200 and < 300:
                 _store!.RemoveGame(game.Seq);

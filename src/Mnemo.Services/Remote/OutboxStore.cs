@@ -10,8 +10,10 @@ namespace Mnemo.Services.Remote;
 /// player, the last version of the record the server confirmed and its value, which the next write is
 /// based on. Changes are kept in order per player. A change that has never been sent is replaced by a
 /// later change of the same path, when no change in between touches that path. Finished games wait
-/// here too, with their logs, until the server has verified or refused them. Thread-safe: every
-/// call holds the one connection for its few statements.
+/// here too, with their logs, until the server has verified or refused them. Coins the server could
+/// not account for yet are held in a change of their own, which is tried again now and then and
+/// never holds back the changes after it. Thread-safe: every call holds the one connection for its
+/// few statements.
 /// </summary>
 internal sealed class OutboxStore : IDisposable
 {
@@ -53,6 +55,13 @@ internal sealed class OutboxStore : IDisposable
             using var has = Command("SELECT count(*) FROM pragma_table_info('games') WHERE name = 'verifying'");
             if ((long)has.ExecuteScalar()! == 0)
                 Run("ALTER TABLE games ADD COLUMN verifying INTEGER NOT NULL DEFAULT 0");
+        }
+        // Outboxes from before coins were held aside lack the mark of a held change.
+        lock (_gate)
+        {
+            using var has = Command("SELECT count(*) FROM pragma_table_info('changes') WHERE name = 'held'");
+            if ((long)has.ExecuteScalar()! == 0)
+                Run("ALTER TABLE changes ADD COLUMN held INTEGER NOT NULL DEFAULT 0");
         }
     }
 
@@ -148,15 +157,16 @@ internal sealed class OutboxStore : IDisposable
     /// <summary>
     /// The player's first change, marked as sent in the same step: from now on it is never altered
     /// (a later change of its path becomes a change of its own), so that what goes out is what is
-    /// acknowledged, and a retry is the same write.
+    /// acknowledged, and a retry is the same write. Held changes are passed over unless
+    /// <paramref name="held"/>, which takes the first held one instead.
     /// </summary>
-    public OutboxEntry? TakeNext(string player)
+    public OutboxEntry? TakeNext(string player, bool held = false)
     {
         lock (_gate)
         {
             OutboxEntry? next;
-            using (var select = Command("SELECT seq, player, path, base, mine, write_id FROM changes WHERE player = $player ORDER BY seq LIMIT 1",
-                ("$player", player)))
+            using (var select = Command("SELECT seq, player, path, base, mine, write_id FROM changes WHERE player = $player AND held = $held ORDER BY seq LIMIT 1",
+                ("$player", player), ("$held", held ? 1 : 0)))
             using (var reader = select.ExecuteReader())
             {
                 next = reader.Read()
@@ -170,11 +180,89 @@ internal sealed class OutboxStore : IDisposable
         }
     }
 
-    /// <summary>After a refusal that applied nothing: the change gets a new write id and may be superseded again.</summary>
+    /// <summary>How many held changes of the player wait.</summary>
+    public long CountHeld(string player)
+    {
+        lock (_gate)
+        {
+            using var count = Command("SELECT count(*) FROM changes WHERE player = $player AND held = 1", ("$player", player));
+            return (long)count.ExecuteScalar()!;
+        }
+    }
+
+    /// <summary>A change of nothing but coins the server cannot account for yet: held, with a new write id, so that the changes after it go.</summary>
+    public void Hold(long seq)
+    {
+        lock (_gate)
+            Exec("UPDATE changes SET held = 1, sent = 1, write_id = $id WHERE seq = $seq", ("$seq", seq), ("$id", Guid.NewGuid().ToString()));
+    }
+
+    /// <summary>
+    /// Splits off the coins the server cannot account for yet: the change is based on
+    /// <paramref name="base"/> from now on (so that it raises the balance only as far as the server
+    /// allows), with a new write id, and a held change of <paramref name="heldBase"/> to
+    /// <paramref name="heldMine"/> at the same path keeps the rest. One step: neither is kept without the other.
+    /// </summary>
+    public void Split(OutboxEntry entry, string @base, string heldBase, string heldMine)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        lock (_gate)
+        {
+            InTransaction(() =>
+            {
+                Exec("UPDATE changes SET base = $base, held = 0, sent = 1, write_id = $id WHERE seq = $seq",
+                    ("$seq", entry.Seq), ("$base", @base), ("$id", Guid.NewGuid().ToString()));
+                Exec("INSERT INTO changes (player, path, base, mine, write_id, sent, held) VALUES ($player, $path, $base, $mine, $id, 1, 1)",
+                    ("$player", entry.Player), ("$path", entry.Path), ("$base", heldBase), ("$mine", heldMine), ("$id", Guid.NewGuid().ToString()));
+            });
+        }
+    }
+
+    /// <summary>The player's held change at <paramref name="path"/> other than <paramref name="besides"/>, or null.</summary>
+    public OutboxEntry? Held(string player, string path, long besides)
+    {
+        lock (_gate)
+        {
+            using var select = Command("""
+                SELECT seq, player, path, base, mine, write_id FROM changes
+                WHERE player = $player AND path = $path AND held = 1 AND seq <> $seq ORDER BY seq LIMIT 1
+                """, ("$player", player), ("$path", path), ("$seq", besides));
+            using var reader = select.ExecuteReader();
+            return reader.Read()
+                ? new OutboxEntry(reader.GetInt64(0), reader.GetString(1), reader.GetString(2),
+                    reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetString(4), reader.GetString(5))
+                : null;
+        }
+    }
+
+    /// <summary>
+    /// Adds coins to the held change <paramref name="held"/>, which is based on <paramref name="heldBase"/>
+    /// from now on: they come from the change <paramref name="seq"/>, which goes when they were all it
+    /// held (<paramref name="rest"/> null) or else is based on <paramref name="rest"/> and sent again.
+    /// One step, with new write ids for both.
+    /// </summary>
+    public void Fold(long seq, string? rest, long held, string heldBase)
+    {
+        lock (_gate)
+        {
+            InTransaction(() =>
+            {
+                if (rest is null)
+                    Exec("DELETE FROM changes WHERE seq = $seq", ("$seq", seq));
+                else
+                    Exec("UPDATE changes SET base = $base, held = 0, sent = 1, write_id = $id WHERE seq = $seq",
+                        ("$seq", seq), ("$base", rest), ("$id", Guid.NewGuid().ToString()));
+                Exec("UPDATE changes SET base = $base, write_id = $id WHERE seq = $seq",
+                    ("$seq", held), ("$base", heldBase), ("$id", Guid.NewGuid().ToString()));
+            });
+        }
+    }
+
+    /// <summary>After a refusal that applied nothing: the change gets a new write id and may be superseded again (a held one never is: it holds only its coins).</summary>
     public void Unsent(long seq)
     {
         lock (_gate)
-            Exec("UPDATE changes SET sent = 0, write_id = $id WHERE seq = $seq", ("$seq", seq), ("$id", Guid.NewGuid().ToString()));
+            Exec("UPDATE changes SET sent = held, write_id = $id WHERE seq = $seq", ("$seq", seq), ("$id", Guid.NewGuid().ToString()));
     }
 
     /// <summary>Drops a change: the server stored it (and <paramref name="confirmed"/> is the record now) or will never take it.</summary>

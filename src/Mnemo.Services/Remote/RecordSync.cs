@@ -16,12 +16,19 @@ namespace Mnemo.Services.Remote;
 /// refuses a change because the record moved on (another machine of the same player wrote it), the
 /// change is re-applied on the newer record with <see cref="RecordMerge"/> and sent again. When the
 /// server cannot be reached the sender waits, doubling its wait up to a limit, and tries again; the
-/// changes stay in the outbox meanwhile, across quitting and crashes. It tells the game through
-/// <see cref="ISaveStatus"/> whether everything is on the server.
+/// changes stay in the outbox meanwhile, across quitting and crashes. A rise of the balance the
+/// server cannot account for yet (the coins of a game still waiting for its verdict, or of one it
+/// refused) goes as far as the server allows, and the rest is held in a change of its own, tried
+/// again when a game is verified and now and then: it never holds back the changes after it, and
+/// its coins are never dropped. It tells the game through <see cref="ISaveStatus"/> whether
+/// everything is on the server.
 /// </summary>
 internal sealed class RecordSync : ISaveStatus, IDisposable
 {
     private const int MaxConflictsInARow = 5;
+
+    /// <summary>The record's coin balance, the one member the server limits.</summary>
+    private const string CoinsMember = "usermoney";
 
     private readonly OutboxStore? _store;
     private readonly ServerApi _api;
@@ -43,6 +50,10 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
     private readonly Dictionary<string, JsonNode?> _shadow = [];
     private readonly Task _diskWorker;
     private readonly Task _sender;
+    // On the sender: when held coins are tried again, and how long the wait after that will be.
+    private DateTimeOffset _heldDue;
+    private TimeSpan _heldBackoff;
+    private volatile bool _gameVerified;
     private SaveState _posted = SaveState.Saved;
     private bool _offline;
     private bool _failing;
@@ -61,6 +72,7 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
         _logger = logger;
         _options = options;
         _clock = clock;
+        _heldBackoff = options.OutboxBackoff;
         _sessions.CloudChanged += OnCloudChanged;
         _diskWorker = Task.Run(RunDiskAsync);
         _sender = Task.Run(RunSenderAsync);
@@ -161,8 +173,12 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
 
     private void Wake() => _wake.Release();
 
-    /// <summary>Sends the waiting changes now rather than after the wait (a game that earned coins was verified); any thread.</summary>
-    public void WakeSender() => Wake();
+    /// <summary>Sends the waiting changes now rather than after the wait, held coins too (a game that earned coins was verified); any thread.</summary>
+    public void WakeSender()
+    {
+        _gameVerified = true;
+        Wake();
+    }
 
     // A player whose changes wait is not shown "Saved" for a moment after signing in.
     private void OnCloudChanged()
@@ -225,9 +241,11 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
         {
             var cloud = _sessions.Cloud;
             OutboxEntry? next = null;
+            bool held = false;
             try
             {
-                next = cloud is { } c && _store is not null ? _store.TakeNext(c.UserId) : null;
+                if (cloud is { } c && _store is not null)
+                    (next, held) = TakeNext(c.UserId);
             }
             catch (Exception e)
             {
@@ -236,7 +254,7 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
             if (cloud is null || next is null)
             {
                 PublishState();
-                await WaitAsync(null).ConfigureAwait(false);
+                await WaitForWorkAsync(cloud is { } w && _store is not null && _store.CountHeld(w.UserId) > 0).ConfigureAwait(false);
                 continue;
             }
             PublishState();
@@ -267,6 +285,19 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
                     conflicts = 0;
                     SetOffline(false);
                     backoff = _options.OutboxBackoff;
+                    if (held)
+                    {
+                        // Taken up: any other held coins are worth a try at once.
+                        _heldBackoff = _options.OutboxBackoff;
+                        _heldDue = _clock.GetUtcNow();
+                    }
+                    break;
+                case Sent.Held:
+                    // The changes after it go now; the held coins wait for a verified game or their time.
+                    conflicts = 0;
+                    SetOffline(false);
+                    _heldDue = _clock.GetUtcNow() + _heldBackoff;
+                    _heldBackoff = Longer(_heldBackoff);
                     break;
                 case Sent.Conflict:
                     // Each conflict means someone else wrote meanwhile; a long run of them gets a pause.
@@ -305,6 +336,44 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
                     backoff = Longer(backoff);
                     break;
             }
+        }
+    }
+
+    // The next change to send: the first one not held, or else a held one once it is due (a game was verified, or its wait is over).
+    private (OutboxEntry? Next, bool Held) TakeNext(string player)
+    {
+        if (_store!.TakeNext(player) is { } next)
+            return (next, false);
+        if (!_gameVerified && _clock.GetUtcNow() < _heldDue)
+            return (null, false);
+        _gameVerified = false;
+        return _store.TakeNext(player, held: true) is { } heldNext ? (heldNext, true) : (null, false);
+    }
+
+    // Nothing to send now: waits for a wake-up and, with coins held, at most until they are due.
+    private async Task WaitForWorkAsync(bool coinsHeld)
+    {
+        if (!coinsHeld)
+        {
+            await WaitAsync(null).ConfigureAwait(false);
+            return;
+        }
+        var left = _heldDue - _clock.GetUtcNow();
+        if (_gameVerified || left <= TimeSpan.Zero)
+            return;
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        var due = Task.Delay(left, _clock, either.Token);
+        var woken = _wake.WaitAsync(either.Token);
+        await Task.WhenAny(due, woken).ConfigureAwait(false);
+        // The wake-up not waited for any more is given up, so that it takes none meant for later.
+        await either.CancelAsync().ConfigureAwait(false);
+        try
+        {
+            await Task.WhenAll(due, woken).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // the one that did not come, or quitting
         }
     }
 
@@ -368,12 +437,8 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
                 _logger.LogInformation("The change to {Path} was stored at an earlier try.", entry.Path);
                 _store.Remove(entry.Seq, entry.Player, null);
                 return Sent.Done;
-            case (int)HttpStatusCode.Conflict when conflict is { CoinsAllowed: not null }:
-                // A rise of the balance the server cannot account for yet: it waits (with the others
-                // behind it, in order) until the game that earned the coins is verified.
-                _store.Unsent(entry.Seq);
-                _logger.LogInformation("The change to {Path} waits for the server to account for its coins: {Error}", entry.Path, answer.Error);
-                return Sent.Waiting;
+            case (int)HttpStatusCode.Conflict when conflict is { CoinsAllowed: long allowed }:
+                return HoldCoins(entry, relative, JsonPaths.Set(confirmedRecord, relative, value), allowed, answer.Error);
             case (int)HttpStatusCode.Unauthorized:
                 return Sent.Unauthorized;
             case (int)HttpStatusCode.BadRequest or (int)HttpStatusCode.Forbidden or (int)HttpStatusCode.NotFound
@@ -390,6 +455,62 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
                 return Sent.Unavailable;
         }
     }
+
+    /// <summary>
+    /// A change whose rise of the balance goes beyond <paramref name="allowed"/>, as far as the server
+    /// can account for now (<paramref name="record"/> is the record the change would make): the coins
+    /// beyond it are held in a change of their own, and the rest of the change goes as it is (a skin
+    /// bought after a refused game's coins). A change of nothing but such coins is held as it stands.
+    /// The held coins stay the player's, in the outbox, until the server can account for them (a game
+    /// verified, the day's ad allowance). A change the coins cannot be told apart in waits in order, as before.
+    /// </summary>
+    private Sent HoldCoins(OutboxEntry entry, string relative, JsonNode? record, long allowed, string? error)
+    {
+        bool whole = relative.Length == 0;
+        JsonNode? @base = Parse(entry.Base), mine = Parse(entry.Mine);
+        JsonNode? Coins(JsonNode? node) => whole ? (node as JsonObject)?[CoinsMember] : node;
+        if ((whole || relative == CoinsMember) && Whole(record is JsonObject r ? r[CoinsMember] : null) is long balance && balance > allowed
+            && Whole(Coins(@base)) is long baseCoins && Whole(Coins(mine)) is long mineCoins)
+        {
+            long excess = balance - allowed;
+            var rebased = WithCoins(@base!, baseCoins + excess);
+            bool onlyCoins = JsonNode.DeepEquals(rebased, mine);
+            // Coins held already at this path take these too: one held change, however many coins came.
+            if (_store!.Held(entry.Player, entry.Path, entry.Seq) is { } held && Whole(Coins(Parse(held.Base))) is long heldCoins)
+            {
+                _store.Fold(entry.Seq, onlyCoins ? null : rebased.ToJsonString(), held.Seq,
+                    WithCoins(Parse(held.Base)!, heldCoins - excess).ToJsonString());
+                _logger.LogInformation("{Coins} coins of the change to {Path} wait with those held already: {Error}", excess, entry.Path, error);
+                return onlyCoins ? Sent.Done : Sent.Conflict;
+            }
+            if (onlyCoins)
+            {
+                _store.Hold(entry.Seq);
+                _logger.LogInformation("The {Coins} coins of the change to {Path} wait for the server to account for them; the changes after it go on: {Error}",
+                    excess, entry.Path, error);
+                return Sent.Held;
+            }
+            _store.Split(entry, rebased.ToJsonString(), WithCoins(mine!, mineCoins - excess).ToJsonString(), entry.Mine);
+            _logger.LogInformation("{Coins} coins of the change to {Path} wait for the server to account for them; the rest of it goes now: {Error}",
+                excess, entry.Path, error);
+            return Sent.Conflict;
+        }
+        _store!.Unsent(entry.Seq);
+        _logger.LogInformation("The change to {Path} waits for the server to account for its coins: {Error}", entry.Path, error);
+        return Sent.Waiting;
+
+        JsonNode WithCoins(JsonNode node, long coins)
+        {
+            if (!whole)
+                return JsonValue.Create(coins);
+            var copy = node.DeepClone();
+            copy[CoinsMember] = coins;
+            return copy;
+        }
+    }
+
+    // A whole number of coins, or null when the value is none.
+    private static long? Whole(JsonNode? node) => node is JsonValue v && v.TryGetValue(out long n) ? n : null;
 
     private async Task ReadAsync(string player, string path, Action<TaskOutcome, IDataSnapshot?> completed)
     {
@@ -548,6 +669,7 @@ internal sealed class RecordSync : ISaveStatus, IDisposable
         Done,
         Conflict,
         Waiting,
+        Held,
         Unauthorized,
         Unavailable,
     }

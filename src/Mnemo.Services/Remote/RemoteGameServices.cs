@@ -197,35 +197,59 @@ internal sealed class RemoteGameServices : IGameServices
         });
     }
 
-    /// <summary>The top rows, the player's own standing (asked for separately) and how many players are ranked.</summary>
+    /// <summary>
+    /// The top rows, and for a signed-in player their own standing with the rows around it (asked for
+    /// at the same time), and how many players are ranked. What could not be read is marked so.
+    /// </summary>
     private async Task<LeaderboardPage> ReadLeaderboardAsync(string leaderboardId, string own, string? token)
     {
-        var empty = new LeaderboardPage([], null, 0);
         if (leaderboardId.Length == 0)
-            return empty;
+            return new LeaderboardPage([], null, 0);
         string board = ServerApi.Path("v1/leaderboards/", [leaderboardId]);
-        var top = await _api.SendAsync(HttpMethod.Get, $"{board}/top?limit={_leaderboardRows}").ConfigureAwait(false);
-        if (!top.IsSuccess)
-        {
-            _logger.LogError("The leaderboard {Leaderboard} could not be read: {Error}", leaderboardId, top.Error);
-            return empty;
-        }
-        var answer = top.As(ApiJson.Default.TopAnswer);
+        var topRead = _api.SendAsync(HttpMethod.Get, $"{board}/top?limit={_leaderboardRows}");
+        var meRead = token is not null && own.Length > 0
+            ? _api.SendAsync(HttpMethod.Get, $"{board}/me?neighbours={LeaderboardPage.NeighboursEachSide}", token: token)
+            : null;
+        var top = await topRead.ConfigureAwait(false);
+        var me = meRead is null ? null : await meRead.ConfigureAwait(false);
+        var answer = top.IsSuccess ? top.As(ApiJson.Default.TopAnswer) : null;
+        if (answer is null)
+            _logger.LogError("The leaderboard {Leaderboard} could not be read: {Error}", leaderboardId, top.IsSuccess ? "the answer could not be read" : top.Error);
         string ownKey = own.Length > 0 ? AccountNames.Key(own) : "";
-        var rows = (answer?.Rows ?? [])
-            .Select(r => new LeaderboardRow((int)Math.Min(r.Rank, int.MaxValue), r.Name, r.Best, ownKey.Length > 0 && AccountNames.Key(r.Name) == ownKey,
-                ScoreSpeeds.FromStored(r.Speed), r.GameId?.ToString()))
-            .ToList();
-        LeaderboardRow? ownRow = rows.Find(r => r.IsOwn);
-        if (ownRow is null && token is not null && own.Length > 0)
+        bool IsOwn(string name) => ownKey.Length > 0 && AccountNames.Key(name) == ownKey;
+        var rows = (answer?.Rows ?? []).Select(r => Row(r, IsOwn(r.Name))).ToList();
+
+        // No score yet is an answer (404); anything else leaves the player's part unknown.
+        LeaderboardRow? ownRow = null;
+        long players = answer?.Players ?? 0;
+        List<LeaderboardRow> around = [];
+        bool ownUnknown = false;
+        if (me is not null && me.Status != (int)HttpStatusCode.NotFound)
         {
-            var me = await _api.SendAsync(HttpMethod.Get, $"{board}/me?neighbours=0", token: token).ConfigureAwait(false);
             if (me.IsSuccess && me.As(ApiJson.Default.StandingAnswer) is { } standing)
-                ownRow = new LeaderboardRow((int)Math.Min(standing.Rank, int.MaxValue), own, standing.Best, IsOwn: true,
-                    ScoreSpeeds.FromStored(standing.Speed), standing.GameId?.ToString());
+            {
+                ownRow = new LeaderboardRow(Rank(standing.Rank), own, standing.Best, IsOwn: true, ScoreSpeeds.FromStored(standing.Speed),
+                    standing.GameId?.ToString());
+                // The own row is the session's; a neighbour never is, whatever its name's case.
+                around = (standing.Neighbours ?? []).Where(r => !IsOwn(r.Name)).Select(r => Row(r, false)).ToList();
+                players = Math.Max(players, standing.Players);
+            }
+            else
+            {
+                ownUnknown = true;
+                _logger.LogInformation("The own standing on {Leaderboard} could not be read: {Error}", leaderboardId,
+                    me.IsSuccess ? "the answer could not be read" : me.Error);
+            }
         }
-        return new LeaderboardPage(rows, ownRow, answer?.Players ?? rows.Count);
+        // Without its own answer, a top row with the player's name still says where they stand.
+        ownRow ??= rows.Find(r => r.IsOwn);
+        return new LeaderboardPage(rows, ownRow, players, around, Unavailable: answer is null || ownUnknown);
     }
+
+    private static int Rank(long rank) => (int)Math.Clamp(rank, 1, int.MaxValue);
+
+    private static LeaderboardRow Row(LeaderboardEntry r, bool own) =>
+        new(Rank(r.Rank), r.Name, r.Best, own, ScoreSpeeds.FromStored(r.Speed), r.GameId?.ToString());
 
     // The shared rules first: a name or password the server would refuse need not travel.
     private static string? QuickCheck(SignInRequest request) => request.CreateAccount

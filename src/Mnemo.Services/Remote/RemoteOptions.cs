@@ -34,5 +34,5 @@ public sealed class RemoteOptions
     public TimeProvider? OutboxClock { get; init; }
 
     /// <summary>How many rows a leaderboard screen shows.</summary>
-    public int LeaderboardRows { get; init; } = 8;
+    public int LeaderboardRows { get; init; } = Platform.Online.LeaderboardPage.ScreenRows;
 }

@@ -11,7 +11,10 @@ namespace Mnemo.Services.Remote;
 /// </summary>
 public sealed class RemoteServices : ServiceSet
 {
-    /// <summary>The outbox's file in the data folder.</summary>
+    /// <summary>
+    /// The outbox's file in the data folder as older versions kept it, one for whichever server the
+    /// game played against; each server now has its own (<see cref="OutboxFile"/>).
+    /// </summary>
     public const string OutboxFileName = "outbox.db";
 
     private readonly ServerApi _api;
@@ -47,9 +50,14 @@ public sealed class RemoteServices : ServiceSet
     /// </summary>
     /// <param name="clock">The clock of the ads' timings; the system clock when null.</param>
     /// <param name="transport">What sends the requests; null for the network.</param>
+    /// <param name="adoptOlderOutbox">
+    /// Whether an outbox left by an older version (<see cref="OutboxFileName"/>, kept for the server it
+    /// was set to play against) becomes this server's: true for the server the settings name, false
+    /// for one only a link names, which must never receive another server's changes.
+    /// </param>
     public static RemoteServices Create(string server, string dataDir, ServiceSettings settings, IMainThread mainThread,
         IOnlinePresenter presenter, ILoggerFactory logs, TimeProvider? clock = null, RemoteOptions? options = null,
-        HttpMessageHandler? transport = null)
+        HttpMessageHandler? transport = null, bool adoptOlderOutbox = true)
     {
         string folder = CheckArguments(dataDir, settings);
         var address = ServerAddress.Parse(server, out string? problem);
@@ -68,7 +76,7 @@ public sealed class RemoteServices : ServiceSet
         OutboxStore? store = null;
         try
         {
-            store = new OutboxStore(Path.Combine(folder, OutboxFileName), syncLog, clock);
+            store = new OutboxStore(OutboxFile(folder, address, adoptOlderOutbox, syncLog), syncLog, clock);
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -81,6 +89,39 @@ public sealed class RemoteServices : ServiceSet
         // A verified game's coins are the server's to account for now: a rise of the balance that waited for them goes at once.
         tickets.GameVerified += sync.WakeSender;
         return new RemoteServices(api, gameServices, cloudAuth, sync, database, ads, tickets);
+    }
+
+    /// <summary>
+    /// The outbox of the server at <paramref name="address"/> in <paramref name="folder"/>:
+    /// "outbox-" and a key of the server's address, so that a change or a game kept for one server
+    /// is never sent to another. With <paramref name="adopt"/>, an older version's outbox becomes it,
+    /// unless this server has one of its own already (then the older one is left where it is).
+    /// </summary>
+    public static string OutboxFile(string folder, Uri address, bool adopt, ILogger logger)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        ArgumentNullException.ThrowIfNull(logger);
+        var key = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(address.AbsoluteUri));
+        string own = Path.Combine(folder, "outbox-" + Convert.ToHexStringLower(key, 0, 8) + ".db");
+        string older = Path.Combine(folder, OutboxFileName);
+        if (!adopt || !File.Exists(older) || new FileInfo(older).LinkTarget is not null)
+            return own;
+        if (File.Exists(own))
+        {
+            logger.LogWarning("An outbox of an older version ({Older}) is left unsent: this server has its own ({Own}).",
+                OutboxFileName, Path.GetFileName(own));
+            return own;
+        }
+        // Its companions first and the file itself last: stopped half-way, the next start finds the
+        // file still where it was and moves the rest, and the file never goes without its log.
+        foreach (string companion in new[] { "-wal", "-shm", "" })
+        {
+            if (File.Exists(older + companion))
+                File.Move(older + companion, own + companion, overwrite: false);
+        }
+        logger.LogInformation("The outbox of an older version is now that of {Server} ({Own}).", address.GetLeftPart(UriPartial.Authority),
+            Path.GetFileName(own));
+        return own;
     }
 
     /// <summary>

@@ -205,9 +205,12 @@ public sealed class FakeMnemoServer : HttpMessageHandler
         int at = best.FindIndex(r => r.Name == player);
         if (player is null)
             return Error(HttpStatusCode.Unauthorized, "Sign in first.");
-        return at < 0
-            ? Error(HttpStatusCode.NotFound, "No score yet.")
-            : Json(HttpStatusCode.OK, new JsonObject { ["rank"] = at + 1, ["best"] = best[at].Best, ["players"] = best.Count, ["neighbours"] = new JsonArray() });
+        if (at < 0)
+            return Error(HttpStatusCode.NotFound, "No score yet.");
+        int each = query.Contains("neighbours=") ? int.Parse(query[(query.IndexOf("neighbours=", StringComparison.Ordinal) + 11)..]) : 2;
+        var around = new JsonArray(Enumerable.Range(at - each, 2 * each + 1).Where(i => i >= 0 && i < best.Count && i != at)
+            .Select(i => (JsonNode)new JsonObject { ["rank"] = i + 1, ["name"] = best[i].Name, ["best"] = best[i].Best }).ToArray());
+        return Json(HttpStatusCode.OK, new JsonObject { ["rank"] = at + 1, ["best"] = best[at].Best, ["players"] = best.Count, ["neighbours"] = around });
     }
 
     private HttpResponseMessage SignedIn(HttpStatusCode status, string name)

@@ -349,6 +349,65 @@ public sealed class RemoteServicesTests : IDisposable
     }
 
     [Fact]
+    public void Changes_kept_for_one_server_never_go_to_another_and_an_older_outbox_stays_with_the_configured_one()
+    {
+        using var folder = new TempFolder();
+        var other = new FakeMnemoServer();
+        other.AddAccount("ann", "secret");
+        const string Elsewhere = "https://elsewhere.example.org/";
+
+        // The configured server is down; ann's change waits in the outbox, which an older version kept as outbox.db.
+        using (var home = new RemoteMachine(_server, _clock, folder.Path))
+        {
+            Assert.NotNull(home.SignIn("ann"));
+            Assert.Null(home.SignIn("ann", create: true));
+            home.Write("ann", NewRecord);
+            home.RunUntil(SaveState.Saved);
+            _server.Down = true;
+            home.Write("ann", NewRecord.Replace("200", "250"));
+        }
+        var own = Directory.GetFiles(folder.Path, "outbox-*.db").Single();
+        foreach (string companion in new[] { "", "-wal", "-shm" })
+        {
+            if (File.Exists(own + companion))
+                File.Move(own + companion, Path.Combine(folder.Path, RemoteServices.OutboxFileName + companion));
+        }
+
+        // A link opens another server, where ann has an account too: it gets none of the waiting
+        // changes, and its own change waits in an outbox of its own.
+        using (var linked = new RemoteMachine(other, _clock, folder.Path, Elsewhere, adoptOlderOutbox: false))
+        {
+            Assert.Null(linked.SignIn("ann"));
+            Assert.Null(linked.Read("ann"));
+            linked.RunUntil(SaveState.Saved);
+            other.Down = true;
+            linked.Write("ann", NewRecord.Replace("200", "999"));
+        }
+        Assert.DoesNotContain(other.RecordWrites, w => Coins(w) == 250);
+        Assert.True(File.Exists(Path.Combine(folder.Path, RemoteServices.OutboxFileName)));
+
+        // The configured server again: the older outbox is its own, and its change goes there alone.
+        _server.Down = false;
+        using (var home = new RemoteMachine(_server, _clock, folder.Path))
+        {
+            Assert.Null(home.SignIn("ann"));
+            home.RunUntil(SaveState.Saved);
+            AssertSame(NewRecord.Replace("200", "250"), _server.Record("ann"));
+        }
+        Assert.False(File.Exists(Path.Combine(folder.Path, RemoteServices.OutboxFileName)));
+        Assert.DoesNotContain(_server.RecordWrites, w => Coins(w) == 999);
+
+        other.Down = false;
+        using (var linked = new RemoteMachine(other, _clock, folder.Path, Elsewhere, adoptOlderOutbox: false))
+        {
+            Assert.Null(linked.SignIn("ann"));
+            linked.RunUntil(SaveState.Saved);
+        }
+        AssertSame(NewRecord.Replace("200", "999"), other.Record("ann"));
+        Assert.Equal(2, Directory.GetFiles(folder.Path, "outbox-*.db").Length);
+    }
+
+    [Fact]
     public void An_expired_cloud_token_is_renewed_through_the_session()
     {
         var machine = SignedIn("ann");
@@ -404,10 +463,23 @@ public sealed class RemoteServicesTests : IDisposable
         game.ShowLeaderboard("main");
         Assert.True(machine.Main.RunUntil(() => machine.Presenter.Leaderboards.Count == 1));
         var page = machine.Presenter.Leaderboards[0];
-        Assert.Equal(8, page.Top.Count);
+        Assert.Equal(9, page.Top.Count);
         Assert.Equal(new LeaderboardRow(1, "p0", 100, false), page.Top[0]);
         Assert.Equal(new LeaderboardRow(9, "p8", 92, true), page.Own);
+        // The rows around the player's own come with it, none of them marked as the player's.
+        Assert.Equal([new LeaderboardRow(7, "p6", 94, false), new LeaderboardRow(8, "p7", 93, false)], page.Neighbours);
         Assert.Equal(9, page.Players);
+        Assert.False(page.Unavailable);
+
+        // A server that cannot be reached gives a board that says so, not an empty one.
+        _server.Down = true;
+        game.ShowLeaderboard("main");
+        Assert.True(machine.Main.RunUntil(() => machine.Presenter.Leaderboards.Count == 2, TimeSpan.FromSeconds(30)));
+        page = machine.Presenter.Leaderboards[1];
+        Assert.True(page.Unavailable);
+        Assert.Empty(page.Top);
+        Assert.Null(page.Own);
+        _server.Down = false;
 
         // A guest's report goes nowhere.
         game.SignOut();
@@ -415,6 +487,9 @@ public sealed class RemoteServicesTests : IDisposable
         Assert.True(machine.Main.RunUntil(() => results.Count == 11));
         Assert.False(results[^1]);
     }
+
+    // The balance a write carries (read from the value: the write id is random hex and may hold any digits).
+    private static int? Coins(FakeMnemoServer.Seen write) => JsonNode.Parse(write.Body!)!["value"]?["usermoney"]?.GetValue<int>();
 
     private static void AssertSame(string expected, string? actual) =>
         Assert.True(JsonNode.DeepEquals(JsonNode.Parse(expected), actual is null ? null : JsonNode.Parse(actual)), $"expected {expected}, got {actual}");

@@ -3,7 +3,7 @@ using Mnemo.Platform.Animation;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Ui;
 
-namespace Mnemo.Game.Scenes;
+namespace Mnemo.Game.Screens;
 
 /// <summary>
 /// What the play screen's builder made: the screen, the score, the three hearts and the hidden life count,

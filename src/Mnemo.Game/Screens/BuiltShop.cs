@@ -1,6 +1,6 @@
 using Mnemo.Platform.Core;
 
-namespace Mnemo.Game.Scenes;
+namespace Mnemo.Game.Screens;
 
 /// <summary>What the shop's builder made and the screen manager holds on to.</summary>
 internal sealed record BuiltShop(

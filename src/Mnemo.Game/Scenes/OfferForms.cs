@@ -1,6 +1,0 @@
-using Mnemo.Platform.Core;
-
-namespace Mnemo.Game.Scenes;
-
-/// <summary>An offer's two forms as the shop's builder made them.</summary>
-internal sealed record OfferForms(SceneObject On, SceneObject Off);
