@@ -44,6 +44,47 @@ public sealed class HistoryTests : IDisposable
         return screen.Shown;
     }
 
+    /// <summary>With no games the card ends under the empty plot, still centred; the first game gives it its height and its list back.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    [InlineData(1280, 1024)]
+    public void The_statistics_card_is_compact_until_there_is_a_game_to_list(int width, int height)
+    {
+        var (game, history) = Start();
+        using (game)
+        using (history)
+        {
+            game.Engine.Camera.ViewportSize = new System.Numerics.Vector2(width, height);
+            game.Run();
+            game.PlayAsGuest();
+            game.Tap("settingsButton");
+            game.Tap("statsButton");
+            Assert.True(history.Flush(TimeSpan.FromSeconds(60)));
+            game.Run(2);
+            var card = game.Object("statsScreenCard");
+            var empty = card.WorldRect;
+            var frame = game.Object("statsPlotFrame").WorldRect;
+            Assert.True(game.Object("statsEmpty").ActiveInHierarchy, "the empty plot says nothing");
+            Assert.False(game.Object("statsRecentCaption").ActiveInHierarchy, "an empty list keeps its caption");
+            Assert.InRange(empty.Bottom - frame.Bottom, 1, 0.1f * empty.Size.Y);
+            Assert.True(Math.Abs(empty.Center.Y) < 1, $"the compact card stands off the centre: {empty}");
+            var plotHeight = frame.Size.Y;
+            game.Engine.Input.PressKey(Platform.Core.Key.Escape);
+            game.Run();
+            game.Tap("settingsClose");
+
+            PlayAndLose(game, levels: 1);
+            OpenStats(game, history);
+            game.Run(2);
+            var full = card.WorldRect;
+            Assert.True(full.Size.Y > 1.4f * empty.Size.Y, $"the card did not grow for its list: {empty} → {full}");
+            Assert.True(game.Object("statsRecentCaption").ActiveInHierarchy);
+            Assert.True(game.Object("statsPlotFrame").WorldRect.Size.Y > plotHeight, "the plot did not take the rows' room");
+            Assert.True(Math.Abs(full.Center.Y) < 1);
+        }
+    }
+
     [Fact]
     public void Escape_closes_the_statistics_screen_like_every_other_panel()
     {

@@ -138,6 +138,9 @@ public sealed class LandscapeLayoutTests
             Assert.True(column[i - 1].Center.Y < column[i].Center.Y, $"the game-over column is out of order at {i}");
         var buttons = game.Object("quitButton").WorldRect;
         Assert.True(game.Object("reStartBtn").WorldRect.Bottom <= buttons.Top && buttons.Bottom <= 540, $"the round buttons overlap or run off: {buttons}");
+        // The column keeps clear of the window's edges: the captions under the round buttons are its foot.
+        var foot = game.Object("quitButtonCaption").WorldRect.Bottom;
+        Assert.True(foot <= 540 - 32, $"the game-over column ends {540 - foot:F0} units from the window's bottom edge");
 
         game.Tap("reStartBtn");
         Assert.True(game.RunUntil(() => game.Object("tapToStart").ActiveInHierarchy, 120));
@@ -165,6 +168,11 @@ public sealed class LandscapeLayoutTests
             Assert.Equal(built[name].Size, r.Size);
             Assert.True(r.Left > 0 && r.Right < 960 && r.Top > -540 && r.Bottom < 540, $"{name} is not in the right half: {r}");
         }
+        // The signing-in line stands with the choices, right under the last one shown.
+        var guest = game.Object("GuestLogin").WorldRect;
+        var status = game.Object("LoginING").WorldRect;
+        Assert.True(Math.Abs(status.Center.X - guest.Center.X) < 1 && status.Top >= guest.Bottom && status.Top - guest.Bottom < 100,
+            $"the signing-in line is away from the choices: {status}, the guest choice {guest}");
         var back = game.Object("loginBackground").WorldRect;
         Assert.True(back.Left <= -960 && back.Right >= 960 && back.Top <= -540 && back.Bottom >= 540, $"the background leaves part of the canvas uncovered: {back}");
 
