@@ -24,12 +24,7 @@ public sealed class WindowLinkTests(DisplayFixture display) : IDisposable
         try
         {
             using var server = await ServerProcess.StartAsync(database);
-            using var api = new Api(new HttpClient { BaseAddress = server.Address });
-            var player = await api.SignUp();
-            var log = PlayedGame.Play(seed: 6060, levels: 2);
-            var sent = await api.SendGameForVerdict(player, null, log.Score, GameLogCodec.Write(log));
-            Assert.True(sent.Status == HttpStatusCode.OK, $"{sent.Status}: {sent.Body}");
-            string game = sent.Body!["gameId"]!.GetValue<string>();
+            var (game, score) = await VerifiedGameAsync(server, seed: 6060);
 
             string link = $"mnemo://watch?server={Uri.EscapeDataString(server.Address.ToString())}&game={game}";
             var data = Path.Combine(_dir, "data");
@@ -39,7 +34,7 @@ public sealed class WindowLinkTests(DisplayFixture display) : IDisposable
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Stderr}");
             string said = File.ReadAllText(Path.Combine(data, "mnemo.log"));
             Assert.Contains($"Opening game {game} of {server.Address}", said, StringComparison.Ordinal);
-            Assert.Contains($"Watching a game of score {log.Score}", said, StringComparison.Ordinal);
+            Assert.Contains($"Watching a game of score {score}", said, StringComparison.Ordinal);
             Assert.True(File.Exists(shot));
         }
         finally
@@ -56,12 +51,7 @@ public sealed class WindowLinkTests(DisplayFixture display) : IDisposable
         try
         {
             using var server = await ServerProcess.StartAsync(database);
-            using var api = new Api(new HttpClient { BaseAddress = server.Address });
-            var player = await api.SignUp();
-            var log = PlayedGame.Play(seed: 6161, levels: 3);
-            var sent = await api.SendGameForVerdict(player, null, log.Score, GameLogCodec.Write(log));
-            Assert.True(sent.Status == HttpStatusCode.OK, $"{sent.Status}: {sent.Body}");
-            string game = sent.Body!["gameId"]!.GetValue<string>();
+            var (game, score) = await VerifiedGameAsync(server, seed: 6161);
             var data = Path.Combine(_dir, "data");
             string said = Path.Combine(data, "mnemo.log");
 
@@ -86,12 +76,23 @@ public sealed class WindowLinkTests(DisplayFixture display) : IDisposable
             string text = File.ReadAllText(said);
             Assert.Contains("but this window plays against", text, StringComparison.Ordinal);
             Assert.Contains($"Opening game {game} of {server.Address}", text, StringComparison.Ordinal);
-            Assert.Contains($"Watching a game of score {log.Score}", text, StringComparison.Ordinal);
+            Assert.Contains($"Watching a game of score {score}", text, StringComparison.Ordinal);
             Assert.False(File.Exists(Path.Combine(data, Hosting.WatchHandOver.FileName)));
         }
         finally
         {
             await Postgres.DropDatabaseAsync(database);
         }
+    }
+
+    // One verified game on the server, played by a new player: its id and score.
+    private static async Task<(string Game, long Score)> VerifiedGameAsync(ServerProcess server, int seed)
+    {
+        using var api = new Api(new HttpClient { BaseAddress = server.Address });
+        var player = await api.SignUp();
+        var log = PlayedGame.Play(seed, levels: 2);
+        var sent = await api.SendGameForVerdict(player, null, log.Score, GameLogCodec.Write(log));
+        Assert.True(sent.Status == HttpStatusCode.OK, $"{sent.Status}: {sent.Body}");
+        return (sent.Body!["gameId"]!.GetValue<string>(), log.Score);
     }
 }
