@@ -8,7 +8,7 @@ namespace Mnemo.Bench;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Mnemo.Bench logic | records | leaderboard | replay | frame | startup | memory | still [THREADS] | all | server-load | server-leaderboard | server-cluster [load|sync|alone|failover|verify] | server | script FILE (and FILE.scene.tsv) | micro [BenchmarkDotNet arguments]";
+    private const string Usage = "usage: Mnemo.Bench logic | records | leaderboard | replay | frame | startup | memory | still [THREADS] | all | server-load | server-leaderboard | server-cluster [load|sync|alone|failover|verify] | server | script FILE [endless] (and FILE.scene.tsv) | micro [BenchmarkDotNet arguments]";
 
     public static int Main(string[] args)
     {
@@ -69,9 +69,10 @@ public static class Program
                 Server.ServerLoadBench.Run();
                 Server.LeaderboardMillionBench.Run();
                 break;
-            case "script" when args.Length == 2:
-                // The scripted game as an input file, for looking at the program in play (--input).
-                var play = PlayScript.Make(frames: 4000, loseAtLevel: 6);
+            case "script" when args.Length is 2 or 3:
+                // The scripted game as an input file, for looking at the program in play (--input);
+                // "script FILE endless" is the frame benchmark's game, which never loses.
+                var play = PlayScript.Make(frames: 4000, loseAtLevel: args.Length == 3 && args[2] == "endless" ? 1000 : 6);
                 play.Write(args[1]);
                 play.Scene.Write(Path.ChangeExtension(args[1], ".scene.tsv"));
                 return 0;

@@ -50,6 +50,34 @@ public static class Programs
         return info;
     }
 
+    /// <summary>
+    /// The same start, run on the given cores only (<c>taskset -c</c>, every thread of the process),
+    /// so that two programs compared share the same cores and neither wanders across the machine;
+    /// unchanged where taskset is missing.
+    /// </summary>
+    public static ProcessStartInfo Pinned(ProcessStartInfo info, string cores)
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/taskset"))
+            return info;
+        var args = info.ArgumentList.ToList();
+        info.ArgumentList.Clear();
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add(cores);
+        info.ArgumentList.Add(info.FileName);
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        info.FileName = "/usr/bin/taskset";
+        return info;
+    }
+
+    /// <summary>The last <paramref name="count"/> cores of the machine, as taskset names them ("13-14").</summary>
+    public static string LastCores(int count)
+    {
+        var n = Environment.ProcessorCount;
+        var first = Math.Max(0, n - count);
+        return first == n - 1 ? (n - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{first}-{n - 1}");
+    }
+
     /// <summary>Runs to the end; CPU time from the kernel's account of reaped children, peak memory from VmHWM.</summary>
     public static Measured Run(ProcessStartInfo info)
     {

@@ -20,6 +20,9 @@ public static partial class WindowBench
     public const double GoalMemoryRatio = 1.1;
     private const int MeasuredFrames = 1800;
     private const int FrameRounds = 3;
+
+    /// <summary>Rounds of the frame's cost: each a short and a long run of both programs in turn, the ratio their median.</summary>
+    private const int FrameCostRounds = 5;
     private const int StartUpRuns = 7;
     private static readonly int[] RendererThreads = [1, 4];
 
@@ -40,7 +43,7 @@ public static partial class WindowBench
         var longRun = shortRun + MeasuredFrames;
         var expected = script.CorrectTapFrames.Count(f => f <= longRun);
 
-        Report.Title($"Frame cost in the window: CPU time per frame, {MeasuredFrames} frames of play, uncapped, 540 × 960; the game draws every frame as the bare program does (DrawEveryFrame)");
+        Report.Title($"Frame cost in the window: CPU time per frame, {MeasuredFrames} frames of play, uncapped, 540 × 960; the game draws every frame as the bare program does (DrawEveryFrame); both on the same cores");
         Report.Text("drawn each frame", $"{script.Scene.Pictures} pictures, {script.Scene.Texts} labels, {script.Scene.Panels} panels and outlines (the baseline draws the same)");
         var met = true;
         foreach (var threads in RendererThreads)
@@ -55,16 +58,18 @@ public static partial class WindowBench
             int judged = 0, wrong = 0;
             string allocations = "";
             var allocationsMet = false;
-            for (var round = 0; round < FrameRounds; round++)
+            // The main thread and the renderer's: the same cores for both programs, each thread one of its own.
+            var cores = Programs.LastCores(threads + 1);
+            for (var round = 0; round < FrameCostRounds; round++)
             {
                 var load = Programs.LoadAverage();
-                var g1 = Game(display, folder, threads, shortRun, input, drawEveryFrame: true);
-                var b1 = Programs.Run(Baseline(display, threads, "--scene", scene, "--frames", Text(shortRun)));
-                var g2 = Game(display, folder, threads, longRun, input, folder.File("trace.jsonl"), drawEveryFrame: true);
-                var b2 = Programs.Run(Baseline(display, threads, "--scene", scene, "--frames", Text(longRun)));
+                var g1 = Game(display, folder, threads, shortRun, input, drawEveryFrame: true, cores: cores);
+                var b1 = Programs.Run(Programs.Pinned(Baseline(display, threads, "--scene", scene, "--frames", Text(shortRun)), cores));
+                var g2 = Game(display, folder, threads, longRun, input, folder.File("trace.jsonl"), drawEveryFrame: true, cores: cores);
+                var b2 = Programs.Run(Programs.Pinned(Baseline(display, threads, "--scene", scene, "--frames", Text(longRun)), cores));
                 // As players get it: the frames of play that show nothing new are not drawn.
-                var s1 = Game(display, folder, threads, shortRun, input);
-                var s2 = Game(display, folder, threads, longRun, input);
+                var s1 = Game(display, folder, threads, shortRun, input, cores: cores);
+                var s2 = Game(display, folder, threads, longRun, input, cores: cores);
                 var game = (g2.Cpu - g1.Cpu).TotalMilliseconds / MeasuredFrames;
                 var baseline = (b2.Cpu - b1.Cpu).TotalMilliseconds / MeasuredFrames;
                 games.Add(game);
@@ -82,7 +87,7 @@ public static partial class WindowBench
             var ratio = Median(ratios);
             Report.Line($"LP_NUM_THREADS={threads}: game, ms/frame", Median(games), $"{judged} taps judged correct ({expected} expected, {wrong} wrong); rounds {Join(games)}");
             Report.Line($"LP_NUM_THREADS={threads}: bare, ms/frame", Median(bases), $"rounds {Join(bases)}");
-            Report.Line($"LP_NUM_THREADS={threads}: ratio", ratio, $"median of {FrameRounds} rounds ({Join(ratios)}) at load averages {Join(loads)}; goal ≤ {GoalFrameRatio}");
+            Report.Line($"LP_NUM_THREADS={threads}: ratio", ratio, $"median of {FrameCostRounds} rounds ({Join(ratios)}; {Spread(ratios)}) at load averages {Join(loads)}, cores {cores}; goal ≤ {GoalFrameRatio}");
             Report.Text($"LP_NUM_THREADS={threads}: renderer threads' share", $"game {Join(shares)}, bare {Join(bareShares)}");
             Report.Line($"LP_NUM_THREADS={threads}: game as players get it, ms/frame", Median(saved), $"still frames of play not drawn; rounds {Join(saved)}");
             Report.Text($"LP_NUM_THREADS={threads}: main-thread allocations", allocations);
@@ -161,7 +166,8 @@ public static partial class WindowBench
         return info;
     }
 
-    private static Programs.Measured Game(DisplayFixture display, Scratch folder, int threads, int frames, string input, string? trace = null, bool drawEveryFrame = false)
+    private static Programs.Measured Game(DisplayFixture display, Scratch folder, int threads, int frames, string input, string? trace = null,
+        bool drawEveryFrame = false, string? cores = null)
     {
         var data = folder.File("data-" + Guid.NewGuid().ToString("N"));
         var args = new List<string> { "--data-dir", data, "--fixed-step", "--seed", Text(PlayScript.Seed), "--frames", Text(frames), "--input", input };
@@ -172,7 +178,7 @@ public static partial class WindowBench
         info.Environment["MNEMO_Logging__LogLevel__Mnemo.Desktop"] = "Debug";
         if (drawEveryFrame)
             info.Environment["MNEMO_DRAWEVERYFRAME"] = "true";
-        var run = Programs.Run(info);
+        var run = Programs.Run(cores is null ? info : Programs.Pinned(info, cores));
         if (run.ExitCode != 0)
             throw new InvalidOperationException($"the game exited with {run.ExitCode}: {run.Stderr}");
         return run;
@@ -192,11 +198,21 @@ public static partial class WindowBench
         long windowFrames = long.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
         long tickFrames = long.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture);
         long unloaded = long.Parse(m.Groups[6].Value, CultureInfo.InvariantCulture);
+        long engineBytes = long.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture);
         var steady = frames - windowFrames;
         var text = $"window 0 bytes in {steady:N0} of {frames:N0} frames ({m.Groups[2].Value} bytes in the other {windowFrames}, "
-            + $"{unloaded} of them loading nothing new; goal 0, and loads in at most one frame in 20); engine {m.Groups[4].Value} bytes in {tickFrames} busy frames";
-        return (text, unloaded == 0 && windowFrames * 20 <= frames);
+            + $"{unloaded} of them loading nothing new; goal 0, and loads in at most one frame in 20); engine {engineBytes:N0} bytes in {tickFrames} busy frames "
+            + $"(at most {EngineBytesPerRun:N0}: what a game's start, its levels' new tiles, its taps' routines and the trace's events make)";
+        return (text, unloaded == 0 && windowFrames * 20 <= frames && engineBytes <= EngineBytesPerRun);
     }
+
+    /// <summary>
+    /// What the engine's frames may allocate over the frame benchmark's long run with the trace on:
+    /// the start of the game (about 190 KB), each level's new tiles (about 36 KB) and each tap's
+    /// routines and trace event (1–3 KB), about 400 KB in all. The scene order made anew at every
+    /// change of the hierarchy added about 140 KB more, and fails it.
+    /// </summary>
+    private const long EngineBytesPerRun = 448 * 1024;
 
     [GeneratedRegex(@"Allocated over (\d+) frames: window (\d+) bytes in (\d+) frames, engine (\d+) bytes in (\d+) frames; the window allocated in (\d+) frames that loaded nothing new")]
     private static partial Regex AllocationLine();
@@ -229,6 +245,10 @@ public static partial class WindowBench
         var sorted = values.Order().ToList();
         return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
+
+    /// <summary>The spread of <paramref name="values"/>: lowest to highest, and the half-range as a share of the median.</summary>
+    private static string Spread(List<double> values) =>
+        string.Create(CultureInfo.InvariantCulture, $"{values.Min():F2}–{values.Max():F2}, ±{(values.Max() - values.Min()) / 2 / Median(values) * 100:F0} %");
 
     private static string Join(List<double> values) => string.Join(", ", values.Select(v => v.ToString("F2", CultureInfo.InvariantCulture)));
 

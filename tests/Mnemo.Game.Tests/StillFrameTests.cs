@@ -1,7 +1,10 @@
 using System.Numerics;
 using Mnemo.Game.Flow;
+using Mnemo.Game.Replays;
 using Mnemo.Platform.Core;
+using Mnemo.Platform.Hosting;
 using Mnemo.Platform.Rendering;
+using Mnemo.Platform.Replay;
 using Mnemo.Platform.Storage;
 
 namespace Mnemo.Game.Tests;
@@ -69,10 +72,57 @@ public sealed class StillFrameTests
         Assert.True(window.Drawn > 60, $"only {window.Drawn} frames drawn of {window.Frame}");
     }
 
-    /// <summary>The game's window, frame by frame: ticks, records and draws (or not) as the loop does.</summary>
-    private sealed class Window(GameHarness game, bool decorationsMove)
+    /// <summary>
+    /// A watched replay: its still stretches are not drawn again either. The player thinks for three
+    /// seconds before the first tap, so the watched game waits there with nothing moving but the
+    /// controls' bar and time; the watch is paused for three seconds; the watched game ends on its
+    /// game-over screen. Each frame is recorded as the window records a watch (the watched game's
+    /// picture and the controls', and both cameras), and every frame not drawn must show its own picture.
+    /// </summary>
+    [Fact]
+    public void A_watched_game_is_not_drawn_again_while_paused_or_waiting_for_a_tap()
     {
-        private readonly FramePicture _picture = new();
+        var kept = new Dictionary<string, byte[]>();
+        using var game = new GameHarness(seed: 5);
+        GameRecorder.SeededFromEngine(game.Engine, GameBuild.Current, log => kept["game.replay"] = GameLogCodec.Write(log));
+        var watch = new GameWatch(game.Engine, prefs => new HeadlessHost(seed: null, preferences: prefs, recordAudio: false).Engine,
+            name => kept.TryGetValue(name, out var bytes) ? bytes : null);
+        game.PlayAsGuest();
+        game.StartGame();
+        game.WaitForTaps();
+        game.Run(90);
+        game.TapTile(game.Sequence.z[0]);
+        game.WaitForTaps();
+        game.TapTile(game.WrongTile());
+        Assert.True(game.RunUntil(() => game.Object("reStartBtn").ActiveInHierarchy, 120));
+
+        watch.WatchKept("game.replay");
+        var watched = watch.Current ?? throw new InvalidOperationException("no watch began");
+        var window = new WatchWindow(watched);
+        var sequence = watched.Engine!.AllObjects.Select(o => o.GetComponent<Grid.PickRandom>()).First(p => p is not null)!;
+        window.Until(() => sequence.canClick);
+        // Once the turn's cue has popped, the bar and the time move four times a second at most.
+        window.Frames(30);
+        Assert.InRange(window.DrawnOver(60), 1, 12);
+        window.Key(Key.Space);
+        Assert.True(watched.Paused);
+        window.AssertStill();
+        window.Key(Key.Space);
+        window.Until(() => watched.Over);
+        window.Frames(90);
+        window.AssertStill();
+
+        Assert.True(window.Behind.Count == 0, string.Join("\n", window.Behind));
+        Assert.True(window.Drawn > 30, $"only {window.Drawn} frames drawn of {window.Frame}");
+        watch.Back();
+    }
+
+    /// <summary>
+    /// A window frame by frame: ticks, records and draws (or not) as the loop does, beside a plain
+    /// recording of what a window drawing every frame shows.
+    /// </summary>
+    private abstract class Recorder(bool decorationsMove)
+    {
         private List<string> _shown = [];
         private List<string> _previous = [];
 
@@ -112,6 +162,48 @@ public sealed class StillFrameTests
             Assert.True(condition(), "the game never got there");
         }
 
+        public abstract void Key(Key key);
+
+        /// <summary>One frame of the program: input and ticks.</summary>
+        protected abstract void Tick();
+
+        /// <summary>What a window drawing every frame shows now.</summary>
+        protected abstract List<string> Shown();
+
+        /// <summary>Records the frame as the window does and says whether it draws it.</summary>
+        protected abstract bool Decide();
+
+        /// <summary>Draws the recorded frame (to nothing: only the pictures' bookkeeping counts).</summary>
+        protected abstract void Draw();
+
+        /// <summary>The frame's number in the engine that shows, for messages.</summary>
+        protected abstract long EngineFrame { get; }
+
+        protected void Step()
+        {
+            Tick();
+            Frame++;
+            var now = Shown();
+            if (Decide())
+            {
+                Draw();
+                _changes.Add($"frame {EngineFrame}: " + string.Join(" | ", now.Except(_shown).Take(2)));
+                _shown = now;
+                Drawn++;
+            }
+            else if (!now.SequenceEqual(_shown) && !(decorationsMove && _previous.SequenceEqual(_shown)))
+            {
+                Behind.Add($"frame {EngineFrame}: " + string.Join(" | ", now.Except(_shown).Take(3)));
+            }
+            _previous = now;
+        }
+    }
+
+    /// <summary>The game's own window.</summary>
+    private sealed class Window(GameHarness game, bool decorationsMove) : Recorder(decorationsMove)
+    {
+        private readonly FramePicture _picture = new();
+
         public void Tap(string name)
         {
             var target = MnemoGame.FindTapTarget(game.Engine, name) ?? throw new InvalidOperationException($"'{name}' is not there to tap.");
@@ -121,38 +213,78 @@ public sealed class StillFrameTests
 
         public void TapTile(int k) => Tap("tile:" + k);
 
-        public void Key(Key key)
+        public override void Key(Key key)
         {
             game.Engine.Input.PressKey(key);
             Step();
         }
 
-        private void Step()
+        protected override void Tick() => game.Run();
+
+        protected override List<string> Shown() => Calls.Of(game.Engine);
+
+        protected override bool Decide()
         {
-            game.Run();
-            Frame++;
-            var now = Calls.Of(game.Engine);
             _picture.Clear();
             game.Engine.Render(_picture);
-            if (_picture.Decide(game.Engine.TargetFrameRate, forced: false))
-            {
-                _picture.DrawTo(new Calls());
-                _changes.Add($"frame {game.Engine.Time.Frame}: " + string.Join(" | ", now.Except(_shown).Take(2)));
-                _shown = now;
-                Drawn++;
-            }
-            else if (!now.SequenceEqual(_shown) && !(decorationsMove && _previous.SequenceEqual(_shown)))
-            {
-                Behind.Add($"frame {game.Engine.Time.Frame}: " + string.Join(" | ", now.Except(_shown).Take(3)));
-            }
-            _previous = now;
+            return _picture.Decide(game.Engine.TargetFrameRate, forced: false);
         }
+
+        protected override void Draw() => _picture.DrawTo(new Calls());
+
+        protected override long EngineFrame => game.Engine.Time.Frame;
+    }
+
+    /// <summary>The window while a game is watched: the watched game and its controls, each on its camera.</summary>
+    private sealed class WatchWindow(WatchedGame watched) : Recorder(decorationsMove: true)
+    {
+        private static readonly Vector2 Size = new(540, 960);
+        private readonly WatchPictures _pictures = new();
+        private readonly Input _input = new();
+
+        public override void Key(Key key)
+        {
+            _input.PressKey(key);
+            Step();
+        }
+
+        protected override void Tick()
+        {
+            _input.Sample();
+            watched.Controls.Layout(Size);
+            watched.Controls.Handle(_input);
+            watched.RunFrame(Size);
+        }
+
+        protected override List<string> Shown()
+        {
+            var engine = watched.Engine!;
+            var calls = Calls.Of(engine);
+            calls.Add($"game camera {engine.Camera.Origin} {engine.Camera.ViewportSize} {engine.Camera.Canvas}");
+            calls.Add($"controls camera {watched.Controls.Camera.Origin} {watched.Controls.Camera.ViewportSize} {watched.Controls.Camera.Canvas}");
+            var controls = new Calls();
+            watched.Controls.Draw(controls);
+            calls.AddRange(controls.All);
+            return calls;
+        }
+
+        protected override bool Decide() => _pictures.Decide(watched, forced: false);
+
+        protected override void Draw()
+        {
+            _pictures.Game.DrawTo(new Calls());
+            _pictures.Controls.DrawTo(new Calls());
+        }
+
+        protected override long EngineFrame => watched.Engine!.Time.Frame;
     }
 
     /// <summary>Every call as text, numbers in full.</summary>
     private sealed class Calls : IRenderer
     {
         private readonly List<string> _calls = [];
+
+        public List<string> All => _calls;
 
         public static List<string> Of(Engine engine)
         {

@@ -26,7 +26,7 @@ namespace Mnemo.Desktop.Hosting;
 /// recorded (<see cref="FramePicture"/>) and drawn only when it differs from the last one drawn,
 /// when the window changed under it, or when a screenshot is due; otherwise the loop only polls
 /// the window's events until the next frame. Ticks, input, the trace and every timing are those of
-/// a frame drawn. A watched game is drawn every frame.
+/// a frame drawn. A watched game follows the same rule with its controls (<see cref="WatchPictures"/>).
 /// </para>
 /// </summary>
 public sealed class GameLoop
@@ -58,6 +58,8 @@ public sealed class GameLoop
     private readonly GameWatch? _watch;
     private readonly ReplayWatch _watching = new(ProgramKey);
     private readonly FramePicture _picture = new();
+    private readonly WatchPictures _watchPictures = new();
+    private WatchedGame? _watchDrawn;
     private (Vector2 Viewport, Vector2 Canvas, bool Shown) _drawnWindow;
     private int _frame;
     private int _drawnFrames;
@@ -146,16 +148,13 @@ public sealed class GameLoop
         }
         var tickEnd = GC.GetAllocatedBytesForCurrentThread();
 
-        var draw = watched is not null || MustDraw(frame);
+        var draw = watched is not null ? MustDrawWatch(frame, watched) : MustDraw(frame);
         if (draw)
         {
             _drawnFrames++;
             Raylib.BeginDrawing();
             if (watched is not null)
-            {
-                ReplayWatch.Draw(watched, _renderer, _engine.Camera);
-                _picture.Forget();
-            }
+                ReplayWatch.Draw(watched, _watchPictures, _renderer, _engine.Camera);
             else
             {
                 _renderer.DrawBackdrop();
@@ -229,12 +228,40 @@ public sealed class GameLoop
     /// </summary>
     private bool MustDraw(int frame)
     {
+        var forced = Forced(frame, _engine.Camera);
+        if (_watchDrawn is not null)
+        {
+            // Back from a watch: the window shows the watch, whatever the game's picture was.
+            _watchDrawn = null;
+            _picture.Forget();
+        }
         _picture.Clear();
         _engine.Render(_picture);
-        var window = (_engine.Camera.ViewportSize, _engine.Camera.Canvas, Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+        return _picture.Decide(_engine.TargetFrameRate, forced);
+    }
+
+    /// <summary>The same for a watch's frame: its game's picture and its controls' (see <see cref="WatchPictures"/>).</summary>
+    private bool MustDrawWatch(int frame, WatchedGame watched)
+    {
+        var forced = Forced(frame, watched.Controls.Camera);
+        if (_watchDrawn != watched)
+        {
+            _watchDrawn = watched;
+            _watchPictures.Forget();
+        }
+        return _watchPictures.Decide(watched, forced);
+    }
+
+    /// <summary>
+    /// Whether the frame must be drawn whatever its picture: with DrawEveryFrame, when a screenshot
+    /// is due, when the window was resized, turned, shown again or focused.
+    /// </summary>
+    private bool Forced(int frame, Camera camera)
+    {
+        var window = (camera.ViewportSize, camera.Canvas, Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
         var forced = _options.DrawEveryFrame || _screenshots.IsDue(frame) || window != _drawnWindow;
         _drawnWindow = window;
-        return _picture.Decide(_engine.TargetFrameRate, forced);
+        return forced;
     }
 
     private static readonly TimeSpan SleepMargin = TimeSpan.FromMilliseconds(1.5);

@@ -45,24 +45,20 @@ public sealed class ReplayWatch
             game.RunFrame(window);
     }
 
-    /// <summary>Draws the watched game in its box and the controls over the whole window; the renderer is left on <paramref name="home"/>.</summary>
-    public static void Draw(WatchedGame game, RaylibRenderer renderer, Camera home)
+    /// <summary>
+    /// Draws a watch's recorded frame: the watched game in its box and the controls over the whole
+    /// window; the renderer is left on <paramref name="home"/>.
+    /// </summary>
+    public static void Draw(WatchedGame game, WatchPictures pictures, RaylibRenderer renderer, Camera home)
     {
         try
         {
-            if (game.Engine is { } engine)
-            {
-                renderer.Camera = engine.Camera;
-                renderer.DrawBackdrop();
-                renderer.DrawFrame(engine);
-            }
-            else
-            {
-                renderer.Camera = game.Controls.Camera;
-                renderer.DrawBackdrop();
-            }
+            renderer.Camera = game.Engine?.Camera ?? game.Controls.Camera;
+            renderer.DrawBackdrop();
+            if (game.Engine is not null)
+                renderer.DrawFrame(pictures.Game);
             renderer.Camera = game.Controls.Camera;
-            game.Controls.Draw(renderer);
+            pictures.Controls.DrawTo(renderer);
         }
         finally
         {

@@ -84,22 +84,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
-    /// Draws the engine's frame clipped to the canvas: whatever the game moves beyond the canvas
-    /// edge (a sliding grid, a coin flying off) must not show in the letterbox bars.
+    /// Draws an engine's recorded frame clipped to the canvas: whatever the game moves beyond the
+    /// canvas edge (a sliding grid, a coin flying off) must not show in the letterbox bars.
     /// </summary>
-    public void DrawFrame(Engine engine) => DrawClipped(engine, static (e, r) => e.Render(r));
-
-    /// <summary>Draws a recorded frame, clipped to the canvas as <see cref="DrawFrame(Engine)"/> draws a live one.</summary>
-    public void DrawFrame(FramePicture picture) => DrawClipped(picture, static (p, r) => p.DrawTo(r));
-
-    private void DrawClipped<T>(T source, Action<T, RaylibRenderer> draw)
+    public void DrawFrame(FramePicture picture)
     {
         var (x, y, w, h) = CanvasPixels();
         Raylib.BeginScissorMode(x, y, w, h);
         _clippedToCanvas = true;
         try
         {
-            draw(source, this);
+            picture.DrawTo(this);
         }
         finally
         {
@@ -151,11 +146,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawPicture(Picture picture, RectF rect, Color4 tint, float rotationDegrees)
     {
-        if (TextureFor(picture) is not { } texture)
+        if (TextureFor(picture) is not { } loaded)
             return;
         var (center, size) = ToScreen(rect);
         if (size.X <= 0 || size.Y <= 0 || tint.A <= 0)
             return;
+        var texture = loaded.LevelFor(size);
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
         // The destination's position is the origin, here the rectangle's centre, so the picture turns about it.
         var dest = new Rectangle(center.X, center.Y, size.X, size.Y);
@@ -241,26 +237,28 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private static float Roundness(float radius, Vector2 size) =>
         Math.Clamp(radius / (MathF.Min(size.X, size.Y) / 2), 0f, 1f);
 
-    private Texture2D? TextureFor(Picture picture)
+    private LoadedTexture? TextureFor(Picture picture)
     {
         if (picture.Native is LoadedTexture loaded)
-            return loaded.Valid ? loaded.Texture : null;
-        var texture = Load(picture.Path);
+            return loaded.Valid ? loaded : null;
+        var entry = Load(picture.Path) ?? new LoadedTexture(false, []);
         _pictureLoads++;
-        var entry = new LoadedTexture(texture ?? default, texture is not null);
         picture.Native = entry;
-        if (entry.Valid)
-            _textures.Add(entry);
-        return texture;
+        if (!entry.Valid)
+            return null;
+        _textures.Add(entry);
+        return entry;
     }
 
     /// <summary>
-    /// Loads a picture with its mipmaps, sampled bilinearly from the nearest one: the 192-pixel tile
-    /// pictures are drawn from a few dozen pixels to full screen, and their fine patterns would
-    /// shimmer from the full-size picture alone. The nearest level costs no more per pixel than plain
-    /// bilinear sampling; blending two levels (trilinear) would cost twice.
+    /// Loads a picture with its mipmaps, each level a texture of its own, sampled bilinearly: the
+    /// 192-pixel tile pictures are drawn from a few dozen pixels to full screen, and their fine
+    /// patterns would shimmer from the full-size picture alone. Each draw takes the level a mipmapped
+    /// texture would sample for it (<see cref="LoadedTexture.LevelFor"/>), so the picture on screen is
+    /// the same; a software renderer draws a plain texture by a faster path than a mipmapped one
+    /// (about a tenth of a frame of play).
     /// </summary>
-    private Texture2D? Load(string path)
+    private unsafe LoadedTexture? Load(string path)
     {
         var file = _resources.FileFor(path, ".png");
         if (file is null || !File.Exists(file))
@@ -277,24 +275,57 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // The mipmaps are made on the CPU before the upload: a small picture's chain takes a fraction
         // of a millisecond there, while a software renderer compiles a shader to make them itself.
         Raylib.ImageMipmaps(ref image);
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        if (!Raylib.IsTextureValid(texture))
+        var levels = new Texture2D[image.Mipmaps];
+        var data = (byte*)image.Data;
+        int width = image.Width, height = image.Height;
+        var valid = true;
+        for (var k = 0; k < levels.Length; k++)
         {
+            // The chain lies level after level in the image's data, each half the size of the one before.
+            var level = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = image.Format };
+            levels[k] = Raylib.LoadTextureFromImage(level);
+            valid &= Raylib.IsTextureValid(levels[k]);
+            Raylib.SetTextureFilter(levels[k], TextureFilter.Bilinear);
+            data += Raylib.GetPixelDataSize(width, height, image.Format);
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+        }
+        Raylib.UnloadImage(image);
+        if (!valid)
+        {
+            foreach (var t in levels)
+                Raylib.UnloadTexture(t);
             _log.LogError("The picture {Picture} could not be loaded.", path);
             return null;
         }
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return texture;
+        return new LoadedTexture(true, levels);
     }
 
     public void Dispose()
     {
         foreach (var t in _textures)
-            Raylib.UnloadTexture(t.Texture);
+        {
+            foreach (var level in t.Levels)
+                Raylib.UnloadTexture(level);
+        }
         _textures.Clear();
         _rounded.Dispose();
     }
 
-    private sealed record LoadedTexture(Texture2D Texture, bool Valid);
+    /// <param name="Levels">The picture at full size, then each mipmap level, half the size of the one before.</param>
+    private sealed record LoadedTexture(bool Valid, Texture2D[] Levels)
+    {
+        /// <summary>
+        /// The level a picture drawn at <paramref name="size"/> window pixels samples, as a mipmapped
+        /// texture sampled from its nearest level chooses it: the texels per pixel as a power of two,
+        /// rounded to the nearest level; the full size when it is drawn at its size or larger.
+        /// </summary>
+        public Texture2D LevelFor(Vector2 size)
+        {
+            var full = Levels[0];
+            var lod = MathF.Log2(MathF.Max(full.Width / size.X, full.Height / size.Y));
+            var level = lod <= 0.5f ? 0 : (int)MathF.Floor(lod + 0.5f);
+            return Levels[Math.Min(level, Levels.Length - 1)];
+        }
+    }
 }

@@ -23,13 +23,13 @@ public sealed partial class GameManager
     public List<Picture?> TileSprite_Skin4 = new();
     public List<Picture?> TileSprite_Skin5 = new();
 
-    public SceneObject? SkinContent;
+    public SceneObject? SkinContent => _screens?.SkinContent;
     public List<SceneObject> AllSkin_Select = new();
     public List<SceneObject> AllSkin_NonSelect = new();
     public List<SceneObject> AllSkin_Buy = new();
 
-    /// <summary>Beside each buy control, the label of the coins still missing (entry k for skin k), handed over by the scene.</summary>
-    public IReadOnlyList<Label> SkinNeeds { get; set; } = [];
+    /// <summary>Beside each buy control, the label of the coins still missing (entry k for skin k).</summary>
+    public IReadOnlyList<Label> SkinNeeds => _screens?.SkinNeeds ?? [];
 
     /// <summary>The resource path of picture <paramref name="n"/> (1 to 19) of skin <paramref name="skin"/> (0 to 4).</summary>
     public static string PicturePath(int skin, int n) => $"numberImage/numberPic{skin + 1}/numberPic{skin + 1}_{n}";

@@ -58,13 +58,18 @@ public sealed partial class GameManager : Script
     public CheckHit? checkHit;
     public PickRandom? pickRandom;
     public SceneObject? checkParticle { get => Tuning.Particle; set => Tuning.Particle = value; }
-    public SceneObject? HeaderShop;
+    private GameScreens? _screens;
     private AnimationPlayer? animator;
-    public SceneObject? AllCanvas;
-    public SceneObject? CountDownGameObject;
 
-    /// <summary>The countdown's animation (on "CountDownImage"), handed over by the scene.</summary>
-    public AnimationPlayer? Countdown { get; set; }
+    /// <summary>Takes over the screens the scene built; the members below of the design's names read from them.</summary>
+    internal void HandOver(GameScreens screens) => _screens = screens;
+
+    public SceneObject? HeaderShop => _screens?.HeaderShop;
+    public SceneObject? AllCanvas => _screens?.AllCanvas;
+    public SceneObject? CountDownGameObject => _screens?.CountdownRoot;
+
+    /// <summary>The countdown's animation (on "CountDownImage").</summary>
+    public AnimationPlayer? Countdown => _screens?.Countdown;
 
     /// <summary>Raised when the lives have run out, just before the game-over screen (the score is reported here).</summary>
     public event Action? LivesRanOut;

@@ -28,6 +28,7 @@ public sealed class WatchControls
     private const float LandscapeBand = 230;
     private const float ButtonHeight = 108;
     private const float BarHeight = 16;
+    private const float BarStepsPerSecond = 4;
     private const float Margin = 40;
 
     private static readonly Color4 Band = Color4.Hex("#0D1220F2");
@@ -174,7 +175,8 @@ public sealed class WatchControls
         Button(renderer, SpeedRect, SpeedCaption, true, _game.Speed > 1);
 
         renderer.FillRect(BarRect, Theme.PanelLight, BarHeight / 2);
-        var done = BarRect.Size.X * _game.Progress;
+        var done = BarRect.Size.X * ShownProgress() * Camera.Scale;
+        done = MathF.Floor(done) / Camera.Scale;
         if (done > 1)
         {
             var fill = new RectF(new Vector2(BarRect.Left + done / 2, BarRect.Center.Y), new Vector2(done, BarHeight));
@@ -183,6 +185,17 @@ public sealed class WatchControls
         renderer.DrawText(TimeText(), TimeRect, Theme.CaptionSize, Theme.Muted, TextAlign.Right, false);
         if (HintRect.Size.X > 400)
             renderer.DrawText(_hint ??= _game.Texts.Format("WatchHint", _game.BackCaption.ToLowerInvariant()), HintRect, Theme.MinTextSize, Theme.Muted, TextAlign.Center, false);
+    }
+
+    /// <summary>
+    /// How far the bar is filled: the progress in steps of a quarter second of play, then whole window
+    /// pixels. The bar moves four times a second as a player's bar does, not every frame, so that a
+    /// watch showing nothing else new is not drawn again (see <see cref="WatchPictures"/>).
+    /// </summary>
+    private float ShownProgress()
+    {
+        var steps = MathF.Max(1, MathF.Ceiling((float)_game.Time.Total * BarStepsPerSecond));
+        return MathF.Floor(_game.Progress * steps) / steps;
     }
 
     private static void Button(IRenderer renderer, RectF rect, string caption, bool enabled, bool lit)

@@ -53,7 +53,6 @@ internal sealed partial class MainSceneBuilder
         BuildBackdropPattern();
 
         var allCanvas = _ui.Obj(_canvas, "AllCanvas", width: Layout.CanvasWidth, height: Layout.CanvasHeight);
-        _gm.AllCanvas = allCanvas;
         var start = BuildStartScreen(allCanvas);
         var play = BuildPlayScreen(allCanvas);
         _pickRandom.groupObject = play.Group;
@@ -67,8 +66,7 @@ internal sealed partial class MainSceneBuilder
         _howToPlay = BuildHowToPlay(allCanvas);
         var header = BuildHeader();
         _signIn.PlayerName = header.PlayerName;
-        _gm.HeaderShop = header.Shop;
-        (_gm.CountDownGameObject, _gm.Countdown) = BuildCountdown();
+        var countdown = BuildCountdown();
         _gm.checkParticle = BuildParticle();
         var shop = BuildShop();
         var settings = BuildSettings();
@@ -77,7 +75,7 @@ internal sealed partial class MainSceneBuilder
         _stats = BuildStatsScreen();
         var skinShop = BuildSkinShop();
         _uim.HandOver(new ScreenParts(start, play, gameOver, menuButtons, header, shop, settings.Root, skinShop.Root));
-        (_gm.SkinContent, _gm.SkinNeeds) = (skinShop.Content, skinShop.Needs);
+        _gm.HandOver(new GameScreens(allCanvas, header.Shop, countdown.Display, countdown.Animation, skinShop.Content, skinShop.Needs));
         var leaderboard = BuildLeaderboard();
         var login = BuildLogin();
         _signIn.HandOver(login);
@@ -87,13 +85,6 @@ internal sealed partial class MainSceneBuilder
         BuildSaveIndicator();
         var quitDialog = BuildQuitDialog();
         var keys = _canvas.AddComponent<KeyboardShortcuts>();
-        keys.PauseMenu = _pause;
-        keys.SignInDialog = signInDialog;
-        keys.AdScreen = adScreen;
-        keys.Leaderboard = leaderboard.Screen;
-        keys.HowToPlay = _howToPlay;
-        keys.Stats = _stats;
-        keys.QuitGuard = quitDialog;
         if (start.Title.GetComponent<StartDecorations>() is { } decorations)
             decorations.Panels = keys;
         OnlineScreens.HandOver(_engine, new OnlineScreens(signInDialog, leaderboard.Screen, adScreen));
@@ -108,7 +99,8 @@ internal sealed partial class MainSceneBuilder
         }
         AddClickSounds(_canvas);
         var toast = BuildToast();
-        (_adController.ShowNote, keys.Toast) = (toast.Show, toast);
+        _adController.ShowNote = toast.Show;
+        keys.HandOver(new ShortcutPanels(_pause, signInDialog, adScreen, leaderboard.Screen, _howToPlay, _stats, quitDialog, toast));
         BuildFader();
     }
 

@@ -14,16 +14,21 @@ namespace Mnemo.Game.Screens;
 /// </summary>
 public sealed class KeyboardShortcuts : Script
 {
-    public PauseMenu? PauseMenu { get; set; }
-    public SignInDialog? SignInDialog { get; set; }
-    public AdScreen? AdScreen { get; set; }
-    public LeaderboardScreen? Leaderboard { get; set; }
-    public StatsScreen? Stats { get; set; }
-    public HowToPlay? HowToPlay { get; set; }
-    public QuitGuard? QuitGuard { get; set; }
+    private ShortcutPanels? _panels;
+
+    /// <summary>Takes over the panels the scene built; the members below read from them.</summary>
+    internal void HandOver(ShortcutPanels panels) => _panels = panels;
+
+    public PauseMenu? PauseMenu => _panels?.PauseMenu;
+    public SignInDialog? SignInDialog => _panels?.SignInDialog;
+    public AdScreen? AdScreen => _panels?.AdScreen;
+    public LeaderboardScreen? Leaderboard => _panels?.Leaderboard;
+    public StatsScreen? Stats => _panels?.Stats;
+    public HowToPlay? HowToPlay => _panels?.HowToPlay;
+    public QuitGuard? QuitGuard => _panels?.QuitGuard;
 
     /// <summary>The note that says what M did.</summary>
-    public Toast? Toast { get; set; }
+    public Toast? Toast => _panels?.Toast;
 
     protected override void OnEnabled() => Engine.Focus.Moved += TraceFocus;
 

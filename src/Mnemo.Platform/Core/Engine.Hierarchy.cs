@@ -7,12 +7,16 @@ public sealed partial class Engine
     private int _version;
     private int _orderVersion = -1;
     private SceneOrder _order = SceneOrder.Empty;
+    private readonly List<(SceneOrder Order, int Frame)> _retiredOrders = new(RetiredOrders);
     private int _building;
 
     /// <summary>The root objects, in order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
-    /// <summary>Every object of the scene in hierarchy order (depth-first, child order).</summary>
+    /// <summary>
+    /// Every object of the scene in hierarchy order (depth-first, child order), as it stands now: the
+    /// list holds still while the scene changes during this frame and the next, and is filled again later.
+    /// </summary>
     public IReadOnlyList<SceneObject> AllObjects => CurrentOrder().Objects;
 
     /// <summary>Makes an object, a child of <paramref name="parent"/> or a new root.</summary>
@@ -276,9 +280,34 @@ public sealed partial class Engine
     {
         if (_orderVersion != _version)
         {
-            _order = SceneOrder.Build(_roots);
+            var retired = _order;
+            _order = SpareOrder().Fill(_roots);
             _orderVersion = _version;
+            if (retired != SceneOrder.Empty && _retiredOrders.Count < RetiredOrders)
+                _retiredOrders.Add((retired, Time.Frame));
         }
         return _order;
+    }
+
+    /// <summary>How many replaced orders are kept to be filled again; more made in one frame are left to the collector.</summary>
+    private const int RetiredOrders = 4;
+
+    /// <summary>
+    /// An order to fill: one replaced at least two frames ago, which no step of this frame or the
+    /// last can still be walking (the frame loop's walks and the game's finds end within their
+    /// frame), else a new one.
+    /// </summary>
+    private SceneOrder SpareOrder()
+    {
+        for (var i = 0; i < _retiredOrders.Count; i++)
+        {
+            var (order, frame) = _retiredOrders[i];
+            if (frame < Time.Frame - 1)
+            {
+                _retiredOrders.RemoveAt(i);
+                return order;
+            }
+        }
+        return new SceneOrder();
     }
 }

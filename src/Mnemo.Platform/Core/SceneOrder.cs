@@ -4,8 +4,10 @@ namespace Mnemo.Platform.Core;
 
 /// <summary>
 /// The scene flattened in hierarchy order, with its components sorted by what the frame loop does
-/// with them. Rebuilt only when the hierarchy changes, and never changed after it is built, so a
-/// frame step can walk it while scripts change the scene.
+/// with them. Rebuilt only when the hierarchy changes, and never changed while it is the engine's
+/// order or for a frame after, so a frame step can walk it while scripts change the scene; then it
+/// may be filled again with a later hierarchy (<see cref="Fill"/>), so that a frame that shows,
+/// moves or makes objects does not allocate eight lists anew.
 /// </summary>
 internal sealed class SceneOrder
 {
@@ -20,12 +22,22 @@ internal sealed class SceneOrder
     public List<IPointerTarget> PointerTargets { get; } = new();
     public List<Ui.IFocusTarget> FocusTargets { get; } = new();
 
-    public static SceneOrder Build(IReadOnlyList<SceneObject> roots)
+    public static SceneOrder Build(IReadOnlyList<SceneObject> roots) => new SceneOrder().Fill(roots);
+
+    /// <summary>Empties this order and fills it with the hierarchy under <paramref name="roots"/>, keeping the lists' room.</summary>
+    public SceneOrder Fill(IReadOnlyList<SceneObject> roots)
     {
-        var order = new SceneOrder();
-        foreach (var r in roots)
-            order.Add(r);
-        return order;
+        Objects.Clear();
+        Scripts.Clear();
+        Advancing.Clear();
+        Layouts.Clear();
+        Drawables.Clear();
+        Colliders.Clear();
+        PointerTargets.Clear();
+        FocusTargets.Clear();
+        for (var i = 0; i < roots.Count; i++)
+            Add(roots[i]);
+        return this;
     }
 
     private void Add(SceneObject obj)
