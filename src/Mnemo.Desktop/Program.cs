@@ -51,6 +51,11 @@ public static class Program
             Console.Error.WriteLine($"Mnemo cannot write to the data folder {options.DataDir}: {e.Message}");
             return ExitCodes.Failure;
         }
+        if (folderLock is null && options.WatchGame is Guid game && HandOver(options, game))
+        {
+            Console.WriteLine($"Mnemo is already running with the data folder {options.DataDir}: the game opens in that window.");
+            return ExitCodes.Ok;
+        }
         if (folderLock is null)
         {
             Console.Error.WriteLine($"Mnemo is already running with the data folder {options.DataDir}. " +
@@ -73,6 +78,21 @@ public static class Program
                 return ExitCodes.Usage;
             }
             return DesktopApp.Run(options, config, script, trace);
+        }
+    }
+
+    // A link opened while the game runs: handed to the running window, which has a moment to take it.
+    private static bool HandOver(ProgramOptions options, Guid game)
+    {
+        string link = $"{WatchLink.Scheme}://watch?server={Uri.EscapeDataString(options.Services.Server ?? "")}&game={game:D}";
+        try
+        {
+            return WatchHandOver.Hand(options.DataDir, link, TimeSpan.FromSeconds(3));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The link could not be handed to the running window: {e.Message}");
+            return false;
         }
     }
 }

@@ -26,6 +26,28 @@ public sealed class CameraTests
             AssertNear(p, camera.ScreenToWorld(camera.WorldToScreen(p)));
     }
 
+    [Theory]
+    [InlineData(540f, 960f, WindowShape.Portrait)]
+    [InlineData(768f, 1024f, WindowShape.Portrait)]   // 3:4
+    [InlineData(1000f, 1000f, WindowShape.Square)]
+    [InlineData(1280f, 1024f, WindowShape.Square)]    // 5:4
+    [InlineData(800f, 600f, WindowShape.Square)]      // 4:3
+    [InlineData(1440f, 960f, WindowShape.Square)]     // 3:2
+    [InlineData(1280f, 800f, WindowShape.Wide)]       // 16:10
+    [InlineData(1600f, 900f, WindowShape.Wide)]
+    public void A_window_is_laid_out_for_the_shape_whose_canvas_fills_most_of_it(float width, float height, WindowShape shape)
+    {
+        var camera = new Camera { ViewportSize = new Vector2(width, height) };
+        Assert.Equal(shape, camera.Shape);
+        float Filled(WindowShape s)
+        {
+            var canvas = Camera.CanvasFor(s);
+            var scale = MathF.Min(width / canvas.X, height / canvas.Y);
+            return canvas.X * canvas.Y * scale * scale / (width * height);
+        }
+        Assert.All(Enum.GetValues<WindowShape>(), other => Assert.True(Filled(shape) >= Filled(other), $"{other} fills more of {width} × {height}"));
+    }
+
     [Fact]
     public void A_point_in_a_letterbox_bar_lies_outside_the_canvas()
     {

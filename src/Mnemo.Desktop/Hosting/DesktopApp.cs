@@ -178,6 +178,19 @@ public static class DesktopApp
                 log.LogInformation("Opening game {Game} of {Server} to watch, as the link asked.", game, options.Services.Server);
                 tickets.FetchLog(game.ToString("D"), watch.WatchLog);
             }
+            // And a link opened later, while this window runs, as one of its own.
+            var watching = watch;
+            using var handOver = WatchHandOver.Listen(options.DataDir, link => engine.MainThread.Post(() =>
+            {
+                if (tickets is null || Services.Remote.ServerAddress.Parse(options.Services.Server ?? "", out _) != link.Server)
+                {
+                    log.LogWarning("A link asked to watch game {Game} of {Server}, but this window plays against {Own}: close it and open the link again.",
+                        link.Game, link.Server, string.IsNullOrWhiteSpace(options.Services.Server) ? "no server" : options.Services.Server);
+                    return;
+                }
+                log.LogInformation("Opening game {Game} of {Server} to watch, as a link handed over asked.", link.Game, link.Server);
+                tickets.FetchLog(link.Game.ToString("D"), watching.WatchLog);
+            }), log);
 
             var player = PlayerFor(script, logs);
             new GameLoop(options, engine, renderer, device, shell, player, new Screenshots(options.Screenshots, log),

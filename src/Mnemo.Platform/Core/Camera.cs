@@ -17,11 +17,18 @@ public sealed class Camera
     public static readonly Vector2 SquareCanvasSize = new(1400, 1080);
 
     /// <summary>
-    /// From this width-to-height ratio on a window is wide. Below it, down to a square, the nearly
-    /// square canvas fills more of the window than the wide one (the two fill the same share at about
-    /// the geometric mean of their ratios, 1.52); 16:10 stays wide.
+    /// From this width-to-height ratio on a window is wide. Below it the nearly square canvas fills
+    /// more of the window than the wide one (the two fill the same share at about the geometric mean
+    /// of their ratios, 1.52); 16:10 stays wide.
     /// </summary>
     public const float WideFromRatio = 1.55f;
+
+    /// <summary>
+    /// From this ratio on a window is nearly square, a square one and one a little taller than wide
+    /// among them: there the nearly square canvas fills more of it than the portrait one (the two
+    /// fill the same share at about 0.85); 4:5 and 3:4 stay portrait.
+    /// </summary>
+    public const float SquareFromRatio = 0.86f;
 
     private Vector2 _viewport = CanvasSize;
 
@@ -41,15 +48,12 @@ public sealed class Camera
     /// </summary>
     public Vector2 Origin { get; set; }
 
-    /// <summary>Whether the window is wider than tall.</summary>
-    public bool WindowIsLandscape => _viewport.X > _viewport.Y;
-
     /// <summary>The window's shape, which the game lays itself out by.</summary>
     public WindowShape Shape => ShapeOf(_viewport);
 
     /// <summary>The shape of a window (or a box of one) of that size in pixels.</summary>
     public static WindowShape ShapeOf(Vector2 size) =>
-        size.X <= size.Y ? WindowShape.Portrait : size.X < size.Y * WideFromRatio ? WindowShape.Square : WindowShape.Wide;
+        size.X < size.Y * SquareFromRatio ? WindowShape.Portrait : size.X < size.Y * WideFromRatio ? WindowShape.Square : WindowShape.Wide;
 
     /// <summary>The canvas a window of that shape is laid out on.</summary>
     public static Vector2 CanvasFor(WindowShape shape) => shape switch

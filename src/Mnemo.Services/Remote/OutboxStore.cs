@@ -138,8 +138,7 @@ internal sealed class OutboxStore : IDisposable
             using var reader = select.ExecuteReader();
             var list = new List<OutboxEntry>();
             while (reader.Read())
-                list.Add(new OutboxEntry(reader.GetInt64(0), reader.GetString(1), reader.GetString(2),
-                    reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetString(4), reader.GetString(5)));
+                list.Add(Entry(reader));
             return list;
         }
     }
@@ -169,10 +168,7 @@ internal sealed class OutboxStore : IDisposable
                 ("$player", player), ("$held", held ? 1 : 0)))
             using (var reader = select.ExecuteReader())
             {
-                next = reader.Read()
-                    ? new OutboxEntry(reader.GetInt64(0), reader.GetString(1), reader.GetString(2),
-                        reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetString(4), reader.GetString(5))
-                    : null;
+                next = reader.Read() ? Entry(reader) : null;
             }
             if (next is not null)
                 Exec("UPDATE changes SET sent = 1 WHERE seq = $seq", ("$seq", next.Seq));
@@ -228,10 +224,7 @@ internal sealed class OutboxStore : IDisposable
                 WHERE player = $player AND path = $path AND held = 1 AND seq <> $seq ORDER BY seq LIMIT 1
                 """, ("$player", player), ("$path", path), ("$seq", besides));
             using var reader = select.ExecuteReader();
-            return reader.Read()
-                ? new OutboxEntry(reader.GetInt64(0), reader.GetString(1), reader.GetString(2),
-                    reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetString(4), reader.GetString(5))
-                : null;
+            return reader.Read() ? Entry(reader) : null;
         }
     }
 
@@ -328,6 +321,11 @@ internal sealed class OutboxStore : IDisposable
             Exec("INSERT INTO changes (player, path, base, mine, write_id) VALUES ($player, $path, $base, $mine, $id)",
                 ("$player", player), ("$path", path), ("$base", @base), ("$mine", mine), ("$id", Guid.NewGuid().ToString()));
     }
+
+    // A change as the statements above select it: seq, player, path, base, mine, write_id.
+    private static OutboxEntry Entry(SqliteDataReader reader) =>
+        new(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3),
+            reader.GetString(4), reader.GetString(5));
 
     private void InTransaction(Action body)
     {
