@@ -164,7 +164,8 @@ public sealed class ReplayQueueTests(QueuedReplayFixture server) : IClassFixture
         Assert.True(game.RunUntil(() => Record()["skin"]![1]!.GetValue<bool>()), "the skin bought never reached the server: " + Record().ToJsonString());
         Assert.Equal(1000 - 300, Record()["usermoney"]!.GetValue<long>());
         Assert.Equal(1000 + 3 - 300, Mnemo.Game.Economy.CoinManager.Instance!.Coins);
-        Assert.Equal(1, game.Services.WaitingChanges); // the held coins, as one change
+        // The server stores the skin a moment before the game hears so: wait for the answer to arrive.
+        Assert.True(game.RunUntil(() => game.Services.WaitingChanges == 1), "waiting changes: " + game.Services.WaitingChanges); // the held coins, as one change
         Assert.Equal(SaveState.Pending, game.State);
     }
 
