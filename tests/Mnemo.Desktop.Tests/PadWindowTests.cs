@@ -16,12 +16,14 @@ public sealed class PadWindowTests(DisplayFixture display) : IDisposable
     private static readonly Vector2 Window = new(540, 960);
 
     // After the fade-in: the first push shows the focus on the sign-in choices, the second moves it
-    // to the guest button, A presses it; the start screen's button then has the focus, and A starts.
+    // to the guest button, A presses it; the first run's cards then have the focus and B puts them
+    // away, which gives it to the start screen's button, and A starts.
     private const string Start = """
         40 pad down
         45 pad down
         50 pad a
-        150 pad a
+        150 pad b
+        200 pad a
 
         """;
 

@@ -76,7 +76,12 @@ public sealed class KeyboardPadPlayTests
         player.FocusWithArrows("GuestLogin");
         player.PressFocused("GuestLogin");
         Assert.True(game.RunUntil(() => !game.Object("loginCanvas").ActiveSelf, 60));
-        // The start screen's main button takes the focus when the sign-in panel goes.
+        // The first run's cards take the focus when the sign-in panel goes; put away, they give it to the start screen's main button.
+        game.Run(2);
+        Assert.Equal("howToPlayNext", player.Focused?.Name);
+        player.Press(Key.Escape);
+        Assert.True(game.RunUntil(() => !game.Object("howToPlayCard").ActiveInHierarchy, 30), "the cards stayed");
+        game.Run(2);
         Assert.Equal("tapToStart", player.Focused?.Name);
         player.PressFocused("tapToStart");
         Assert.True(game.RunUntil(() => game.Manager.GameState == GameState.Playing, 200));

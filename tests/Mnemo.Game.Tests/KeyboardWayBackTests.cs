@@ -70,6 +70,22 @@ public sealed class KeyboardWayBackTests
         Assert.Contains("settingsButton", visited);
     }
 
+    /// <summary>Signed in as a guest with the keyboard, the first run's cards still take the focus from the screen behind them.</summary>
+    [Fact]
+    public void The_cards_take_the_focus_after_a_sign_in_made_with_the_keyboard()
+    {
+        using var game = new GameHarness();
+        Assert.True(game.Engine.Focus.FocusOn(game.Object("GuestLogin")));
+        Press(game, Key.Enter);
+        Assert.True(game.RunUntil(() => !game.Object("loginCanvas").ActiveSelf, 60), "the guest sign-in did not finish");
+        game.Run(2);
+
+        Assert.True(game.Object("howToPlayCard").ActiveInHierarchy);
+        Assert.Equal("howToPlayNext", game.Engine.Focus.Current?.Name);
+        Press(game, Key.ShiftTab);
+        Assert.Equal("howToPlaySkip", game.Engine.Focus.Current?.Name);
+    }
+
     /// <summary>On the grid the arrows stay on the grid: at its right edge Right goes nowhere, not to a button beside it.</summary>
     [Fact]
     public void The_arrows_keep_to_the_grid_at_its_edge()

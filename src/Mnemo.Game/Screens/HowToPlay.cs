@@ -70,22 +70,21 @@ public sealed class HowToPlay : Script
         CardPanel?.SetActive(true);
         Dim?.SetActive(true);
         ShowCard(0);
-        OfferFocus();
+        _focusPending = !OfferFocus();
     }
 
-    // Opened on the first run under the sign-in panel, the cards take the focus once that has gone.
+    // Opened on the first run under the sign-in panel, the cards take the focus once that has gone,
+    // even when the keyboard's focus has meanwhile landed on the screen behind them.
+    private bool _focusPending;
+
     protected override void OnFrame()
     {
-        if (IsOpen && Engine.Focus.Current is null)
-            OfferFocus();
+        if (IsOpen && (_focusPending || Engine.Focus.Current is null))
+            _focusPending = !OfferFocus();
     }
 
-    /// <summary>The keys start on the cards, not on the screen behind them.</summary>
-    private void OfferFocus()
-    {
-        if (NextText?.Owner.Parent is { } next)
-            Engine.Focus.Give(next);
-    }
+    /// <summary>The keys start on the cards, not on the screen behind them; false while the cards cannot take it yet.</summary>
+    private bool OfferFocus() => NextText?.Owner.Parent is { } next && Engine.Focus.Give(next);
 
     /// <summary>The next card; after the last one the cards close.</summary>
     public void Next()
