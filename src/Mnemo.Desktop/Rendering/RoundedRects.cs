@@ -47,15 +47,20 @@ internal sealed class RoundedRects : IDisposable
         Piece(texture, far, 0, k, k, x2, y0, radius, radius, color);
         Piece(texture, 0, far, k, k, x0, y2, radius, radius, color);
         Piece(texture, far, far, k, k, x2, y2, radius, radius, color);
+        // An outline's straight edges are drawn only as deep as its ring (and one clear texel, for the
+        // bilinear sampling at the cut): the rest of a corner picture's edge is clear, and a software
+        // renderer blends every pixel drawn, clear or not.
+        var band = ring == 0 ? k : Math.Min(k, ring + 2);
+        var depth = radius * band / k;
         if (midW > 0)
         {
-            Piece(texture, k, 0, 2, k, x1, y0, midW, radius, color);
-            Piece(texture, k, far, 2, k, x1, y2, midW, radius, color);
+            Piece(texture, k, 0, 2, band, x1, y0, midW, depth, color);
+            Piece(texture, k, far + k - band, 2, band, x1, y2 + radius - depth, midW, depth, color);
         }
         if (midH > 0)
         {
-            Piece(texture, 0, k, k, 2, x0, y1, radius, midH, color);
-            Piece(texture, far, k, k, 2, x2, y1, radius, midH, color);
+            Piece(texture, 0, k, band, 2, x0, y1, depth, midH, color);
+            Piece(texture, far + k - band, k, band, 2, x2 + radius - depth, y1, depth, midH, color);
         }
         if (ring == 0 && midW > 0 && midH > 0)
             Piece(texture, k, k, 2, 2, x1, y1, midW, midH, color);
