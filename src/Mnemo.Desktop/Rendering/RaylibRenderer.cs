@@ -253,10 +253,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>
     /// Loads a picture with its mipmaps, each level a texture of its own, sampled bilinearly: the
     /// 192-pixel tile pictures are drawn from a few dozen pixels to full screen, and their fine
-    /// patterns would shimmer from the full-size picture alone. Each draw takes the level a mipmapped
-    /// texture would sample for it (<see cref="LoadedTexture.LevelFor"/>), so the picture on screen is
-    /// the same; a software renderer draws a plain texture by a faster path than a mipmapped one
-    /// (about a tenth of a frame of play).
+    /// patterns would shimmer from the full-size picture alone. Each draw takes the level just larger
+    /// than it is drawn (<see cref="LoadedTexture.LevelFor"/>), so it stays sharp; a software renderer
+    /// draws a plain texture by a faster path than a mipmapped one (about a tenth of a frame of play).
     /// </summary>
     private unsafe LoadedTexture? Load(string path)
     {
@@ -286,6 +285,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             levels[k] = Raylib.LoadTextureFromImage(level);
             valid &= Raylib.IsTextureValid(levels[k]);
             Raylib.SetTextureFilter(levels[k], TextureFilter.Bilinear);
+            // Clamped, not repeated: bilinear sampling at a picture's edge would otherwise blend in the
+            // opposite edge's texels, a faint line along each tile's bottom and top when it is scaled up.
+            Raylib.SetTextureWrap(levels[k], TextureWrap.Clamp);
             data += Raylib.GetPixelDataSize(width, height, image.Format);
             width = Math.Max(1, width / 2);
             height = Math.Max(1, height / 2);
@@ -316,15 +318,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private sealed record LoadedTexture(bool Valid, Texture2D[] Levels)
     {
         /// <summary>
-        /// The level a picture drawn at <paramref name="size"/> window pixels samples, as a mipmapped
-        /// texture sampled from its nearest level chooses it: the texels per pixel as a power of two,
-        /// rounded to the nearest level; the full size when it is drawn at its size or larger.
+        /// The level a picture drawn at <paramref name="size"/> window pixels is drawn from: the smallest
+        /// level still at least as large as the drawing, so that a picture is only ever scaled down, by
+        /// less than half (bilinear sampling shows that without shimmer), and never blown up from a
+        /// smaller level; the full size when it is drawn at its size or larger.
         /// </summary>
         public Texture2D LevelFor(Vector2 size)
         {
             var full = Levels[0];
             var lod = MathF.Log2(MathF.Max(full.Width / size.X, full.Height / size.Y));
-            var level = lod <= 0.5f ? 0 : (int)MathF.Floor(lod + 0.5f);
+            var level = lod <= 0 ? 0 : (int)MathF.Floor(lod);
             return Levels[Math.Min(level, Levels.Length - 1)];
         }
     }
