@@ -21,10 +21,11 @@ namespace Mnemo.Game.Tests;
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
-    public GameHarness(int seed = 1, IPreferences? preferences = null, GameSettings? settings = null, LanguageChoice? language = null)
+    /// <param name="recordAudio">Whether the host keeps what was played (for the sound tests); a record of every sound allocates.</param>
+    public GameHarness(int seed = 1, IPreferences? preferences = null, GameSettings? settings = null, LanguageChoice? language = null, bool recordAudio = true)
     {
         Logs = new CapturingLogs();
-        Host = new HeadlessHost(seed, preferences, logs: Logs);
+        Host = new HeadlessHost(seed, preferences, logs: Logs, recordAudio: recordAudio);
         var main = Host.Engine.MainThread;
         GameServices = new FakeGameServices(main);
         Auth = new FakeCloudAuth(main);

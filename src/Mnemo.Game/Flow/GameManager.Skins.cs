@@ -11,6 +11,9 @@ public sealed partial class GameManager
 {
     public const int SkinPrice = ShopRules.SkinPrice;
 
+    /// <summary>The text under a buy control the balance cannot pay for: "120 more coins needed".</summary>
+    private const string CoinsNeededText = "CoinsNeeded";
+
     /// <summary>The label beside each buy control that says how many coins are missing.</summary>
     public const string SkinNeedName = "buyNeed";
     public const int PicturesPerSet = 19;
@@ -137,7 +140,7 @@ public sealed partial class GameManager
         var (buy, need) = (AllSkin_Buy[skin], SkinNeeds[skin]);
         var missing = SkinPrice - coins;
         if (buy.ActiveSelf && missing > 0)
-            need.ShowText("CoinsNeeded", missing);
+            need.ShowNumber(CoinsNeededText, missing);
         else
             need.Text = "";
     }

@@ -1,6 +1,7 @@
 using Mnemo.Game.Audio;
 using Mnemo.Game.Economy;
 using Mnemo.Game.Grid;
+using Mnemo.Game.Localization;
 using Mnemo.Platform.Animation;
 using Mnemo.Platform.Core;
 using Mnemo.Platform.Rendering;
@@ -121,6 +122,8 @@ public sealed partial class GameManager : Script
         ScoreManager.Instance?.Reset();
         LifeManager.Instance?.Reset();
         animator = Countdown;
+        // Every coin earned in play changes the skin shop's "N more coins needed": its texts are made here, at the load.
+        GameTexts.Of(Engine).PrepareNumbers(CoinsNeededText, 1, SkinPrice);
         PrepareGame();
     }
 

@@ -19,6 +19,12 @@ public sealed class GameTexts
     private readonly Engine _engine;
     private FrozenDictionary<string, string> _texts;
 
+    // Texts with one number filled in, kept once made, in the language shown: the skin shop's "N more
+    // coins needed" changes at every coin earned in play, and would otherwise be formatted anew each
+    // time. The ranges a screen prepared at its load are made again after a switch of language.
+    private readonly Dictionary<(string Key, int Number), string> _numbered = new();
+    private readonly List<(string Key, int First, int Last)> _prepared = new();
+
     private GameTexts(Engine engine, Language language)
     {
         _engine = engine;
@@ -84,6 +90,9 @@ public sealed class GameTexts
             return;
         Language = language;
         _texts = TextCatalog.Of(language);
+        _numbered.Clear();
+        foreach (var (key, first, last) in _prepared)
+            MakeNumbered(key, first, last);
         foreach (var o in _engine.AllObjects)
             o.GetComponent<LocalizedText>()?.Refresh(this);
         Changed?.Invoke(language);
@@ -93,9 +102,36 @@ public sealed class GameTexts
     public void SwitchToOther() => Switch(Language == Language.Korean ? Language.English : Language.Korean);
 
     /// <summary>Shows the text under <paramref name="key"/> on <paramref name="label"/>, in this language now and in the next one after a switch.</summary>
-    public void Show(Label label, string key, params object?[] args)
+    public void Show(Label label, string key, params object?[] args) => Bound(label).Bind(this, key, args);
+
+    /// <summary>Shows the text under <paramref name="key"/> filled in with <paramref name="number"/>, as <see cref="Show"/> does, from the kept texts.</summary>
+    public void ShowNumber(Label label, string key, int number) => Bound(label).Bind(this, key, number);
+
+    /// <summary>The text under <paramref name="key"/> filled in with <paramref name="number"/> (as <see cref="Format"/> makes it), made once and kept.</summary>
+    public string NumberText(string key, int number)
     {
-        var bound = label.Owner.GetComponent<LocalizedText>() ?? label.Owner.AddComponent<LocalizedText>();
-        bound.Bind(this, key, args);
+        if (!_numbered.TryGetValue((key, number), out var text))
+        {
+            text = string.Format(CultureInfo.InvariantCulture, this[key], number);
+            _numbered[(key, number)] = text;
+        }
+        return text;
     }
+
+    /// <summary>Makes the texts of <paramref name="key"/> for <paramref name="first"/> to <paramref name="last"/> now (a screen's load), so that showing them in play allocates nothing.</summary>
+    public void PrepareNumbers(string key, int first, int last)
+    {
+        if (!_prepared.Contains((key, first, last)))
+            _prepared.Add((key, first, last));
+        MakeNumbered(key, first, last);
+    }
+
+    private void MakeNumbered(string key, int first, int last)
+    {
+        for (var n = first; n <= last; n++)
+            NumberText(key, n);
+    }
+
+    private static LocalizedText Bound(Label label) =>
+        label.Owner.GetComponent<LocalizedText>() ?? label.Owner.AddComponent<LocalizedText>();
 }

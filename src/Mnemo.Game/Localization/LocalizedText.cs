@@ -12,6 +12,7 @@ public sealed class LocalizedText : Component
 {
     private string? _key;
     private object?[] _args = [];
+    private int? _number;
     private string? _written;
 
     /// <summary>The key the label shows, or null once a script wrote other text into it.</summary>
@@ -23,6 +24,16 @@ public sealed class LocalizedText : Component
     {
         _key = key;
         _args = args;
+        _number = null;
+        Write(texts);
+    }
+
+    /// <summary>A text with one number, taken from the texts kept (no arguments to box or copy).</summary>
+    internal void Bind(GameTexts texts, string key, int number)
+    {
+        _key = key;
+        _args = [];
+        _number = number;
         Write(texts);
     }
 
@@ -36,7 +47,9 @@ public sealed class LocalizedText : Component
     {
         if (Label is not { } l || _key is null)
             return;
-        _written = _args.Length == 0 ? texts[_key] : texts.Format(_key, _args);
+        _written = _number is { } n ? texts.NumberText(_key, n)
+            : _args.Length == 0 ? texts[_key]
+            : texts.Format(_key, _args);
         l.Text = _written;
     }
 }

@@ -149,7 +149,11 @@ public sealed partial class UIManager : Script
         if (newState == GameState.GameOver)
             Invoke(nameof(ShowGameOverUI), 1f);
         else if (newState == GameState.Playing)
+        {
+            // The balance only climbs in play: its next texts are made now, so that earning allocates nothing.
+            LabelText.PrepareFrom(Session.Coins);
             ShowGameUI();
+        }
     }
 
     private GameSession Session => GameSession.Of(Engine);

@@ -10,7 +10,8 @@ namespace Mnemo.Platform.Core;
 public sealed class DelayedCallQueue
 {
     private readonly Engine _engine;
-    private readonly List<Entry> _calls = new();
+    // Room for more calls than a game ever has waiting, so that the list does not grow in play.
+    private readonly List<Entry> _calls = new(32);
     private long _sequence;
 
     internal DelayedCallQueue(Engine engine) => _engine = engine;

@@ -271,7 +271,7 @@ public sealed partial class Engine
         foreach (var c in obj.Components.ToArray())
         {
             if (c is Script { Created: true } s)
-                Guard(s, s.OnDestroyed);
+                Guard(s, static script => script.OnDestroyed(), s);
             c.OnOwnerDestroyed();
         }
         obj.IsDestroyed = true;

@@ -113,7 +113,7 @@ public sealed partial class Engine : IDisposable
             if (!s.FirstFrameDone && s.Created && s.IsActiveAndEnabled)
             {
                 s.FirstFrameDone = true;
-                Guard(s, s.OnFirstFrame);
+                Guard(s, static script => script.OnFirstFrame(), s);
             }
         }
 

@@ -9,7 +9,8 @@ namespace Mnemo.Platform.Core;
 public sealed class RoutineRunner
 {
     private readonly Engine _engine;
-    private readonly List<RunningRoutine> _routines = new();
+    // Room for more routines than a game ever runs at once, so that the list does not grow in play.
+    private readonly List<RunningRoutine> _routines = new(64);
 
     /// <summary>Records of ended routines, used again so that starting a routine allocates nothing here.</summary>
     private readonly Stack<RunningRoutine> _spare = new();
