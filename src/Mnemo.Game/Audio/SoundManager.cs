@@ -76,10 +76,20 @@ public sealed class SoundManager : Script
     public void PlaySound(Sound sound, bool autoScaleVolume = true, float maxVolumeScale = 1f) =>
         StartRoutine(CRPlaySound(sound, autoScaleVolume, maxVolumeScale));
 
-    private IEnumerator<Wait> CRPlaySound(Sound sound, bool autoScaleVolume, float maxVolumeScale)
+    // Every tap and level plays a sound: the routine that holds its overlap count comes from a pool
+    // (see PooledRoutine), so that playing one allocates nothing.
+    private readonly RoutinePool<Playing> _playing = new();
+
+    /// <summary>Plays <paramref name="sound"/> and counts it as overlapping for 70 % of its length.</summary>
+    private IEnumerator<Wait> CRPlaySound(Sound sound, bool autoScaleVolume, float maxVolumeScale) =>
+        _playing.Get().For(this, sound, autoScaleVolume, maxVolumeScale);
+
+    /// <summary>Starts the sound if fewer than the cap already overlap; false if it did not play.</summary>
+    private bool StartPlaying(Sound sound, bool autoScaleVolume, float maxVolumeScale, out float hold)
     {
+        hold = 0f;
         if (sound.simultaneousPlayCount >= maxSimultaneousSounds)
-            yield break;
+            return false;
         sound.simultaneousPlayCount++;
         var volume = maxVolumeScale;
         if (autoScaleVolume && sound.simultaneousPlayCount >= 1)
@@ -87,20 +97,63 @@ public sealed class SoundManager : Script
         if (sound.clip is not null)
             AudioSource.PlayOneShot(sound.clip, volume);
         GameTrace.Sound(Engine, sound.Name, volume);
-        var hold = (sound.clip?.Length ?? 0f) * 0.7f;
-        if (ReferenceEquals(sound, button))
+        hold = (sound.clip?.Length ?? 0f) * 0.7f;
+        return true;
+    }
+
+    private sealed class Playing : PooledRoutine<Playing>
+    {
+        private SoundManager _manager = null!;
+        private Sound _sound = null!;
+        private bool _autoScaleVolume;
+        private float _maxVolumeScale;
+        private double _until;
+
+        public Playing For(SoundManager manager, Sound sound, bool autoScaleVolume, float maxVolumeScale)
         {
-            // An interface sound counts in real time: game time stands still while a panel is open,
-            // and a count released in game time would never come down, muting the buttons for good.
-            var until = Time.UnscaledNow + hold;
-            while (Time.UnscaledNow < until)
-                yield return Wait.NextFrame;
+            _manager = manager;
+            _sound = sound;
+            _autoScaleVolume = autoScaleVolume;
+            _maxVolumeScale = maxVolumeScale;
+            return this;
         }
-        else
+
+        protected override bool Step()
         {
-            yield return Wait.ForSeconds(hold);
+            var time = _manager.Time;
+            switch (Phase)
+            {
+                case 0:
+                    if (!_manager.StartPlaying(_sound, _autoScaleVolume, _maxVolumeScale, out var hold))
+                        return false;
+                    if (ReferenceEquals(_sound, _manager.button))
+                    {
+                        // An interface sound counts in real time: game time stands still while a panel is open,
+                        // and a count released in game time would never come down, muting the buttons for good.
+                        _until = time.UnscaledNow + hold;
+                        Phase = 1;
+                        goto case 1;
+                    }
+                    Phase = 2;
+                    Current = Wait.ForSeconds(hold);
+                    return true;
+                case 1:
+                    if (time.UnscaledNow < _until)
+                    {
+                        Current = Wait.NextFrame;
+                        return true;
+                    }
+                    break;
+            }
+            _sound.simultaneousPlayCount--;
+            return false;
         }
-        sound.simultaneousPlayCount--;
+
+        protected override void Clear()
+        {
+            _manager = null!;
+            _sound = null!;
+        }
     }
 
     public void PlayMusic(Sound music, bool loop)

@@ -50,31 +50,32 @@ public sealed class ChangePic : Script
         StartRoutine(SetDefaultSprite(true, Tuning.ChangePicAfter, presents));
     }
 
-    private IEnumerator<Wait> CRScaleAnim()
-    {
-        Owner.LocalScale = new(0.5f, 0.5f, 0.5f);
-        yield return Wait.NextFrame;
-        Owner.LocalScale = new(1, 1, 1);
-        yield return Wait.NextFrame;
-    }
+    // Every presented tile pops twice and flips back once: these routines come from pools (see
+    // PooledRoutine), so that showing a sequence allocates nothing.
+    private readonly RoutinePool<Pop> _pops = new();
+    private readonly RoutinePool<FlipBack> _flipBacks = new();
 
-    private IEnumerator<Wait> SetDefaultSprite(bool scaleEffect, float delay, bool presents)
+    /// <summary>The pop as a tile shows: half size for a frame, then full size.</summary>
+    private IEnumerator<Wait> CRScaleAnim() => _pops.Get().For(this, atEnd: false, presents: false);
+
+    /// <summary>Back to the tile's face-down picture after <paramref name="delay"/>, then the end pop.</summary>
+    private IEnumerator<Wait> SetDefaultSprite(bool scaleEffect, float delay, bool presents) =>
+        _flipBacks.Get().For(this, scaleEffect, delay, presents);
+
+    /// <summary>The pop as the tile turns face down; then the presentation goes on, or taps open after its last tile.</summary>
+    private IEnumerator<Wait> CRScaleAnim_End(bool presents) => _pops.Get().For(this, atEnd: true, presents);
+
+    private void TurnFaceDown()
     {
-        yield return Wait.ForSeconds(delay);
         if (pic is not null)
         {
             pic.Picture = Tuning.BackPicture;
             pic.Color = Tuning.BackColor;
         }
-        if (scaleEffect)
-            StartRoutine(CRScaleAnim_End(presents));
     }
 
-    private IEnumerator<Wait> CRScaleAnim_End(bool presents)
+    private void HandOn(bool presents)
     {
-        Owner.LocalScale = new(0.5f, 0.5f, 0.5f);
-        yield return Wait.NextFrame;
-        Owner.LocalScale = new(1, 1, 1);
         if (Sequence is { } sequence && Judge is { } judge)
         {
             if (sequence.countPics == judge.numberOfHit)
@@ -82,6 +83,73 @@ public sealed class ChangePic : Script
             else if (presents)
                 sequence.NodeInvoke();
         }
-        yield return Wait.NextFrame;
+    }
+
+    private sealed class Pop : PooledRoutine<Pop>
+    {
+        private ChangePic _tile = null!;
+        private bool _atEnd;
+        private bool _presents;
+
+        public Pop For(ChangePic tile, bool atEnd, bool presents)
+        {
+            _tile = tile;
+            _atEnd = atEnd;
+            _presents = presents;
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            switch (Phase++)
+            {
+                case 0:
+                    _tile.Owner.LocalScale = new(0.5f, 0.5f, 0.5f);
+                    Current = Wait.NextFrame;
+                    return true;
+                case 1:
+                    _tile.Owner.LocalScale = new(1, 1, 1);
+                    if (_atEnd)
+                        _tile.HandOn(_presents);
+                    Current = Wait.NextFrame;
+                    return true;
+                default:
+                    return false;
+            }
+        }
+
+        protected override void Clear() => _tile = null!;
+    }
+
+    private sealed class FlipBack : PooledRoutine<FlipBack>
+    {
+        private ChangePic _tile = null!;
+        private bool _scaleEffect;
+        private float _delay;
+        private bool _presents;
+
+        public FlipBack For(ChangePic tile, bool scaleEffect, float delay, bool presents)
+        {
+            _tile = tile;
+            _scaleEffect = scaleEffect;
+            _delay = delay;
+            _presents = presents;
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            if (Phase++ == 0)
+            {
+                Current = Wait.ForSeconds(_delay);
+                return true;
+            }
+            _tile.TurnFaceDown();
+            if (_scaleEffect)
+                _tile.StartRoutine(_tile.CRScaleAnim_End(_presents));
+            return false;
+        }
+
+        protected override void Clear() => _tile = null!;
     }
 }

@@ -204,22 +204,36 @@ public sealed class CheckHit : Script
 
     private void DeactiveParticle() => Tuning.Particle?.SetActive(false);
 
-    private static float Interpolate(float a, float b, float f) => a + (b - a) * Math.Clamp(f, 0f, 1f);
+    // A tap starts a squeeze of its tile, a flip back and later the judge's pulse: these routines come
+    // from pools (see PooledRoutine), so that a tap allocates nothing.
+    private readonly RoutinePool<TapSqueeze> _squeezes = new();
+    private readonly RoutinePool<FlipBack> _flipBacks = new();
+    private readonly RoutinePool<Pulse> _pulses = new();
 
-    private IEnumerator<Wait> ScaleChangeOnClick(SceneObject plane, bool isTrue)
+    /// <summary>The tapped tile's squeeze; then a correct tap sounds and scores, a wrong one shakes the grid and costs a life.</summary>
+    private IEnumerator<Wait> ScaleChangeOnClick(SceneObject plane, bool isTrue) => _squeezes.Get().For(this, plane, isTrue);
+
+    /// <summary>The tapped tile turns face down after <paramref name="delay"/>; then the judge pulses.</summary>
+    private IEnumerator<Wait> SetDefaultSprite(Image img, bool scaleEffect, float delay) => _flipBacks.Get().For(this, img, scaleEffect, delay);
+
+    /// <summary>The judge's pulse on its own object: 1 s down to half size, 0.5 s back.</summary>
+    private IEnumerator<Wait> CRScaleAnim() => _pulses.Get().For(Time, new ShrinkAndGrow(Owner, 1.0f, 0.5f));
+
+    private static void SetScale(SceneObject obj, float s) => obj.LocalScale = new Vector3(s, s, s);
+
+    /// <summary>What a correct tap does once its squeeze is over.</summary>
+    private void CorrectTapSettled()
     {
-        foreach (var wait in ShrinkAndGrow(plane, 0.1f, 0.1f))
-            yield return wait;
-        SetScale(plane, 1f);
-
         var sounds = SoundManager.Instance;
-        if (isTrue)
-        {
-            sounds?.PlaySound(sounds.correct, true, 1f);
-            if (_unpaid > 0)
-                PayCorrectTap();
-            yield break;
-        }
+        sounds?.PlaySound(sounds.correct, true, 1f);
+        if (_unpaid > 0)
+            PayCorrectTap();
+    }
+
+    /// <summary>What a wrong tap does once its squeeze is over, before the shake stops; returns the shake.</summary>
+    private AnimationPlayer? WrongTapSettled(SceneObject plane)
+    {
+        var sounds = SoundManager.Instance;
         var shake = Shake;
         shake?.Play("Shaking");
         Session.Miss();
@@ -227,7 +241,12 @@ public sealed class CheckHit : Script
         var image = plane.GetComponent<Image>();
         if (image is not null)
             image.Color = Tuning.WrongColor;
-        yield return Wait.ForSeconds(0.1f);
+        return shake;
+    }
+
+    /// <summary>The shake is over: the game ends if no life is left.</summary>
+    private void WrongTapShaken(AnimationPlayer? shake)
+    {
         if (shake is not null)
             shake.Enabled = false;
         // Read after the shake: a life bought meanwhile (the game paused) keeps the game going.
@@ -238,42 +257,122 @@ public sealed class CheckHit : Script
         }
     }
 
-    private static void SetScale(SceneObject obj, float s) => obj.LocalScale = new Vector3(s, s, s);
-
-    private IEnumerator<Wait> SetDefaultSprite(Image img, bool scaleEffect, float delay)
+    private void TurnFaceDown(Image img)
     {
-        yield return Wait.ForSeconds(delay);
         img.Picture = Tuning.BackPicture;
         img.Color = Tuning.BackColor;
         HideWrongMark(img.Owner);
-        if (scaleEffect)
-            StartRoutine(CRScaleAnim());
     }
 
-    /// <summary>The judge's pulse on its own object: 1 s down to half size, 0.5 s back.</summary>
-    private IEnumerator<Wait> CRScaleAnim() => ShrinkAndGrow(Owner, 1.0f, 0.5f).GetEnumerator();
-
-    /// <summary>
-    /// One step a frame: from full scale towards half over <paramref name="shrink"/> seconds, then from
-    /// the current scale back towards full over <paramref name="grow"/> seconds.
-    /// </summary>
-    private IEnumerable<Wait> ShrinkAndGrow(SceneObject target, float shrink, float grow)
+    private sealed class TapSqueeze : PooledRoutine<TapSqueeze>
     {
-        var t = 0f;
-        do
+        private CheckHit _judge = null!;
+        private SceneObject _plane = null!;
+        private bool _isTrue;
+        private ShrinkAndGrow _squeeze;
+        private AnimationPlayer? _shake;
+
+        public TapSqueeze For(CheckHit judge, SceneObject plane, bool isTrue)
         {
-            t += Time.DeltaTime;
-            SetScale(target, Interpolate(1f, 0.5f, t / shrink));
-            yield return Wait.NextFrame;
+            _judge = judge;
+            _plane = plane;
+            _isTrue = isTrue;
+            _squeeze = new ShrinkAndGrow(plane, 0.1f, 0.1f);
+            return this;
         }
-        while (t < shrink);
-        t = 0f;
-        do
+
+        protected override bool Step()
         {
-            t += Time.DeltaTime;
-            SetScale(target, Interpolate(target.LocalScale.X, 1f, t / grow));
-            yield return Wait.NextFrame;
+            if (Phase == 0)
+            {
+                if (_squeeze.Next(_judge.Time.DeltaTime))
+                {
+                    Current = Wait.NextFrame;
+                    return true;
+                }
+                SetScale(_plane, 1f);
+                if (_isTrue)
+                {
+                    _judge.CorrectTapSettled();
+                    return false;
+                }
+                _shake = _judge.WrongTapSettled(_plane);
+                Phase = 1;
+                Current = Wait.ForSeconds(0.1f);
+                return true;
+            }
+            _judge.WrongTapShaken(_shake);
+            return false;
         }
-        while (t < grow);
+
+        protected override void Clear()
+        {
+            _judge = null!;
+            _plane = null!;
+            _shake = null;
+        }
+    }
+
+    private sealed class FlipBack : PooledRoutine<FlipBack>
+    {
+        private CheckHit _judge = null!;
+        private Image _image = null!;
+        private bool _scaleEffect;
+        private float _delay;
+
+        public FlipBack For(CheckHit judge, Image image, bool scaleEffect, float delay)
+        {
+            _judge = judge;
+            _image = image;
+            _scaleEffect = scaleEffect;
+            _delay = delay;
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            if (Phase++ == 0)
+            {
+                Current = Wait.ForSeconds(_delay);
+                return true;
+            }
+            _judge.TurnFaceDown(_image);
+            if (_scaleEffect)
+                _judge.StartRoutine(_judge.CRScaleAnim());
+            return false;
+        }
+
+        protected override void Clear()
+        {
+            _judge = null!;
+            _image = null!;
+        }
+    }
+
+    private sealed class Pulse : PooledRoutine<Pulse>
+    {
+        private ShrinkAndGrow _squeeze;
+        private GameTime _time = null!;
+
+        public Pulse For(GameTime time, ShrinkAndGrow squeeze)
+        {
+            _time = time;
+            _squeeze = squeeze;
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            if (!_squeeze.Next(_time.DeltaTime))
+                return false;
+            Current = Wait.NextFrame;
+            return true;
+        }
+
+        protected override void Clear()
+        {
+            _squeeze = default;
+            _time = null!;
+        }
     }
 }

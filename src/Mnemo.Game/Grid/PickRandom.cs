@@ -106,26 +106,61 @@ public sealed class PickRandom : Script
 
     public void OnLevelCompleted() => StartRoutine(CRMoveGridRight(Tuning.DisappearTime * 0.5f));
 
-    private IEnumerator<Wait> CRMoveGridRight(float moveTime)
+    // One slide a level: the routine comes from a pool (see PooledRoutine), so a level's start allocates nothing.
+    private readonly RoutinePool<Slide> _slides = new();
+
+    /// <summary>Draws the level's sequence, slides the grid out and back in over <paramref name="moveTime"/> each way, then presents the sequence.</summary>
+    private IEnumerator<Wait> CRMoveGridRight(float moveTime) => _slides.Get().For(this, moveTime);
+
+    private sealed class Slide : PooledRoutine<Slide>
     {
-        RandomAppear();
-        countPics = 0;
-        var t0 = Time.Now;
-        while (Time.Now - t0 < moveTime)
+        private PickRandom _grid = null!;
+        private float _moveTime;
+        private double _t0;
+
+        public Slide For(PickRandom grid, float moveTime)
         {
-            SetGridPosition(Vector3.Lerp(leaveStartPoint, leaveEndPoint, (float)((Time.Now - t0) / moveTime)));
-            yield return Wait.NextFrame;
+            _grid = grid;
+            _moveTime = moveTime;
+            return this;
         }
-        SetGridPosition(leaveEndPoint);
-        t0 = Time.Now;
-        while (Time.Now - t0 < moveTime)
+
+        protected override bool Step()
         {
-            SetGridPosition(Vector3.Lerp(comeBackStartPoint, comeBackEndPoint, (float)((Time.Now - t0) / moveTime)));
-            yield return Wait.NextFrame;
+            var g = _grid;
+            var time = g.Time;
+            if (Phase == 0)
+            {
+                g.RandomAppear();
+                g.countPics = 0;
+                _t0 = time.Now;
+                Phase = 1;
+            }
+            if (Phase == 1)
+            {
+                if (time.Now - _t0 < _moveTime)
+                {
+                    g.SetGridPosition(Vector3.Lerp(g.leaveStartPoint, g.leaveEndPoint, (float)((time.Now - _t0) / _moveTime)));
+                    Current = Wait.NextFrame;
+                    return true;
+                }
+                g.SetGridPosition(g.leaveEndPoint);
+                _t0 = time.Now;
+                Phase = 2;
+            }
+            if (time.Now - _t0 < _moveTime)
+            {
+                g.SetGridPosition(Vector3.Lerp(g.comeBackStartPoint, g.comeBackEndPoint, (float)((time.Now - _t0) / _moveTime)));
+                Current = Wait.NextFrame;
+                return true;
+            }
+            g.SetGridPosition(g.comeBackEndPoint);
+            g.NodeInvoke();
+            GameSession.Of(g.Engine).StartPresentation();
+            return false;
         }
-        SetGridPosition(comeBackEndPoint);
-        NodeInvoke();
-        GameSession.Of(Engine).StartPresentation();
+
+        protected override void Clear() => _grid = null!;
     }
 
     private void SetGridPosition(Vector3 p)
@@ -134,11 +169,15 @@ public sealed class PickRandom : Script
             groupObject.LocalPosition = slideInPlace && _pointsSet ? comeBackEndPoint : p;
     }
 
+    /// <summary>The engine's random range as a delegate, made once rather than at every level.</summary>
+    private Func<int, int, int>? _range;
+
     /// <summary>Draws a fresh sequence as long as the level; a tile may come more than once.</summary>
     public void RandomAppear()
     {
         var session = GameSession.Of(Engine);
-        session.DrawSequence(Engine.Random.Range, setUp?.numberOfPics ?? SetUp.TileCount);
+        _range ??= Engine.Random.Range;
+        session.DrawSequence(_range, setUp?.numberOfPics ?? SetUp.TileCount);
         GameTrace.Sequence(Engine, session.Level, session.Sequence);
     }
 

@@ -59,7 +59,9 @@ public sealed class AnimationPlayer : Component, IAdvancing
         _current = clip;
         _time = 0;
         _fresh = true;
-        _targets = new SceneObject?[clip.Tracks.Count];
+        // Every entry is set below, so an array of the right length is used again (a score pop at every tap).
+        if (_targets.Length != clip.Tracks.Count)
+            _targets = new SceneObject?[clip.Tracks.Count];
         for (var i = 0; i < clip.Tracks.Count; i++)
         {
             var path = clip.Tracks[i].Path;

@@ -33,15 +33,33 @@ public sealed class DelayedCallQueue
         return new DelayedCall(this, id);
     }
 
-    internal void CancelAll(Script owner) => _calls.RemoveAll(c => c.Owner == owner);
+    // Plain loops rather than lambdas: a lambda that captures its argument is a new object at every call.
+    internal void CancelAll(Script owner)
+    {
+        for (var i = _calls.Count - 1; i >= 0; i--)
+        {
+            if (_calls[i].Owner == owner)
+                _calls.RemoveAt(i);
+        }
+    }
 
-    internal bool IsPending(long id) => _calls.Exists(c => c.Sequence == id);
+    internal bool IsPending(long id) => IndexOf(id) >= 0;
 
     internal void Cancel(long id)
     {
-        var i = _calls.FindIndex(c => c.Sequence == id);
+        var i = IndexOf(id);
         if (i >= 0)
             _calls.RemoveAt(i);
+    }
+
+    private int IndexOf(long id)
+    {
+        for (var i = 0; i < _calls.Count; i++)
+        {
+            if (_calls[i].Sequence == id)
+                return i;
+        }
+        return -1;
     }
 
     /// <summary>Runs every call that is due, earliest first. Calls scheduled during this step wait for a later frame.</summary>
@@ -72,14 +90,14 @@ public sealed class DelayedCallQueue
         }
     }
 
-    // Its own method, so that the closure is made only for a call that runs, not on every frame a call waits.
-    private void Run(Entry call) => _engine.Guard(call.Owner, () =>
+    // The call travels as the guard's state, so that running it makes no closure.
+    private void Run(Entry call) => _engine.Guard(call.Owner, static c =>
     {
-        if (call.Call is not null)
-            call.Call();
+        if (c.Call is not null)
+            c.Call();
         else
-            call.Method!.Invoke(call.Owner, null);
-    });
+            c.Method!.Invoke(c.Owner, null);
+    }, call);
 
     private readonly record struct Entry(Script Owner, MethodInfo? Method, Action? Call, double Due, int Frame, long Sequence);
 }

@@ -10,6 +10,13 @@ public sealed partial class Engine
     private readonly List<(SceneOrder Order, int Frame)> _retiredOrders = new(RetiredOrders);
     private int _building;
 
+    // Copies of the lists that showing and hiding walk while scripts' callbacks may change them.
+    private readonly CopyPool<SceneObject> _objectCopies = new();
+    private readonly CopyPool<Component> _componentCopies = new();
+
+    /// <summary>Copies of a button's actions while a click runs them.</summary>
+    internal CopyPool<Action> ActionCopies { get; } = new();
+
     /// <summary>The root objects, in order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
@@ -189,8 +196,10 @@ public sealed partial class Engine
         obj.AwaitsCreation = false;
         if (!ActivateComponents(obj))
             return;
-        foreach (var child in obj.Children.ToArray())
+        using var children = _objectCopies.Copy(obj.Children);
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (obj.IsDestroyed || !obj.ActiveInHierarchy)
                 return;
             if (built || (child.ActiveSelf && !child.ActiveInHierarchy && !child.IsDestroyed))
@@ -201,8 +210,10 @@ public sealed partial class Engine
     /// <summary>Tells an object's components it is active and creates its scripts; false once a script has hidden or destroyed it.</summary>
     private bool ActivateComponents(SceneObject obj)
     {
-        foreach (var c in obj.Components.ToArray())
+        using var components = _componentCopies.Copy(obj.Components);
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (obj.IsDestroyed || !obj.ActiveInHierarchy)
                 return false;
             c.OnOwnerActivated();
@@ -217,12 +228,12 @@ public sealed partial class Engine
         if (!s.Created)
         {
             s.Created = true;
-            Guard(s, s.OnCreated);
+            Guard(s, static script => script.OnCreated(), s);
         }
         if (!s.Owner.IsDestroyed && s.Owner.ActiveInHierarchy && s.Enabled && !s.EnabledCallbackDone)
         {
             s.EnabledCallbackDone = true;
-            Guard(s, s.OnEnabled);
+            Guard(s, static script => script.OnEnabled(), s);
         }
     }
 
@@ -231,17 +242,23 @@ public sealed partial class Engine
         obj.SetActiveInHierarchy(false);
         obj.AwaitsCreation = false;
         Routines.StopAllOf(obj);
-        foreach (var c in obj.Components.ToArray())
+        using (var components = _componentCopies.Copy(obj.Components))
         {
-            c.OnOwnerDeactivated();
-            if (c is Script { EnabledCallbackDone: true } s)
+            for (var i = 0; i < components.Count; i++)
             {
-                s.EnabledCallbackDone = false;
-                Guard(s, s.OnDisabled);
+                var c = components[i];
+                c.OnOwnerDeactivated();
+                if (c is Script { EnabledCallbackDone: true } s)
+                {
+                    s.EnabledCallbackDone = false;
+                    Guard(s, static script => script.OnDisabled(), s);
+                }
             }
         }
-        foreach (var child in obj.Children.ToArray())
+        using var children = _objectCopies.Copy(obj.Children);
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.ActiveInHierarchy)
                 Deactivate(child);
         }

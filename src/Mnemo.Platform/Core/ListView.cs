@@ -15,6 +15,9 @@ public readonly struct ListView<T> : IReadOnlyList<T>
 
     public int Count => _items.Count;
 
+    /// <summary>The list itself, for the engine's own copies (see <see cref="CopyPool{T}"/>).</summary>
+    internal List<T> Items => _items;
+
     public T this[int index] => _items[index];
 
     public List<T>.Enumerator GetEnumerator() => _items.GetEnumerator();

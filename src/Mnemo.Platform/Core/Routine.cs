@@ -1,20 +1,24 @@
 namespace Mnemo.Platform.Core;
 
-/// <summary>A running stepped routine: an iterator of <see cref="Wait"/>s owned by a script.</summary>
-public sealed class Routine
+/// <summary>
+/// A started stepped routine, as <see cref="Script.StartRoutine"/> hands it back: a small handle,
+/// so that starting one makes nothing of its own (the runner reuses its records of ended routines).
+/// The default handle stands for no routine.
+/// </summary>
+public readonly struct Routine
 {
-    internal Routine(Script owner, IEnumerator<Wait> steps)
+    private readonly RoutineRunner? _runner;
+    private readonly long _id;
+
+    internal Routine(RoutineRunner runner, Script owner, long id)
     {
+        _runner = runner;
         Owner = owner;
-        Steps = steps;
+        _id = id;
     }
 
-    public Script Owner { get; }
-    internal IEnumerator<Wait> Steps { get; }
-    internal int ResumeFrame;
-    internal double ResumeTime;
-    internal bool WaitsForTime;
+    public Script? Owner { get; }
 
     /// <summary>False once the routine has ended or was stopped.</summary>
-    public bool IsRunning { get; internal set; } = true;
+    public bool IsRunning => _runner?.IsRunning(_id) == true;
 }

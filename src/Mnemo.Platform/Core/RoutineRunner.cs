@@ -3,12 +3,16 @@ namespace Mnemo.Platform.Core;
 /// <summary>
 /// Runs the stepped routines. A routine's first step runs when it is started; after that it resumes
 /// in the routine step of the frame loop once its wait is over. Waits for seconds count game time,
-/// so a time scale of 0 holds them.
+/// so a time scale of 0 holds them. A routine that ends or is stopped has its steps disposed when
+/// it leaves the list, which hands a <see cref="PooledRoutine{TSelf}"/> back to its pool.
 /// </summary>
 public sealed class RoutineRunner
 {
     private readonly Engine _engine;
-    private readonly List<Routine> _routines = new();
+    private readonly List<RunningRoutine> _routines = new();
+
+    /// <summary>Records of ended routines, used again so that starting a routine allocates nothing here.</summary>
+    private readonly Stack<RunningRoutine> _spare = new();
 
     internal RoutineRunner(Engine engine) => _engine = engine;
 
@@ -20,17 +24,32 @@ public sealed class RoutineRunner
 
     internal Routine Start(Script owner, IEnumerator<Wait> steps)
     {
-        var routine = new Routine(owner, steps);
-        Started++;
+        var id = Started++;
+        var handle = new Routine(this, owner, id);
         if (owner.IsDestroyed || !owner.Owner.ActiveInHierarchy)
         {
             // Like a routine started on an inactive object: it does not run at all.
-            routine.IsRunning = false;
-            return routine;
+            steps.Dispose();
+            return handle;
         }
+        var routine = _spare.Count > 0 ? _spare.Pop() : new RunningRoutine();
+        routine.Owner = owner;
+        routine.Steps = steps;
+        routine.Id = id;
+        routine.IsRunning = true;
         _routines.Add(routine);
         Step(routine);
-        return routine;
+        return handle;
+    }
+
+    internal bool IsRunning(long id)
+    {
+        foreach (var r in _routines)
+        {
+            if (r.Id == id)
+                return r.IsRunning;
+        }
+        return false;
     }
 
     internal void StopAll(Script owner)
@@ -61,10 +80,31 @@ public sealed class RoutineRunner
             if (due)
                 Step(r);
         }
-        _routines.RemoveAll(static r => !r.IsRunning);
+        RemoveEnded();
     }
 
-    private void Step(Routine r)
+    /// <summary>Drops the routines that ended or were stopped, in place and in order, and keeps their records.</summary>
+    private void RemoveEnded()
+    {
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsRunning)
+            {
+                _routines[kept++] = r;
+                continue;
+            }
+            var steps = r.Steps;
+            r.Owner = null!;
+            r.Steps = null!;
+            _spare.Push(r);
+            steps.Dispose();
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
+    }
+
+    private void Step(RunningRoutine r)
     {
         bool more;
         try

@@ -40,11 +40,13 @@ public sealed class Button : Component, IPointerTarget, IFocusTarget
         if (!Interactable || !IsActiveAndEnabled)
             return false;
         Clicks++;
-        foreach (var action in _onClick.ToArray())
+        // A copy: an action may bind or unbind others. Its array is the engine's, used again at every click.
+        using var actions = Engine.ActionCopies.Copy(new ListView<Action>(_onClick));
+        for (var i = 0; i < actions.Count; i++)
         {
             if (Owner.IsDestroyed)
                 break;
-            Engine.Guard(null, action);
+            Engine.Guard(null, actions[i]);
         }
         return true;
     }
