@@ -22,7 +22,7 @@ public static partial class WindowBench
     private const int FrameRounds = 3;
 
     /// <summary>Rounds of the frame's cost: each a short and a long run of both programs in turn, the ratio their median.</summary>
-    private const int FrameCostRounds = 5;
+    private const int FrameCostRounds = 7;
     private const int StartUpRuns = 7;
     private static readonly int[] RendererThreads = [1, 4];
 

@@ -8,15 +8,17 @@ namespace Mnemo.Desktop.Hosting;
 /// A mnemo://watch link opened while the game already runs on the same data folder: the second
 /// copy leaves the link in the data folder (readable by the player alone) and the running window
 /// takes it within a moment and opens the game. The window reads the link as it would from its own
-/// command line, so a file planted there can ask for nothing a link could not.
+/// command line, so a file planted there can ask for nothing a link could not. The window hears of
+/// the file from the system as it lands, and looks for it once a second besides, should the
+/// folder's file system not report it: a window left alone wakes for nothing more often than that.
 /// </summary>
 public sealed class WatchHandOver : IDisposable
 {
     /// <summary>The link's file in the data folder, there only until the running window takes it.</summary>
     public const string FileName = "watch-link";
 
-    /// <summary>How often the running window looks for a link.</summary>
-    public static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(250);
+    /// <summary>How often the running window looks for a link without being told of one.</summary>
+    public static readonly TimeSpan Poll = TimeSpan.FromSeconds(1);
 
     // Longer than a copy waits for its link to be taken.
     private static readonly TimeSpan Stale = TimeSpan.FromSeconds(10);
@@ -28,6 +30,7 @@ public sealed class WatchHandOver : IDisposable
     private readonly Action<WatchLink> _open;
     private readonly ILogger _log;
     private readonly Timer _timer;
+    private readonly FileSystemWatcher? _watcher;
     private int _looking;
 
     private WatchHandOver(string dataDir, Action<WatchLink> open, ILogger log)
@@ -39,7 +42,27 @@ public sealed class WatchHandOver : IDisposable
         // left a moment ago, by a copy that started as this one did, is.
         if (File.GetLastWriteTimeUtc(_file) < DateTime.UtcNow - Stale)
             TryDelete(_file);
+        _watcher = Watch(dataDir);
         _timer = new Timer(_ => Look(), null, Poll, Poll);
+    }
+
+    // Told when the link's file is made or moved into place; null where the folder cannot be watched.
+    private FileSystemWatcher? Watch(string dataDir)
+    {
+        try
+        {
+            var watcher = new FileSystemWatcher(dataDir, FileName) { NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite };
+            watcher.Created += (_, _) => Look();
+            watcher.Renamed += (_, _) => Look();
+            watcher.Changed += (_, _) => Look();
+            watcher.EnableRaisingEvents = true;
+            return watcher;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or PlatformNotSupportedException or UnauthorizedAccessException)
+        {
+            _log.LogDebug("The data folder is not watched for links handed over ({Error}); it is looked at every {Poll}.", e.Message, Poll);
+            return null;
+        }
     }
 
     /// <summary>Looks for links handed over to this window, and passes each one on (on the timer's thread).</summary>
@@ -69,7 +92,11 @@ public sealed class WatchHandOver : IDisposable
         return false;
     }
 
-    public void Dispose() => _timer.Dispose();
+    public void Dispose()
+    {
+        _watcher?.Dispose();
+        _timer.Dispose();
+    }
 
     private void Look()
     {

@@ -151,16 +151,28 @@ public sealed partial class Engine : IDisposable
         _current = this;
         var picture = renderer as FramePicture;
         var order = CurrentOrder();
-        foreach (var d in order.Drawables)
+        var objects = order.Objects;
+        // In hierarchy order, leaping over hidden subtrees: most of the scene is screens not shown.
+        for (var i = 0; i < objects.Count;)
         {
-            var c = (Component)d;
-            if (!c.IsActiveAndEnabled)
+            if (!objects[i].ActiveInHierarchy)
+            {
+                i = order.SubtreeEnds[i];
                 continue;
-            var opacity = c.Owner.WorldOpacity;
-            if (opacity <= 0.001f)
-                continue;
-            picture?.DecorationFollows(c.Owner.InDecoration);
-            d.Draw(renderer, opacity);
+            }
+            for (var k = order.DrawablesFrom[i]; k < order.DrawablesFrom[i + 1]; k++)
+            {
+                var d = order.Drawables[k];
+                var c = (Component)d;
+                if (!c.IsActiveAndEnabled)
+                    continue;
+                var opacity = c.Owner.WorldOpacity;
+                if (opacity <= 0.001f)
+                    continue;
+                picture?.DecorationFollows(c.Owner.InDecoration);
+                d.Draw(renderer, opacity);
+            }
+            i++;
         }
         picture?.DecorationFollows(false);
         Focus.Draw(renderer);

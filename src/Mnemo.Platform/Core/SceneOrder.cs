@@ -22,6 +22,15 @@ internal sealed class SceneOrder
     public List<IPointerTarget> PointerTargets { get; } = new();
     public List<Ui.IFocusTarget> FocusTargets { get; } = new();
 
+    /// <summary>
+    /// For each object of <see cref="Objects"/>, the index in it just past the object's subtree: an
+    /// object not active in the hierarchy hides all of it, and a walk can leap over it.
+    /// </summary>
+    public List<int> SubtreeEnds { get; } = new();
+
+    /// <summary>For each object of <see cref="Objects"/>, where its own drawables begin in <see cref="Drawables"/>; they end where the next object's begin.</summary>
+    public List<int> DrawablesFrom { get; } = new();
+
     public static SceneOrder Build(IReadOnlyList<SceneObject> roots) => new SceneOrder().Fill(roots);
 
     /// <summary>Empties this order and fills it with the hierarchy under <paramref name="roots"/>, keeping the lists' room.</summary>
@@ -35,14 +44,21 @@ internal sealed class SceneOrder
         Colliders.Clear();
         PointerTargets.Clear();
         FocusTargets.Clear();
+        SubtreeEnds.Clear();
+        DrawablesFrom.Clear();
         for (var i = 0; i < roots.Count; i++)
             Add(roots[i]);
+        // One more start, so that the last object's drawables end too.
+        DrawablesFrom.Add(Drawables.Count);
         return this;
     }
 
     private void Add(SceneObject obj)
     {
+        var index = Objects.Count;
         Objects.Add(obj);
+        SubtreeEnds.Add(0);
+        DrawablesFrom.Add(Drawables.Count);
         foreach (var c in obj.Components)
         {
             if (c is Script s) Scripts.Add(s);
@@ -55,5 +71,6 @@ internal sealed class SceneOrder
         }
         foreach (var child in obj.Children)
             Add(child);
+        SubtreeEnds[index] = Objects.Count;
     }
 }
