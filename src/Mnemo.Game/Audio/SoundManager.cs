@@ -64,6 +64,8 @@ public sealed class SoundManager : Script
     protected override void OnCreated()
     {
         Singleton.Claim(this, _instance);
+        // Made with the scene: the overlapping sounds of quick taps then allocate nothing either.
+        _playing.Reserve(8);
     }
 
     protected override void OnDestroyed()

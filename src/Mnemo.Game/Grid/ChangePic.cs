@@ -24,7 +24,14 @@ public sealed class ChangePic : Script
     /// <summary>This tile's index in the grid, 0 to 35.</summary>
     public int TileIndex { get; internal set; }
 
-    protected override void OnCreated() => pic = GetComponent<Image>();
+    protected override void OnCreated()
+    {
+        pic = GetComponent<Image>();
+        // Made with the grid: a tile's first showing in play then allocates nothing. Two of each cover
+        // a presentation's pop beside a hint's.
+        _pops.Reserve(2);
+        _flipBacks.Reserve(2);
+    }
 
     /// <summary>Shows picture <paramref name="a"/> of the active set, pops, and turns back after <c>changePicAfter</c>.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name the game design gives it.")]

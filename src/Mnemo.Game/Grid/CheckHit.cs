@@ -71,6 +71,17 @@ public sealed class CheckHit : Script
     /// <summary>Correct taps whose click routine has not yet scored them.</summary>
     private int _unpaid;
 
+    // Made with the scene: quick taps overlap their squeezes, flips and pulses, and the first game's
+    // busy frames then allocate nothing either.
+    protected override void OnCreated()
+    {
+        _squeezes.Reserve(4);
+        _flipBacks.Reserve(8);
+        _pulses.Reserve(8);
+        PrepareInvoke(nameof(ResetLevel));
+        PrepareInvoke(nameof(Die));
+    }
+
     protected override void OnFirstFrame() => pickRandom = GetComponent<PickRandom>();
 
     /// <summary>

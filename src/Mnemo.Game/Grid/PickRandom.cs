@@ -64,6 +64,12 @@ public sealed class PickRandom : Script
 
     private CheckHit Judge => GetComponent<CheckHit>()!;
 
+    protected override void OnCreated()
+    {
+        _slides.Reserve(1);
+        PrepareInvoke(nameof(NodeAppear));
+    }
+
     protected override void OnEnabled()
     {
         CheckHit.LevelCompleted += OnLevelCompleted;

@@ -50,6 +50,16 @@ public static class LabelText
         return Blocks[i] ??= Enumerable.Range(i * Block, Block).Select(n => n.ToString(CultureInfo.InvariantCulture)).ToArray();
     }
 
+    /// <summary>Makes the tap counter's texts of the first <paramref name="levels"/> levels now (a game's start), so that play allocates nothing for them.</summary>
+    public static void PrepareProgress(int levels)
+    {
+        for (var total = 1; total <= levels && total < ProgressCached; total++)
+        {
+            for (var done = 0; done <= total; done++)
+                Progress(done, total);
+        }
+    }
+
     /// <summary>The tap counter's text, "tapped / total" ("1 / 3"); the common pairs are made once.</summary>
     public static string Progress(int done, int total)
     {

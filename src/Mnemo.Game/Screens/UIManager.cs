@@ -150,13 +150,17 @@ public sealed partial class UIManager : Script
             Invoke(nameof(ShowGameOverUI), 1f);
         else if (newState == GameState.Playing)
         {
-            // The balance only climbs in play: its next texts are made now, so that earning allocates nothing.
+            // In play the balance climbs and the tap counter counts: their texts are made now, so that play allocates nothing.
             LabelText.PrepareFrom(Session.Coins);
+            LabelText.PrepareProgress(CounterLevelsMade);
             ShowGameUI();
         }
     }
 
     private GameSession Session => GameSession.Of(Engine);
+
+    /// <summary>The levels whose counter texts are made at a game's start: more than most games reach.</summary>
+    private const int CounterLevelsMade = 30;
 
     /// <summary>The tap counter follows the judge.</summary>
     private void ShowProgress(int tapped, int level)

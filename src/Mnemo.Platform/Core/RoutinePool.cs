@@ -16,5 +16,12 @@ public sealed class RoutinePool<T> where T : PooledRoutine<T>, new()
         return routine;
     }
 
+    /// <summary>Makes routines until <paramref name="count"/> wait in the pool (at a load), so that the first busy frames of play allocate nothing either.</summary>
+    public void Reserve(int count)
+    {
+        while (_free.Count < count)
+            _free.Push(new T());
+    }
+
     internal void Return(T routine) => _free.Push(routine);
 }

@@ -15,7 +15,15 @@ public sealed class RoutineRunner
     /// <summary>Records of ended routines, used again so that starting a routine allocates nothing here.</summary>
     private readonly Stack<RunningRoutine> _spare = new();
 
-    internal RoutineRunner(Engine engine) => _engine = engine;
+    /// <summary>Records made with the engine, more than a game runs at once, so that play never makes one.</summary>
+    private const int SpareRecords = 48;
+
+    internal RoutineRunner(Engine engine)
+    {
+        _engine = engine;
+        for (var i = 0; i < SpareRecords; i++)
+            _spare.Push(new RunningRoutine());
+    }
 
     /// <summary>How many routines are running, for leak checks.</summary>
     public int Count => _routines.Count;

@@ -89,6 +89,16 @@ public abstract class Script : Component
         return Engine.DelayedCalls.Schedule(this, call, delay);
     }
 
+    /// <summary>
+    /// Looks up the method a later <see cref="Invoke(string, float)"/> names, now (at a load): the
+    /// first look-up of a name reads the type's methods and allocates, which a frame of play should not.
+    /// </summary>
+    protected void PrepareInvoke(string methodName)
+    {
+        if (ScriptMethods.Find(GetType(), methodName) is null)
+            Engine.LookupFailed("method without arguments for a delayed call named", methodName, this);
+    }
+
     /// <summary>This script's method without arguments named <paramref name="methodName"/>, or null.</summary>
     internal MethodInfo? FindMethod(string methodName) => ScriptMethods.Find(GetType(), methodName);
 
