@@ -58,7 +58,8 @@ public sealed class ChangePic : Script
     }
 
     // Every presented tile pops twice and flips back once: these routines come from pools (see
-    // PooledRoutine), so that showing a sequence allocates nothing.
+    // PooledRoutine), so that showing a sequence allocates nothing. The grid's tiles are copies of
+    // one tile and share its pools, which is safe: each run carries the tile it works on.
     private readonly RoutinePool<Pop> _pops = new();
     private readonly RoutinePool<FlipBack> _flipBacks = new();
 
