@@ -202,19 +202,20 @@ public static partial class WindowBench
         var steady = frames - windowFrames;
         var text = $"window 0 bytes in {steady:N0} of {frames:N0} frames ({m.Groups[2].Value} bytes in the other {windowFrames}, "
             + $"{unloaded} of them loading nothing new; goal 0, and loads in at most one frame in 20); engine {engineBytes:N0} bytes in {tickFrames} busy frames "
-            + $"(at most {EngineBytesPerRun:N0}: what a game's start, its grid, its first pictures and sounds and the trace's events make)";
+            + $"(at most {EngineBytesPerRun:N0}: what a game's start, its grid and its first pictures and sounds make)";
         return (text, unloaded == 0 && windowFrames * 20 <= frames && engineBytes <= EngineBytesPerRun);
     }
 
     /// <summary>
     /// What the engine's frames may allocate over the frame benchmark's long run with the trace on,
-    /// about 345 KB in all: the start of the game (about 210 KB with the scene's first frames), the
-    /// texts a game's start makes for its counter and balance and the grid's build (about 65 KB), the
-    /// first showing of each picture and sound (about 4 KB), and the trace's events (0.3–1.9 KB
-    /// each, about 65 KB). Frames of play make nothing else: routines, texts and calls allocated in
-    /// every tap before, some 55 KB more over the run, and fail it.
+    /// about 266 KB in 13 frames: the start of the game (about 200 KB with the scene's first frames),
+    /// the texts a game's start makes for its counter and balance and the grid's build (about 64 KB),
+    /// and the first showing of each picture and sound in the first level (about 4 KB). Frames of
+    /// play make nothing else, trace events included: routines, texts and calls allocated at every
+    /// tap before (some 55 KB over the run), and trace events 0.3–1.9 KB each (some 80 KB), and
+    /// either fails it.
     /// </summary>
-    private const long EngineBytesPerRun = 368 * 1024;
+    private const long EngineBytesPerRun = 288 * 1024;
 
     [GeneratedRegex(@"Allocated over (\d+) frames: window (\d+) bytes in (\d+) frames, engine (\d+) bytes in (\d+) frames; the window allocated in (\d+) frames that loaded nothing new")]
     private static partial Regex AllocationLine();

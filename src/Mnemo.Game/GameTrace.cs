@@ -71,39 +71,42 @@ internal static class GameTrace
             WriteFocus(e, name, tile);
     }
 
+    // Each writer hands its values to a static lambda as the trace's state: a lambda that captured
+    // them would be a new object at every event.
     private static void WriteFocus(Engine e, string name, int tile) =>
-        e.Trace.Write("focus", w =>
+        e.Trace.Write("focus", (name, tile), static (w, s) =>
         {
-            w.WriteString("name", name);
-            if (tile >= 0)
-                w.WriteNumber("tile", tile);
+            w.WriteString("name", s.name);
+            if (s.tile >= 0)
+                w.WriteNumber("tile", s.tile);
         });
 
     private static void WriteState(Engine e, Flow.GameState now, Flow.GameState old) =>
-        e.Trace.Write("state", w => { w.WriteString("new", now.ToString()); w.WriteString("old", old.ToString()); });
+        e.Trace.Write("state", (now, old), static (w, s) => { w.WriteString("new", s.now.ToString()); w.WriteString("old", s.old.ToString()); });
 
     private static void WriteSequence(Engine e, int level, int[] tiles) =>
-        e.Trace.Write("sequence", w =>
+        e.Trace.Write("sequence", (level, tiles), static (w, s) =>
         {
-            w.WriteNumber("level", level);
+            w.WriteNumber("level", s.level);
             w.WriteStartArray("tiles");
-            for (var i = 0; i < level && i < tiles.Length; i++)
-                w.WriteNumberValue(tiles[i]);
+            for (var i = 0; i < s.level && i < s.tiles.Length; i++)
+                w.WriteNumberValue(s.tiles[i]);
             w.WriteEndArray();
         });
 
     private static void WriteReveal(Engine e, int tile, int picture) =>
-        e.Trace.Write("reveal", w => { w.WriteNumber("tile", tile); w.WriteNumber("picture", picture); });
+        e.Trace.Write("reveal", (tile, picture), static (w, s) => { w.WriteNumber("tile", s.tile); w.WriteNumber("picture", s.picture); });
 
-    private static void WriteTaps(Engine e, bool open) => e.Trace.Write("taps", w => w.WriteBoolean("open", open));
+    private static void WriteTaps(Engine e, bool open) => e.Trace.Write("taps", open, static (w, o) => w.WriteBoolean("open", o));
 
     private static void WriteTap(Engine e, int tile, bool correct) =>
-        e.Trace.Write("tap", w => { w.WriteNumber("tile", tile); w.WriteString("verdict", correct ? "correct" : "wrong"); });
+        e.Trace.Write("tap", (tile, correct), static (w, s) => { w.WriteNumber("tile", s.tile); w.WriteString("verdict", s.correct ? "correct" : "wrong"); });
 
-    private static void WriteValue(Engine e, string evt, int value) => e.Trace.Write(evt, w => w.WriteNumber("value", value));
+    private static void WriteValue(Engine e, string evt, int value) => e.Trace.Write(evt, value, static (w, v) => w.WriteNumber("value", v));
 
     private static void WriteSound(Engine e, string name, float volume) =>
-        e.Trace.Write("sound", w => { w.WriteString("name", name); w.WriteNumber("volume", Math.Round(volume, 4)); });
+        e.Trace.Write("sound", (name, volume), static (w, s) => { w.WriteString("name", s.name); w.WriteNumber("volume", Math.Round(s.volume, 4)); });
 
-    private static void WriteText(Engine e, string evt, string field, string value) => e.Trace.Write(evt, w => w.WriteString(field, value));
+    private static void WriteText(Engine e, string evt, string field, string value) =>
+        e.Trace.Write(evt, (field, value), static (w, s) => w.WriteString(s.field, s.value));
 }

@@ -140,7 +140,7 @@ public static class DesktopApp
             return RunReplay(options, replay, engine, renderer, device, shell, script, trace, logs, log, traceLog);
         if (trace is not null)
         {
-            engine.Trace.SetSink(trace.WriteLine);
+            engine.Trace.SetUtf8Sink(trace.WriteLine);
             traceLog.Attach(engine.Trace);
         }
         var clock = options.FixedStep ? new FrameClock(DateTimeOffset.UtcNow) : null;
@@ -242,7 +242,7 @@ public static class DesktopApp
         if (trace is not null)
         {
             // The trace holds the recorded game itself, from its start, not the replay's lead-in.
-            engine.Trace.SetSink(line =>
+            engine.Trace.SetUtf8Sink(line =>
             {
                 if (watched?.Session?.Started == true)
                     trace.WriteLine(line);

@@ -81,7 +81,45 @@ public sealed class TraceFile : IDisposable
     private static readonly Action<StreamWriter, string> FlushAll = static (w, _) => w.Flush();
     private static readonly Action<StreamWriter, string> Close = static (w, _) => w.Dispose();
 
-    public void WriteLine(string line) => Guarded(WriteOne, line);
+    public void WriteLine(string line)
+    {
+        lock (_gate)
+        {
+            _charsWaiting = true;
+            Guarded(WriteOne, line);
+        }
+    }
+
+    /// <summary>Whether lines written as strings may wait in the writer, to go out before the next line of bytes.</summary>
+    private bool _charsWaiting;
+
+    /// <summary>
+    /// Writes a line handed over as UTF-8, as the engine's trace makes it: straight into the file's
+    /// buffer, so no string is made (lines written as strings before it go out first).
+    /// </summary>
+    public void WriteLine(ReadOnlySpan<byte> utf8Line)
+    {
+        lock (_gate)
+        {
+            if (_failed)
+                return;
+            try
+            {
+                if (_charsWaiting)
+                {
+                    _writer.Flush();
+                    _charsWaiting = false;
+                }
+                var stream = _writer.BaseStream;
+                stream.Write(utf8Line);
+                stream.WriteByte((byte)'\n');
+            }
+            catch (IOException e)
+            {
+                Stop(e);
+            }
+        }
+    }
 
     public void Flush() => Guarded(FlushAll, "");
 
@@ -100,9 +138,14 @@ public sealed class TraceFile : IDisposable
             }
             catch (IOException e)
             {
-                _failed = true;
-                Console.Error.WriteLine($"--trace: the trace file '{Echo.Of(Path)}' could not be written ({e.Message}); the trace stops here");
+                Stop(e);
             }
         }
+    }
+
+    private void Stop(IOException e)
+    {
+        _failed = true;
+        Console.Error.WriteLine($"--trace: the trace file '{Echo.Of(Path)}' could not be written ({e.Message}); the trace stops here");
     }
 }

@@ -28,12 +28,11 @@ public sealed partial class Engine
         }
     }
 
-    // A method of its own: a closure made in the loop would be allocated for every label of every
-    // frame (the compiler makes its holder where the loop's body begins), written or not.
+    // The values go to a static lambda as its state: no closure, for any label in any frame.
     private void TraceText(string name, string text) =>
-        Trace.Write("text", w =>
+        Trace.Write("text", (name, text), static (w, s) =>
         {
-            w.WriteString("name", name);
-            w.WriteString("text", text);
+            w.WriteString("name", s.name);
+            w.WriteString("text", s.text);
         });
 }
