@@ -190,10 +190,12 @@ public sealed class GameLoop
     /// are only seen when polled, and a press and release that fall into one poll would look like
     /// nothing happened. Frames keep to a fixed timeline (each due one period after the last), so
     /// that small oversleeps do not add up; a loop that falls behind by more than a frame starts afresh.
-    /// After a frame that was not drawn the wait is all sleep, a poll every <see cref="StillPoll"/>:
-    /// nothing shows when the next frame starts, so it may start a little late, and the last
-    /// stretch's yielding (a busy wait on a loaded machine) would cost a still screen more than
-    /// everything else it does. No press and release is that short.
+    /// After a frame that was not drawn the wait is all sleep, a poll every <see cref="StillPoll"/>
+    /// (twice a frame at the game's 30 frames a second): nothing shows when the next frame starts, so
+    /// it may start a little late, and the last stretch's yielding (a busy wait on a loaded machine)
+    /// would cost a still screen more than everything else it does. Each wake-up and poll costs a
+    /// still screen as much as its frame's own work, so there are few; no press and release of a
+    /// button is as short as 17 ms, and keys are queued by the window.
     /// </summary>
     private void WaitForNextFrame(bool drawn)
     {
@@ -265,7 +267,7 @@ public sealed class GameLoop
     }
 
     private static readonly TimeSpan SleepMargin = TimeSpan.FromMilliseconds(1.5);
-    private static readonly TimeSpan StillPoll = TimeSpan.FromMilliseconds(10);
+    private static readonly TimeSpan StillPoll = TimeSpan.FromMilliseconds(17);
 
     /// <summary>
     /// At debug level, so it shows only when asked for (MNEMO_Logging__LogLevel__Mnemo.Desktop=Debug):
